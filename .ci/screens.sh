@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Renders the desktop app's screens under Xvfb and fails when a picture is missing or nearly blank.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+mkdir -p artifacts
+dotnet build src/Corsavel.Desktop -c Release -v q -nologo
+app=(dotnet src/Corsavel.Desktop/bin/Release/net10.0/Corsavel.dll)
+
+check_picture() { # file
+  [ -s "$1" ] || { echo "missing picture $1"; exit 1; }
+  local colours
+  colours=$(convert "$1" -format '%k' info:)
+  echo "$1: $colours colours"
+  [ "$colours" -gt 50 ] || { echo "picture $1 is nearly blank"; exit 1; }
+}
+
+if grep -q 'gallery' src/Corsavel.Desktop/*.cs 2>/dev/null; then
+  profile=$(mktemp -d)
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --profile "$profile" --scene gallery \
+    --screenshot artifacts/gallery.png --frames 30
+  check_picture artifacts/gallery.png
+fi

@@ -1,0 +1,269 @@
+using Corsavel.Engine.Audio;
+using Corsavel.Engine.Input;
+using Corsavel.Engine.Rendering;
+
+namespace Corsavel.Engine;
+
+/// <summary>
+/// One running game: its scenes, frame time, input, renderer, audio and the frame loop's work queues.
+/// A frame (<see cref="Step"/>): time, Start of new components, Update, timers and posted continuations,
+/// LateUpdate, drawing, end-of-frame waits, destruction, scene loads.
+/// Everything the game does runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly List<Waiter> _waiters = new();
+    private readonly List<(double Due, SceneObject? Obj, Component? Comp)> _destroyQueue = new();
+    private readonly List<IRenderPass> _passes = new();
+    private readonly List<Component> _frameComponents = new();
+    private double _lastClock;
+    private bool _started;
+
+    public Runtime(IRenderer? renderer = null, IClock? clock = null, IAudioBackend? audio = null)
+    {
+        Renderer = renderer ?? new HeadlessRenderer();
+        Clock = clock ?? new SystemClock();
+        Audio = audio ?? new NullAudioBackend();
+        SynchronizationContext = new FrameSynchronizationContext();
+        _current = this;
+        SceneManager = new SceneManager(this);
+    }
+
+    /// <summary>The runtime of the calling thread (the frame loop's).</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime on this thread.");
+    public static bool HasCurrent => _current is not null;
+
+    /// <summary>Makes this runtime the current one of the calling thread, with its synchronisation context.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+    }
+
+    public IRenderer Renderer { get; set; }
+    public IClock Clock { get; }
+    public IAudioBackend Audio { get; set; }
+    public InputState Input { get; } = new();
+    public FrameTime Time { get; } = new();
+    public SceneManager SceneManager { get; }
+    public FrameSynchronizationContext SynchronizationContext { get; }
+    public Color ClearColor { get; set; } = Color.Black;
+    /// <summary>Set by the game to ask the host to close the window.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Services by type, for the game to find platform services and controllers.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    public void AddRenderPass(IRenderPass pass) { if (!_passes.Contains(pass)) _passes.Add(pass); }
+    public void RemoveRenderPass(IRenderPass pass) => _passes.Remove(pass);
+
+    /// <summary>A root object by name in any loaded scene, such as "Main Camera".</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var s in SceneManager.AllScenes)
+            if (s.FindRoot(name) is { } r) return r;
+        return null;
+    }
+
+    /// <summary>
+    /// An active object by path from a root ("Canvas/8_Panel_StageReady/Mission") or, without '/', by name
+    /// anywhere (first in hierarchy order).
+    /// </summary>
+    public SceneObject? Find(string pathOrName)
+    {
+        if (pathOrName.Contains('/'))
+        {
+            var slash = pathOrName.IndexOf('/');
+            return FindRoot(pathOrName[..slash])?.Find(pathOrName[(slash + 1)..]);
+        }
+        foreach (var o in AllObjects()) if (o.Name == pathOrName && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects()) if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+            if ((includeInactive || o.ActiveInHierarchy) && o.GetComponent<T>() is { } t) return t;
+        return null;
+    }
+
+    /// <summary>Every object of every loaded scene in hierarchy order (depth first).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        foreach (var scene in SceneManager.AllScenes)
+        {
+            for (var i = scene.RootList.Count - 1; i >= 0; i--) stack.Push(scene.RootList[i]);
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                if (o.IsDestroyed) continue;
+                yield return o;
+                for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+            }
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        AdvanceTime();
+
+        Audio.Update(Time.UnscaledDeltaTime);
+        CollectActiveComponents();
+        foreach (var c in _frameComponents)
+            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start()); }
+        foreach (var c in _frameComponents)
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
+
+        ResolveWaiters(endOfFrame: false);
+        SynchronizationContext.Pump();
+
+        foreach (var c in _frameComponents)
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate());
+
+        Draw();
+
+        ResolveWaiters(endOfFrame: true);
+        SynchronizationContext.Pump();
+        RunDestroyQueue();
+        SceneManager.RunPendingLoads();
+        _frameComponents.Clear();
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.Seconds;
+        if (!_started) { _lastClock = now; _started = true; }
+        var raw = (float)Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        var dt = Math.Min(raw, Time.MaximumDeltaTime);
+        Time.UnscaledDeltaTime = dt;
+        Time.DeltaTime = dt * Time.TimeScale;
+        Time.UnscaledTime += dt;
+        Time.Time += Time.DeltaTime;
+        Time.RealtimeSinceStartup += raw;
+        Time.FrameCount++;
+    }
+
+    private void CollectActiveComponents()
+    {
+        _frameComponents.Clear();
+        foreach (var o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c.Enabled && !c.IsDestroyed) _frameComponents.Add(c);
+        }
+    }
+
+    private void Draw()
+    {
+        Renderer.BeginFrame(ClearColor);
+        _passes.Sort(static (a, b) => a.RenderOrder.CompareTo(b.RenderOrder));
+        foreach (var p in _passes.ToArray())
+        {
+            if (!p.IsRenderable) continue;
+            try { p.Render(Renderer); }
+            catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+        }
+        Renderer.EndFrame();
+    }
+
+    // ---- waits ---------------------------------------------------------------------------------
+
+    internal Task AddWaiter(Waiter w, CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        if (token.CanBeCanceled)
+            w.Registration = token.Register(static s => ((Waiter)s!).Completion.TrySetCanceled(), w);
+        _waiters.Add(w);
+        return w.Completion.Task;
+    }
+
+    private void ResolveWaiters(bool endOfFrame)
+    {
+        for (var i = 0; i < _waiters.Count; i++)
+        {
+            var w = _waiters[i];
+            bool done;
+            if (w.Completion.Task.IsCompleted) done = true;
+            else if (endOfFrame) done = w.Kind == WaitKind.EndOfFrame && Complete(w);
+            else
+            {
+                done = w.Kind switch
+                {
+                    WaitKind.GameTime => Time.Time >= w.Due && Complete(w),
+                    WaitKind.RealTime => Time.UnscaledTime >= w.Due && Complete(w),
+                    WaitKind.NextFrame => Time.FrameCount >= w.Due && Complete(w),
+                    WaitKind.Condition => SafeCondition(w) && Complete(w),
+                    _ => false,
+                };
+            }
+            if (done)
+            {
+                w.Registration.Dispose();
+                _waiters.RemoveAt(i--);
+            }
+        }
+    }
+
+    private static bool Complete(Waiter w) { w.Completion.TrySetResult(); return true; }
+
+    private static bool SafeCondition(Waiter w)
+    {
+        try { return w.Condition!(); }
+        catch (Exception e) { w.Completion.TrySetException(e); return true; }
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        if (obj.IsDestroyed) return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add((Time.Time + Math.Max(0, delay), obj, null));
+    }
+
+    internal void ScheduleDestroy(Component comp) => _destroyQueue.Add((Time.Time, null, comp));
+
+    private void RunDestroyQueue()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (due, obj, comp) = _destroyQueue[i];
+            if (due > Time.Time) continue;
+            _destroyQueue.RemoveAt(i--);
+            if (obj is not null) obj.DestroyNow();
+            else if (comp is { IsDestroyed: false }) comp.SceneObject.DestroyComponentNow(comp);
+        }
+    }
+
+    /// <summary>Calls a life-cycle method; an exception is logged and does not stop the frame.</summary>
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.SceneObject?.Path}: {e}"); }
+    }
+}
+
+/// <summary>A small type-keyed registry of services (platform services, controllers).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = new();
+    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} registered.");
+}

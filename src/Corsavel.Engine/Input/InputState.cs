@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Corsavel.Engine.Input;
+
+/// <summary>Keys the game reads. The backend maps its own key codes onto these.</summary>
+public enum Key
+{
+    None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Minus, Equal,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// One frame of input, in window pixels (origin top left). The backend (or a test) fills it before each frame;
+/// pressed/released flags hold for exactly one frame. The mouse's left button also appears as touch 0.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
+    private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private Vector2 _lastPointer;
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public bool SecondaryPressed { get; private set; }
+    public float Wheel { get; private set; }
+    public string TypedText => _typed.ToString();
+    public IReadOnlyList<Touch> Touches => _touches;
+    public bool QuitRequested { get; set; }
+
+    public bool GetKey(Key k) => _down.Contains(k);
+    public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool GetKeyUp(Key k) => _released.Contains(k);
+    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
+    /// <summary>Starts a new frame: clears one-frame flags and keeps what is held.</summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _typed.Clear();
+        PointerPressed = PointerReleased = SecondaryPressed = false;
+        Wheel = 0;
+        PointerDelta = Vector2.Zero;
+        _touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (var i = 0; i < _touches.Count; i++) _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+    }
+
+    public void SetPointer(Vector2 position)
+    {
+        PointerDelta += position - _lastPointer;
+        _lastPointer = PointerPosition = position;
+        if (PointerDown) UpdateTouch(0, position, TouchPhase.Moved);
+    }
+
+    public void SetPointerButton(bool down)
+    {
+        if (down == PointerDown) return;
+        PointerDown = down;
+        if (down) { PointerPressed = true; UpdateTouch(0, PointerPosition, TouchPhase.Began); }
+        else { PointerReleased = true; UpdateTouch(0, PointerPosition, TouchPhase.Ended); }
+    }
+
+    public void PressSecondary() => SecondaryPressed = true;
+    public void AddWheel(float delta) => Wheel += delta;
+    public void AddTypedText(string text) => _typed.Append(text);
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down) { if (_down.Add(k)) _pressed.Add(k); }
+        else if (_down.Remove(k)) _released.Add(k);
+    }
+
+    /// <summary>A key that went down and up within one frame (a test's tap of a key).</summary>
+    public void TapKey(Key k) { _pressed.Add(k); _released.Add(k); }
+
+    /// <summary>Touches other than the mouse (finger ids from 1).</summary>
+    public void SetTouch(int fingerId, Vector2 position, TouchPhase phase) => UpdateTouch(fingerId, position, phase);
+
+    private void UpdateTouch(int id, Vector2 pos, TouchPhase phase)
+    {
+        var i = _touches.FindIndex(t => t.FingerId == id);
+        if (i < 0)
+        {
+            if (phase is TouchPhase.Began) _touches.Add(new Touch(id, pos, Vector2.Zero, phase));
+            return;
+        }
+        var old = _touches[i];
+        // A touch that began this frame and ended in it is still reported as ended.
+        _touches[i] = new Touch(id, pos, old.DeltaPosition + (pos - old.Position), phase);
+    }
+}

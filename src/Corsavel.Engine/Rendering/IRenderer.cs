@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Corsavel.Engine.Rendering;
+
+/// <summary>The font faces the game draws with.</summary>
+public enum FontFace { Sans, SansBold, SansItalic, SansBoldItalic, Serif, SerifBold }
+
+/// <summary>
+/// The drawing backend. All coordinates are window pixels with the origin at the top left and Y down.
+/// The desktop implements it over raylib; <see cref="HeadlessRenderer"/> records calls for tests and benchmarks.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Window size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    void FillRect(RectF rect, Color color);
+    void FillRoundedRect(RectF rect, float radius, Color color);
+    void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    void FillGradient(RectF rect, Color top, Color bottom);
+    void FillCircle(Vector2 center, float radius, Color color);
+    void StrokeCircle(Vector2 center, float radius, float thickness, Color color);
+    void DrawLine(Vector2 a, Vector2 b, float thickness, Color color);
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    /// <summary>A filled convex or simple polygon.</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+
+    /// <summary>
+    /// Draws the <paramref name="source"/> pixels of a texture (texture pixels, origin at the top left of the
+    /// picture as shown) into <paramref name="dest"/>, rotated by <paramref name="rotationDegrees"/> clockwise
+    /// about <paramref name="origin"/> (relative to dest's top left). A negative source width or height mirrors.
+    /// </summary>
+    void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+
+    /// <summary>Draws a single line of text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(string text, FontFace face, float size, Vector2 position, Color color);
+
+    /// <summary>Width and line height of a single line of text.</summary>
+    Vector2 MeasureText(string text, FontFace face, float size);
+
+    /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+}
