@@ -24,6 +24,7 @@ public sealed class AudioClip
 public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, (float Remaining, bool Loop)> _voices = new();
+    private readonly List<int> _ids = new();
     private int _next = 1;
 
     public bool HasDevice => false;
@@ -42,8 +43,12 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update(float deltaSeconds)
     {
-        foreach (var (id, v) in _voices.ToArray())
+        if (_voices.Count == 0) return;
+        _ids.Clear();
+        foreach (var id in _voices.Keys) _ids.Add(id);
+        foreach (var id in _ids)
         {
+            var v = _voices[id];
             if (v.Loop) continue;
             var left = v.Remaining - deltaSeconds;
             if (left <= 0) _voices.Remove(id); else _voices[id] = (left, false);

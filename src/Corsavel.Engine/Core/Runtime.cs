@@ -17,7 +17,9 @@ public sealed class Runtime
     private readonly List<Waiter> _waiters = new();
     private readonly List<(double Due, SceneObject? Obj, Component? Comp)> _destroyQueue = new();
     private readonly List<IRenderPass> _passes = new();
+    private readonly List<IRenderPass> _drawPasses = new();
     private readonly List<Component> _frameComponents = new();
+    internal readonly List<Camera> Cameras = new();
     private double _lastClock;
     private bool _started;
 
@@ -160,24 +162,48 @@ public sealed class Runtime
     private void CollectActiveComponents()
     {
         _frameComponents.Clear();
-        foreach (var o in AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c.Enabled && !c.IsDestroyed) _frameComponents.Add(c);
-        }
+        var loaded = SceneManager.LoadedList;
+        for (var i = 0; i < loaded.Count; i++) CollectActive(loaded[i]);
+        CollectActive(SceneManager.PersistentScene);
+    }
+
+    private void CollectActive(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        var roots = scene.RootList;
+        for (var i = 0; i < roots.Count; i++) CollectActive(roots[i]);
+    }
+
+    private void CollectActive(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is { Enabled: true, IsDestroyed: false } c) _frameComponents.Add(c);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) CollectActive(children[i]);
     }
 
     private void Draw()
     {
         Renderer.BeginFrame(ClearColor);
-        _passes.Sort(static (a, b) => a.RenderOrder.CompareTo(b.RenderOrder));
-        foreach (var p in _passes.ToArray())
+        // Stable by insertion among equal orders; a copy so a pass may add or remove passes while drawing.
+        _drawPasses.Clear();
+        _drawPasses.AddRange(_passes);
+        for (var i = 1; i < _drawPasses.Count; i++)
+        {
+            var p = _drawPasses[i];
+            var j = i - 1;
+            while (j >= 0 && _drawPasses[j].RenderOrder > p.RenderOrder) { _drawPasses[j + 1] = _drawPasses[j]; j--; }
+            _drawPasses[j + 1] = p;
+        }
+        foreach (var p in _drawPasses)
         {
             if (!p.IsRenderable) continue;
             try { p.Render(Renderer); }
             catch (Exception e) { Log.Error($"drawing failed: {e}"); }
         }
+        _drawPasses.Clear();
         Renderer.EndFrame();
     }
 

@@ -51,6 +51,9 @@ public sealed class SceneManager
 
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    internal List<Scene> LoadedList => _loaded;
+    /// <summary>The scene that holds the objects kept across loads.</summary>
+    internal Scene PersistentScene => _persistent;
 
     /// <summary>Every scene in hierarchy order, the surviving objects last.</summary>
     internal IEnumerable<Scene> AllScenes

@@ -42,6 +42,8 @@ public sealed class SceneObject
     public Scene Scene { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending;
 

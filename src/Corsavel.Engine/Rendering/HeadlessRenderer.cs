@@ -4,12 +4,15 @@ namespace Corsavel.Engine.Rendering;
 
 /// <summary>
 /// A renderer without a window: counts draw calls, keeps the texts drawn in the last frame, and measures text
-/// with fixed proportional metrics, so layout behaves the same way in every test run.
+/// with fixed proportional metrics, so layout behaves the same way in every test run. With
+/// <see cref="RecordTextureDraws"/> it also keeps every texture draw of the last frame. Drawing allocates
+/// nothing (beyond the kept lists growing), so it serves benchmarks of the frame step.
 /// </summary>
 public sealed class HeadlessRenderer : IRenderer
 {
     private readonly Stack<RectF> _clips = new();
     private readonly List<string> _texts = new();
+    private readonly List<TextureDraw> _textureDraws = new();
 
     public HeadlessRenderer(float width = 540, float height = 960) => ScreenSize = new Vector2(width, height);
 
@@ -18,8 +21,12 @@ public sealed class HeadlessRenderer : IRenderer
     public int Frames { get; private set; }
     /// <summary>Texts drawn in the last frame, in drawing order.</summary>
     public IReadOnlyList<string> TextsDrawn => _texts;
+    /// <summary>Keep the texture draws of each frame in <see cref="TextureDraws"/>.</summary>
+    public bool RecordTextureDraws { get; set; }
+    /// <summary>Texture draws of the last frame, in drawing order (with <see cref="RecordTextureDraws"/>).</summary>
+    public IReadOnlyList<TextureDraw> TextureDraws => _textureDraws;
 
-    public void BeginFrame(Color clear) { DrawCalls = 0; _texts.Clear(); }
+    public void BeginFrame(Color clear) { DrawCalls = 0; _texts.Clear(); _textureDraws.Clear(); }
     public void EndFrame() => Frames++;
 
     public void FillRect(RectF rect, Color color) => DrawCalls++;
@@ -31,7 +38,11 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => DrawCalls++;
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawCalls++;
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => DrawCalls++;
-    public void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => DrawCalls++;
+    public void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        DrawCalls++;
+        if (RecordTextureDraws) _textureDraws.Add(new TextureDraw(texture, source, dest, origin, rotationDegrees, tint));
+    }
 
     public void DrawText(string text, FontFace face, float size, Vector2 position, Color color)
     {
@@ -59,3 +70,6 @@ public sealed class HeadlessRenderer : IRenderer
     public void PushClip(RectF rect) => _clips.Push(rect);
     public void PopClip() => _clips.TryPop(out _);
 }
+
+/// <summary>One <see cref="IRenderer.DrawTexture"/> call as a test reads it back.</summary>
+public readonly record struct TextureDraw(Texture2D Texture, RectF Source, RectF Dest, Vector2 Origin, float RotationDegrees, Color Tint);
