@@ -77,8 +77,17 @@ public sealed class Runtime
     {
         if (pathOrName.Contains('/'))
         {
-            var slash = pathOrName.IndexOf('/');
-            return FindRoot(pathOrName[..slash])?.Find(pathOrName[(slash + 1)..]);
+            var path = pathOrName.TrimStart('/');
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            foreach (var s in SceneManager.AllScenes)
+                foreach (var root in s.RootList)
+                {
+                    if (root.Name != rootName || root.IsDestroyed) continue;
+                    var found = slash < 0 ? root : root.Find(path[(slash + 1)..]);
+                    if (found is { ActiveInHierarchy: true }) return found;
+                }
+            return null;
         }
         foreach (var o in AllObjects()) if (o.Name == pathOrName && o.ActiveInHierarchy) return o;
         return null;
@@ -169,7 +178,7 @@ public sealed class Runtime
 
     private void CollectActive(Scene scene)
     {
-        if (!scene.IsLoaded) return;
+        if (!scene.IsLive) return;
         var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++) CollectActive(roots[i]);
     }

@@ -46,11 +46,14 @@ public sealed class SceneObject
     internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending;
+    /// <summary>While a template builds this root, SetActive only records the state to take afterwards.</summary>
+    internal bool BuildActive;
+    internal bool ActiveAfterBuild = true;
 
     public Runtime Runtime => Scene.Runtime;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? Scene.IsLoaded);
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? Scene.IsLive);
 
     public int SiblingIndex
     {
@@ -66,6 +69,7 @@ public sealed class SceneObject
     /// <summary>Shows or hides this object; components below run OnEnable / OnDisable as their state changes.</summary>
     public void SetActive(bool value)
     {
+        if (BuildActive) { ActiveAfterBuild = value; return; }
         if (_activeSelf == value || IsDestroyed) return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
@@ -196,6 +200,9 @@ public sealed class SceneObject
     public static void Destroy(SceneObject obj, float delaySeconds = 0f) => obj.Runtime.ScheduleDestroy(obj, delaySeconds);
 
     public static void Destroy(Component component) => component.Runtime.ScheduleDestroy(component);
+
+    /// <summary>Keeps the object's root (and its tree) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.Runtime.SceneManager.DontDestroyOnLoad(obj);
 
     /// <summary>Destroys at once: OnDisable and OnDestroy run before this returns.</summary>
     public static void DestroyImmediate(SceneObject obj) => obj.DestroyNow();

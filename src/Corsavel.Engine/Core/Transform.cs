@@ -43,8 +43,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? _localRotation * p.Rotation : _localRotation;
-        set => LocalRotation = Parent is { } p ? value * Quaternion.Inverse(p.Rotation) : value;
+        // Concatenate(a, b) is "a, then b": the local turn happens inside the parent's frame.
+        get => Parent is { } p ? Quaternion.Concatenate(_localRotation, p.Rotation) : _localRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation)) : value;
     }
 
     /// <summary>World rotation about Z in degrees.</summary>
@@ -62,7 +63,8 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => Position += delta;
 
-    public void Rotate(float degreesZ) => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesZ * MathF.PI / 180f) * _localRotation;
+    /// <summary>Turns about the object's own Z axis.</summary>
+    public void Rotate(float degreesZ) => LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesZ * MathF.PI / 180f), _localRotation);
 
     /// <summary>Rotates about a world point by degrees around Z.</summary>
     public void RotateAround(Vector3 point, float degreesZ)
@@ -70,7 +72,7 @@ public sealed class Transform
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesZ * MathF.PI / 180f);
         var pos = Position;
         Position = point + Vector3.Transform(pos - point, q);
-        Rotation = Rotation * q;
+        Rotation = Quaternion.Concatenate(Rotation, q);
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorldPose"/> the world pose stays as it was.</summary>

@@ -211,7 +211,7 @@ public sealed class Camera : Component, IRenderPass
 
     private void CollectScene(Scene scene, ref int order)
     {
-        if (!scene.IsLoaded) return;
+        if (!scene.IsLive) return;
         var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++)
         {
