@@ -39,6 +39,7 @@ public class StatementTemplateTests
         Assert.Equal(Sample(), m.Values);
         Assert.Equal("O'Neil", m.ActingPlayer);
         Assert.Equal(@"50%_\x", m.Values.GetText("search"));
+        Assert.Equal(@"%50%_\x%", Everything.LiteralOf("search", m.Values.GetText("search")));
         Assert.Null(Catalogue.Match(Everything.Compose(Sample()), Scripts.ExecuteSql));
     }
 

@@ -79,6 +79,18 @@ public sealed class StatementTemplate
     public bool IsPostedTo(string script) =>
         string.Equals(script, Script, StringComparison.Ordinal) || AlsoPostedTo.Contains(script, StringComparer.Ordinal);
 
+    /// <summary>
+    /// The whole text literal that <paramref name="value"/> of text placeholder <paramref name="name"/> stands in,
+    /// fixed text included: for <c>LIKE '%{q}%'</c> and "ab" it is "%ab%", ready to bind as a LIKE pattern
+    /// (backslash as the escape character).
+    /// </summary>
+    public string LiteralOf(string name, string value)
+    {
+        var t = Tokens.FirstOrDefault(x => x.Kind == SqlTokenKind.String && x.Slot?.Name == name)
+            ?? throw new ArgumentException($"Template {Name} has no text placeholder '{name}'.", nameof(name));
+        return t.Prefix + value + t.Suffix;
+    }
+
     internal static string ShapeOf(IReadOnlyList<SqlToken> tokens) =>
         string.Join('\u001F', tokens.Select(t => t.ShapeElement));
 
