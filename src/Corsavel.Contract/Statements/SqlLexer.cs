@@ -427,7 +427,7 @@ public static class SqlLexer
                     {
                         return Fail("one placeholder per text literal");
                     }
-                    var p = ReadPlaceholderSpec();
+                    var p = ReadPlaceholderBody();
                     if (p is null)
                     {
                         return false;
@@ -467,7 +467,7 @@ public static class SqlLexer
         private bool ReadPlaceholderToken()
         {
             var start = i;
-            var p = ReadPlaceholderSpec();
+            var p = ReadPlaceholderBody();
             if (p is null)
             {
                 return false;
@@ -489,7 +489,7 @@ public static class SqlLexer
         }
 
         // At '{': reads "{name}" or "{name:kind}" and records it as a compose piece.
-        private Placeholder? ReadPlaceholderSpec()
+        private Placeholder? ReadPlaceholderBody()
         {
             var start = i;
             var close = s.IndexOf('}', i);
@@ -498,10 +498,10 @@ public static class SqlLexer
                 Fail("unterminated placeholder");
                 return null;
             }
-            var spec = s[(i + 1)..close];
-            var colon = spec.IndexOf(':');
-            var name = colon < 0 ? spec : spec[..colon];
-            var kindText = colon < 0 ? "text" : spec[(colon + 1)..];
+            var body = s[(i + 1)..close];
+            var colon = body.IndexOf(':');
+            var name = colon < 0 ? body : body[..colon];
+            var kindText = colon < 0 ? "text" : body[(colon + 1)..];
             if (name.Length == 0 || !IsIdentStart(name[0]) || name.Any(ch => !IsIdentPart(ch) || ch == '$'))
             {
                 Fail($"bad placeholder name '{name}'");
