@@ -9,7 +9,7 @@ app=(dotnet src/Corsavel.Desktop/bin/Release/net10.0/Corsavel.dll)
 check_picture() { # file
   [ -s "$1" ] || { echo "missing picture $1"; exit 1; }
   local colours
-  colours=$(convert "$1" -format '%k' info:)
+  colours=$(/usr/bin/convert "$1" -format '%k' info:)
   echo "$1: $colours colours"
   [ "$colours" -gt 50 ] || { echo "picture $1 is nearly blank"; exit 1; }
 }
