@@ -92,6 +92,16 @@ public sealed class Texture2D
 
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
 
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false, and nothing changed, on bad data.</summary>
+    public bool LoadImage(byte[] data) => ImageCodec.LoadImage(this, data);
+
+    /// <summary>A new texture from PNG or JPEG bytes; null when they are not a readable picture.</summary>
+    public static Texture2D? Decode(byte[] data, string name = "") => ImageCodec.Decode(data, name);
+
+    public byte[] EncodeToPng() => ImageCodec.EncodeToPng(this);
+
+    public byte[] EncodeToJpg(int quality = 90) => ImageCodec.EncodeToJpg(this, quality);
+
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != _pixels.Length) throw new ArgumentException($"{colors.Length} colours for {Width} x {Height} pixels");
