@@ -29,6 +29,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (SceneObject is { } o) o.Runtime.HierarchyVersion++;
             SceneObject?.RefreshComponentState(this);
         }
     }

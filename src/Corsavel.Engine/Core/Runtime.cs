@@ -58,6 +58,15 @@ public sealed class Runtime
     /// <summary>Services by type, for the game to find platform services and controllers.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>
+    /// Grows whenever the object tree changes shape: objects created, re-parented, re-ordered, shown, hidden,
+    /// destroyed, or components added, removed, enabled or disabled. Caches of the tree (UI layout) compare it.
+    /// </summary>
+    public long HierarchyVersion { get; internal set; }
+
+    /// <summary>Runs each frame after Start and before Update (the UI routes its input here).</summary>
+    public event Action? PreUpdate;
+
     public void AddRenderPass(IRenderPass pass) { if (!_passes.Contains(pass)) _passes.Add(pass); }
     public void RemoveRenderPass(IRenderPass pass) => _passes.Remove(pass);
 
@@ -135,6 +144,11 @@ public sealed class Runtime
         CollectActiveComponents();
         foreach (var c in _frameComponents)
             if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start()); }
+        if (PreUpdate is { } pre)
+        {
+            try { pre(); }
+            catch (Exception e) { Log.Error($"pre-update failed: {e}"); }
+        }
         foreach (var c in _frameComponents)
             if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
 

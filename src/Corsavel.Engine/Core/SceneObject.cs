@@ -29,6 +29,7 @@ public sealed class SceneObject
             Scene = scene ?? Runtime.Current.SceneManager.ActiveScene;
             Scene.AddRoot(this);
         }
+        Scene.Runtime.HierarchyVersion++;
     }
 
     /// <summary>A new root object in a given scene.</summary>
@@ -63,6 +64,7 @@ public sealed class SceneObject
             var list = Parent is { } p ? p._children : Scene.RootList;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Runtime.HierarchyVersion++;
         }
     }
 
@@ -73,6 +75,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime.HierarchyVersion++;
         if (ActiveInHierarchy != before) PropagateActivation(ActiveInHierarchy);
     }
 
@@ -93,6 +96,7 @@ public sealed class SceneObject
         }
         else Scene.AddRoot(this);
         if (keepWorldPose) Transform.SetWorldPose(pos, rot, scale);
+        Runtime.HierarchyVersion++;
         if (ActiveInHierarchy != wasActive) PropagateActivation(ActiveInHierarchy);
     }
 
@@ -117,6 +121,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed.");
         component.SceneObject = this;
         _components.Add(component);
+        Runtime.HierarchyVersion++;
         if (ActiveInHierarchy) ActivateComponent(component);
         return component;
     }
@@ -213,6 +218,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy) PropagateActivation(false);
         DestroyTree();
         if (Parent is { } p) p._children.Remove(this); else Scene.RemoveRoot(this);
+        Runtime.HierarchyVersion++;
     }
 
     private void DestroyTree()
@@ -230,6 +236,7 @@ public sealed class SceneObject
         if (comp.Awoken) Runtime.Invoke(comp, static c => c.OnDestroy());
         comp.IsDestroyed = true;
         _components.Remove(comp);
+        Runtime.HierarchyVersion++;
     }
 
     // ---- activation --------------------------------------------------------------------------------

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Corsavel.Engine.Input;
+using Corsavel.Engine.Rendering;
+
+namespace Corsavel.Engine.UI;
+
+public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Email, Password }
+
+/// <summary>
+/// A one-line text box: a placeholder while empty, a blinking caret, selection (Shift with arrows, Home and
+/// End; pointer drag; Ctrl+A), clipboard (Ctrl+C, Ctrl+X, Ctrl+V through the runtime's <c>IClipboard</c>),
+/// a password mask, a character limit and content types that filter what can be typed.
+/// <see cref="OnValueChanged"/> runs on every edit, <see cref="OnEndEdit"/> when editing stops (Enter or focus
+/// lost), <see cref="OnSubmit"/> on Enter.
+/// </summary>
+public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmitHandler, IBeginDragHandler, IDragHandler
+{
+    private string _text = "";
+    private int _caret, _anchor;
+    private float _scrollX;
+    private double _blinkStart;
+    private Key _repeatKey;
+    private double _repeatAt;
+    private bool _editing;
+    private float[]? _prefix;
+    private (string Text, float Size, float Scale, FontFace Face) _prefixKey;
+
+    public readonly UiEvent<string> OnValueChanged = new();
+    public readonly UiEvent<string> OnEndEdit = new();
+    public readonly UiEvent<string> OnSubmit = new();
+
+    public string Placeholder = "";
+    public FontFace Face = FontFace.Sans;
+    public float FontSize = 40f;
+    public Color TextColor = Color.Hex("#3B2612");
+    public Color PlaceholderColor = Color.Hex("#3B2612") with { A = 0.45f };
+    public Color SelectionColor = Color.Hex("#E8B64C") with { A = 0.55f };
+    public Color CaretColor = Color.Hex("#3B2612");
+    public Color FocusBorderColor = Color.Hex("#E8B64C");
+    public float FocusBorderRadius = 24f;
+    /// <summary>Space between the box's edges and its text.</summary>
+    public float TextPadding = 28f;
+    /// <summary>Longest text accepted (0: no limit).</summary>
+    public int CharacterLimit;
+    public ContentType ContentType = ContentType.Standard;
+    public char MaskChar = '•';
+    public float CaretBlinkRate = 1.06f;
+    public bool ReadOnly;
+
+    public InputField() { PressedOffset = 0; PressedTint = Color.White; }
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    /// <summary>Sets the text; with <paramref name="notify"/> false no listener runs. The limit and filter apply.</summary>
+    public void SetText(string value, bool notify)
+    {
+        value = Filter(value ?? "", 0, int.MaxValue);
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        _caret = _anchor = _text.Length;
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    public bool IsPassword => ContentType == ContentType.Password;
+    public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); ResetBlink(); } }
+    public int SelectionStart => Math.Min(_caret, _anchor);
+    public int SelectionEnd => Math.Max(_caret, _anchor);
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+    public bool IsEditing => _editing;
+
+    /// <summary>The text as shown (masked for passwords).</summary>
+    public string DisplayText => IsPassword ? new string(MaskChar, _text.Length) : _text;
+
+    public void Select(int start, int end)
+    {
+        _anchor = Math.Clamp(start, 0, _text.Length);
+        _caret = Math.Clamp(end, 0, _text.Length);
+        ResetBlink();
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (focused)
+        {
+            _editing = true;
+            ResetBlink();
+            return;
+        }
+        if (!_editing) return;
+        _editing = false;
+        _anchor = _caret;
+        OnEndEdit.Invoke(_text);
+    }
+
+    public void HandleSubmit()
+    {
+        var text = _text;
+        if (EventSystem.For(Runtime).Focused == this) EventSystem.For(Runtime).SetFocus(null);
+        else if (_editing) { _editing = false; OnEndEdit.Invoke(text); }
+        OnSubmit.Invoke(text);
+    }
+
+    private void ResetBlink() => _blinkStart = Runtime.Time.UnscaledTime;
+
+    // ---- editing ---------------------------------------------------------------------------------
+
+    /// <summary>Types text at the caret (replacing the selection), as the keyboard would.</summary>
+    public void Insert(string s)
+    {
+        if (ReadOnly) return;
+        var start = SelectionStart;
+        var end = SelectionEnd;
+        var room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - (end - start)) : int.MaxValue;
+        var add = Filter(s, start, room, _text[..start] + _text[end..]);
+        if (add.Length == 0 && start == end) return;
+        var before = _text;
+        _text = _text[..start] + add + _text[end..];
+        _caret = _anchor = start + add.Length;
+        ResetBlink();
+        if (_text != before) OnValueChanged.Invoke(_text);
+    }
+
+    private string Filter(string s, int at, int room, string? rest = null)
+    {
+        rest ??= "";
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var ch in s)
+        {
+            if (sb.Length >= room) break;
+            if (char.IsControl(ch)) continue;
+            var pos = at + sb.Length;
+            var current = rest.Insert(Math.Min(at, rest.Length), sb.ToString());
+            if (Accepts(ch, pos, current)) sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private bool Accepts(char ch, int pos, string current) => ContentType switch
+    {
+        ContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-')),
+        ContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-')) || (ch == '.' && !current.Contains('.')),
+        ContentType.Alphanumeric => char.IsLetterOrDigit(ch),
+        ContentType.Email => ch > ' ' && ch != '<' && ch != '>' && ch != '(' && ch != ')' && ch != ',' && ch != ';' && ch != ':' && ch != '"' && ch != '\\' && ch != '[' && ch != ']',
+        _ => true,
+    };
+
+    private void DeleteSelection()
+    {
+        if (_caret == _anchor) return;
+        var s = SelectionStart;
+        _text = _text[..s] + _text[SelectionEnd..];
+        _caret = _anchor = s;
+    }
+
+    private void Backspace(bool word)
+    {
+        if (ReadOnly) return;
+        var before = _text;
+        if (_caret != _anchor) DeleteSelection();
+        else if (_caret > 0)
+        {
+            var from = word ? WordLeft(_caret) : _caret - 1;
+            _text = _text[..from] + _text[_caret..];
+            _caret = _anchor = from;
+        }
+        ResetBlink();
+        if (_text != before) OnValueChanged.Invoke(_text);
+    }
+
+    private void DeleteForward(bool word)
+    {
+        if (ReadOnly) return;
+        var before = _text;
+        if (_caret != _anchor) DeleteSelection();
+        else if (_caret < _text.Length)
+        {
+            var to = word ? WordRight(_caret) : _caret + 1;
+            _text = _text[.._caret] + _text[to..];
+        }
+        ResetBlink();
+        if (_text != before) OnValueChanged.Invoke(_text);
+    }
+
+    private int WordLeft(int i)
+    {
+        if (IsPassword) return 0;
+        while (i > 0 && _text[i - 1] == ' ') i--;
+        while (i > 0 && _text[i - 1] != ' ') i--;
+        return i;
+    }
+
+    private int WordRight(int i)
+    {
+        if (IsPassword) return _text.Length;
+        while (i < _text.Length && _text[i] != ' ') i++;
+        while (i < _text.Length && _text[i] == ' ') i++;
+        return i;
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) _anchor = _caret;
+        ResetBlink();
+    }
+
+    public override void Update()
+    {
+        if (!_editing || !IsFocused || !IsInteractable()) return;
+        var input = Runtime.Input;
+        var ctrl = input.Control;
+        var shift = input.Shift;
+
+        if (ctrl && input.GetKeyDown(Key.A)) SelectAll();
+        if (ctrl && input.GetKeyDown(Key.C) && !IsPassword && _caret != _anchor) EventSystem.For(Runtime).Clipboard.SetText(SelectedText);
+        if (ctrl && input.GetKeyDown(Key.X) && !IsPassword && _caret != _anchor && !ReadOnly)
+        {
+            EventSystem.For(Runtime).Clipboard.SetText(SelectedText);
+            var before = _text;
+            DeleteSelection();
+            if (_text != before) OnValueChanged.Invoke(_text);
+        }
+        if (ctrl && input.GetKeyDown(Key.V))
+        {
+            var clip = EventSystem.For(Runtime).Clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+            Insert(clip);
+        }
+
+        if (Pressed(input, Key.Backspace)) Backspace(ctrl);
+        if (Pressed(input, Key.Delete)) DeleteForward(ctrl);
+        if (Pressed(input, Key.Left))
+        {
+            if (_caret != _anchor && !shift) MoveCaret(SelectionStart, false);
+            else MoveCaret(ctrl ? WordLeft(_caret) : _caret - 1, shift);
+        }
+        if (Pressed(input, Key.Right))
+        {
+            if (_caret != _anchor && !shift) MoveCaret(SelectionEnd, false);
+            else MoveCaret(ctrl ? WordRight(_caret) : _caret + 1, shift);
+        }
+        if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
+        if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
+
+        var typed = input.TypedText;
+        if (typed.Length > 0 && !ctrl) Insert(typed);
+    }
+
+    /// <summary>A key press, repeated while held (after a short delay), like a text box does.</summary>
+    private bool Pressed(InputState input, Key k)
+    {
+        var now = Runtime.Time.UnscaledTime;
+        if (input.GetKeyDown(k)) { _repeatKey = k; _repeatAt = now + 0.45; return true; }
+        if (_repeatKey == k && input.GetKey(k) && now >= _repeatAt) { _repeatAt = now + 0.04; return true; }
+        if (_repeatKey == k && !input.GetKey(k)) _repeatKey = Key.None;
+        return false;
+    }
+
+    // ---- pointer ---------------------------------------------------------------------------------
+
+    public bool IsRaycastTarget => true;
+    public bool HitTest(Vector2 p, RectF rect) => rect.Contains(p);
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (!IsInteractable()) return;
+        var i = IndexAt(e.Position);
+        MoveCaret(i, Runtime.Input.Shift);
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (MathF.Abs(e.Delta.Y) > MathF.Abs(e.Delta.X) * 1.5f && GetComponentInParent<ScrollView>() is not null) e.PassDragToParent();
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) MoveCaret(IndexAt(e.Position), extend: true);
+    }
+
+    private int IndexAt(Vector2 canvasPoint)
+    {
+        var rect = GetComponent<RectTransform>()!.WorldRect;
+        var x = canvasPoint.X - (rect.X + TextPadding) + _scrollX;
+        var pre = _prefix;
+        if (pre is null) return _text.Length;
+        for (var i = 0; i < pre.Length - 1; i++)
+            if (x < (pre[i] + pre[i + 1]) / 2) return i;
+        return _text.Length;
+    }
+
+    private float[] Prefix(UiDrawContext ctx)
+    {
+        var shown = DisplayText;
+        var key = (shown, FontSize, ctx.Scale, Face);
+        if (_prefix is not null && _prefixKey == key) return _prefix;
+        var arr = new float[shown.Length + 1];
+        for (var i = 1; i <= shown.Length; i++) arr[i] = ctx.MeasureText(shown[..i], Face, FontSize).X;
+        _prefix = arr;
+        _prefixKey = key;
+        return arr;
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------
+
+    public void Draw(UiDrawContext ctx, RectF rect)
+    {
+        var inner = new RectF(rect.X + TextPadding, rect.Y, MathF.Max(0, rect.Width - 2 * TextPadding), rect.Height);
+        var lineH = ctx.MeasureText("Ag", Face, FontSize).Y;
+        var y = rect.Y + (rect.Height - lineH) / 2;
+        var pre = Prefix(ctx);
+
+        // Keep the caret in view.
+        var caretX = pre[Math.Min(_caret, pre.Length - 1)];
+        if (caretX - _scrollX > inner.Width) _scrollX = caretX - inner.Width;
+        if (caretX - _scrollX < 0) _scrollX = caretX;
+        if (pre[^1] - _scrollX < inner.Width) _scrollX = MathF.Max(0, pre[^1] - inner.Width);
+
+        var clip = ctx.Clip is { } outer ? outer.Intersect(inner with { X = inner.X - 4, Width = inner.Width + 8 }) : inner with { X = inner.X - 4, Width = inner.Width + 8 };
+        ctx.PushClip(clip);
+        if (_text.Length == 0)
+        {
+            if (Placeholder.Length > 0) ctx.DrawText(Placeholder, FontFace.SansItalic, FontSize, new Vector2(inner.X, y), PlaceholderColor);
+        }
+        else
+        {
+            if (_editing && _caret != _anchor)
+            {
+                var x0 = pre[SelectionStart] - _scrollX;
+                var x1 = pre[SelectionEnd] - _scrollX;
+                ctx.FillRect(new RectF(inner.X + x0, y, x1 - x0, lineH), SelectionColor);
+            }
+            ctx.DrawText(DisplayText, Face, FontSize, new Vector2(inner.X - _scrollX, y), TextColor);
+        }
+        if (_editing && IsFocused && _caret == _anchor && !ReadOnly)
+        {
+            var phase = (ctx.Time - _blinkStart) % CaretBlinkRate;
+            if (phase < CaretBlinkRate / 2)
+                ctx.FillRect(new RectF(inner.X + caretX - _scrollX - 1.5f, y + lineH * 0.08f, 3.5f, lineH * 0.84f), CaretColor);
+        }
+        ctx.PopClip();
+        if (IsFocused) ctx.StrokeRoundedRect(rect, FocusBorderRadius, 5, FocusBorderColor);
+    }
+
+    public override void DrawOverlay(UiDrawContext ctx, RectF rect) { }
+}
