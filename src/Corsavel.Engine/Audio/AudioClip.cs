@@ -20,38 +20,63 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)(Channels * SampleRate);
 }
 
-/// <summary>Plays nothing; voices "end" after their clip's length unless looping.</summary>
+/// <summary>
+/// Plays nothing, but keeps every voice as a device would: a voice ends once its clip has run through at its
+/// pitch (unless looping). Tests read what would be sounding through <see cref="Voices"/>.
+/// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, (float Remaining, bool Loop)> _voices = new();
-    private readonly List<int> _ids = new();
+    public sealed class Voice
+    {
+        internal Voice(AudioClip clip, float volume, float pitch, bool loop) { Clip = clip; Volume = volume; Pitch = pitch; Loop = loop; }
+        public AudioClip Clip { get; }
+        public float Volume { get; internal set; }
+        public float Pitch { get; internal set; }
+        public bool Loop { get; }
+        /// <summary>Seconds of the clip played so far.</summary>
+        public float Position { get; internal set; }
+    }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _finished = new();
     private int _next = 1;
 
     public bool HasDevice => false;
+    /// <summary>The voices sounding now, by handle.</summary>
+    public IReadOnlyDictionary<int, Voice> Voices => _voices;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         var id = _next++;
-        _voices[id] = (clip.Length / Math.Max(0.01f, pitch), loop);
+        _voices[id] = new Voice(clip, volume, pitch, loop);
         return id;
     }
 
     public void Stop(int voice) => _voices.Remove(voice);
-    public void SetVolume(int voice, float volume) { }
-    public void SetPitch(int voice, float pitch) { }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Volume = volume;
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Pitch = pitch;
+    }
+
     public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
 
     public void Update(float deltaSeconds)
     {
         if (_voices.Count == 0) return;
-        _ids.Clear();
-        foreach (var id in _voices.Keys) _ids.Add(id);
-        foreach (var id in _ids)
+        foreach (var (id, v) in _voices)
         {
-            var v = _voices[id];
-            if (v.Loop) continue;
-            var left = v.Remaining - deltaSeconds;
-            if (left <= 0) _voices.Remove(id); else _voices[id] = (left, false);
+            v.Position += deltaSeconds * Math.Max(0.01f, v.Pitch);
+            if (v.Loop) { if (v.Clip.Length > 0) v.Position %= v.Clip.Length; }
+            else if (v.Position >= v.Clip.Length) _finished.Add(id);
         }
+        foreach (var id in _finished) _voices.Remove(id);
+        _finished.Clear();
     }
 }
