@@ -1,0 +1,252 @@
+using System.Numerics;
+using Corsavel.Engine;
+
+namespace Corsavel.Game;
+
+public enum PuzzleAnchor { TopLeft = 0, Center = 1 }
+
+/// <summary>
+/// Cuts a picture into a jigsaw at run time: random tab/blank edges for every inner edge, one alpha mask per
+/// piece from the tab image, one scene object per piece, all under a new <see cref="PuzzleController"/>.
+/// </summary>
+public sealed class PuzzleGenerator_Runtime : Component
+{
+    /// <summary>The tab image: its alpha is one knob, base along the bottom, pointing up.</summary>
+    public Texture2D? subElement;
+    public Material? material;
+    public Material? assembledMaterial;
+    public int cols = 2, rows = 2;
+    public PuzzleAnchor anchoring = PuzzleAnchor.TopLeft;
+    public float imageScale = 1f;
+    public int elementBaseSize = 200;
+    public float pixelsPerUnit = 100f;
+    public bool useShadows;
+    public Vector3 shadowOffset = new(0.1f, -0.1f, 1f);
+    public Color shadowColor = new(0, 0, 0, 0.5f);
+    public float allowedDistance = 0.75f, allowedRotation = 10f;
+    public bool randomizeRotation;
+    public bool decomposeToLeft = true, decomposeToRight = true, decomposeToTop, decomposeToBottom;
+    public Vector3 horizontalAreasSize = new(5, 5, 5);
+    public bool autoHorizontalAreaOffset = true;
+    public Vector3 horizontalAreaOffset = new(1, 0, 1);
+    public Vector3 verticalAreasSize = new(5, 5, 5);
+    public bool autoVerticalAreaOffset = true;
+    public Vector3 verticalAreaOffset = new(0, 1, 1);
+
+    public string path = "";
+    public Texture2D? image;
+    public PuzzleElement[,]? puzzleGrid;
+    public PuzzleController? puzzle;
+
+    /// <summary>Fetches a picture by address (null on a network or HTTP error); the platform's image GET.</summary>
+    public Func<string, CancellationToken, Task<Texture2D?>>? imageLoader;
+
+    private Random _random = new();
+
+    // ---- routes -----------------------------------------------------------------------------------
+
+    /// <summary>Starts downloading a picture and cutting it; <see cref="puzzle"/> is set when done.</summary>
+    public void CreateFromExternalImage(string address)
+    {
+        puzzle = null;
+        image = new Texture2D(1, 1);
+        path = address;
+        _ = LoadTextureFromWeb();
+    }
+
+    public async Task LoadTextureFromWeb()
+    {
+        var address = path;
+        var token = Lifetime;
+        Texture2D? picture;
+        try
+        {
+            picture = imageLoader is not null ? await imageLoader(address, token) : await TextureUtility.LoadTexture(address);
+        }
+        catch (OperationCanceledException) { return; }
+        if (token.IsCancellationRequested || path != address) return;
+        if (picture is null)
+        {
+            // The loader has already said why; keep the three lines of a failed transfer together.
+            Log.Debug(address);
+            Log.Debug("The address must begin with http://, https:// or file://");
+            Log.Debug("the picture could not be fetched");
+            return;
+        }
+        if (string.IsNullOrEmpty(picture.Name)) picture.Name = PictureName(address);
+        CreatePuzzleFromImage(picture);
+    }
+
+    /// <summary>The name of a picture from its address: the file name without its extension.</summary>
+    public static string PictureName(string address)
+    {
+        var s = address;
+        var q = s.IndexOfAny(['?', '#']);
+        if (q >= 0) s = s[..q];
+        s = s[(s.LastIndexOf('/') + 1)..];
+        var dot = s.LastIndexOf('.');
+        return dot > 0 ? s[..dot] : s;
+    }
+
+    public PuzzleController? CreatePuzzleFromImage(Texture2D picture)
+    {
+        if (imageScale != 1f)
+        {
+            var name = picture.Name;
+            var scaled = TextureUtility.Scale(picture,
+                (int)Math.Round(imageScale * picture.Width, MidpointRounding.ToEven),
+                (int)Math.Round(imageScale * picture.Height, MidpointRounding.ToEven));
+            if (scaled is null) return null;
+            scaled.Name = name;
+            picture = scaled;
+        }
+        image = picture;
+        puzzle = null;
+        _random = new Random(DateTime.Now.Millisecond);
+
+        var tab = subElement ?? TabArt.Tab;
+        ClampSettings(tab.Width);
+        puzzleGrid = new PuzzleElement[rows, cols];
+
+        PuzzleController board;
+        try
+        {
+            var ratio = GeneratePuzzlePieces(cols, rows, tab, elementBaseSize, picture);
+            var root = CreatePieceObjects(ratio);
+            board = root.AddComponent<PuzzleController>();
+            board.pieceMaterial_assembled = assembledMaterial;
+            board.anchoring = anchoring;
+            board.Prepare();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+        {
+            Log.Warning("<color=red>SOMETHING WENT WRONG!</color> \n" + e.Message);
+            return null;
+        }
+
+        board.allowedDistance = allowedDistance;
+        board.allowedRotation = allowedRotation;
+        board.randomizeRotation = randomizeRotation;
+        board.decomposeToLeft = decomposeToLeft;
+        board.decomposeToRight = decomposeToRight;
+        board.decomposeToTop = decomposeToTop;
+        board.decomposeToBottom = decomposeToBottom;
+        board.horizontalAreasSize = horizontalAreasSize;
+        board.autoHorizontalAreaOffset = autoHorizontalAreaOffset;
+        board.horizontalAreaOffset = horizontalAreaOffset;
+        board.verticalAreasSize = verticalAreasSize;
+        board.autoVerticalAreaOffset = autoVerticalAreaOffset;
+        board.verticalAreaOffset = verticalAreaOffset;
+        puzzle = board;
+        return board;
+    }
+
+    /// <summary>Keeps the settings in their working ranges (stored back).</summary>
+    public void ClampSettings(int tabWidth)
+    {
+        elementBaseSize = Math.Clamp(elementBaseSize, 2 * tabWidth, 4 * tabWidth);
+        pixelsPerUnit = Math.Clamp(pixelsPerUnit, 10f, 1024f);
+        cols = Math.Clamp(cols, 2, 35);
+        rows = Math.Clamp(rows, 2, 35);
+    }
+
+    public Texture2D? GetSourceImage() => image;
+
+    /// <summary>For tests and tools: fixes the random source.</summary>
+    public void SetRandom(Random random) => _random = random;
+
+    // ---- cutting ----------------------------------------------------------------------------------
+
+    /// <summary>Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y).</summary>
+    public Vector2 GeneratePuzzlePieces(int cols, int rows, Texture2D tab, int baseSize, Texture2D picture)
+    {
+        var ratio = new Vector2(picture.Width / (float)cols / baseSize, picture.Height / (float)rows / baseSize);
+        int subW = tab.Width, subH = tab.Height;
+        var tabPixels = tab.GetPixels32();
+        var tabAlpha = new float[tabPixels.Length];
+        for (var i = 0; i < tabAlpha.Length; i++) tabAlpha[i] = tabPixels[i].A / 255f;
+        var turnedAlpha = TextureUtility.Rotate90(tabAlpha, subW, subH, clockwise: false);
+
+        if (puzzleGrid is null || puzzleGrid.GetLength(0) != rows || puzzleGrid.GetLength(1) != cols)
+            puzzleGrid = new PuzzleElement[rows, cols];
+        // A mask depends only on the four edge codes, so pieces of the same shape share one.
+        var shapes = new Dictionary<int, PuzzleElement>();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                var top = r == 0 ? 0 : -puzzleGrid[r - 1, c].bottom;
+                var left = c == 0 ? 0 : -puzzleGrid[r, c - 1].right;
+                var bottom = r == rows - 1 ? 0 : 2 * _random.Next(-1, 1) + 1;
+                var right = c == cols - 1 ? 0 : 2 * _random.Next(-1, 1) + 1;
+                var key = (top + 1) | (left + 1) << 2 | (bottom + 1) << 4 | (right + 1) << 6;
+                if (!shapes.TryGetValue(key, out var shape))
+                {
+                    shape = new PuzzleElement(top, left, bottom, right, baseSize, subW, subH, tabAlpha, turnedAlpha);
+                    shapes[key] = shape;
+                }
+                var element = shape.CloneShape();
+                element.texture = ExtractFromImage(picture, element, c, r, baseSize, ratio);
+                element.pivot = new Vector2(ratio.X * element.pixelOffset.X / element.texture.Width,
+                    1f - ratio.Y * element.pixelOffset.Y / element.texture.Height);
+                puzzleGrid[r, c] = element;
+            }
+        return ratio;
+    }
+
+    /// <summary>Cuts one piece's pixels out of the picture through its mask.</summary>
+    public static Texture2D ExtractFromImage(Texture2D picture, PuzzleElement element, int c, int r, int baseSize, Vector2 ratio)
+    {
+        var h = picture.Height;
+        var x0 = (int)(ratio.X * (c * baseSize - element.pixelOffset.X));
+        var y0 = (int)(h - ratio.Y * baseSize * (r + 1) - ratio.Y * element.pixelOffset.Height);
+        var w = Math.Max(1, (int)(ratio.X * element.maskWidth));
+        var bh = Math.Max(1, (int)(ratio.Y * element.maskHeight));
+
+        var piece = new Texture2D(w, bh) { WrapMode = TextureWrapMode.Clamp, Name = picture.Name };
+        var dst = new Color32[w * bh];
+        var src = picture.RawPixels;
+        int pw = picture.Width, ph = picture.Height;
+        for (var y = 0; y < bh; y++)
+        {
+            var sy = Math.Clamp(y0 + y, 0, ph - 1) * pw;
+            for (var x = 0; x < w; x++) dst[x + y * w] = src[sy + Math.Clamp(x0 + x, 0, pw - 1)];
+        }
+        element.ApplyMask(dst, w, bh);
+        piece.SetPixels32(dst);
+        piece.Apply();
+        return piece;
+    }
+
+    /// <summary>The board's root object with one child per piece (row by row), shadows as first children.</summary>
+    public SceneObject CreatePieceObjects(Vector2 ratio = default)
+    {
+        var picture = image ?? throw new InvalidOperationException("no picture to cut");
+        var grid = puzzleGrid ?? throw new InvalidOperationException("no pieces generated");
+        var cell = new Vector2(picture.Width / (float)cols / pixelsPerUnit, picture.Height / (float)rows / pixelsPerUnit);
+        var anchor = anchoring == PuzzleAnchor.Center ? new Vector2(cell.X * cols * 0.5f, cell.Y * rows * 0.5f) : Vector2.Zero;
+
+        var root = new SceneObject("Puzzle_" + picture.Name + "_" + cols + "x" + rows);
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                var element = grid[r, c];
+                var tex = element.texture!;
+                var piece = new SceneObject("piece_" + c + "x" + r, root);
+                piece.Transform.Position = new Vector3(cell.X * c - anchor.X, anchor.Y - cell.Y * r, 0);
+                var sprite = new Sprite(tex, new RectF(0, 0, tex.Width, tex.Height), element.pivot, pixelsPerUnit);
+                var renderer = piece.AddComponent<SpriteRenderer>();
+                renderer.Sprite = sprite;
+                if (useShadows)
+                {
+                    var shadow = new SceneObject(piece.Name + "_Shadow", piece);
+                    shadow.Transform.LocalPosition = shadowOffset;
+                    var sr = shadow.AddComponent<SpriteRenderer>();
+                    sr.Sprite = sprite;
+                    sr.Color = shadowColor;
+                    sr.SortingOrder = -1;
+                }
+                if (material is not null) renderer.SharedMaterial = material;
+            }
+        return root;
+    }
+}
