@@ -41,7 +41,12 @@ public sealed class PuzzleGenerator_Runtime : Component
     /// <summary>Fetches a picture by address (null on a network or HTTP error); the platform's image GET.</summary>
     public Func<string, CancellationToken, Task<Texture2D?>>? imageLoader;
 
+    /// <summary>A fixed seed for the edge shapes (replays and tests); by default the clock's milliseconds.</summary>
+    public int? seed;
+
     private Random _random = new();
+
+    internal void Reseed(int value) => _random = new Random(value);
 
     // ---- routes -----------------------------------------------------------------------------------
 
@@ -102,7 +107,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         }
         image = picture;
         puzzle = null;
-        _random = new Random(DateTime.Now.Millisecond);
+        _random = new Random(seed ?? DateTime.Now.Millisecond);
 
         var tab = subElement ?? TabArt.Tab;
         ClampSettings(tab.Width);
@@ -152,9 +157,6 @@ public sealed class PuzzleGenerator_Runtime : Component
 
     public Texture2D? GetSourceImage() => image;
 
-    /// <summary>For tests and tools: fixes the random source.</summary>
-    public void SetRandom(Random random) => _random = random;
-
     // ---- cutting ----------------------------------------------------------------------------------
 
     /// <summary>Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y).</summary>
@@ -186,12 +188,15 @@ public sealed class PuzzleGenerator_Runtime : Component
                 }
                 var element = shape.CloneShape();
                 element.texture = ExtractFromImage(picture, element, c, r, baseSize, ratio);
-                element.pivot = new Vector2(ratio.X * element.pixelOffset.X / element.texture.Width,
-                    1f - ratio.Y * element.pixelOffset.Y / element.texture.Height);
+                element.pivot = PivotOf(element, ratio);
                 puzzleGrid[r, c] = element;
             }
         return ratio;
     }
+
+    /// <summary>Where the cell's top-left corner lies in the cut picture, normalised.</summary>
+    public static Vector2 PivotOf(PuzzleElement element, Vector2 ratio) =>
+        new(ratio.X * element.pixelOffset.X / element.texture!.Width, 1f - ratio.Y * element.pixelOffset.Y / element.texture.Height);
 
     /// <summary>Cuts one piece's pixels out of the picture through its mask.</summary>
     public static Texture2D ExtractFromImage(Texture2D picture, PuzzleElement element, int c, int r, int baseSize, Vector2 ratio)
