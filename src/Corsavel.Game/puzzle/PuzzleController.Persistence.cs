@@ -102,7 +102,7 @@ public sealed partial class PuzzleController
                 if (j == movedPieces[i]) continue;
                 var pj = pieces[j];
                 if (gi is not null && pj.gameObject.Parent == gi.SceneObject) continue;
-                if (bi.Intersects(pj.Bounds)) overlappedPieces.Add(pj);
+                if (Touch(bi, pj.Bounds)) overlappedPieces.Add(pj);
             }
             foreach (var candidate in overlappedPieces) PuzzlePieceGroup.MergeGroupsOrPieces(pi, candidate, this);
             overlappedPieces.Clear();

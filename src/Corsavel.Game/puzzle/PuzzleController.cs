@@ -256,9 +256,9 @@ public sealed partial class PuzzleController : Component
                     if (other.gameObject.Parent == currentGroup.SceneObject) continue;
                     var ob = other.Bounds;
                     foreach (var m in currentGroup.puzzlePieces)
-                        if (m.Bounds.Intersects(ob)) overlappedPieces.Add(other);
+                        if (Touch(m.Bounds, ob)) overlappedPieces.Add(other);
                 }
-                else if (held.Bounds.Intersects(other.Bounds)) overlappedPieces.Add(other);
+                else if (Touch(held.Bounds, other.Bounds)) overlappedPieces.Add(other);
             }
             var joined = false;
             foreach (var candidate in overlappedPieces)
@@ -305,6 +305,17 @@ public sealed partial class PuzzleController : Component
         currentGroup = null;
         currentPiece = -1;
         return state;
+    }
+
+    /// <summary>
+    /// Whether two pieces' boxes meet. Sprite boxes are flat and loose pieces lie at slightly different
+    /// depths, so on a flat table only x and y count; fully in 3D the depth counts as well.
+    /// </summary>
+    internal bool Touch(Bounds a, Bounds b)
+    {
+        if (fullyIn3D) return a.Intersects(b);
+        Vector3 amin = a.Min, amax = a.Max, bmin = b.Min, bmax = b.Max;
+        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y;
     }
 
     private int RealTouchCount()
