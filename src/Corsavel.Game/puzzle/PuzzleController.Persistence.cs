@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 
 namespace Corsavel.Game;
 
@@ -11,9 +12,9 @@ public enum ScreenAnchor { None = 0, TopLeft = 1, Center = 2, BottomLeft = 3 }
 public sealed partial class PuzzleController
 {
     /// <summary>Where the arrangement is kept; the game's preference store unless a test gives another.</summary>
-    public IPuzzlePreferences? preferences;
+    public PreferenceStore? preferences;
 
-    private IPuzzlePreferences Prefs => preferences ??= PuzzlePreferences.Current;
+    private PreferenceStore Prefs => preferences ??= PreferenceStore.Current;
 
     /// <summary>
     /// Writes the placed pieces under <paramref name="key"/> ("0|1|5|") and, with position saving, the loose

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 
 namespace Corsavel.Game;
 
@@ -62,24 +63,43 @@ public sealed class PuzzleGenerator_Runtime : Component
     public async Task LoadTextureFromWeb()
     {
         var address = path;
-        var token = Lifetime;
-        Texture2D? picture;
-        try
-        {
-            picture = imageLoader is not null ? await imageLoader(address, token) : await TextureUtility.LoadTexture(address);
-        }
-        catch (OperationCanceledException) { return; }
-        if (token.IsCancellationRequested || path != address) return;
+        var (picture, error) = await FetchPicture(address);
+        if (path != address || IsDestroyed) return; // a later choice replaced this one
         if (picture is null)
         {
-            // The loader has already said why; keep the three lines of a failed transfer together.
+            if (error is null) return; // the generator went away
             Log.Debug(address);
             Log.Debug("The address must begin with http://, https:// or file://");
-            Log.Debug("the picture could not be fetched");
+            Log.Debug(error);
             return;
         }
         if (string.IsNullOrEmpty(picture.Name)) picture.Name = PictureName(address);
         CreatePuzzleFromImage(picture);
+    }
+
+    /// <summary>The picture at an address, or the reason there is none (null reason: the owner went away).</summary>
+    private async Task<(Texture2D?, string?)> FetchPicture(string address)
+    {
+        try
+        {
+            if (imageLoader is not null)
+            {
+                var t = await imageLoader(address, Lifetime);
+                return (t, t is null ? "the picture could not be fetched" : null);
+            }
+            if (Runtime.Services.Get<IHttpGateway>() is null)
+            {
+                var t = await TextureUtility.LoadTexture(address);
+                return (t, t is null ? "the picture could not be fetched" : null);
+            }
+            var lifetime = Lifetime;
+            var reply = await ServerRequest.Get(this, address);
+            if (reply is null) return (null, lifetime.IsCancellationRequested ? null : "network failure");
+            if (!reply.IsSuccessStatus) return (null, "HTTP " + reply.StatusCode);
+            var picture = ImageCodec.Decode(reply.Body, PictureName(address));
+            return (picture, picture is null ? "the reply is not a picture" : null);
+        }
+        catch (OperationCanceledException) { return (null, null); }
     }
 
     /// <summary>The name of a picture from its address: the file name without its extension.</summary>

@@ -113,7 +113,7 @@ public static class TextureUtility
     {
         Directory.CreateDirectory(DataFolder);
         var path = System.IO.Path.Combine(DataFolder, fileName + ".png");
-        File.WriteAllBytes(path, ImageCodec.EncodePng(image));
+        File.WriteAllBytes(path, ImageCodec.EncodeToPng(image));
     }
 
     /// <summary>Loads a picture from an http(s):// or file:// address; null (with three log lines) on failure.</summary>

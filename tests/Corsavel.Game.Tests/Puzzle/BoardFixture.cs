@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 
 namespace Corsavel.Game.Tests.Puzzle;
 
@@ -9,7 +10,7 @@ internal sealed class BoardFixture
     public readonly ManualClock Clock = new();
     public readonly Runtime Runtime;
     public readonly PuzzleGenerator_Runtime Generator;
-    public readonly MemoryPuzzlePreferences Prefs = new();
+    public readonly MemoryPreferenceStore Prefs = new();
     public PuzzleController Board = null!;
 
     public BoardFixture(int cols = 4, int rows = 3, int seed = 7, Action<PuzzleGenerator_Runtime>? configure = null)
