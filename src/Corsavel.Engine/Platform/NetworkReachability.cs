@@ -45,14 +45,15 @@ public sealed class TcpReachability : INetworkReachability
         get
         {
             lock (_gate)
-                if (_running is null && DateTime.UtcNow - _checkedAt > CacheFor) _running = Probe();
+                if (_running is null && DateTime.UtcNow - _checkedAt > CacheFor) _running = Task.Run(Probe);
             return _reachable;
         }
     }
 
     public Task<bool> CheckAsync()
     {
-        lock (_gate) return _running ??= Probe();
+        // The probe runs on the pool and clears _running under the same lock, so it never clears it before it is set.
+        lock (_gate) return _running ??= Task.Run(Probe);
     }
 
     private async Task<bool> Probe()

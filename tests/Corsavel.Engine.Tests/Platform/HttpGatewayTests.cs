@@ -51,7 +51,11 @@ internal sealed class LoopbackServer : IDisposable
         await c.Response.OutputStream.WriteAsync(body);
     }
 
-    public void Dispose() { _listener.Stop(); _listener.Close(); }
+    public void Dispose()
+    {
+        try { _listener.Close(); }
+        catch (HttpListenerException) { /* the port was already taken over by another test's listener */ }
+    }
 }
 
 public class HttpGatewayTests
@@ -98,13 +102,10 @@ public class HttpGatewayTests
     [Fact]
     public async Task No_listener_a_timeout_and_a_malformed_address_are_network_failures()
     {
-        int port;
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
+        // A socket bound but not listening holds the port, so connecting to it is refused.
+        using var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)bound.LocalEndPoint!).Port;
         using var slow = new LoopbackServer(async c => { await Task.Delay(3000); await LoopbackServer.Write(c, 200, "late"u8.ToArray()); });
         using var gateway = new HttpGateway(null, new HttpGatewayOptions { Timeout = TimeSpan.FromMilliseconds(300) });
 

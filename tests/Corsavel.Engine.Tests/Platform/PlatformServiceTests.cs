@@ -56,12 +56,13 @@ public class PlatformServiceTests
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var up = new TcpReachability(new Uri($"http://127.0.0.1:{port}/corsavel/"), cacheFor: TimeSpan.Zero);
+        var up = new TcpReachability(new Uri($"http://127.0.0.1:{port}/corsavel/"), cacheFor: TimeSpan.FromMinutes(1));
         Assert.True(await up.CheckAsync());
         Assert.True(up.IsReachable);
         listener.Stop();
 
-        Assert.False(await up.CheckAsync());
+        Assert.True(up.IsReachable);                 // the answer is kept for a while
+        Assert.False(await up.CheckAsync());          // a check asks again
         Assert.False(up.IsReachable);
     }
 
