@@ -96,7 +96,7 @@ public sealed class TestHost
             if (Runtime.Find(path) is { } direct) return direct;
             // Also accept a path that starts below the root.
             foreach (var o in Runtime.AllObjects())
-                if (o.Path.EndsWith("/" + path, StringComparison.Ordinal)) return o;
+                if (o.Path == path || o.Path.EndsWith("/" + path, StringComparison.Ordinal)) return o;
             return null;
         }
         return Runtime.Find(path) ?? Runtime.AllObjects().FirstOrDefault(o => o.Name == path);

@@ -44,6 +44,8 @@ public sealed class Image : Graphic, ILayoutSource
     /// <summary>A thin lighter band along the top edge (buttons).</summary>
     public Color TopHighlight = Color.Clear;
 
+    /// <summary>A sprite to draw (its texture and rectangle); takes the place of <see cref="Texture"/> and <see cref="SourceRect"/>.</summary>
+    public Sprite? Sprite;
     public Texture2D? Texture;
     /// <summary>Part of the texture to draw, in texture pixels from the top left of the picture; null = all of it.</summary>
     public RectF? SourceRect;
@@ -66,9 +68,21 @@ public sealed class Image : Graphic, ILayoutSource
 
     public float GetPreferredSize(int axis, float width, UiDrawContext ctx)
     {
-        if (Texture is null) return axis == 0 ? GetComponent<RectTransform>()?.SizeDelta.X ?? 0 : GetComponent<RectTransform>()?.SizeDelta.Y ?? 0;
-        var src = SourceRect ?? new RectF(0, 0, Texture.Width, Texture.Height);
-        return axis == 0 ? src.Width : src.Height;
+        var (tex, srcRect) = Source();
+        if (tex is null) return axis == 0 ? GetComponent<RectTransform>()?.SizeDelta.X ?? 0 : GetComponent<RectTransform>()?.SizeDelta.Y ?? 0;
+        return axis == 0 ? srcRect.Width : srcRect.Height;
+    }
+
+    /// <summary>The texture and the source rectangle (top-left origin) to draw.</summary>
+    private (Texture2D? Texture, RectF Rect) Source()
+    {
+        if (Sprite is { } sp)
+        {
+            var r = sp.Rect;
+            return (sp.Texture, new RectF(r.X, sp.Texture.Height - r.YMax, r.Width, r.Height));
+        }
+        if (Texture is null) return (null, default);
+        return (Texture, SourceRect ?? new RectF(0, 0, Texture.Width, Texture.Height));
     }
 
     private float EffectiveRadius(RectF r) => Shape switch
@@ -81,7 +95,7 @@ public sealed class Image : Graphic, ILayoutSource
     public override void Draw(UiDrawContext ctx, RectF rect)
     {
         var color = TintedColor;
-        if (Texture is not null) { DrawTexture(ctx, rect, color); return; }
+        if (Sprite is not null || Texture is not null) { DrawTexture(ctx, rect, color); return; }
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var radius = EffectiveRadius(rect);
         if (Shadow) DrawShadow(ctx, rect, radius);
@@ -128,8 +142,8 @@ public sealed class Image : Graphic, ILayoutSource
 
     private void DrawTexture(UiDrawContext ctx, RectF rect, Color tint)
     {
-        var tex = Texture!;
-        var src = SourceRect ?? new RectF(0, 0, tex.Width, tex.Height);
+        var (t0, src) = Source();
+        var tex = t0!;
         if (Border == default)
         {
             var dest = rect;

@@ -264,6 +264,19 @@ public abstract class LinearLayoutGroup : LayoutGroup
             total = innerMain - spacingTotal;
             extra = 0;
         }
+        else if (extra < 0 && ControlSize(main))
+        {
+            // Too little room: shrink every child towards its minimum, in proportion to what it can give.
+            float give = 0;
+            for (var i = 0; i < _items.Count; i++) give += MathF.Max(0, _sizes[i] - LayoutUtil.Min(_items[i], main));
+            if (give > 0)
+            {
+                var k = MathF.Min(1f, -extra / give);
+                for (var i = 0; i < _items.Count; i++)
+                    _sizes[i] -= MathF.Max(0, _sizes[i] - LayoutUtil.Min(_items[i], main)) * k;
+            }
+            extra = 0;
+        }
         if (main == 0)
             for (var i = 0; i < _items.Count; i++)
             {

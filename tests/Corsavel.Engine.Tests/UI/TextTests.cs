@@ -1,0 +1,96 @@
+using System.Numerics;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.Testing;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Engine.Tests.UI;
+
+public class TextTests
+{
+    [Theory]
+    [InlineData("plain", "plain|-|--")]
+    [InlineData("a <b>bold</b> c", "a |-|-- ; bold|-|b- ;  c|-|--")]
+    [InlineData("<color=#ff000080>half</color>", "half|ff000080|--")]
+    [InlineData("<color=#00ff00>g<i>gi</i></color>", "g|00ff00ff|-- ; gi|00ff00ff|-i")]
+    [InlineData("<color=red>r<color=\"blue\">b</color>r</color>", "r|ff0000ff|-- ; b|0000ffff|-- ; r|ff0000ff|--")]
+    [InlineData("<color=orange><b><i>x</i></b></color>", "x|ffa500ff|bi")]
+    [InlineData("1 < 2 <u>not a tag</u> <color=nocolour>", "1 < 2 <u>not a tag</u> <color=nocolour>|-|--")]
+    [InlineData("unclosed <b>bold", "unclosed |-|-- ; bold|-|b-")]
+    public void Rich_text_parses_colours_bold_and_italic_and_keeps_unknown_tags_as_text(string text, string expected)
+    {
+        var runs = RichText.Parse(text).Select(r =>
+        {
+            var c = r.Color is { } col ? $"{col.ToColor32().R:x2}{col.ToColor32().G:x2}{col.ToColor32().B:x2}{col.ToColor32().A:x2}" : "-";
+            return $"{r.Text}|{c}|{(r.Bold ? "b" : "-")}{(r.Italic ? "i" : "-")}";
+        });
+        Assert.Equal(expected, string.Join(" ; ", runs));
+    }
+
+    [Fact]
+    public void Plain_text_drops_the_tags()
+    {
+        var host = new TestHost();
+        Label label = null!;
+        host.Load(_ => label = Ui.Label(Ui.Canvas().SceneObject, "L", "<b>Gold</b>: <color=#E8B64C>12</color> <x>"));
+        Assert.Equal("Gold: 12 <x>", label.PlainText);
+        label.RichText = false;
+        Assert.Equal("<b>Gold</b>: <color=#E8B64C>12</color> <x>", label.PlainText);
+    }
+
+    private static (TestHost, Label) LabelIn(Vector2 size, string text, Action<Label>? setup = null)
+    {
+        var host = new TestHost();
+        Label label = null!;
+        host.Load(_ =>
+        {
+            label = Ui.Label(Ui.Canvas().SceneObject, "L", text, 40);
+            label.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, size);
+            setup?.Invoke(label);
+        });
+        host.Step();
+        return (host, label);
+    }
+
+    [Fact]
+    public void Word_wrap_breaks_between_words_and_splits_only_a_word_wider_than_the_line()
+    {
+        // Headless metrics: lower-case letters 0.56 em, space 0.32 em; at 40 a five-letter word is 112 wide.
+        var (_, label) = LabelIn(new Vector2(230, 400), "hoist sails <b>hoist</b> anchor");
+        Assert.Equal(new[] { "hoist sails", "hoist", "anchor" }, label.Lines);
+
+        var (_, narrow) = LabelIn(new Vector2(100, 400), "abcdefghij");
+        Assert.Equal(new[] { "abcd", "efgh", "ij" }, narrow.Lines);
+
+        var (_, noWrap) = LabelIn(new Vector2(100, 400), "hoist sails", l => l.WordWrap = false);
+        Assert.Equal(new[] { "hoist sails" }, noWrap.Lines);
+    }
+
+    [Fact]
+    public void Auto_size_picks_the_largest_size_that_fits_within_its_bounds()
+    {
+        var (_, fits) = LabelIn(new Vector2(400, 60), "hoist", l => { l.AutoSize = true; l.MinSize = 28; l.MaxSize = 72; });
+        // Height bounds it: 60 / 1.2 = 50.
+        Assert.Equal(50, fits.ResolvedFontSize);
+
+        var (_, tooLong) = LabelIn(new Vector2(200, 50), "hoist the main sail now", l => { l.AutoSize = true; l.MinSize = 28; l.MaxSize = 72; });
+        Assert.Equal(28, tooLong.ResolvedFontSize);
+    }
+
+    [Fact]
+    public void Truncate_and_ellipsis_keep_only_the_lines_that_fit()
+    {
+        var (_, trunc) = LabelIn(new Vector2(230, 100), "hoist sails <b>hoist</b> anchor", l => l.Overflow = TextOverflow.Truncate);
+        Assert.Equal(new[] { "hoist sails", "hoist" }, trunc.Lines);
+
+        var (host, ell) = LabelIn(new Vector2(230, 100), "hoist sails <b>hoist</b> anchor", l => l.Overflow = TextOverflow.Ellipsis);
+        var lines = ell.Lines.ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("…", lines[1]);
+        Assert.Contains(lines[1], host.TextsDrawn);
+
+        var (_, one) = LabelIn(new Vector2(150, 60), "a very long single line", l => { l.WordWrap = false; l.Overflow = TextOverflow.Ellipsis; });
+        Assert.Single(one.Lines);
+        Assert.EndsWith("…", one.Lines.Single());
+        Assert.True(new HeadlessRenderer().MeasureText(one.Lines.Single(), FontFace.Sans, 40).X <= 150);
+    }
+}
