@@ -1,0 +1,173 @@
+using System.Globalization;
+using Corsavel.Server.Hosting;
+using Corsavel.Server.Storage;
+using static Corsavel.Server.Storage.DbTx;
+
+namespace Corsavel.Server.Accounts;
+
+/// <summary>The signed-in player behind a request.</summary>
+public sealed record PlayerSession(long UserId, string Username, string TokenHash)
+{
+    /// <summary>Whether a username in a request names this player (names compare without regard to case, as the database does).</summary>
+    public bool IsPlayer(string username) => string.Equals(username, Username, StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>Outcome of a sign-up or login: the player's id on success, else the message for the player.</summary>
+public readonly record struct AccountResult(long? UserId, string Message)
+{
+    public bool Ok => UserId.HasValue;
+}
+
+/// <summary>Sign-up, login with lockout, and sessions.</summary>
+public sealed class AccountService(Database db, ServerOptions options, TimeProvider time)
+{
+    public const string UserCreated = "user created";
+    public const string LoginValidated = "login validated";
+    public const string FillEveryField = "Please fill in every field";
+    public const string NameTaken = "That username is already taken";
+    public const string WrongNameOrPassword = "Wrong username or password";
+    public const string EmailNotValid = "That email address is not valid";
+    public const string BadNameCharacters = "A username may not contain | ^ * , or control characters, nor start or end with a space";
+    public const int MaxUsername = 32;
+    public const int MaxPassword = 128;
+    public const int MaxEmail = 254;
+
+    // A new player's balances.
+    public const int StartDabloons = 500;
+    public const int StartGems = 5;
+
+    private readonly PasswordHasher _hasher = new(options.Pbkdf2Iterations);
+
+    public string LockedOutMessage =>
+        $"Too many failed logins. Please wait {Math.Max(1, (int)Math.Round(options.LoginFailureWindow.TotalMinutes))} minutes and try again.";
+
+    public PasswordHasher Hasher => _hasher;
+
+    private string Now() => Clock.Format(time.GetUtcNow().UtcDateTime);
+
+    /// <summary>The message for a sign-up that cannot go ahead, or null.</summary>
+    public static string? CheckSignUp(string username, string password, string email)
+    {
+        if (username.Length == 0 || password.Length == 0 || email.Length == 0) return FillEveryField;
+        if (username.Length > MaxUsername) return $"A username may have at most {MaxUsername} characters";
+        if (password.Length > MaxPassword) return $"A password may have at most {MaxPassword} characters";
+        if (email.Length > MaxEmail) return $"An email address may have at most {MaxEmail} characters";
+        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c)))
+            return BadNameCharacters;
+        if (!IsEmail(email)) return EmailNotValid;
+        return null;
+    }
+
+    public static bool IsEmail(string email)
+    {
+        if (email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is '<' or '>' or ',' or ';' or '"')) return false;
+        var at = email.LastIndexOf('@');
+        if (at <= 0 || at != email.IndexOf('@')) return false;
+        var domain = email[(at + 1)..];
+        return domain.Length >= 3 && domain.Contains('.') && !domain.StartsWith('.') && !domain.EndsWith('.')
+               && !domain.Contains("..", StringComparison.Ordinal)
+               && System.Net.Mail.MailAddress.TryCreate(email, out _);
+    }
+
+    public async Task<AccountResult> SignUpAsync(string username, string password, string email)
+    {
+        var problem = CheckSignUp(username, password, email);
+        if (problem != null) return new AccountResult(null, problem);
+        var hash = _hasher.Hash(password); // outside the transaction: the write lock is held only briefly
+        return await db.InTransactionAsync(true, async tx =>
+        {
+            if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null)
+                return new AccountResult(null, NameTaken);
+            var id = await tx.InsertAsync(
+                "INSERT INTO `users` (`username`, `email`, `passwordHash`, `dabloons`, `gems`, `level`, `experience`, `progress`, `items`, " +
+                "`merchantStatus`, `role`, `trophies`, `macAddress`, `avatar`, `poe`, `dateCreated`) " +
+                "VALUES (@u, @e, @h, @d, @g, 1, 0, '', '', '0', 'player', 0, 'unassigned', 0, 0, @t)",
+                P("u", username), P("e", email), P("h", hash), P("d", StartDabloons), P("g", StartGems), P("t", Now()));
+            return new AccountResult(id, UserCreated);
+        }).ConfigureAwait(false);
+    }
+
+    public async Task<AccountResult> LoginAsync(string username, string password)
+    {
+        if (username.Length == 0 || password.Length == 0) return new AccountResult(null, FillEveryField);
+        if (username.Length > MaxUsername || password.Length > MaxPassword) return new AccountResult(null, WrongNameOrPassword);
+        var windowStart = Clock.Format(time.GetUtcNow().UtcDateTime - options.LoginFailureWindow);
+        var found = await db.InTransactionAsync(false, async tx =>
+        {
+            var row = await tx.QueryRowAsync("SELECT `id`, `passwordHash` FROM `users` WHERE `username` = @u", P("u", username));
+            if (row == null) return ((long Id, string Hash, long Failures)?)null;
+            var id = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
+            var failures = Convert.ToInt64(await tx.ScalarAsync(
+                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id AND `failedAt` > @since", P("id", id), P("since", windowStart)), CultureInfo.InvariantCulture);
+            return (id, (string)row[1]!, failures);
+        }).ConfigureAwait(false);
+        if (found == null)
+        {
+            _hasher.WasteTime(password);
+            return new AccountResult(null, WrongNameOrPassword);
+        }
+        var (userId, stored, failuresSoFar) = found.Value;
+        if (failuresSoFar >= options.LoginFailureLimit) return new AccountResult(null, LockedOutMessage);
+        var ok = PasswordHasher.Verify(password, stored);
+        return await db.InTransactionAsync(true, async tx =>
+        {
+            if (!ok)
+            {
+                await tx.ExecuteAsync("INSERT INTO `loginFailures` (`userId`, `failedAt`) VALUES (@id, @t)", P("id", userId), P("t", Now()));
+                return new AccountResult(null, WrongNameOrPassword);
+            }
+            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
+            return new AccountResult(userId, LoginValidated);
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Sets a new password (after a reset) and ends every session of the account.</summary>
+    public async Task SetPasswordAsync(DbTx tx, long userId, string hash)
+    {
+        await tx.ExecuteAsync("UPDATE `users` SET `passwordHash` = @h WHERE `id` = @id", P("h", hash), P("id", userId));
+        await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @id", P("id", userId));
+        await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
+    }
+
+    // ---- sessions ----
+
+    /// <summary>Starts a session and answers its token (the cookie value); only its hash is stored.</summary>
+    public async Task<string> StartSessionAsync(long userId)
+    {
+        var token = Tokens.New();
+        var now = time.GetUtcNow().UtcDateTime;
+        await db.InTransactionAsync(true, async tx =>
+        {
+            await tx.ExecuteAsync(
+                "INSERT INTO `sessions` (`tokenHash`, `userId`, `createdAt`, `lastSeen`, `expiresAt`) VALUES (@h, @u, @t, @t, @e)",
+                P("h", Tokens.Hash(token)), P("u", userId), P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)));
+            // Old sessions of this account that have run out are of no more use.
+            await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u AND `expiresAt` < @t", P("u", userId), P("t", Clock.Format(now)));
+        }).ConfigureAwait(false);
+        return token;
+    }
+
+    /// <summary>
+    /// The session of a cookie value, or null when it is unknown or expired. Answers whether the expiry
+    /// moved on (the cookie is then sent again).
+    /// </summary>
+    public async Task<(PlayerSession? Session, bool Renewed)> ResolveSessionAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return (null, false);
+        var hash = Tokens.Hash(token);
+        var now = time.GetUtcNow().UtcDateTime;
+        var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync(
+            "SELECT s.`userId`, u.`username`, s.`expiresAt`, s.`lastSeen` FROM `sessions` s JOIN `users` u ON u.`id` = s.`userId` WHERE s.`tokenHash` = @h",
+            P("h", hash))).ConfigureAwait(false);
+        if (row == null) return (null, false);
+        var expires = Clock.Parse((string)row[2]!);
+        if (expires <= now) return (null, false);
+        var session = new PlayerSession(Convert.ToInt64(row[0], CultureInfo.InvariantCulture), (string)row[1]!, hash);
+        var lastSeen = Clock.Parse((string)row[3]!);
+        if (now - lastSeen < TimeSpan.FromMinutes(10)) return (session, false);
+        await db.InTransactionAsync(true, tx => tx.ExecuteAsync(
+            "UPDATE `sessions` SET `lastSeen` = @t, `expiresAt` = @e WHERE `tokenHash` = @h",
+            P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)), P("h", hash))).ConfigureAwait(false);
+        return (session, true);
+    }
+}

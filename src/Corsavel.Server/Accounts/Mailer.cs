@@ -1,0 +1,80 @@
+using System.Threading.Channels;
+using Corsavel.Server.Hosting;
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+
+namespace Corsavel.Server.Accounts;
+
+/// <summary>
+/// Sends the server's mail in the background, so that a request answers at once and in the same time
+/// whether or not a mail goes out. With SMTP configured it sends there, otherwise it writes each mail as an
+/// .eml file into the pickup folder. Mail bodies (which hold reset links) are never logged.
+/// </summary>
+public sealed class Mailer : IAsyncDisposable
+{
+    private readonly Channel<MimeMessage> _queue = Channel.CreateUnbounded<MimeMessage>();
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly Task _worker;
+
+    public Mailer(ServerOptions options, string pickupFolder, ILogger log)
+    {
+        _options = options;
+        _log = log;
+        PickupFolder = pickupFolder;
+        _worker = Task.Run(RunAsync);
+    }
+
+    public string PickupFolder { get; }
+
+    public void Enqueue(MimeMessage message) => _queue.Writer.TryWrite(message);
+
+    private async Task RunAsync()
+    {
+        await foreach (var message in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                if (string.IsNullOrWhiteSpace(_options.Smtp.Host)) await WriteToPickupAsync(message).ConfigureAwait(false);
+                else await SendSmtpAsync(message).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or MailKit.ServiceNotConnectedException
+                                           or MailKit.Net.Smtp.SmtpCommandException or MailKit.Net.Smtp.SmtpProtocolException
+                                           or System.Net.Sockets.SocketException or AuthenticationException or SslHandshakeException)
+            {
+                _log.LogWarning("a mail could not be sent: {Error}", ex.GetType().Name + ": " + ex.Message);
+            }
+        }
+    }
+
+    private async Task WriteToPickupAsync(MimeMessage message)
+    {
+        Directory.CreateDirectory(PickupFolder);
+        var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
+        var temp = Path.Combine(PickupFolder, name + ".tmp");
+        await message.WriteToAsync(temp).ConfigureAwait(false);
+        File.Move(temp, Path.Combine(PickupFolder, name));
+        _log.LogInformation("mail written to the pickup folder as {Name}", name);
+    }
+
+    private async Task SendSmtpAsync(MimeMessage message)
+    {
+        using var client = new SmtpClient();
+        var smtp = _options.Smtp;
+        var security = !smtp.UseTls ? SecureSocketOptions.None
+            : smtp.Port == 465 ? SecureSocketOptions.SslOnConnect : SecureSocketOptions.StartTls;
+        await client.ConnectAsync(smtp.Host!, smtp.Port, security).ConfigureAwait(false);
+        if (!string.IsNullOrEmpty(smtp.User)) await client.AuthenticateAsync(smtp.User, smtp.Password ?? "").ConfigureAwait(false);
+        await client.SendAsync(message).ConfigureAwait(false);
+        await client.DisconnectAsync(true).ConfigureAwait(false);
+        _log.LogInformation("mail sent by SMTP");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _worker.ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Net;
+using System.Text;
+using System.Text.RegularExpressions;
+using Corsavel.Server.Accounts;
+using Corsavel.Server.Scripts;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Corsavel.Server.Hosting;
+
+/// <summary>The server's HTTP surface: the scripts, the health check, the pictures and the reset page.</summary>
+internal static partial class Endpoints
+{
+    public static void Map(WebApplication app, ServerServices services)
+    {
+        foreach (var script in ScriptCatalog.Discover(typeof(Endpoints).Assembly))
+        {
+            var s = script;
+            app.MapPost("/corsavel/" + s.Path, (HttpContext http) => ScriptPipeline.RunAsync(http, s, services));
+        }
+
+        app.MapGet("/healthz", async (HttpContext http) =>
+        {
+            var ok = services.Database.Ready && await services.Database.PingAsync(http.RequestAborted).ConfigureAwait(false);
+            return ok ? Results.Text("ok", "text/plain; charset=utf-8") : Results.Text("database not ready", "text/plain; charset=utf-8", statusCode: 503);
+        });
+
+        app.MapGet("/jigsaw/{file}", (string file) => Picture(services.JigsawFolder, file));
+        app.MapGet("/corsavel/huntMaker/images/{file}", (string file) => Picture(services.HuntMakerImagesFolder, file));
+
+        app.MapGet(PasswordResetService.PagePath, async (HttpContext http) =>
+        {
+            var token = http.Request.Query["token"].ToString();
+            var valid = await services.Resets.IsValidAsync(token).ConfigureAwait(false);
+            return Page(http, valid ? ResetForm(token, null) : Message(PasswordResetService.ExpiredMessage));
+        });
+        app.MapPost(PasswordResetService.PagePath, async (HttpContext http) =>
+        {
+            if (!http.Request.HasFormContentType) return Results.BadRequest();
+            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            var token = form["token"].ToString();
+            var problem = await services.Resets.ResetAsync(token, form["password"].ToString(), form["confirm"].ToString()).ConfigureAwait(false);
+            if (problem == null) return Page(http, Message("Your password has been changed. Go back to the game and log in with it."));
+            if (problem == PasswordResetService.ExpiredMessage) return Page(http, Message(problem));
+            return Page(http, ResetForm(token, problem));
+        });
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9 ._-]{0,150}$")]
+    private static partial Regex SafeFileName();
+
+    private static IResult Picture(string folder, string file)
+    {
+        // Only plain names inside the folder: no separators, no "..", no hidden files.
+        if (!SafeFileName().IsMatch(file) || file.Contains("..", StringComparison.Ordinal)) return Results.NotFound();
+        var path = Path.Combine(folder, file);
+        if (!File.Exists(path)) return Results.NotFound();
+        var type = Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".jpg" or ".jpeg" => "image/jpeg",
+            ".png" => "image/png",
+            ".gif" => "image/gif",
+            ".webp" => "image/webp",
+            _ => "application/octet-stream",
+        };
+        return Results.File(path, type);
+    }
+
+    private static IResult Page(HttpContext http, string body)
+    {
+        http.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+        http.Response.Headers["Referrer-Policy"] = "no-referrer";
+        http.Response.Headers.CacheControl = "no-store";
+        var html = "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
+                   "<title>Corsavel password reset</title><style>body{font-family:sans-serif;background:#0c2a3e;color:#f4e7c5;max-width:28em;margin:3em auto;padding:1em}" +
+                   "input{display:block;width:100%;margin:.3em 0 1em;padding:.5em;font-size:1em}button{padding:.6em 1.4em;font-size:1em;background:#d9a441;border:0;border-radius:4px}" +
+                   ".problem{color:#ff9d8a}</style></head><body><h1>Corsavel</h1>" + body + "</body></html>";
+        return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8);
+    }
+
+    private static string Message(string text) => "<p>" + WebUtility.HtmlEncode(text) + "</p>";
+
+    private static string ResetForm(string token, string? problem) =>
+        "<h2>Choose a new password</h2>" +
+        (problem == null ? "" : "<p class=\"problem\">" + WebUtility.HtmlEncode(problem) + "</p>") +
+        "<form method=\"post\" action=\"" + PasswordResetService.PagePath + "\">" +
+        "<input type=\"hidden\" name=\"token\" value=\"" + WebUtility.HtmlEncode(token) + "\">" +
+        "<label>New password<input type=\"password\" name=\"password\" autocomplete=\"new-password\" maxlength=\"" + AccountService.MaxPassword + "\" required></label>" +
+        "<label>Once more<input type=\"password\" name=\"confirm\" autocomplete=\"new-password\" maxlength=\"" + AccountService.MaxPassword + "\" required></label>" +
+        "<button type=\"submit\">Set password</button></form>";
+}

@@ -1,0 +1,100 @@
+using Microsoft.Extensions.Logging;
+
+namespace Corsavel.Server.Hosting;
+
+/// <summary>Settings of one server instance (command line, appsettings.json, environment, or code).</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to listen on. A port of 0 picks a free port (see <see cref="RunningServer.BaseAddress"/>).</summary>
+    public List<string> Urls { get; set; } = ["http://127.0.0.1:5080"];
+
+    /// <summary><c>sqlite:PATH</c> or <c>mysql:CONNECTION-STRING</c>; empty means corsavel.db in the data folder.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Where the database (by default), pictures and the mail pickup folder live; empty means $XDG_DATA_HOME/corsavel.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Fill an empty database with the demo world at start.</summary>
+    public bool SeedDemo { get; set; }
+
+    /// <summary>A seed file to use in place of the built-in demo world.</summary>
+    public string? SeedFile { get; set; }
+
+    /// <summary>Centre of the demo town; the seed's places are moved along with it.</summary>
+    public double DemoLatitude { get; set; } = 40.25;
+
+    public double DemoLongitude { get; set; } = -111.663;
+
+    /// <summary>Draw the demo world's pictures into the data folder when they are missing.</summary>
+    public bool GeneratePictures { get; set; } = true;
+
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes (tests lower it).</summary>
+    public int Pbkdf2Iterations { get; set; } = 600_000;
+
+    public int LoginFailureLimit { get; set; } = 10;
+
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Largest accepted request body; larger ones get HTTP 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// The address players reach this server at, used in password reset links; empty means the first address
+    /// the server listens on. Never taken from a request's Host header.
+    /// </summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Sender address of the server's mail.</summary>
+    public string MailFrom { get; set; } = "Corsavel <no-reply@corsavel.invalid>";
+
+    /// <summary>Receives start-up progress ("seeding the demo world", ...).</summary>
+    public IProgress<ServerProgress>? Progress { get; set; }
+
+    /// <summary>Where the server logs; null keeps the console logger.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Keep retrying a MySQL server that is down at start (answering 503) instead of failing.</summary>
+    public bool WaitForDatabase { get; set; } = true;
+
+    /// <summary>The data folder actually used.</summary>
+    public string ResolveDataDirectory()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDirectory)) return Path.GetFullPath(DataDirectory);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "corsavel");
+    }
+
+    /// <summary>The database actually used.</summary>
+    public Storage.DatabaseTarget ResolveDatabase() =>
+        string.IsNullOrWhiteSpace(Database)
+            ? Storage.DatabaseTarget.Sqlite(Path.Combine(ResolveDataDirectory(), "corsavel.db"))
+            : Storage.DatabaseTarget.Parse(Database);
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>SMTP host; empty means mail is written as .eml files to the pickup folder.</summary>
+    public string? Host { get; set; }
+
+    public int Port { get; set; } = 587;
+
+    public string? User { get; set; }
+
+    public string? Password { get; set; }
+
+    /// <summary>STARTTLS or TLS on connect (by port); off only for a local relay.</summary>
+    public bool UseTls { get; set; } = true;
+}
+
+/// <summary>A start-up step and how far it has come (0 to 1).</summary>
+public readonly record struct ServerProgress(string Stage, double Fraction);

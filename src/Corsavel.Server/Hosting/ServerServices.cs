@@ -1,0 +1,46 @@
+using Corsavel.Server.Accounts;
+using Corsavel.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Corsavel.Server.Hosting;
+
+/// <summary>The pieces every script may use.</summary>
+public sealed class ServerServices
+{
+    internal ServerServices(ServerOptions options, Database database, string dataDirectory, ILoggerFactory loggers, TimeProvider time)
+    {
+        Options = options;
+        Database = database;
+        DataDirectory = dataDirectory;
+        Loggers = loggers;
+        Time = time;
+        Log = loggers.CreateLogger("Corsavel.Server");
+        Accounts = new AccountService(database, options, time);
+        Mailer = new Mailer(options, Path.Combine(dataDirectory, "mail-pickup"), loggers.CreateLogger("Corsavel.Server.Mail"));
+        Resets = new PasswordResetService(database, options, Accounts, Mailer, time);
+    }
+
+    public ServerOptions Options { get; }
+
+    public Database Database { get; }
+
+    public string DataDirectory { get; }
+
+    public ILoggerFactory Loggers { get; }
+
+    public ILogger Log { get; }
+
+    public TimeProvider Time { get; }
+
+    public AccountService Accounts { get; }
+
+    public Mailer Mailer { get; }
+
+    public PasswordResetService Resets { get; }
+
+    /// <summary>The folder of the puzzle pictures (served at /jigsaw/).</summary>
+    public string JigsawFolder => Path.Combine(DataDirectory, "jigsaw");
+
+    /// <summary>The folder of the hunt maker's and coupon pictures (served at /corsavel/huntMaker/images/).</summary>
+    public string HuntMakerImagesFolder => Path.Combine(DataDirectory, "huntMaker", "images");
+}

@@ -1,0 +1,49 @@
+namespace Corsavel.Server.Scripts.Account;
+
+/// <summary>addUser.php: sign-up. Answers exactly "user created" and starts a session, else a message.</summary>
+internal sealed class AddUserScript : IScript
+{
+    public string Path => "addUser.php";
+
+    public bool NeedsSession => false;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        var accounts = request.Services.Accounts;
+        var result = await accounts.SignUpAsync(request.Field("username"), request.Field("password"), request.Field("email")).ConfigureAwait(false);
+        if (!result.Ok) return new ScriptReply(200, result.Message, false);
+        request.SetSessionCookie(await accounts.StartSessionAsync(result.UserId!.Value).ConfigureAwait(false));
+        return ScriptReply.Ok(result.Message);
+    }
+}
+
+/// <summary>loginUser.php: answers exactly "login validated" and starts a session, else a message.</summary>
+internal sealed class LoginUserScript : IScript
+{
+    public string Path => "loginUser.php";
+
+    public bool NeedsSession => false;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        var accounts = request.Services.Accounts;
+        var result = await accounts.LoginAsync(request.Field("username"), request.Field("password")).ConfigureAwait(false);
+        if (!result.Ok) return new ScriptReply(200, result.Message, false);
+        request.SetSessionCookie(await accounts.StartSessionAsync(result.UserId!.Value).ConfigureAwait(false));
+        return ScriptReply.Ok(result.Message);
+    }
+}
+
+/// <summary>passwordReset/sendLink.php: mails a reset link to a known address; the answer never tells whether it is known.</summary>
+internal sealed class SendResetLinkScript : IScript
+{
+    public string Path => "passwordReset/sendLink.php";
+
+    public bool NeedsSession => false;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        await request.Services.Resets.RequestLinkAsync(request.Field("email")).ConfigureAwait(false);
+        return ScriptReply.Ok(Accounts.PasswordResetService.LinkAnswer);
+    }
+}

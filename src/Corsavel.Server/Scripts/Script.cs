@@ -1,0 +1,109 @@
+using System.Reflection;
+using Corsavel.Server.Accounts;
+using Corsavel.Server.Hosting;
+using Corsavel.Server.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Corsavel.Server.Scripts;
+
+/// <summary>
+/// One script of the game's wire contract, answered at <c>/corsavel/PATH</c> by a form POST. Every class
+/// that implements it is found by reflection and mapped at start, so a subsystem adds its scripts by adding
+/// files (Scripts/Core, Scripts/Account, Scripts/Hunts, ...).
+/// </summary>
+public interface IScript
+{
+    /// <summary>Path relative to <c>/corsavel/</c>, for example <c>selectSql.php</c> or <c>passwordReset/sendLink.php</c>.</summary>
+    string Path { get; }
+
+    /// <summary>False only for the scripts that create a session or need none (sign-up, login, reset).</summary>
+    bool NeedsSession => true;
+
+    Task<ScriptReply> HandleAsync(ScriptRequest request);
+}
+
+/// <summary>A script's answer: plain UTF-8 text with a status code.</summary>
+public sealed record ScriptReply(int StatusCode, string Text, bool Commit)
+{
+    /// <summary>The no-result answer of selectSql.php and its family.</summary>
+    public const string NoResultText = "error after sql select php";
+
+    public static ScriptReply Ok(string text) => new(200, text, true);
+
+    /// <summary>The no-result text; whatever the request did is rolled back.</summary>
+    public static ScriptReply NoResult { get; } = new(200, NoResultText, false);
+
+    /// <summary>HTTP 403 with the no-result text: no session, or acting as another player.</summary>
+    public static ScriptReply Forbidden { get; } = new(403, NoResultText, false);
+}
+
+/// <summary>What a script sees of its request.</summary>
+public sealed class ScriptRequest(HttpContext http, IFormCollection form, PlayerSession? session, ServerServices services)
+{
+    private DbTx? _tx;
+    private bool _txWrites;
+
+    public HttpContext Http { get; } = http;
+
+    public IFormCollection Form { get; } = form;
+
+    /// <summary>The signed-in player; never null for scripts that need a session.</summary>
+    public PlayerSession? Session { get; } = session;
+
+    public ServerServices Services { get; } = services;
+
+    /// <summary>The value of a form field, "" when absent.</summary>
+    public string Field(string name) => Form.TryGetValue(name, out var v) ? v.ToString() : "";
+
+    /// <summary>
+    /// The request's one transaction, begun on first use and committed by the pipeline when the reply says so.
+    /// Ask with <paramref name="write"/> true for work that changes rows.
+    /// </summary>
+    public async Task<DbTx> TransactionAsync(bool write)
+    {
+        if (_tx != null)
+        {
+            if (write && !_txWrites) throw new InvalidOperationException("the request's transaction was begun read-only");
+            return _tx;
+        }
+        _tx = await Services.Database.BeginAsync(write, Http.RequestAborted).ConfigureAwait(false);
+        _txWrites = write;
+        return _tx;
+    }
+
+    internal DbTx? OpenTransaction => _tx;
+
+    /// <summary>Sends the session cookie (HttpOnly, SameSite=Strict, path /corsavel/).</summary>
+    public void SetSessionCookie(string token) => Sessions.SetCookie(Http, token, Services.Options.SessionLifetime);
+}
+
+public static class Sessions
+{
+    public const string CookieName = "corsavel_session";
+
+    public static void SetCookie(HttpContext http, string token, TimeSpan lifetime) =>
+        http.Response.Cookies.Append(CookieName, token, new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Path = "/corsavel/",
+            MaxAge = lifetime,
+            Secure = http.Request.IsHttps,
+            IsEssential = true,
+        });
+}
+
+/// <summary>All scripts of the assembly, by path.</summary>
+public static class ScriptCatalog
+{
+    public static IReadOnlyList<IScript> Discover(Assembly assembly)
+    {
+        var scripts = assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IScript).IsAssignableFrom(t))
+            .Select(t => (IScript)Activator.CreateInstance(t, nonPublic: true)!)
+            .ToList();
+        var dup = scripts.GroupBy(s => s.Path, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (dup != null) throw new InvalidOperationException($"two scripts answer {dup.Key}");
+        return scripts;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Data.Common;
+using MySqlConnector;
+
+namespace Corsavel.Server.Storage;
+
+/// <summary>A named statement parameter; the statement text refers to it as <c>@Name</c>.</summary>
+public readonly record struct DbParam(string Name, object? Value);
+
+/// <summary>
+/// One connection and one transaction. Disposing without <see cref="CommitAsync"/> rolls back, so
+/// nothing is ever half-written.
+/// </summary>
+public sealed class DbTx : IAsyncDisposable
+{
+    private readonly DbConnection _conn;
+    private readonly DbTransaction _tx;
+    private bool _done;
+
+    internal DbTx(Database db, DbConnection conn, DbTransaction tx)
+    {
+        Database = db;
+        _conn = conn;
+        _tx = tx;
+    }
+
+    public Database Database { get; }
+
+    public SqlDialect Dialect => Database.Dialect;
+
+    public static DbParam P(string name, object? value) => new(name, value);
+
+    private DbCommand Command(string sql, DbParam[] ps)
+    {
+        var cmd = _conn.CreateCommand();
+        cmd.Transaction = _tx;
+        cmd.CommandText = sql;
+        foreach (var p in ps)
+        {
+            var dp = cmd.CreateParameter();
+            dp.ParameterName = "@" + p.Name;
+            dp.Value = p.Value switch
+            {
+                null => DBNull.Value,
+                bool b => b ? 1 : 0,
+                _ => p.Value,
+            };
+            cmd.Parameters.Add(dp);
+        }
+        return cmd;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, params DbParam[] ps)
+    {
+        await using var cmd = Command(sql, ps);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Runs an INSERT and answers the id of the new row.</summary>
+    public async Task<long> InsertAsync(string sql, params DbParam[] ps)
+    {
+        await using var cmd = Command(sql, ps);
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        if (cmd is MySqlCommand my) return my.LastInsertedId;
+        await using var idCmd = Command("SELECT last_insert_rowid()", []);
+        return Convert.ToInt64(await idCmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<object?> ScalarAsync(string sql, params DbParam[] ps)
+    {
+        await using var cmd = Command(sql, ps);
+        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return v is DBNull ? null : v;
+    }
+
+    /// <summary>All rows, each as an array of column values (DBNull turned into null).</summary>
+    public async Task<List<object?[]>> QueryAsync(string sql, params DbParam[] ps)
+    {
+        await using var cmd = Command(sql, ps);
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var rows = new List<object?[]>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>The first row, or null.</summary>
+    public async Task<object?[]?> QueryRowAsync(string sql, params DbParam[] ps)
+    {
+        var rows = await QueryAsync(sql, ps).ConfigureAwait(false);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async Task CommitAsync(CancellationToken ct = default)
+    {
+        if (_done) return;
+        await _tx.CommitAsync(ct).ConfigureAwait(false);
+        _done = true;
+    }
+
+    public async Task RollbackAsync()
+    {
+        if (_done) return;
+        _done = true;
+        try
+        {
+            await _tx.RollbackAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException)
+        {
+            // The connection is gone; the database drops the transaction by itself.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await RollbackAsync().ConfigureAwait(false);
+        await _tx.DisposeAsync().ConfigureAwait(false);
+        await _conn.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+
+namespace Corsavel.Server.Storage;
+
+/// <summary>
+/// One step of the schema. Each step lives in its own file under Storage/Migrations and is found by
+/// reflection, so a subsystem adds its tables by adding a file. Versions are unique and applied in order.
+/// </summary>
+public interface IMigration
+{
+    int Version { get; }
+
+    string Name { get; }
+
+    IEnumerable<string> Statements(SqlDialect dialect);
+}
+
+/// <summary>Brings a database up to the newest schema, once per version, on both dialects.</summary>
+public static class Migrator
+{
+    public static IReadOnlyList<IMigration> All { get; } = Discover();
+
+    private static List<IMigration> Discover()
+    {
+        var list = typeof(Migrator).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IMigration).IsAssignableFrom(t))
+            .Select(t => (IMigration)Activator.CreateInstance(t, nonPublic: true)!)
+            .OrderBy(m => m.Version)
+            .ToList();
+        var dup = list.GroupBy(m => m.Version).FirstOrDefault(g => g.Count() > 1);
+        if (dup != null) throw new InvalidOperationException($"two migrations share version {dup.Key}");
+        return list;
+    }
+
+    public static int LatestVersion => All.Count == 0 ? 0 : All[^1].Version;
+
+    public static async Task MigrateAsync(Database db, ILogger log, CancellationToken ct = default)
+    {
+        await using var conn = await db.OpenAsync(ct).ConfigureAwait(false);
+        if (db.Dialect == SqlDialect.Sqlite)
+        {
+            await Exec(conn, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
+        }
+        else
+        {
+            // Several servers (or test runs) may start on one database at once: one migrates, the others wait.
+            var got = await Scalar(conn, null, "SELECT GET_LOCK('corsavel_migrations', 120)", ct).ConfigureAwait(false);
+            if (Convert.ToInt64(got, CultureInfo.InvariantCulture) != 1)
+                throw new DatabaseUnavailableException("timed out waiting for another server to finish migrating");
+        }
+        try
+        {
+            await Exec(conn, null, db.Dialect == SqlDialect.Sqlite
+                ? "CREATE TABLE IF NOT EXISTS `schemaVersion` (`version` INTEGER PRIMARY KEY, `name` TEXT NOT NULL, `appliedAt` TEXT NOT NULL)"
+                : "CREATE TABLE IF NOT EXISTS `schemaVersion` (`version` INT NOT NULL PRIMARY KEY, `name` VARCHAR(200) NOT NULL, `appliedAt` VARCHAR(19) NOT NULL) ENGINE=InnoDB DEFAULT CHARSET=utf8mb4", ct).ConfigureAwait(false);
+            var applied = new HashSet<int>();
+            await using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = "SELECT `version` FROM `schemaVersion`";
+                await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                while (await r.ReadAsync(ct).ConfigureAwait(false)) applied.Add(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture));
+            }
+            foreach (var m in All)
+            {
+                if (applied.Contains(m.Version)) continue;
+                log.LogInformation("applying schema step {Version}: {Name}", m.Version, m.Name);
+                // SQLite runs DDL inside the transaction; MySQL commits DDL by itself, so each step there is
+                // written so that it can be re-run after a crash half-way (CREATE TABLE of new tables only).
+                await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
+                foreach (var sql in m.Statements(db.Dialect)) await Exec(conn, tx, sql, ct).ConfigureAwait(false);
+                await using (var cmd = conn.CreateCommand())
+                {
+                    cmd.Transaction = tx;
+                    cmd.CommandText = "INSERT INTO `schemaVersion` (`version`, `name`, `appliedAt`) VALUES (@v, @n, @t)";
+                    AddParam(cmd, "@v", m.Version);
+                    AddParam(cmd, "@n", m.Name);
+                    AddParam(cmd, "@t", Clock.Format(DateTime.UtcNow));
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (db.Dialect == SqlDialect.MySql)
+            {
+                try
+                {
+                    await Exec(conn, null, "DO RELEASE_LOCK('corsavel_migrations')", CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (DbException)
+                {
+                    // The lock ends with the connection anyway.
+                }
+            }
+        }
+    }
+
+    private static void AddParam(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
+    private static async Task Exec(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Times are stored as UTC text "yyyy-MM-dd HH:mm:ss" on both dialects, so that they compare as text.</summary>
+public static class Clock
+{
+    public static string Format(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    public static string FormatDate(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public static DateTime Parse(string text) =>
+        DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+}
