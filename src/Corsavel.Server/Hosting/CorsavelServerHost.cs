@@ -53,7 +53,7 @@ public static class CorsavelServerHost
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var database = new Database(target);
-        var services = new ServerServices(options, database, dataDir, loggers, TimeProvider.System);
+        var services = new ServerServices(options, database, dataDir, loggers, options.TimeProvider);
         var log = services.Log;
 
         Endpoints.Map(app, services);

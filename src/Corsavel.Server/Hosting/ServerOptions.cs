@@ -61,6 +61,9 @@ public sealed class ServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>The server's clock (tests move it on).</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Keep retrying a MySQL server that is down at start (answering 503) instead of failing.</summary>
     public bool WaitForDatabase { get; set; } = true;
 

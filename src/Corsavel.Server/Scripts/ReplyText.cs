@@ -10,8 +10,8 @@ public static class ReplyText
     {
         null => "",
         string s => s,
-        double d => FormatDouble(d),
-        float f => FormatDouble(f),
+        double d => double.IsFinite(d) ? Corsavel.Contract.WireNumber.Format(d) : "",
+        float f => float.IsFinite(f) ? Corsavel.Contract.WireNumber.Format(f) : "",
         decimal m => m.ToString(CultureInfo.InvariantCulture),
         bool b => b ? "1" : "0",
         DateTime t => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
@@ -20,10 +20,7 @@ public static class ReplyText
         _ => v.ToString() ?? "",
     };
 
-    private static string FormatDouble(double d) =>
-        d == Math.Floor(d) && Math.Abs(d) < 1e15 ? d.ToString("0", CultureInfo.InvariantCulture) : d.ToString("R", CultureInfo.InvariantCulture);
-
-    /// <summary>Rows joined by '|' and columns by '^'; a lone value bare.</summary>
+    /// <summary>Rows joined by '|' and columns by '^' (separators inside values replaced); a lone value bare; no rows the no-result text.</summary>
     public static string Rows(IReadOnlyList<object?[]> rows) =>
-        string.Join('|', rows.Select(r => string.Join('^', r.Select(Value))));
+        Corsavel.Contract.Reply.FormatRows(rows.Select(r => r.Select(Value)));
 }

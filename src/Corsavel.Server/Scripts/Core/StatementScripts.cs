@@ -1,0 +1,83 @@
+using Corsavel.Contract.Statements;
+using Corsavel.Server.Statements;
+using Microsoft.Extensions.Logging;
+
+namespace Corsavel.Server.Scripts.Core;
+
+/// <summary>
+/// A script that receives one SQL statement in the field <c>sql</c>. The text is never executed: it is matched
+/// to a contract template, its values are checked, and the template's handler runs the server's own
+/// statement. Anything else is answered with the no-result text and one log line, and changes nothing.
+/// </summary>
+internal abstract class StatementScript : IScript
+{
+    public abstract string Path { get; }
+
+    // The session is checked per template, since a few public reads are allowed before sign-in.
+    public bool NeedsSession => false;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        var log = request.Services.Log;
+        var sql = request.Field(Corsavel.Contract.FormFields.Sql);
+        var match = StatementCatalogue.Default.Match(sql, Path);
+        if (match == null)
+        {
+            log.LogWarning("{Script}: refused a statement that fits no template: {Statement}", Path, Shorten(sql));
+            return ScriptReply.NoResult;
+        }
+        var handler = StatementHandlers.For(match.Template);
+        if (handler == null)
+        {
+            log.LogWarning("{Script}: template {Template} has no handler on this server", Path, match.Template.Name);
+            return ScriptReply.NoResult;
+        }
+        if (request.Session == null && !handler.AllowsAnonymous)
+        {
+            log.LogWarning("{Script}: refused {Template}, no valid session", Path, match.Template.Name);
+            return ScriptReply.Forbidden;
+        }
+        if (!handler.ActsForSessionPlayer(match, request.Session))
+        {
+            log.LogWarning("{Script}: refused {Template}, it acts for another player than the session's", Path, match.Template.Name);
+            return ScriptReply.Forbidden;
+        }
+        if (handler.Check(match.Values) is { } problem)
+        {
+            log.LogWarning("{Script}: refused {Template}: {Problem}", Path, match.Template.Name, problem);
+            return ScriptReply.NoResult;
+        }
+        var tx = await request.TransactionAsync(handler.Writes).ConfigureAwait(false);
+        try
+        {
+            return await handler.RunAsync(new StatementContext(match, request.Session, tx, request.Services, Path)).ConfigureAwait(false);
+        }
+        catch (System.Data.Common.DbException ex) when (!Storage.Database.IsUnavailable(ex))
+        {
+            log.LogError("{Script}: {Template} failed: {Error}", Path, match.Template.Name, ex.Message);
+            return ScriptReply.NoResult;
+        }
+    }
+
+    /// <summary>A statement for the log: one line, at most 300 characters.</summary>
+    internal static string Shorten(string sql)
+    {
+        var one = string.Join(' ', sql.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
+        return one.Length <= 300 ? one : one[..300] + "...";
+    }
+}
+
+internal sealed class SelectSqlScript : StatementScript
+{
+    public override string Path => Corsavel.Contract.Scripts.SelectSql;
+}
+
+internal sealed class ExecuteSqlScript : StatementScript
+{
+    public override string Path => Corsavel.Contract.Scripts.ExecuteSql;
+}
+
+internal sealed class SelectSqlWagerCheckScript : StatementScript
+{
+    public override string Path => Corsavel.Contract.Scripts.SelectSqlWagerCheck;
+}

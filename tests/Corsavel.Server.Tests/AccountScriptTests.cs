@@ -1,0 +1,224 @@
+using System.Net;
+using Corsavel.Contract.Templates;
+using Corsavel.Server.Accounts;
+using Corsavel.Server.Hosting;
+using Corsavel.Server.Storage;
+
+namespace Corsavel.Server.Tests;
+
+/// <summary>Sign-up, login, sessions, the stats record and the account statements, on each database.</summary>
+public abstract class AccountScriptTests(ServerFixture fx)
+{
+    [Fact]
+    public async Task Sign_up_starts_a_session_with_a_safe_cookie_and_stores_only_hashes()
+    {
+        using var c = fx.NewClient();
+        var name = ServerFixture.UniqueName();
+        using var content = new FormUrlEncodedContent([new("username", name), new("password", Client.Password), new("email", name + "@example.com")]);
+        using var reply = await c.Http.PostAsync("addUser.php", content);
+        Assert.Equal("user created", await reply.Content.ReadAsStringAsync());
+        Assert.Equal("text/plain; charset=utf-8", reply.Content.Headers.ContentType?.ToString());
+        var setCookie = Assert.Single(reply.Headers.GetValues("Set-Cookie"));
+        Assert.Contains("httponly", setCookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("samesite=strict", setCookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("path=/corsavel/", setCookie, StringComparison.OrdinalIgnoreCase);
+        var token = setCookie.Split(';')[0].Split('=', 2)[1];
+        Assert.True(token.Length >= 22, "at least 128 random bits"); // base64url: 22 characters hold 128 bits
+
+        Assert.Equal(0, await fx.CountAsync("SELECT COUNT(*) FROM `sessions` WHERE `tokenHash` = @t", DbTx.P("t", token)));
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `sessions` WHERE `tokenHash` = @t", DbTx.P("t", Tokens.Hash(token))));
+        var row = await fx.UserAsync(name);
+        var hash = (string)row![5]!;
+        Assert.StartsWith("pbkdf2-sha256$1000$", hash);
+        Assert.DoesNotContain(Client.Password, hash);
+    }
+
+    [Theory]
+    [InlineData("", "pw", "a@example.com", AccountService.FillEveryField)]
+    [InlineData("{name}", "", "a@example.com", AccountService.FillEveryField)]
+    [InlineData("{name}", "pw", "", AccountService.FillEveryField)]
+    [InlineData("{name}", "pw", "not-an-address", AccountService.EmailNotValid)]
+    [InlineData("{name}", "pw", "two@@example.com", AccountService.EmailNotValid)]
+    [InlineData("{name}", "pw", "a@b", AccountService.EmailNotValid)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456", "pw", "a@example.com", "A username may have at most 32 characters")]
+    [InlineData("bad|name", "pw", "a@example.com", AccountService.BadNameCharacters)]
+    [InlineData("bad^name", "pw", "a@example.com", AccountService.BadNameCharacters)]
+    [InlineData(" padded", "pw", "a@example.com", AccountService.BadNameCharacters)]
+    public async Task Sign_up_refusals_answer_a_message_and_set_no_cookie(string name, string password, string email, string expected)
+    {
+        using var c = fx.NewClient();
+        name = name.Replace("{name}", ServerFixture.UniqueName(), StringComparison.Ordinal);
+        var (status, text) = await c.PostAsync("addUser.php", ("username", name), ("password", password), ("email", email));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(expected, text);
+        Assert.Empty(c.Cookies.GetAllCookies());
+        Assert.Null(await fx.UserAsync(name));
+    }
+
+    [Fact]
+    public async Task A_taken_name_is_refused_whatever_its_letter_case()
+    {
+        using var a = fx.NewClient();
+        var name = await a.SignUpAsync();
+        using var b = fx.NewClient();
+        var (_, text) = await b.PostAsync("addUser.php", ("username", name.ToUpperInvariant()), ("password", "x"), ("email", "b@example.com"));
+        Assert.Equal(AccountService.NameTaken, text);
+    }
+
+    [Fact]
+    public async Task Login_validates_the_password_and_starts_a_session()
+    {
+        using var a = fx.NewClient();
+        var name = await a.SignUpAsync();
+        using var b = fx.NewClient();
+        Assert.Equal(AccountService.WrongNameOrPassword, (await b.PostAsync("loginUser.php", ("username", name), ("password", "wrong"))).Text);
+        Assert.Equal(AccountService.WrongNameOrPassword, (await b.PostAsync("loginUser.php", ("username", name + "x"), ("password", Client.Password))).Text);
+        Assert.Equal(AccountService.FillEveryField, (await b.PostAsync("loginUser.php", ("username", name), ("password", ""))).Text);
+        Assert.Equal(HttpStatusCode.Forbidden, (await b.PostAsync("getStats.php", ("username", name))).Status);
+
+        Assert.Equal("login validated", (await b.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
+        var stats = await b.StatsAsync(name);
+        Assert.Equal(16, stats.Length);
+    }
+
+    [Fact]
+    public async Task Ten_failed_logins_lock_the_account_even_for_the_right_password()
+    {
+        using var a = fx.NewClient();
+        var name = await a.SignUpAsync();
+        using var b = fx.NewClient();
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(AccountService.WrongNameOrPassword, (await b.PostAsync("loginUser.php", ("username", name), ("password", "guess" + i))).Text);
+        var (_, text) = await b.PostAsync("loginUser.php", ("username", name), ("password", Client.Password));
+        Assert.StartsWith("Too many failed logins", text);
+        Assert.Empty(b.Cookies.GetAllCookies());
+        // The session that was already open goes on working.
+        Assert.Equal(16, (await a.StatsAsync()).Length);
+    }
+
+    [Fact]
+    public async Task A_new_player_has_the_sixteen_field_stats_record()
+    {
+        using var c = fx.NewClient();
+        var name = await c.SignUpAsync();
+        var s = await c.StatsAsync();
+        var id = (long)Convert.ToInt64((await fx.UserAsync(name))![0]);
+        Assert.Equal(16, s.Length);
+        Assert.Equal([AccountService.StartDabloons.ToString(), AccountService.StartGems.ToString(), "1", "0", "", "", "0", "player", "0", id.ToString()], s[..10]);
+        Assert.Equal("1", s[10]); // lowest accepted version from keyVariables
+        Assert.StartsWith("Welcome aboard!", s[11]); // crucial news from keyVariables
+        Assert.Equal("unassigned", s[12]);
+        Assert.Equal("0", s[14]);
+        Assert.Equal("0", s[15]);
+    }
+
+    [Fact]
+    public async Task Stats_of_another_player_or_without_a_session_are_refused()
+    {
+        using var a = fx.NewClient();
+        await a.SignUpAsync();
+        using var b = fx.NewClient();
+        var other = await b.SignUpAsync();
+        Assert.Equal((HttpStatusCode.Forbidden, "error after sql select php"), await a.PostAsync("getStats.php", ("username", other)));
+        using var anonymous = fx.NewClient();
+        Assert.Equal((HttpStatusCode.Forbidden, "error after sql select php"), await anonymous.PostAsync("getStats.php", ("username", other)));
+    }
+
+    [Fact]
+    public async Task Saving_the_avatar_and_claiming_the_device_show_in_the_next_stats()
+    {
+        using var c = fx.NewClient();
+        var name = await c.SignUpAsync();
+        Assert.Equal((HttpStatusCode.OK, "1"), await c.ExecuteAsync(AccountTemplates.SaveAvatar.Compose(("avatar", 7), ("username", name))));
+        Assert.Equal((HttpStatusCode.OK, "1"), await c.ExecuteAsync(CoreTemplates.ClaimDevice.Compose(("macAddress", "device-42"), ("username", name))));
+        var s = await c.StatsAsync();
+        Assert.Equal("7", s[14]);
+        Assert.Equal("device-42", s[12]);
+
+        // An account bound to a device is not moved to another by the claim statement.
+        Assert.Equal((HttpStatusCode.OK, "0"), await c.ExecuteAsync(CoreTemplates.ClaimDevice.Compose(("macAddress", "other-device"), ("username", name))));
+        Assert.Equal("device-42", (await c.StatsAsync())[12]);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(10)]
+    [InlineData(12)]
+    public async Task An_avatar_index_outside_0_to_9_changes_nothing(int index)
+    {
+        using var c = fx.NewClient();
+        var name = await c.SignUpAsync();
+        Assert.Equal((HttpStatusCode.OK, "error after sql select php"), await c.ExecuteAsync(AccountTemplates.SaveAvatar.Compose(("avatar", index), ("username", name))));
+        Assert.Equal("0", (await c.StatsAsync())[14]);
+    }
+
+    [Fact]
+    public async Task Key_values_and_update_instructions_are_read_from_key_variables()
+    {
+        using var c = fx.NewClient(); // no session: these labels may be shown before sign-in
+        Assert.Equal((HttpStatusCode.OK, "1"), await c.SelectAsync(CoreTemplates.KeyServerVariable.Compose(("key", "lowestVersion"))));
+        Assert.Equal((HttpStatusCode.OK, "error after sql select php"), await c.SelectAsync(CoreTemplates.KeyServerVariable.Compose(("key", "noSuchKey"))));
+        var (status, text) = await c.SelectAsync("select value from keyVariables where name ='updateInfo' ");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.StartsWith("A new version of Corsavel", text);
+    }
+
+    [Fact]
+    public async Task A_name_with_quotes_and_backslashes_works_through_every_statement()
+    {
+        using var c = fx.NewClient();
+        var name = await c.SignUpAsync("O'Ne\\il" + ServerFixture.UniqueName("")[..6]);
+        Assert.Equal((HttpStatusCode.OK, "1"), await c.ExecuteAsync(AccountTemplates.SaveAvatar.Compose(("avatar", 3), ("username", name))));
+        Assert.Equal("3", (await c.StatsAsync(name))[14]);
+    }
+}
+
+public sealed class AccountScriptTestsOnSqlite(SqliteServer fx) : AccountScriptTests(fx);
+
+public sealed class AccountScriptTestsOnMariaDb(MySqlServer fx) : AccountScriptTests(fx);
+
+/// <summary>Expiry of sessions and of the login lockout, on a server whose clock the test moves.</summary>
+public sealed class SessionClockTests : IAsyncLifetime
+{
+    private readonly FakeClock clock = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+    private RunningServer server = null!;
+
+    public async ValueTask InitializeAsync()
+    {
+        var o = ServerFixture.TestOptions(dir, null);
+        o.TimeProvider = clock;
+        server = await CorsavelServerHost.StartAsync(o);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await server.StopAsync();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_session_slides_while_used_and_ends_after_30_idle_days()
+    {
+        using var c = new Client(server);
+        await c.SignUpAsync();
+        for (var i = 0; i < 3; i++)
+        {
+            clock.Advance(TimeSpan.FromDays(20)); // 60 days in all, but never 30 without use
+            Assert.Equal(16, (await c.StatsAsync()).Length);
+        }
+        clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Forbidden, (await c.PostAsync("getStats.php", ("username", c.Username!))).Status);
+    }
+
+    [Fact]
+    public async Task The_lockout_ends_15_minutes_after_the_failures()
+    {
+        using var c = new Client(server);
+        var name = await c.SignUpAsync();
+        for (var i = 0; i < 10; i++) await c.PostAsync("loginUser.php", ("username", name), ("password", "nope"));
+        Assert.StartsWith("Too many failed logins", (await c.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
+        clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal("login validated", (await c.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
+    }
+}

@@ -1,7 +1,0 @@
-namespace Corsavel.Server.Tests;
-
-public class BuildSmokeTests
-{
-    [Fact]
-    public void Project_references_resolve() => Assert.NotNull(typeof(BuildSmokeTests).Assembly.GetName().Name);
-}
