@@ -16,8 +16,9 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>
-/// One frame of input, in window pixels (origin top left). The backend (or a test) fills it before each frame;
-/// pressed/released flags hold for exactly one frame. The mouse's left button also appears as touch 0.
+/// One frame of input, in window pixels (origin top left). The host fills it before each frame and calls
+/// <see cref="BeginFrame"/> after the frame ran, so pressed/released flags, typed text and the wheel hold for
+/// exactly one frame. The mouse's left button also appears as touch 0 (began, moved or stationary, ended).
 /// </summary>
 public sealed class InputState
 {
@@ -27,6 +28,7 @@ public sealed class InputState
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _lastPointer;
+    private bool _pointerKnown;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -60,6 +62,7 @@ public sealed class InputState
 
     public void SetPointer(Vector2 position)
     {
+        if (!_pointerKnown) { _lastPointer = position; _pointerKnown = true; } // no jump from (0, 0) at the first report
         PointerDelta += position - _lastPointer;
         _lastPointer = PointerPosition = position;
         if (PointerDown) UpdateTouch(0, position, TouchPhase.Moved);
@@ -91,14 +94,27 @@ public sealed class InputState
 
     private void UpdateTouch(int id, Vector2 pos, TouchPhase phase)
     {
-        var i = _touches.FindIndex(t => t.FingerId == id);
-        if (i < 0)
+        var i = 0;
+        while (i < _touches.Count && _touches[i].FingerId != id) i++;
+        if (i == _touches.Count)
         {
             if (phase is TouchPhase.Began) _touches.Add(new Touch(id, pos, Vector2.Zero, phase));
             return;
         }
         var old = _touches[i];
-        // A touch that began this frame and ended in it is still reported as ended.
+        if (old.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            // Lifted and put down again within one frame: the new touch replaces the old one.
+            if (phase is TouchPhase.Began) _touches[i] = new Touch(id, pos, Vector2.Zero, phase);
+            return;
+        }
+        if (phase is TouchPhase.Moved or TouchPhase.Stationary)
+        {
+            // A touch that began this frame stays "began" when it also moves; no motion is stationary.
+            if (old.Phase is TouchPhase.Began) phase = TouchPhase.Began;
+            else if (phase is TouchPhase.Moved && pos == old.Position && old.Phase is not TouchPhase.Moved) phase = TouchPhase.Stationary;
+        }
+        // A touch that began this frame and ended in it is reported as ended.
         _touches[i] = new Touch(id, pos, old.DeltaPosition + (pos - old.Position), phase);
     }
 }
