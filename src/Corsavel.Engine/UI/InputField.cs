@@ -287,9 +287,10 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     private int IndexAt(Vector2 canvasPoint)
     {
-        var rect = GetComponent<RectTransform>()!.WorldRect;
+        var rt = GetComponent<RectTransform>()!;
+        var rect = rt.WorldRect;
         var x = canvasPoint.X - (rect.X + TextPadding) + _scrollX;
-        var pre = _prefix;
+        var pre = rt.Canvas is { } canvas ? Prefix(canvas.Context) : _prefix;
         if (pre is null) return _text.Length;
         for (var i = 0; i < pre.Length - 1; i++)
             if (x < (pre[i] + pre[i + 1]) / 2) return i;

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Corsavel.Engine.Input;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Testing;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private sealed class Form
+    {
+        public TestHost Host = null!;
+        public InputField Field = null!;
+        public InputField Other = null!;
+        public MemoryClipboard Clipboard = new();
+        public List<string> Log = new();
+    }
+
+    private static Form NewForm(ContentType type = ContentType.Standard, int limit = 0)
+    {
+        var f = new Form();
+        f.Host = new TestHost(services: s => s.Add<IClipboard>(f.Clipboard));
+        f.Host.Load(_ =>
+        {
+            var c = Ui.Canvas().SceneObject;
+            var box = Ui.Element(c, "Box");
+            Ui.VerticalGroup(box, padding: new Padding(48));
+            f.Field = Ui.InputField(box.SceneObject, "Field", "Name", type);
+            f.Field.CharacterLimit = limit;
+            f.Other = Ui.InputField(box.SceneObject, "Other", "Other");
+            f.Field.OnValueChanged.AddListener(t => f.Log.Add("changed:" + t));
+            f.Field.OnEndEdit.AddListener(t => f.Log.Add("end:" + t));
+            f.Field.OnSubmit.AddListener(t => f.Log.Add("submit:" + t));
+        });
+        return f;
+    }
+
+    [Fact]
+    public void Typing_edits_at_the_caret_and_enter_ends_the_edit_and_submits()
+    {
+        var f = NewForm();
+        f.Host.Type("Canvas/Box/Field", "Blackbeard");
+        Assert.True(f.Field.IsFocused);
+        Assert.Equal("Blackbeard", f.Host.Text("Canvas/Box/Field"));
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Backspace);
+        f.Host.Input.AddTypedText("X");
+        f.Host.Step();
+        Assert.Equal("BlackbeXrd", f.Field.Text);
+        f.Host.PressKey(Key.Home);
+        f.Host.PressKey(Key.Delete);
+        Assert.Equal("lackbeXrd", f.Field.Text);
+        f.Log.Clear();
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "end:lackbeXrd", "submit:lackbeXrd" }, f.Log);
+        Assert.False(f.Field.IsFocused);
+    }
+
+    [Fact]
+    public void Focus_moving_away_ends_the_edit_once()
+    {
+        var f = NewForm();
+        f.Host.Type("Canvas/Box/Field", "Anne");
+        f.Log.Clear();
+        f.Host.Tap("Canvas/Box/Other");
+        f.Host.Tap("Canvas/Box/Other");
+        Assert.Equal(new[] { "end:Anne" }, f.Log);
+        f.Host.Tap("Canvas/Box/Field");
+        f.Host.TapAt(new Vector2(270, 900)); // empty space
+        Assert.Equal(new[] { "end:Anne", "end:Anne" }, f.Log);
+        Assert.Null(f.Host.Events.Focused);
+    }
+
+    [Fact]
+    public void Shift_arrows_select_and_the_clipboard_copies_cuts_and_pastes()
+    {
+        var f = NewForm();
+        f.Host.Type("Canvas/Box/Field", "Jolly Roger");
+        f.Host.PressKey(Key.Left, Key.LeftShift);
+        f.Host.PressKey(Key.Left, Key.LeftShift);
+        Assert.Equal("er", f.Field.SelectedText);
+        f.Host.PressKey(Key.C, Key.LeftControl);
+        Assert.Equal("er", f.Clipboard.GetText());
+        f.Host.PressKey(Key.Home);
+        f.Host.PressKey(Key.V, Key.LeftControl);
+        Assert.Equal("erJolly Roger", f.Field.Text);
+        f.Host.PressKey(Key.A, Key.LeftControl);
+        f.Host.PressKey(Key.X, Key.LeftControl);
+        Assert.Equal(("", "erJolly Roger"), (f.Field.Text, f.Clipboard.GetText()));
+        // Typing replaces a selection.
+        f.Host.Input.AddTypedText("Ahoy");
+        f.Host.Step();
+        f.Host.PressKey(Key.Home, Key.LeftShift);
+        f.Host.Input.AddTypedText("Hey");
+        f.Host.Step();
+        Assert.Equal("Hey", f.Field.Text);
+    }
+
+    [Fact]
+    public void Pointer_drag_selects_from_the_press_to_the_pointer()
+    {
+        var f = NewForm();
+        f.Field.Text = "abcdefghij";
+        var rect = f.Field.Rect().WorldRect;
+        var canvas = f.Field.Rect().Canvas!;
+        // Headless metrics: each lower-case letter 0.56 x 40 = 22.4 wide; text starts 28 in.
+        var start = canvas.CanvasToScreen(new Vector2(rect.X + 28 + 22.4f * 2, rect.Center.Y));
+        f.Host.DragAt(start, new Vector2(22.4f * 5 * canvas.Scale, 0));
+        Assert.Equal("cdefg", f.Field.SelectedText);
+    }
+
+    [Fact]
+    public void Password_masks_and_keeps_its_text_out_of_the_clipboard()
+    {
+        var f = NewForm(ContentType.Password);
+        f.Clipboard.SetText("before");
+        f.Host.Type("Canvas/Box/Field", "s3cret");
+        Assert.Equal("••••••", f.Field.DisplayText);
+        Assert.DoesNotContain("s3cret", f.Host.TextsDrawn);
+        Assert.Contains("••••••", f.Host.TextsDrawn);
+        f.Host.PressKey(Key.A, Key.LeftControl);
+        f.Host.PressKey(Key.C, Key.LeftControl);
+        f.Host.PressKey(Key.X, Key.LeftControl);
+        Assert.Equal(("s3cret", "before"), (f.Field.Text, f.Clipboard.GetText()));
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, 0, "-12a-3.4", "-1234")]
+    [InlineData(ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
+    [InlineData(ContentType.Email, 0, "anne bonny@sea.example", "annebonny@sea.example")]
+    [InlineData(ContentType.Standard, 5, "Calico Jack", "Calic")]
+    public void Content_type_and_character_limit_filter_what_is_typed_or_pasted(ContentType type, int limit, string typed, string expected)
+    {
+        var f = NewForm(type, limit);
+        f.Host.Type("Canvas/Box/Field", typed);
+        Assert.Equal(expected, f.Field.Text);
+        f.Host.PressKey(Key.A, Key.LeftControl);
+        f.Clipboard.SetText(typed);
+        f.Host.PressKey(Key.V, Key.LeftControl);
+        Assert.Equal(expected, f.Field.Text);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Corsavel.Engine.Testing;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Engine.Tests.UI;
+
+public class ScrollViewTests
+{
+    /// <summary>A row that keeps horizontal drags for itself and passes the others to its list.</summary>
+    private sealed class SwipeRow : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public float Swiped;
+        public void OnBeginDrag(PointerEventData e) { if (MathF.Abs(e.Delta.X) <= MathF.Abs(e.Delta.Y)) e.PassDragToParent(); }
+        public void OnDrag(PointerEventData e) => Swiped += e.Delta.X;
+        public void OnEndDrag(PointerEventData e) { }
+    }
+
+    private static (TestHost, ScrollView) NewList(int rows = 20)
+    {
+        var host = new TestHost();
+        ScrollView list = null!;
+        host.Load(_ =>
+        {
+            list = Ui.ScrollList(Ui.Canvas().SceneObject, "List", spacing: 0);
+            list.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 400), new Vector2(1080, 1000));
+            for (var i = 0; i < rows; i++)
+            {
+                var row = Ui.Button(list.Content!.SceneObject, $"Row{i}", $"Row {i}").Sized(125);
+                if (i == 0) row.AddComponent<SwipeRow>();
+            }
+        });
+        return (host, list);
+    }
+
+    [Fact]
+    public void Normalised_position_maps_to_the_content_offset_and_the_wheel_scrolls_within_bounds()
+    {
+        var (host, list) = NewList();
+        Assert.Equal(new Vector2(0, 1500), list.MaxScroll); // 2500 of content in a 1000 view
+        Assert.Equal(1f, list.VerticalNormalizedPosition);
+        list.VerticalNormalizedPosition = 0.25f;
+        host.Step();
+        Assert.Equal(1125, list.ScrollPosition.Y, 2);
+        Assert.Equal(400 - 1125, list.Content!.WorldRect.Y, 2);
+        host.Scroll("Canvas/List", -100); // far past the end
+        Assert.Equal(0f, list.VerticalNormalizedPosition);
+        host.Scroll("Canvas/List", 1);
+        Assert.Equal(1500 - list.ScrollSensitivity, list.ScrollPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Drag_moves_the_content_glides_after_release_and_springs_back_past_the_ends()
+    {
+        var (host, list) = NewList();
+        var canvas = list.Rect().Canvas!;
+        host.Drag("Canvas/List/Content/Row5", new Vector2(0, -300), frames: 6);
+        var released = list.ScrollPosition.Y;
+        Assert.InRange(released, 280, 360); // the release frame already glides a little
+        host.Step(30);
+        Assert.True(list.ScrollPosition.Y > released + 50, "inertia keeps the list moving after release");
+        host.StepSeconds(5);
+        var resting = list.ScrollPosition.Y;
+        host.Step(10);
+        Assert.Equal(resting, list.ScrollPosition.Y);
+
+        // Pulled past the top it stretches less than the pointer moved, then springs back.
+        list.VerticalNormalizedPosition = 1;
+        host.DragAt(host.ScreenCenter("Canvas/List/Content/Row3"), new Vector2(0, 400 * canvas.Scale), frames: 8, release: false);
+        Assert.InRange(list.ScrollPosition.Y, -399, -1);
+        host.Input.SetPointerButton(false);
+        host.StepSeconds(2);
+        Assert.Equal(0, list.ScrollPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_button_scrolls_instead_of_clicking_and_a_row_can_pass_vertical_drags_on()
+    {
+        var (host, list) = NewList();
+        var clicks = 0;
+        host.Get<Button>("Canvas/List/Content/Row2").OnClick.AddListener(() => clicks++);
+        host.Drag("Canvas/List/Content/Row2", new Vector2(0, -200));
+        Assert.Equal(0, clicks);
+        Assert.True(list.ScrollPosition.Y > 100);
+
+        list.VerticalNormalizedPosition = 1;
+        list.StopMovement();
+        host.Step();
+        var row = host.Get<SwipeRow>("Canvas/List/Content/Row0");
+        host.Drag("Canvas/List/Content/Row0", new Vector2(200, 0));
+        Assert.Equal(200, row.Swiped, 1);
+        Assert.Equal(0, list.ScrollPosition.Y);
+
+        host.Drag("Canvas/List/Content/Row0", new Vector2(0, -200));
+        Assert.Equal(200, row.Swiped, 1);
+        Assert.True(list.ScrollPosition.Y > 100);
+    }
+
+    [Fact]
+    public void Rows_outside_the_view_are_not_drawn()
+    {
+        var (host, list) = NewList(rows: 200);
+        host.Step();
+        Assert.Contains("Row 7", host.TextsDrawn);
+        Assert.DoesNotContain("Row 8", host.TextsDrawn);
+        Assert.DoesNotContain("Row 150", host.TextsDrawn);
+    }
+}
