@@ -195,7 +195,7 @@ public sealed class Camera : Component, IRenderPass
         var texture = sprite.Texture;
         var source = new RectF(rect.X, texture.Height - rect.YMax, flipX ? -rect.Width : rect.Width, flipY ? -rect.Height : rect.Height);
         var tint = r.Color * r.SharedMaterial.Color;
-        renderer.DrawTexture(texture, source, new RectF(px, py, w, h), origin, -angle * (180f / MathF.PI), tint);
+        renderer.DrawTexture(texture, source, new RectF(px - origin.X, py - origin.Y, w, h), origin, -angle * (180f / MathF.PI), tint);
         return true;
     }
 

@@ -31,11 +31,10 @@ public interface IRenderer
 
     /// <summary>
     /// Draws the <paramref name="source"/> pixels of a texture (texture pixels, origin at the top left of the
-    /// picture as shown) as a quad of dest's size. <paramref name="origin"/> is a point of the quad measured
-    /// from its top-left corner; the quad is placed so that this point lies at (dest.X, dest.Y) and is turned
-    /// about it by <paramref name="rotationDegrees"/> clockwise on screen. With a zero origin and no rotation
-    /// the quad covers dest exactly. A negative source width or height mirrors the picture inside the quad
-    /// (the quad itself stays where it is).
+    /// picture as shown) into <paramref name="dest"/>, rotated by <paramref name="rotationDegrees"/> clockwise
+    /// on screen about the point dest.X + origin.X, dest.Y + origin.Y (<paramref name="origin"/> is relative to
+    /// dest's top left; without rotation the picture covers dest exactly, whatever the origin). A negative
+    /// source width or height mirrors the picture inside the same rectangle.
     /// </summary>
     void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
 

@@ -99,8 +99,10 @@ public class WorldSpaceTests
         foreach (var (q, texel) in corners)
         {
             var local = new Vector2(q.X * draw.Dest.Width - draw.Origin.X, q.Y * draw.Dest.Height - draw.Origin.Y);
-            var onScreen = new Vector2(draw.Dest.X + local.X * MathF.Cos(a) - local.Y * MathF.Sin(a),
-                                       draw.Dest.Y + local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
+            // The turn is about dest's top left + origin.
+            var pivotOnScreen = new Vector2(draw.Dest.X + draw.Origin.X, draw.Dest.Y + draw.Origin.Y);
+            var onScreen = new Vector2(pivotOnScreen.X + local.X * MathF.Cos(a) - local.Y * MathF.Sin(a),
+                                       pivotOnScreen.Y + local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
             // Texel corner -> sprite space (row 0 at the bottom) -> object space -> world -> screen.
             var tx = texel.X - sprite.Rect.X - pivot.X * sprite.Rect.Width;
             var ty = (texture.Height - texel.Y) - sprite.Rect.Y - pivot.Y * sprite.Rect.Height;
