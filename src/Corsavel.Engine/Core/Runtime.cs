@@ -117,6 +117,15 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>Every live component of type T in the loaded scenes, in hierarchy order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+            if (includeInactive || o.ActiveInHierarchy) list.AddRange(o.GetComponents<T>());
+        return list;
+    }
+
     /// <summary>Every object of every loaded scene in hierarchy order (depth first).</summary>
     public IEnumerable<SceneObject> AllObjects()
     {

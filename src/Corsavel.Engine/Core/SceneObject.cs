@@ -20,6 +20,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
         if (parent is not null)
         {
+            if (parent.IsDestroyed) throw new InvalidOperationException($"{parent.Name} is destroyed.");
             Scene = parent.Scene;
             Parent = parent;
             parent._children.Add(this);

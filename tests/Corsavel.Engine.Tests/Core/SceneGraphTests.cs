@@ -107,6 +107,13 @@ public class SceneGraphTests
         Assert.Same(mission, canvas.Find("8_Panel_StageReady/Mission")); // a child walk finds hidden children
         Assert.Same(other, rt.FindWithTag("Respawn"));
         Assert.True(mission.CompareTag("Respawn"));
+
+        var shown = other.AddComponent<Recorder>();
+        shown.Log = new();
+        var hiddenRec = label.AddComponent<Recorder>();
+        hiddenRec.Log = new();
+        Assert.Equal(new[] { shown }, rt.FindObjectsOfType<Recorder>());
+        Assert.Equal(new[] { hiddenRec, shown }, rt.FindObjectsOfType<Recorder>(includeInactive: true));
     }
 
     [Fact]
