@@ -1,2 +1,2 @@
-// The desktop game's entry point; the window backend is filled in by the desktop work.
-return 0;
+// The desktop game's entry point: everything is put together in DesktopApp.
+return Corsavel.Desktop.DesktopApp.RunMain(args);

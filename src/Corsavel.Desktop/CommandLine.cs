@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Corsavel.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? Scene { get; init; }
+    public string? ProfileDirectory { get; init; }
+    public string? ServerUrl { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = DefaultScreenshotFrames;
+    public bool ShowHelp { get; init; }
+
+    public const int DefaultScreenshotFrames = 10;
+}
+
+/// <summary>Reads the command line. Unknown options and missing or bad values are errors, never guesses.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Corsavel [options]
+
+          --scene NAME        start in the scene NAME instead of the first one
+          --profile DIR       keep preferences, the device id and the window size in DIR
+                              (default: $XDG_CONFIG_HOME/corsavel)
+          --server URL        talk to the game server at URL
+          --screenshot FILE   render some frames, save the last one as a PNG picture in FILE and exit
+          --frames N          how many frames to render before the screenshot (default 10)
+          --help              show this text
+        """;
+
+    /// <summary>The options, or an error message for the user.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name");
+                    o = o with { Scene = scene };
+                    break;
+                case "--profile":
+                    if (Value() is not { Length: > 0 } profile) return (null, "--profile needs a folder");
+                    o = o with { ProfileDirectory = Path.GetFullPath(profile) };
+                    break;
+                case "--server":
+                    if (Value() is not { Length: > 0 } server) return (null, "--server needs an address");
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return (null, $"--server needs an http:// or https:// address, not \"{server}\"");
+                    o = o with { ServerUrl = server };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } file) return (null, "--screenshot needs a file name");
+                    o = o with { ScreenshotPath = Path.GetFullPath(file) };
+                    break;
+                case "--frames":
+                    if (Value() is not { } text || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return (null, "--frames needs a whole number of at least 1");
+                    o = o with { Frames = n };
+                    break;
+                default:
+                    return (null, $"unknown option \"{args[i]}\"");
+            }
+        }
+        return (o, null);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using Corsavel.Desktop.Audio;
+using Corsavel.Desktop.Input;
+using Corsavel.Desktop.Platform;
+using Corsavel.Desktop.Rendering;
+using Corsavel.Desktop.Scenes;
+using Corsavel.Engine;
+using Corsavel.Engine.Audio;
+using Corsavel.Engine.Input;
+using Corsavel.Engine.Platform;
+using Raylib_cs;
+
+namespace Corsavel.Desktop;
+
+/// <summary>
+/// The desktop game put together: the window, the raylib renderer, input and audio, the platform services,
+/// the scenes, and the frame loop. Game code adds its scenes to <see cref="Scenes"/> and its services and
+/// start-up work to <see cref="Startup"/>.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    /// <summary>The scenes in build order; the first one is shown when no <c>--scene</c> is given.</summary>
+    public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Scenes = new (string, Action<Scene>)[]
+    {
+        (BackendTestScene.Name, BackendTestScene.Build),
+    };
+
+    /// <summary>Runs once the window, renderer, audio and platform services exist, before the first scene loads.</summary>
+    public static readonly IReadOnlyList<Action<DesktopApp>> Startup = Array.Empty<Action<DesktopApp>>();
+
+    private readonly RaylibInput _input = new();
+    private RaylibRenderer? _renderer;
+    private IAudioBackend? _audio;
+    private (int W, int H) _lastSize;
+    private double _sizeChangedAt = -1;
+
+    public DesktopApp(DesktopOptions options)
+    {
+        Options = options;
+        ProfileFolder = options.ProfileDirectory ?? DefaultProfileFolder();
+    }
+
+    public DesktopOptions Options { get; }
+    /// <summary>Where preferences, the device identifier and the window size live.</summary>
+    public string ProfileFolder { get; }
+    public Runtime Runtime { get; private set; } = null!;
+    public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("the window is not open");
+
+    public static string DefaultProfileFolder() => Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), "corsavel");
+
+    private static string XdgFolder(string variable, string fallback)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+    }
+
+    /// <summary>The executable's entry point: parses the command line and runs the game until it closes.</summary>
+    public static int RunMain(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Corsavel: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        using var app = new DesktopApp(options);
+        try
+        {
+            return app.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped: {e}");
+            return 1;
+        }
+    }
+
+    public int Run()
+    {
+        Directory.CreateDirectory(ProfileFolder);
+        Log.OpenFile(Options.ProfileDirectory is not null
+            ? Path.Combine(ProfileFolder, "corsavel.log")
+            : Path.Combine(XdgFolder("XDG_STATE_HOME", Path.Combine(".local", "state")), "corsavel", "corsavel.log"));
+
+        var sceneName = Options.Scene ?? Scenes[0].Name;
+        if (!Scenes.Any(s => s.Name == sceneName))
+        {
+            Console.Error.WriteLine($"Corsavel: there is no scene \"{sceneName}\"; the scenes are: {string.Join(", ", Scenes.Select(s => s.Name))}");
+            return 2;
+        }
+
+        if (!OpenWindow()) return 1;
+        FontLibrary.Resolved += (face, file) => Log.Info(file is null
+            ? $"font {face}: none found"
+            : $"font {face}: {file.Path}{(file.SynthesizeBold ? " (bold drawn by the game)" : "")}{(file.SynthesizeSlant ? " (slant drawn by the game)" : "")}");
+        _renderer = new RaylibRenderer();
+        NativeLogging.QuietAlsa();
+        _audio = RaylibAudioBackend.Create();
+
+        var screenshot = Options.ScreenshotPath is not null;
+        // A screenshot run steps time by exactly one 60th of a second per frame, so its picture is repeatable.
+        IClock clock = screenshot ? new ManualClock() : new SystemClock();
+        Runtime = new Runtime(_renderer, clock, _audio);
+        Runtime.Services.Add<IClipboard>(new RaylibClipboard());
+        Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
+        Runtime.Services.Add(Options);
+        if (Options.ServerUrl is not null) Log.Info($"game server: {Options.ServerUrl}");
+        foreach (var hook in Startup) hook(this);
+        foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
+        Runtime.SceneManager.LoadSceneNow(sceneName);
+
+        return Loop(clock as ManualClock);
+    }
+
+    private bool OpenWindow()
+    {
+        NativeLogging.RouteRaylibLog();
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        var saved = WindowSettings.Load(ProfileFolder);
+        var (w, h) = WindowSettings.InitialSize(saved, 0, 0);
+        Raylib.InitWindow(w, h, "Corsavel");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display? DISPLAY=" +
+                      (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            return false;
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (fw, fh) = WindowSettings.InitialSize(saved, mw, mh);
+        if ((fw, fh) != (w, h))
+        {
+            Raylib.SetWindowSize(fw, fh);
+            var pos = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)pos.X + Math.Max(0, (mw - fw) / 2), (int)pos.Y + Math.Max(0, (mh - fh) / 2));
+        }
+        Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetTargetFPS(Options.ScreenshotPath is null ? Math.Clamp(Raylib.GetMonitorRefreshRate(monitor), 30, 240) : 0);
+        _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info($"window {_lastSize.W} x {_lastSize.H} on a {mw} x {mh} screen");
+        return true;
+    }
+
+    private int Loop(ManualClock? manualClock)
+    {
+        var frames = 0;
+        var stepTimes = new List<double>();
+        var wall = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Runtime.QuitRequested || Runtime.Input.QuitRequested) break;
+            Runtime.Input.BeginFrame();
+            _input.Poll(Runtime.Input, wall.Elapsed.TotalSeconds);
+            if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+            manualClock?.Advance(1.0 / 60);
+
+            frames++;
+            var last = Options.ScreenshotPath is not null && frames >= Options.Frames;
+            if (last) Renderer.RequestCapture();
+            var started = Stopwatch.GetTimestamp();
+            Runtime.Step();
+            stepTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (last)
+            {
+                Log.Info($"rendered {frames} frames; update and draw took {stepTimes[0]:0.0} ms for the first frame" +
+                         (frames > 1 ? $", a median of {Median(stepTimes.Skip(1)):0.00} ms for the others" : ""));
+                return SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
+            }
+            RememberSize(wall.Elapsed.TotalSeconds, force: false);
+        }
+        RememberSize(wall.Elapsed.TotalSeconds, force: true);
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        if (Renderer.TakeCapture() is not { } image)
+        {
+            Log.Error("the screenshot could not be read back");
+            return false;
+        }
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"the screenshot could not be written to {path}");
+                return false;
+            }
+            Log.Info($"screenshot {image.Width} x {image.Height} saved to {path}");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Saves the window size a second after it last changed, and on close (not in full screen).</summary>
+    private void RememberSize(double now, bool force)
+    {
+        if (Options.ScreenshotPath is not null) return;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != _lastSize) { _lastSize = size; _sizeChangedAt = now; }
+        if (_sizeChangedAt < 0 || (!force && now - _sizeChangedAt < 1)) return;
+        _sizeChangedAt = -1;
+        new WindowSettings { Width = size.Item1, Height = size.Item2 }.Save(ProfileFolder);
+    }
+
+    public void Dispose()
+    {
+        (_audio as IDisposable)?.Dispose();
+        _renderer?.Dispose();
+        _renderer = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Corsavel.Desktop.Rendering;
+
+/// <summary>
+/// Anti-aliased text from TrueType files. Glyph bitmaps are rasterised by raylib into atlases, one per face and
+/// pixel size bucket, made when first needed; placement uses the font's own metrics (exact advances and
+/// kerning), so measuring and drawing agree to the fraction of a pixel. A size is the em size in window pixels.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    /// <summary>Atlases up to this pixel size are made for the exact size asked for.</summary>
+    private const int ExactSizeLimit = 72;
+    /// <summary>Above <see cref="ExactSizeLimit"/>, sizes are grouped in steps of this ratio.</summary>
+    private const float BucketRatio = 1.04f;
+    /// <summary>Atlases stop growing here; larger text scales the largest atlas.</summary>
+    private const int LargestAtlas = 224;
+    /// <summary>Above this size an atlas holds the common glyphs only; the rest come from a smaller atlas.</summary>
+    private const int FullSetLimit = 112;
+
+    private readonly Dictionary<FontFace, FaceData?> _faces = new();
+    private bool _warnedMissing;
+
+    /// <summary>Codepoints every atlas tries to hold (those the font has).</summary>
+    public static readonly int[] FullSet = BuildSet(full: true);
+    private static readonly int[] CommonSet = BuildSet(full: false);
+
+    /// <summary>Set when no font file could be found at all; raylib's built-in font is used then.</summary>
+    public bool UsingFallbackFont { get; private set; }
+
+    /// <summary>Called when a font file is resolved (face, path, synthesised styles), for the start-up log.</summary>
+    public static event Action<FontFace, FontFile?>? Resolved;
+
+    private static int[] BuildSet(bool full)
+    {
+        var set = new List<int>();
+        void Range(int from, int to) { for (var c = from; c <= to; c++) set.Add(c); }
+        Range(0x20, 0x7E);     // ASCII
+        Range(0xA0, 0xFF);     // Latin-1
+        Range(0x2010, 0x2027); // dashes, quotes, bullets, ellipsis
+        Range(0x2030, 0x203A); // per mille, primes, angle quotes
+        Set(set, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2022, 0x00D7);
+        if (full)
+        {
+            Range(0x100, 0x17F);   // Latin Extended-A
+            Range(0x2000, 0x206F); // general punctuation
+            Range(0x20A0, 0x20CF); // currency
+            Range(0x2190, 0x21FF); // arrows
+            Range(0x2100, 0x214F); // letter-like symbols
+            Range(0x25A0, 0x25FF); // geometric shapes
+            Range(0x2600, 0x2613); // weather, stars
+            Set(set, 0x2620, 0x2639, 0x263A, 0x2665, 0x2666, 0x2663, 0x2660, 0x2690, 0x2691, 0x2693, 0x2694, 0x26A0, 0x26A1,
+                0x2714, 0x2716, 0x2717, 0x2718, 0x2728, 0x2764, 0x27A4, 0x2B50, 0x0391, 0x03A9, 0x03C0, 0x221E, 0x2248, 0x2260,
+                0x2264, 0x2265, 0x00B1, 0x2212, 0x2215, 0x221A);
+        }
+        return set.Distinct().Order().ToArray();
+
+        static void Set(List<int> s, params int[] cs) => s.AddRange(cs);
+    }
+
+    /// <summary>Width and line height of one line of text at an em size in pixels.</summary>
+    public Vector2 Measure(string text, FontFace face, float size)
+    {
+        if (size <= 0 || string.IsNullOrEmpty(text)) return new Vector2(0, Math.Max(0, size) * 1.2f);
+        var data = Face(face);
+        if (data is null) return MeasureFallback(text, size);
+        var width = 0f;
+        FaceData? previousFace = null;
+        var previous = -1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n' || cp == '\r') continue;
+            var (owner, glyph) = data.Resolve(cp);
+            var scale = size / owner.Metrics.UnitsPerEm;
+            if (owner == previousFace) width += owner.Metrics.Kerning(previous, glyph) * scale;
+            width += Advance(owner, cp, glyph, scale, size);
+            previousFace = owner;
+            previous = glyph;
+        }
+        return new Vector2(width, data.LineHeight * size / data.Metrics.UnitsPerEm);
+    }
+
+    /// <summary>Draws one line of text with the top of its line box at <paramref name="position"/>.</summary>
+    public unsafe void Draw(string text, FontFace face, float size, Vector2 position, RlColor color)
+    {
+        if (size <= 0 || string.IsNullOrEmpty(text) || color.A == 0) return;
+        var data = Face(face);
+        if (data is null) { DrawFallback(text, size, position, color); return; }
+
+        var baseline = MathF.Round(position.Y + data.Metrics.Ascender * size / data.Metrics.UnitsPerEm);
+        var pen = position.X;
+        FaceData? previousFace = null;
+        var previous = -1;
+
+        Rlgl.Begin((int)DrawMode.Quads);
+        uint boundTexture = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n' || cp == '\r') continue;
+            var (owner, glyph) = data.Resolve(cp);
+            var metrics = owner.Metrics;
+            var scale = size / metrics.UnitsPerEm;
+            if (owner == previousFace) pen += metrics.Kerning(previous, glyph) * scale;
+            previousFace = owner;
+            previous = glyph;
+            var advance = Advance(owner, cp, glyph, scale, size);
+            if (cp is ' ' or '\t' or 0xA0) { pen += advance; continue; }
+
+            var atlasSize = size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
+            var source = owner.Atlas(Bucket(atlasSize));
+            if (!source.TryGetGlyph(cp, out var index))
+            {
+                source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit));
+                if (!source.TryGetGlyph(cp, out index) && !source.TryGetGlyph('?', out index)) { pen += advance; continue; }
+            }
+            if (source.Font.Texture.Id != boundTexture)
+            {
+                Rlgl.End();
+                boundTexture = source.Font.Texture.Id;
+                Rlgl.SetTexture(boundTexture);
+                Rlgl.Begin((int)DrawMode.Quads);
+            }
+
+            var info = source.Font.Glyphs[index];
+            var rec = source.Font.Recs[index];
+            var pad = source.Font.GlyphPadding;
+            // Window pixels per atlas pixel; glyph bitmaps are drawn unscaled when the atlas matches the size.
+            var k = atlasSize / source.PixelSize;
+            if (MathF.Abs(k - 1) < 0.025f) k = 1;
+            var x0 = MathF.Round(pen) + (info.OffsetX - pad) * k;
+            var y0 = baseline + (info.OffsetY - source.BaselineOffset - pad) * k;
+            var w = (rec.Width + 2 * pad) * k;
+            var h = (rec.Height + 2 * pad) * k;
+            var tw = (float)source.Font.Texture.Width;
+            var th = (float)source.Font.Texture.Height;
+            var u0 = (rec.X - pad) / tw;
+            var v0 = (rec.Y - pad) / th;
+            var u1 = (rec.X + rec.Width + pad) / tw;
+            var v1 = (rec.Y + rec.Height + pad) / th;
+
+            // A synthetic slant leans the top of the glyph to the right about the baseline.
+            var slant = owner.File.SynthesizeSlant ? 0.2f : 0f;
+            var topShift = slant * (baseline - y0);
+            var bottomShift = slant * (baseline - (y0 + h));
+            var boldOffset = owner.File.SynthesizeBold ? BoldOffset(size) : 0f;
+            for (var pass = 0; pass < (boldOffset > 0 ? 2 : 1); pass++)
+            {
+                var dx = pass * boldOffset;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + topShift + dx, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0 + bottomShift + dx, y0 + h);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x0 + w + bottomShift + dx, y0 + h);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w + topShift + dx, y0);
+            }
+            pen += advance;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float BoldOffset(float size) => MathF.Max(0.6f, size / 28f);
+
+    private static float Advance(FaceData data, int cp, int glyph, float scale, float size)
+    {
+        if (cp == '\t') return data.Metrics.Advance(data.Metrics.GlyphIndex(' ')) * scale * 4;
+        var a = data.Metrics.Advance(glyph) * scale;
+        return data.File.SynthesizeBold ? a + BoldOffset(size) : a;
+    }
+
+    /// <summary>The face that stands in for glyphs a face lacks: the sans serif of the same weight, then plain sans.</summary>
+    private static FontFace? FallbackOf(FontFace face) => face switch
+    {
+        FontFace.Serif or FontFace.SansItalic or FontFace.SansBold => FontFace.Sans,
+        FontFace.SerifBold or FontFace.SansBoldItalic => FontFace.SansBold,
+        _ => null,
+    };
+
+    /// <summary>The atlas pixel size used for a requested one.</summary>
+    public static int Bucket(float pixelSize)
+    {
+        if (pixelSize <= ExactSizeLimit) return Math.Max(4, (int)MathF.Round(pixelSize));
+        var steps = MathF.Round(MathF.Log(pixelSize / ExactSizeLimit) / MathF.Log(BucketRatio));
+        return Math.Min(LargestAtlas, (int)MathF.Round(ExactSizeLimit * MathF.Pow(BucketRatio, steps)));
+    }
+
+    /// <summary>Atlases made so far (face, pixel size), for diagnostics and tests.</summary>
+    public IEnumerable<(FontFace Face, int PixelSize)> LoadedAtlases =>
+        _faces.Where(f => f.Value is not null).SelectMany(f => f.Value!.AtlasSizes.Select(s => (f.Key, s)));
+
+    public FontFile? FileOf(FontFace face) => Face(face)?.File;
+
+    private FaceData? Face(FontFace face)
+    {
+        if (_faces.TryGetValue(face, out var data)) return data;
+        var file = FontLocator.Find(face);
+        Resolved?.Invoke(face, file);
+        if (file is not null)
+        {
+            try
+            {
+                var fallback = FallbackOf(face) is { } f ? Face(f) : null;
+                data = new FaceData(file, TrueTypeMetrics.Load(file.Path), fallback);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                Log.Error($"font file {file.Path} cannot be read: {e.Message}");
+                data = null;
+            }
+        }
+        if (data is null && !_warnedMissing)
+        {
+            _warnedMissing = true;
+            UsingFallbackFont = true;
+            Log.Error("No TrueType font found (asked fontconfig for \"DejaVu Sans\" and looked in the usual DejaVu folders); " +
+                      "text is drawn with raylib's built-in bitmap font. Install the DejaVu fonts (fonts-dejavu-core) for proper text.");
+        }
+        _faces[face] = data;
+        return data;
+    }
+
+    // The built-in font: a 10 px bitmap font scaled up, used only when the machine has no TrueType font.
+    private static Vector2 MeasureFallback(string text, float size) =>
+        new(Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f).X, size * 1.2f);
+
+    private static void DrawFallback(string text, float size, Vector2 position, RlColor color) =>
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position + new Vector2(0, size * 0.1f), size, size / 10f, color);
+
+    public void Dispose()
+    {
+        foreach (var f in _faces.Values) f?.Dispose();
+        _faces.Clear();
+    }
+
+    private sealed class FaceData : IDisposable
+    {
+        private readonly Dictionary<int, Atlas> _atlases = new();
+        private readonly Dictionary<int, (FaceData, int)> _glyphCache = new();
+        private readonly int[] _full;
+        private readonly int[] _common;
+
+        private readonly FaceData? _fallback;
+
+        public FaceData(FontFile file, TrueTypeMetrics metrics, FaceData? fallback)
+        {
+            File = file;
+            Metrics = metrics;
+            _fallback = fallback is not null && fallback.File.Path != file.Path ? fallback : null;
+            _full = FullSet.Where(metrics.HasGlyph).ToArray();
+            _common = CommonSet.Where(metrics.HasGlyph).ToArray();
+            if (!metrics.HasGlyph('?')) _full = _full.Append('?').ToArray();
+        }
+
+        public FontFile File { get; }
+        public TrueTypeMetrics Metrics { get; }
+        public int LineHeight => Metrics.Ascender - Metrics.Descender + Metrics.LineGap;
+        public IEnumerable<int> AtlasSizes => _atlases.Keys;
+
+        /// <summary>
+        /// The face and glyph that show a codepoint: this face's own, else the fallback face's, else this
+        /// face's '?'.
+        /// </summary>
+        public (FaceData Owner, int Glyph) Resolve(int cp)
+        {
+            if (_glyphCache.TryGetValue(cp, out var cached)) return cached;
+            (FaceData, int) found;
+            if (Metrics.GlyphIndex(cp) is var g and not 0) found = (this, g);
+            else if (_fallback is not null && _fallback.Metrics.HasGlyph(cp)) found = _fallback.Resolve(cp);
+            else found = (this, Metrics.GlyphIndex('?'));
+            _glyphCache[cp] = found;
+            return found;
+        }
+
+        public Atlas Atlas(int pixelSize)
+        {
+            if (_atlases.TryGetValue(pixelSize, out var a)) return a;
+            a = new Atlas(File.Path, pixelSize, pixelSize > FullSetLimit ? _common : _full, Metrics);
+            _atlases[pixelSize] = a;
+            return a;
+        }
+
+        public void Dispose()
+        {
+            foreach (var a in _atlases.Values) a.Dispose();
+            _atlases.Clear();
+        }
+    }
+
+    /// <summary>One raylib font: the glyph bitmaps of a face at one pixel size, packed into a texture.</summary>
+    private sealed unsafe class Atlas : IDisposable
+    {
+        private readonly Dictionary<int, int> _index = new();
+
+        public Atlas(string path, int pixelSize, int[] codepoints, TrueTypeMetrics metrics)
+        {
+            PixelSize = pixelSize;
+            Font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
+                throw new InvalidDataException($"raylib could not rasterise {path} at {pixelSize} px");
+            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            for (var i = 0; i < Font.GlyphCount; i++) _index.TryAdd(Font.Glyphs[i].Value, i);
+            // raylib puts the baseline at the truncated ascent of its scale (the line box is ascent - descent).
+            var atlasScale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
+            BaselineOffset = (int)(metrics.Ascender * atlasScale);
+        }
+
+        public Font Font { get; }
+        public int PixelSize { get; }
+        /// <summary>Where raylib put the baseline below the top of each glyph's line box, in atlas pixels.</summary>
+        public int BaselineOffset { get; }
+
+        public bool TryGetGlyph(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
+
+        public void Dispose() => Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+
+namespace Corsavel.Desktop.Rendering;
+
+/// <summary>Where a face's font file is, and what the renderer must add because the file lacks it.</summary>
+public sealed record FontFile(string Path, bool SynthesizeBold, bool SynthesizeSlant);
+
+/// <summary>
+/// Finds the TrueType files of the game's faces: fontconfig first (<c>fc-match</c>), then the usual DejaVu
+/// locations. A face whose bold or slanted cut is missing gets the regular file with the style synthesised.
+/// </summary>
+public static class FontLocator
+{
+    private static readonly string[] Folders =
+    {
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF",
+        "/usr/share/fonts/truetype", "/usr/local/share/fonts", "/usr/share/fonts",
+    };
+
+    public static string Pattern(FontFace face) => face switch
+    {
+        FontFace.Sans => "DejaVu Sans",
+        FontFace.SansBold => "DejaVu Sans:bold",
+        FontFace.SansItalic => "DejaVu Sans:oblique",
+        FontFace.SansBoldItalic => "DejaVu Sans:bold:oblique",
+        FontFace.Serif => "DejaVu Serif",
+        FontFace.SerifBold => "DejaVu Serif:bold",
+        _ => "DejaVu Sans",
+    };
+
+    private static string[] KnownFiles(FontFace face) => face switch
+    {
+        FontFace.Sans => new[] { "DejaVuSans.ttf" },
+        FontFace.SansBold => new[] { "DejaVuSans-Bold.ttf" },
+        FontFace.SansItalic => new[] { "DejaVuSans-Oblique.ttf" },
+        FontFace.SansBoldItalic => new[] { "DejaVuSans-BoldOblique.ttf" },
+        FontFace.Serif => new[] { "DejaVuSerif.ttf" },
+        FontFace.SerifBold => new[] { "DejaVuSerif-Bold.ttf" },
+        _ => Array.Empty<string>(),
+    };
+
+    public static bool IsBold(FontFace face) => face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold;
+    public static bool IsSlanted(FontFace face) => face is FontFace.SansItalic or FontFace.SansBoldItalic;
+
+    /// <summary>The file for a face, or null when neither fontconfig nor the known folders have one.</summary>
+    public static FontFile? Find(FontFace face)
+    {
+        var fromFontconfig = AskFontconfig(Pattern(face));
+        if (fromFontconfig is { } fc && File.Exists(fc.Path) && IsTrueType(fc.Path))
+            return new FontFile(fc.Path, IsBold(face) && fc.Weight < 150, IsSlanted(face) && fc.Slant == 0);
+
+        foreach (var name in KnownFiles(face))
+            foreach (var dir in Folders)
+            {
+                var path = System.IO.Path.Combine(dir, name);
+                if (File.Exists(path)) return new FontFile(path, false, false);
+            }
+
+        // The regular cut of the family stands in for a missing bold or slanted one.
+        if (face != FontFace.Sans && face != FontFace.Serif)
+        {
+            var regular = Find(face == FontFace.SerifBold ? FontFace.Serif : FontFace.Sans);
+            if (regular is not null) return new FontFile(regular.Path, IsBold(face), IsSlanted(face));
+        }
+        else if (face == FontFace.Serif && Find(FontFace.Sans) is { } sans)
+        {
+            return sans;
+        }
+        return null;
+    }
+
+    private static bool IsTrueType(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Runs <c>fc-match</c> with the pattern as one argument (no shell involved).</summary>
+    private static (string Path, int Weight, int Slant)? AskFontconfig(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}|%{weight}|%{slant}");
+            start.ArgumentList.Add(pattern);
+            using var p = Process.Start(start);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (p.ExitCode != 0) return null;
+            var parts = output.Trim().Split('|');
+            if (parts.Length < 3 || parts[0].Length == 0) return null;
+            int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var weight);
+            int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var slant);
+            return (parts[0], weight, slant);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Debug($"fc-match is not available: {e.Message}");
+            return null;
+        }
+    }
+}

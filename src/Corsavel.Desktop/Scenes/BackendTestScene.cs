@@ -1,0 +1,178 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+
+namespace Corsavel.Desktop.Scenes;
+
+/// <summary>
+/// <c>--scene backend-test</c>: one screen that calls every drawing operation of the renderer (shapes, strokes,
+/// gradients, textures with both filters, rotation and mirroring, nested clips, every font face at several
+/// sizes with measured boxes), plus the pointer and typed text, to check the desktop backend by eye.
+/// </summary>
+public static class BackendTestScene
+{
+    public const string Name = "backend-test";
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var root = SceneObject.CreateRoot("BackendTest", scene);
+        root.AddComponent<BackendTestPanel>();
+    }
+}
+
+/// <summary>Draws the backend test screen as a render pass, laid out on a 540 x 960 design scaled to the window.</summary>
+public sealed class BackendTestPanel : Component, IRenderPass
+{
+    private static readonly Color DeepTop = Color.Hex("#0B2E4F"), DeepBottom = Color.Hex("#1A5C8A");
+    private static readonly Color Parchment = Color.Hex("#F4E4C1"), ParchmentBorder = Color.Hex("#C9A36A");
+    private static readonly Color Ink = Color.Hex("#3B2612"), Gold = Color.Hex("#E8B64C"), Foam = Color.Hex("#3FA7A3");
+    private static readonly Color Success = Color.Hex("#00CC4D"), Error = Color.Hex("#C0392B");
+
+    private Texture2D _checker = null!;
+    private Texture2D _badge = null!;
+    private string _typed = "";
+    private float _angle;
+
+    public int RenderOrder => 0;
+    public bool IsRenderable => IsActiveAndEnabled;
+
+    public override void Awake()
+    {
+        _checker = new Texture2D(8, 8) { FilterMode = FilterMode.Point, Name = "checker" };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                _checker.SetPixel(x, y, (x + y) % 2 == 0 ? Gold : Ink);
+        // Row 0 is the bottom: mark the bottom-left corner red so a flip would show.
+        _checker.SetPixel(0, 0, Error);
+        _checker.Apply();
+
+        _badge = new Texture2D(64, 64) { Name = "badge" };
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32));
+                var a = Math.Clamp(30 - d, 0, 1);
+                // Green at the top of the picture (high rows), foam at the bottom.
+                _badge.SetPixel(x, y, a <= 0 ? Color.Clear : Color.Lerp(Foam, Success, y / 63f).WithAlpha(a));
+            }
+        _badge.Apply();
+    }
+
+    public override void OnEnable() => Runtime.AddRenderPass(this);
+    public override void OnDisable() => Runtime.RemoveRenderPass(this);
+
+    public override void Update()
+    {
+        _angle += Runtime.Time.DeltaTime * 45;
+        var typed = Runtime.Input.TypedText;
+        if (typed.Length > 0) _typed = (_typed + typed)[Math.Max(0, _typed.Length + typed.Length - 24)..];
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+        if (Runtime.Input.GetKeyDown(Engine.Input.Key.Escape)) Runtime.QuitRequested = true;
+    }
+
+    public void Render(IRenderer r)
+    {
+        var screen = r.ScreenSize;
+        var s = MathF.Min(screen.X / 540f, screen.Y / 960f);
+        var off = new Vector2((screen.X - 540 * s) / 2, (screen.Y - 960 * s) / 2);
+        RectF R(float x, float y, float w, float h) => new(off.X + x * s, off.Y + y * s, w * s, h * s);
+        Vector2 P(float x, float y) => new(off.X + x * s, off.Y + y * s);
+
+        r.FillRect(new RectF(0, 0, screen.X, screen.Y), Color.Hex("#06192B"));
+        r.FillGradient(R(0, 0, 540, 960), DeepTop, DeepBottom);
+
+        // Title with every face.
+        r.DrawText("Corsavel backend test", FontFace.SerifBold, 34 * s, P(24, 16), Gold);
+        var faces = new[] { FontFace.Sans, FontFace.SansBold, FontFace.SansItalic, FontFace.SansBoldItalic, FontFace.Serif, FontFace.SerifBold };
+        var y = 66f;
+        foreach (var face in faces)
+        {
+            var text = $"{face}: Ahoy! Déjà vu — €12,50 → ★ ✓";
+            var size = 17 * s;
+            var m = r.MeasureText(text, face, size);
+            r.FillRect(new RectF(P(24, y).X, P(24, y).Y, m.X, m.Y), Color.White.WithAlpha(0.08f));
+            r.DrawText(text, face, size, P(24, y), Color.White);
+            y += 24;
+        }
+
+        // A parchment card with its border, text at the house sizes, and a gold button.
+        var card = R(24, 218, 492, 250);
+        r.FillRoundedRect(card with { Y = card.Y + 4 * s }, 12 * s, Color.Black.WithAlpha(0.25f));
+        r.FillRoundedRect(card, 12 * s, Parchment);
+        r.StrokeRoundedRect(card, 12 * s, 1.5f * s, ParchmentBorder);
+        r.DrawText("Treasure of the Lost Isle", FontFace.Serif, 26 * s, P(40, 232), Ink);
+        r.DrawText("Body 20: Follow the clues along the harbour.", FontFace.Sans, 20 * s, P(40, 272), Ink);
+        r.DrawText("Small 16: 3 clues · 2 km · 45 min", FontFace.Sans, 16 * s, P(40, 302), Ink.WithAlpha(0.8f));
+        r.DrawText("Tiny 14: ½ ¼ ¾ © ® ° ± µ ¶ ß æ ø å ñ ü", FontFace.Sans, 14 * s, P(40, 326), Ink);
+
+        var button = R(40, 360, 220, 60);
+        r.FillRoundedRect(button with { Y = button.Y + 3 * s }, 14 * s, Color.Black.WithAlpha(0.3f));
+        r.FillRoundedRect(button, 14 * s, Gold);
+        r.DrawLine(P(54, 361), P(246, 361), 1 * s, Color.White.WithAlpha(0.5f));
+        var label = "Set sail";
+        var lm = r.MeasureText(label, FontFace.SansBold, 24 * s);
+        r.DrawText(label, FontFace.SansBold, 24 * s, new Vector2(button.Center.X - lm.X / 2, button.Center.Y - lm.Y / 2), Ink);
+
+        var second = R(280, 360, 220, 60);
+        r.FillRoundedRect(second, 30 * s, Foam);
+        r.StrokeRoundedRect(second, 30 * s, 3 * s, Color.White);
+        var l2 = "Pill + ring";
+        var m2 = r.MeasureText(l2, FontFace.Sans, 22 * s);
+        r.DrawText(l2, FontFace.Sans, 22 * s, new Vector2(second.Center.X - m2.X / 2, second.Center.Y - m2.Y / 2), Color.White);
+
+        // Shapes: circles, rings, lines, triangles, a concave star.
+        r.FillCircle(P(60, 520), 28 * s, Gold);
+        r.StrokeCircle(P(60, 520), 28 * s, 4 * s, Ink);
+        r.FillCircle(P(130, 520), 8 * s, Success);
+        r.FillCircle(P(160, 520), 3 * s, Error);
+        r.StrokeCircle(P(210, 520), 26 * s, 1 * s, Color.White);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.PI / 12;
+            r.DrawLine(P(260, 548), P(260 + 60 * MathF.Cos(a), 548 - 60 * MathF.Sin(a)), (0.5f + i * 0.7f) * s, Color.White);
+        }
+        r.FillTriangle(P(340, 492), P(380, 550), P(300, 550), Error);
+        Span<Vector2> star = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var rad = (i % 2 == 0 ? 32 : 13) * s;
+            star[i] = P(450, 522) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+        }
+        r.FillPolygon(star, Gold);
+
+        // Textures: point-filtered checker (red corner at the bottom left), scaled badge, rotated and mirrored.
+        r.DrawTexture(_checker, new RectF(0, 0, 8, 8), R(24, 580, 96, 96), Vector2.Zero, 0, Color.White);
+        r.DrawTexture(_badge, new RectF(0, 0, 64, 64), R(136, 580, 96, 96), Vector2.Zero, 0, Color.White);
+        r.DrawTexture(_badge, new RectF(0, 0, 64, 64), R(248, 604, 48, 48), Vector2.Zero, 0, Color.White);
+        r.DrawTexture(_badge, new RectF(0, 0, 64, 64), R(306, 616, 24, 24), Vector2.Zero, 0, Color.White);
+        r.DrawTexture(_checker, new RectF(0, 0, 8, 8), R(348, 592, 72, 72), new Vector2(36 * s, 36 * s), _angle, Color.White);
+        r.DrawTexture(_checker, new RectF(0, 0, -8, 8), R(436, 592, 72, 72), Vector2.Zero, 0, Color.White.WithAlpha(0.7f));
+
+        // Nested clips: the outer clip cuts the text, the inner one cuts again.
+        var outer = R(24, 700, 240, 80);
+        r.StrokeRoundedRect(outer, 0, 1, Color.White.WithAlpha(0.5f));
+        r.PushClip(outer);
+        r.FillGradient(R(0, 690, 540, 100), Foam, DeepTop);
+        r.DrawText("Clipped text runs past the edge of its box", FontFace.Sans, 22 * s, P(34, 712), Color.White);
+        var inner = R(120, 740, 200, 30);
+        r.PushClip(inner);
+        r.FillRect(R(0, 700, 540, 80), Gold.WithAlpha(0.6f));
+        r.DrawText("inner clip", FontFace.SansBold, 20 * s, P(124, 742), Ink);
+        r.PopClip();
+        r.DrawText("back to outer", FontFace.SansItalic, 16 * s, P(34, 752), Color.White);
+        r.PopClip();
+        r.DrawText("no clip", FontFace.Sans, 16 * s, P(280, 752), Color.White);
+
+        // Big and small text, typed text, the pointer.
+        r.DrawText("72 Big", FontFace.SerifBold, 72 * s, P(24, 790), Color.White);
+        r.DrawText("Typed: " + _typed + "|", FontFace.Sans, 18 * s, P(280, 800), Color.White);
+        var input = Runtime.Input;
+        r.DrawText($"Pointer {input.PointerPosition.X:0},{input.PointerPosition.Y:0} {(input.PointerDown ? "down" : "up")}",
+            FontFace.Sans, 14 * s, P(280, 830), Color.White.WithAlpha(0.8f));
+        r.DrawText($"{screen.X:0} x {screen.Y:0}  frame {Runtime.Time.FrameCount}", FontFace.Sans, 14 * s, P(280, 852), Color.White.WithAlpha(0.8f));
+        r.FillCircle(input.PointerPosition, (input.PointerDown ? 10 : 6) * s, Gold.WithAlpha(0.8f));
+    }
+}
