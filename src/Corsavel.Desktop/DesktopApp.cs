@@ -144,7 +144,8 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetTargetFPS(Options.ScreenshotPath is null ? Math.Clamp(Raylib.GetMonitorRefreshRate(monitor), 30, 240) : 0);
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        Raylib.SetTargetFPS(Options.ScreenshotPath is not null ? 0 : refresh is >= 50 and <= 240 ? refresh : 60);
         _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"window {_lastSize.W} x {_lastSize.H} on a {mw} x {mh} screen");
         return true;
@@ -165,7 +166,6 @@ public sealed class DesktopApp : IDisposable
 
             frames++;
             var last = Options.ScreenshotPath is not null && frames >= Options.Frames;
-            if (last) Renderer.RequestCapture();
             var started = Stopwatch.GetTimestamp();
             Runtime.Step();
             stepTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -175,6 +175,7 @@ public sealed class DesktopApp : IDisposable
                          (frames > 1 ? $", a median of {Median(stepTimes.Skip(1)):0.00} ms for the others" : ""));
                 return SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
             }
+            Renderer.Present();
             RememberSize(wall.Elapsed.TotalSeconds, force: false);
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);
@@ -189,7 +190,8 @@ public sealed class DesktopApp : IDisposable
 
     private bool SaveScreenshot(string path)
     {
-        if (Renderer.TakeCapture() is not { } image)
+        var image = Renderer.ReadBackNow();
+        if (image.Width <= 0 || image.Height <= 0)
         {
             Log.Error("the screenshot could not be read back");
             return false;

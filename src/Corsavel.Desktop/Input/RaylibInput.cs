@@ -23,6 +23,7 @@ public sealed class RaylibInput
 
     private readonly Dictionary<Key, double> _repeatDue = new();
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<Key> _tapped = new();
 
     /// <summary>The engine key for a raylib key, or <see cref="Key.None"/>.</summary>
     public static Key Map(KeyboardKey key) => ByRaylibKey.TryGetValue(key, out var k) ? k : Key.None;
@@ -38,24 +39,22 @@ public sealed class RaylibInput
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.AddWheel(wheel.Y);
 
-        // Keys pressed since the last frame, even if already released again (a quick tap).
-        var tapped = new List<Key>();
+        // Keys pressed since the last frame count as held for this frame even when already released again
+        // (a quick tap, or a shortcut typed faster than a frame); they are released in the next frame.
+        _tapped.Clear();
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            var k = Map((KeyboardKey)code);
-            if (k == Key.None) continue;
-            input.SetKey(k, true);
-            tapped.Add(k);
-        }
+            if (Map((KeyboardKey)code) is var k and not Key.None) _tapped.Add(k);
+        // A modifier released in the same frame as a key was pressed still modifies that key (Ctrl+C typed
+        // quickly by a tool arrives as one burst of events).
+        var keyTapped = false;
+        foreach (var k in _tapped) keyTapped |= !IsModifier(k);
         foreach (var (k, raylibKeys) in ByEngineKey)
         {
-            var down = false;
+            var down = _tapped.Contains(k);
             foreach (var rl in raylibKeys) down |= Raylib.IsKeyDown(rl);
             if (down) input.SetKey(k, true);
-            else if (input.GetKey(k)) input.SetKey(k, false);
+            else if (input.GetKey(k) && !(keyTapped && IsModifier(k))) input.SetKey(k, false);
         }
-        foreach (var k in tapped)
-            if (!input.GetKey(k)) input.TapKey(k);
 
         Repeat(input, now);
 
@@ -64,6 +63,9 @@ public sealed class RaylibInput
             if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && !(cp >= 0xD800 && cp <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         if (_typed.Length > 0) input.AddTypedText(_typed.ToString());
     }
+
+    private static bool IsModifier(Key k) =>
+        k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
 
     private void Repeat(InputState input, double now)
     {

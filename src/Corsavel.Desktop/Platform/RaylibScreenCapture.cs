@@ -8,37 +8,17 @@ using EngineTexture = Corsavel.Engine.Texture2D;
 namespace Corsavel.Desktop.Platform;
 
 /// <summary>
-/// Reads the window back into a texture (row 0 at the bottom). Between frames the last shown frame is read
-/// from the front buffer; while a frame is being drawn, what has been drawn of it so far.
+/// Reads the window back into a texture (row 0 at the bottom). The renderer shows a frame only after the
+/// frame's end-of-frame work has run, so a capture made after <c>Wait.EndOfFrame</c> holds the whole finished
+/// frame. A capture made earlier in a frame reads whatever the back buffer holds, which on most drivers is
+/// the previous frame.
 /// </summary>
 public sealed class RaylibScreenCapture(RaylibRenderer renderer) : IScreenCapture
 {
-    private const int GlFront = 0x0404, GlBack = 0x0405;
-    private bool _frontUnavailable;
-
     public EngineTexture? CaptureScreen()
     {
         if (!Raylib.IsWindowReady()) return null;
-        Image image;
-        if (renderer.InFrame || _frontUnavailable)
-        {
-            image = renderer.ReadBackNow();
-        }
-        else
-        {
-            try
-            {
-                NativeGl.glReadBuffer(GlFront);
-                image = Raylib.LoadImageFromScreen();
-                NativeGl.glReadBuffer(GlBack);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                Log.Warning($"the front buffer cannot be read ({e.Message}); captures show the frame being drawn");
-                _frontUnavailable = true;
-                image = renderer.ReadBackNow();
-            }
-        }
+        var image = renderer.ReadBackNow();
         try { return ToTexture(image); }
         finally { Raylib.UnloadImage(image); }
     }
@@ -56,11 +36,5 @@ public sealed class RaylibScreenCapture(RaylibRenderer renderer) : IScreenCaptur
             src.Slice((image.Height - 1 - y) * rowBytes, rowBytes).CopyTo(dst.Slice(y * rowBytes, rowBytes));
         texture.Apply();
         return texture;
-    }
-
-    private static class NativeGl
-    {
-        [DllImport("libGL.so.1")]
-        public static extern void glReadBuffer(int mode);
     }
 }

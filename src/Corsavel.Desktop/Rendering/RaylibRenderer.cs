@@ -27,8 +27,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _innerNormals = new();
     private readonly List<int> _triangles = new();
     private int _frames;
-    private Image? _captured;
-    private bool _captureRequested;
 
     public RaylibRenderer(FontLibrary? fonts = null, TextureCache? textures = null)
     {
@@ -44,39 +42,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        if (HasUnpresentedFrame) Present();
         _clips.Clear();
         Raylib.BeginDrawing();
         InFrame = true;
         Raylib.ClearBackground(ToRl(clear));
     }
 
+    /// <summary>
+    /// Finishes drawing the frame but does not show it yet: until <see cref="Present"/> the finished picture
+    /// stays readable (end-of-frame work such as a screen capture sees the whole frame).
+    /// </summary>
     public void EndFrame()
     {
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        if (_captureRequested)
-        {
-            _captureRequested = false;
-            Rlgl.DrawRenderBatchActive();
-            if (_captured is { } old) Raylib.UnloadImage(old);
-            _captured = Raylib.LoadImageFromScreen();
-        }
+        Rlgl.DrawRenderBatchActive();
         InFrame = false;
-        Raylib.EndDrawing();
+        HasUnpresentedFrame = true;
         if (++_frames % 120 == 0) Textures.Sweep();
     }
 
-    /// <summary>Asks for the next finished frame to be read back before it is shown.</summary>
-    public void RequestCapture() => _captureRequested = true;
+    /// <summary>A frame has been drawn and not shown yet.</summary>
+    public bool HasUnpresentedFrame { get; private set; }
 
-    /// <summary>Takes the frame read back after <see cref="RequestCapture"/> (the caller unloads it).</summary>
-    public Image? TakeCapture()
+    /// <summary>Shows the finished frame (swaps buffers), then waits for the frame rate and reads input events.</summary>
+    public void Present()
     {
-        var image = _captured;
-        _captured = null;
-        return image;
+        if (!HasUnpresentedFrame) return;
+        HasUnpresentedFrame = false;
+        Raylib.EndDrawing();
     }
 
-    /// <summary>Reads the picture drawn so far in the current frame (everything queued is flushed first).</summary>
+    /// <summary>Reads back the picture drawn so far (the whole frame once it is finished and not yet shown).</summary>
     public Image ReadBackNow()
     {
         Rlgl.DrawRenderBatchActive();
@@ -402,8 +399,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        if (_captured is { } image) Raylib.UnloadImage(image);
-        _captured = null;
         Fonts.Dispose();
         Textures.Dispose();
     }

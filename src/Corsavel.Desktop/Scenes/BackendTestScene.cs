@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 using Corsavel.Engine.Rendering;
 
 namespace Corsavel.Desktop.Scenes;
@@ -33,6 +34,7 @@ public sealed class BackendTestPanel : Component, IRenderPass
     private Texture2D _checker = null!;
     private Texture2D _badge = null!;
     private string _typed = "";
+    private Texture2D? _capture;
     private float _angle;
 
     public int RenderOrder => 0;
@@ -70,6 +72,18 @@ public sealed class BackendTestPanel : Component, IRenderPass
         if (typed.Length > 0) _typed = (_typed + typed)[Math.Max(0, _typed.Length + typed.Length - 24)..];
         if (Runtime.Input.GetKeyDown(Engine.Input.Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
         if (Runtime.Input.GetKeyDown(Engine.Input.Key.Escape)) Runtime.QuitRequested = true;
+        // Ctrl+C / Ctrl+V go through the clipboard service; F2 reads the screen back and shows it small.
+        var input = Runtime.Input;
+        var clipboard = Runtime.Services.Get<IClipboard>();
+        if (input.Control && input.GetKeyDown(Engine.Input.Key.C)) clipboard?.SetText(_typed);
+        if (input.Control && input.GetKeyDown(Engine.Input.Key.V) && clipboard is not null) _typed += clipboard.GetText();
+        if (input.GetKeyDown(Engine.Input.Key.F2)) _ = CaptureAtEndOfFrame();
+    }
+
+    private async Task CaptureAtEndOfFrame()
+    {
+        await Wait.EndOfFrame(Lifetime);
+        _capture = Runtime.Services.Get<IScreenCapture>()?.CaptureScreen();
     }
 
     public void Render(IRenderer r)
@@ -173,6 +187,12 @@ public sealed class BackendTestPanel : Component, IRenderPass
         r.DrawText($"Pointer {input.PointerPosition.X:0},{input.PointerPosition.Y:0} {(input.PointerDown ? "down" : "up")}",
             FontFace.Sans, 14 * s, P(280, 830), Color.White.WithAlpha(0.8f));
         r.DrawText($"{screen.X:0} x {screen.Y:0}  frame {Runtime.Time.FrameCount}", FontFace.Sans, 14 * s, P(280, 852), Color.White.WithAlpha(0.8f));
+        if (_capture is { } shot)
+        {
+            var thumb = R(440, 800, 76, 76 * shot.Height / (float)shot.Width);
+            r.DrawTexture(shot, new RectF(0, 0, shot.Width, shot.Height), thumb, Vector2.Zero, 0, Color.White);
+            r.StrokeRoundedRect(thumb, 0, 1, Gold);
+        }
         r.FillCircle(input.PointerPosition, (input.PointerDown ? 10 : 6) * s, Gold.WithAlpha(0.8f));
     }
 }
