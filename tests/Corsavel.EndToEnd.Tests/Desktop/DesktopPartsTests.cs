@@ -1,0 +1,153 @@
+using System.Numerics;
+using Corsavel.Desktop;
+using Corsavel.Desktop.Rendering;
+
+namespace Corsavel.EndToEnd.Tests.Desktop;
+
+/// <summary>The desktop pieces that need no window: command line, window size, polygon filling, font tables.</summary>
+public class DesktopPartsTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var (o, error) = CommandLine.Parse(["--scene", "gallery", "--profile=/tmp/p", "--server", "http://127.0.0.1:5000/corsavel/",
+            "--screenshot", "out.png", "--frames=30"]);
+        Assert.Null(error);
+        Assert.Equal("gallery", o!.Scene);
+        Assert.Equal("/tmp/p", o.ProfileDirectory);
+        Assert.Equal("http://127.0.0.1:5000/corsavel/", o.ServerUrl);
+        Assert.Equal(Path.GetFullPath("out.png"), o.ScreenshotPath);
+        Assert.Equal(30, o.Frames);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--scene", "--frames", "3")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--server", "ftp://example.invalid/")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--screenshot")]
+    [InlineData("gallery")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1920, 1080, 540, 960)]    // fits: the default size
+    [InlineData(0, 0, 1280, 1024, 518, 921)]    // 960 is more than 90% of 1024: shrunk, same shape
+    [InlineData(0, 0, 1366, 768, 389, 691)]
+    [InlineData(700, 1000, 1920, 1080, 700, 1000)] // the remembered size
+    [InlineData(700, 1200, 1920, 1080, 540, 960)]  // remembered, but larger than this screen
+    [InlineData(50, 50, 1920, 1080, 540, 960)]     // remembered, but absurdly small
+    public void The_window_opens_at_the_remembered_or_a_fitting_size(int savedW, int savedH, int screenW, int screenH, int w, int h)
+    {
+        var saved = savedW > 0 ? new WindowSettings { Width = savedW, Height = savedH } : null;
+        Assert.Equal((w, h), WindowSettings.InitialSize(saved, screenW, screenH));
+    }
+
+    [Fact]
+    public void The_window_size_survives_a_restart_and_a_broken_file_is_ignored()
+    {
+        var folder = Directory.CreateTempSubdirectory("corsavel-window-");
+        try
+        {
+            new WindowSettings { Width = 610, Height = 1000 }.Save(folder.FullName);
+            var back = WindowSettings.Load(folder.FullName);
+            Assert.Equal((610, 1000), (back!.Width, back.Height));
+
+            File.WriteAllText(Path.Combine(folder.FullName, WindowSettings.FileName), "{\"width\": 6");
+            Assert.Null(WindowSettings.Load(folder.FullName));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    public static TheoryData<string, Vector2[]> Polygons => new()
+    {
+        { "star", Star(10) },
+        { "arrow", [new(0, 0), new(40, 0), new(40, -10), new(60, 10), new(40, 30), new(40, 20), new(0, 20)] },
+        { "comb", [new(0, 0), new(10, 0), new(10, 20), new(20, 20), new(20, 0), new(30, 0), new(30, 30), new(0, 30)] },
+        { "anticlockwise square", [new(0, 0), new(0, 10), new(10, 10), new(10, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void A_simple_polygon_is_covered_exactly_once_by_its_triangles(string name, Vector2[] points)
+    {
+        var outline = points.ToList();
+        Assert.True(Geometry.EnsureClockwise(outline), name);
+        var triangles = new List<int>();
+        Geometry.Triangulate(outline, triangles);
+
+        Assert.Equal(3 * (outline.Count - 2), triangles.Count);
+        var sum = 0f;
+        for (var t = 0; t < triangles.Count; t += 3)
+        {
+            var twiceArea = Cross(outline[triangles[t + 1]] - outline[triangles[t]], outline[triangles[t + 2]] - outline[triangles[t]]);
+            Assert.True(twiceArea >= 0, $"{name}: triangle {t / 3} is turned over");
+            sum += twiceArea;
+        }
+        Assert.Equal(Geometry.SignedArea(outline), sum, 2);
+    }
+
+    [Fact]
+    public void Rim_normals_point_outwards_by_one_pixel_even_at_repeated_points()
+    {
+        // A square whose corners repeat, as a rounded rectangle of radius 0 produces them.
+        var outline = new List<Vector2> { new(10, 0), new(10, 0), new(10, 10), new(10, 10), new(0, 10), new(0, 0) };
+        var normals = new List<Vector2>();
+        Geometry.VertexNormals(outline, normals);
+        foreach (var (p, n) in outline.Zip(normals))
+        {
+            Assert.False(float.IsNaN(n.X) || float.IsNaN(n.Y));
+            var centre = new Vector2(5, 5);
+            Assert.True(Vector2.Distance(p + n, centre) > Vector2.Distance(p, centre), $"normal {n} at {p} points inwards");
+            // Both edges of a corner move by one pixel: the miter is √2 long.
+            Assert.Equal(MathF.Sqrt(2), n.Length(), 3);
+        }
+    }
+
+    [Fact]
+    public void The_font_tables_give_exact_advances_and_the_character_map()
+    {
+        const string path = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(path)) Assert.Skip("DejaVu Sans is not installed");
+        var m = TrueTypeMetrics.Load(path);
+
+        Assert.Equal(2048, m.UnitsPerEm);
+        Assert.True(m.Ascender > 0 && m.Descender < 0);
+        foreach (var c in "Aa€é→★") Assert.True(m.HasGlyph(c), $"no glyph for {c}");
+        Assert.False(m.HasGlyph(0xE000)); // private use: not in the font
+        int Advance(char c) => m.Advance(m.GlyphIndex(c));
+        Assert.True(Advance('i') < Advance('n') && Advance('n') < Advance('m'));
+        Assert.Equal(Advance('0'), Advance('7')); // figures share one width
+        Assert.Equal(0, m.GlyphIndex(0xE000));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_is_refused()
+    {
+        Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse("PK\u0003\u0004 not a font at all"u8));
+        Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse([0, 1, 0, 0, 0, 0]));
+    }
+
+    private static Vector2[] Star(int points)
+    {
+        var result = new Vector2[points];
+        for (var i = 0; i < points; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI * 2 / points;
+            result[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (i % 2 == 0 ? 30 : 12);
+        }
+        return result;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}

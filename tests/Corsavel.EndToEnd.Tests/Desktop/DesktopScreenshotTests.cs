@@ -1,0 +1,83 @@
+using StbImageSharp;
+
+namespace Corsavel.EndToEnd.Tests.Desktop;
+
+/// <summary>The real executable in a real window (needs a display; CI runs these under Xvfb).</summary>
+public class DesktopScreenshotTests
+{
+    [Fact]
+    public void Screenshot_of_the_backend_test_scene_holds_the_drawn_picture_the_right_way_up()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no display (DISPLAY is unset)");
+        var folder = Directory.CreateTempSubdirectory("corsavel-shot-");
+        try
+        {
+            var png = Path.Combine(folder.FullName, "shot.png");
+            var run = DesktopProcess.Run(TimeSpan.FromSeconds(120),
+                "--profile", Path.Combine(folder.FullName, "profile"), "--scene", "backend-test",
+                "--screenshot", png, "--frames", "5");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            // The window keeps the 9:16 shape of the phone screen.
+            Assert.InRange(image.Width * 16.0 / image.Height, 8.95, 9.05);
+
+            var colours = new HashSet<int>();
+            for (var i = 0; i < image.Data.Length; i += 4)
+            {
+                Assert.Equal(255, image.Data[i + 3]); // a screenshot has no transparency
+                colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture is nearly blank");
+
+            // The sea gradient runs from dark at the top to lighter at the bottom: a flipped read-back fails here.
+            AssertNear(Pixel(image, 4, 2), 0x0B, 0x2E, 0x4F);
+            AssertNear(Pixel(image, 4, image.Height - 3), 0x1A, 0x5C, 0x8A);
+
+            // The gold title is drawn with a TrueType font at the top.
+            var gold = 0;
+            for (var y = 0; y < image.Height / 16; y++)
+                for (var x = 0; x < image.Width; x++)
+                    if (Near(Pixel(image, x, y), 0xE8, 0xB6, 0x4C, 24)) gold++;
+            Assert.True(gold > 150, $"{gold} gold title pixels");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--frames", "0")]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--scene", "no-such-scene")]
+    public void The_command_line_is_answered_without_opening_a_window(int exitCode, params string[] args)
+    {
+        var profile = Directory.CreateTempSubdirectory("corsavel-cli-");
+        try
+        {
+            var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), [.. args, "--profile", profile.FullName]);
+            Assert.Equal(exitCode, run.ExitCode);
+            if (exitCode == 0) Assert.Contains("--screenshot FILE", run.Output);
+            else Assert.False(string.IsNullOrWhiteSpace(run.Errors));
+        }
+        finally
+        {
+            profile.Delete(recursive: true);
+        }
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near((int R, int G, int B) p, int r, int g, int b, int tolerance) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    private static void AssertNear((int R, int G, int B) p, int r, int g, int b) =>
+        Assert.True(Near(p, r, g, b, 10), $"pixel {p} is not near ({r}, {g}, {b})");
+}
