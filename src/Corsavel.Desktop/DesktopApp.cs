@@ -8,6 +8,7 @@ using Corsavel.Engine;
 using Corsavel.Engine.Audio;
 using Corsavel.Engine.Input;
 using Corsavel.Engine.Platform;
+using Corsavel.Game;
 using Raylib_cs;
 
 namespace Corsavel.Desktop;
@@ -22,6 +23,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The scenes in build order; the first one is shown when no <c>--scene</c> is given.</summary>
     public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Scenes = new (string, Action<Scene>)[]
     {
+        (GalleryScene.Name, GalleryScene.Build), // --scene gallery: every widget in the house style
         (BackendTestScene.Name, BackendTestScene.Build),
     };
 
@@ -37,23 +39,15 @@ public sealed class DesktopApp : IDisposable
     public DesktopApp(DesktopOptions options)
     {
         Options = options;
-        ProfileFolder = options.ProfileDirectory ?? DefaultProfileFolder();
+        Paths = ProfilePaths.Resolve(options.ProfileDirectory);
     }
 
     public DesktopOptions Options { get; }
-    /// <summary>Where preferences, the device identifier and the window size live.</summary>
-    public string ProfileFolder { get; }
+    /// <summary>Where preferences, the device identifier, the window size, data and the log live.</summary>
+    public ProfilePaths Paths { get; }
+    public string ProfileFolder => Paths.ConfigFolder;
     public Runtime Runtime { get; private set; } = null!;
     public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("the window is not open");
-
-    public static string DefaultProfileFolder() => Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), "corsavel");
-
-    private static string XdgFolder(string variable, string fallback)
-    {
-        var value = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
-    }
 
     /// <summary>The executable's entry point: parses the command line and runs the game until it closes.</summary>
     public static int RunMain(string[] args)
@@ -85,9 +79,7 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         Directory.CreateDirectory(ProfileFolder);
-        Log.OpenFile(Options.ProfileDirectory is not null
-            ? Path.Combine(ProfileFolder, "corsavel.log")
-            : Path.Combine(XdgFolder("XDG_STATE_HOME", Path.Combine(".local", "state")), "corsavel", "corsavel.log"));
+        LogFile.Open(Paths);
 
         var sceneName = Options.Scene ?? Scenes[0].Name;
         if (!Scenes.Any(s => s.Name == sceneName))
@@ -111,7 +103,11 @@ public sealed class DesktopApp : IDisposable
         Runtime.Services.Add<IClipboard>(new RaylibClipboard());
         Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
         Runtime.Services.Add(Options);
-        if (Options.ServerUrl is not null) Log.Info($"game server: {Options.ServerUrl}");
+        if (Options.ServerUrl is not null)
+        {
+            Log.Info($"game server: {Options.ServerUrl}");
+            PlatformServices.ForDesktop(Paths, new Uri(Options.ServerUrl)).Register(Runtime.Services);
+        }
         foreach (var hook in Startup) hook(this);
         foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
         Runtime.SceneManager.LoadSceneNow(sceneName);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 
 namespace Corsavel.Desktop;
 
@@ -49,16 +50,13 @@ public sealed class WindowSettings
         }
     }
 
-    /// <summary>Writes the file through a temporary file and a rename, so a crash never leaves half of it.</summary>
+    /// <summary>Writes the file atomically, so a crash never leaves half of it.</summary>
     public void Save(string folder)
     {
         var path = Path.Combine(folder, FileName);
         try
         {
-            Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
