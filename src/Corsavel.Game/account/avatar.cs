@@ -1,0 +1,123 @@
+using Corsavel.Contract;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>The ten avatar pictures by index, as the avatar components hold them.</summary>
+public sealed class avatarPictures
+{
+    public Texture2D? pirate, pirateGirl, thief, thiefMan, knight, necro, necroGirl, viking, vikingGirl, samurai;
+
+    /// <summary>The drawn pictures, made for images shown <paramref name="shownSize"/> pixels wide.</summary>
+    public static avatarPictures Drawn(int shownSize) => new()
+    {
+        pirate = GameArt.Avatar("pirate", shownSize), pirateGirl = GameArt.Avatar("pirateGirl", shownSize),
+        thief = GameArt.Avatar("thief", shownSize), thiefMan = GameArt.Avatar("thiefMan", shownSize),
+        knight = GameArt.Avatar("knight", shownSize), necro = GameArt.Avatar("necro", shownSize),
+        necroGirl = GameArt.Avatar("necroGirl", shownSize), viking = GameArt.Avatar("viking", shownSize),
+        vikingGirl = GameArt.Avatar("vikingGirl", shownSize), samurai = GameArt.Avatar("samurai", shownSize),
+    };
+
+    /// <summary>The picture of an index from 0 to 9; null outside that range.</summary>
+    public Texture2D? this[int index] => index switch
+    {
+        0 => pirate, 1 => pirateGirl, 2 => thief, 3 => thiefMan, 4 => knight,
+        5 => necro, 6 => necroGirl, 7 => viking, 8 => vikingGirl, 9 => samurai,
+        _ => null,
+    };
+}
+
+/// <summary>An image that shows the player's avatar.</summary>
+public sealed class setAvatar : Component
+{
+    public avatarPictures pictures = new();
+    /// <summary>The index shown when none is stored.</summary>
+    public int choice;
+
+    public override void OnEnable()
+    {
+        var stored = PreferenceStore.Current.getInt("avatarChoice", -1);
+        if (stored != -1) choice = stored;
+        setImage(choice);
+    }
+
+    /// <summary>Shows the picture of an index; an index outside 0 to 9 changes nothing.</summary>
+    public void setImage(int theChoice)
+    {
+        if (pictures[theChoice] is not { } picture) return;
+        choice = theChoice;
+        if (GetComponent<Image>() is { } image) image.Texture = picture;
+    }
+}
+
+/// <summary>The avatar picker: steps through the pictures and stores the choice at once.</summary>
+public sealed class changeAvatar : Component
+{
+    public avatarPictures pictures = new();
+    public SceneObject? avatar, avatar2, avatar3;
+    public int lowerLimit;
+    public int upperLimi = 9;
+    public int choice;
+
+    private readonly List<Image> _images = new();
+
+    /// <summary>Raised after the shown picture changed (the picker's name caption listens).</summary>
+    public event Action<int>? Changed;
+
+    public override void Awake()
+    {
+        foreach (var o in new[] { avatar, avatar2, avatar3 })
+            if (o?.GetComponent<Image>() is { } image) _images.Add(image);
+    }
+
+    public override void OnEnable()
+    {
+        var stored = PreferenceStore.Current.getInt("avatarChoice", -1);
+        if (stored != -1) choice = stored;
+        setImage();
+    }
+
+    public void nextAvatar()
+    {
+        choice = choice < upperLimi ? choice + 1 : lowerLimit;
+        setImage();
+    }
+
+    public void previousAvatar()
+    {
+        choice = choice > lowerLimit ? choice - 1 : upperLimi;
+        setImage();
+    }
+
+    /// <summary>Shows <see cref="choice"/> in the three images and stores it; outside 0 to 9 nothing changes.</summary>
+    public void setImage()
+    {
+        if (pictures[choice] is not { } picture) return;
+        foreach (var image in _images) image.Texture = picture;
+        PreferenceStore.Current.setInt("avatarChoice", choice);
+        Changed?.Invoke(choice);
+    }
+}
+
+/// <summary>The picker's save button: writes the stored avatar index to the player's row.</summary>
+public sealed class saveAvatarChoice : Component
+{
+    public string lastStatement { get; private set; } = "";
+
+    public void save()
+    {
+        var prefs = PreferenceStore.Current;
+        sqlRequest(Scripts.ExecuteSql,
+            accountStatements.saveAvatar(prefs.getInt("avatarChoice", 0), prefs.getString("username", "")), "save");
+    }
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        lastStatement = sql;
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null) return;
+        if (flag == "save") Log.Info("Profile Pic Saved");
+    }
+}

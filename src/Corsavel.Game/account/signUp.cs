@@ -1,0 +1,113 @@
+using Corsavel.Contract;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The sign-up and login panels. The password travels only in its own post to the account scripts; it is
+/// never stored, logged or shown.
+/// </summary>
+public sealed class signUp : Component
+{
+    public menus? menuControl;
+    public InputField? signUpUsername, signUpPassword, signUpEmail;
+    public Toggle? inGameToggle;
+    public Label? errorText;
+    public InputField? loginUsername, loginPassword;
+    public Label? loginErrorText;
+
+    public const string AgreementMessage = "Please agree to User Agreement";
+
+    /// <summary>The sign-up button.</summary>
+    public void sendCredentials()
+    {
+        if (inGameToggle is null || !inGameToggle.IsOn)
+        {
+            if (errorText is not null) errorText.Text = AgreementMessage;
+            return;
+        }
+        Upload2(signUpUsername?.Text ?? "", signUpPassword?.Text ?? "", signUpEmail?.Text ?? "", Scripts.AddUser);
+    }
+
+    /// <summary>The login button.</summary>
+    public void login() => Upload(loginUsername?.Text ?? "", loginPassword?.Text ?? "", Scripts.LoginUser);
+
+    public async void Upload(string username, string password, string url)
+    {
+        var reply = await post(url, [new(FormFields.Username, username), new(FormFields.Password, password)]);
+        if (reply is not null) handle(url, reply, username);
+    }
+
+    public async void Upload2(string username, string password, string email, string url)
+    {
+        var reply = await post(url, [new(FormFields.Username, username), new(FormFields.Password, password), new(FormFields.Email, email)]);
+        if (reply is not null) handle(url, reply, username);
+    }
+
+    private Task<string?> post(string url, KeyValuePair<string, string>[] fields) =>
+        ServerRequest.Send(this, gameSettings.Current.accountServerBase + url, fields, sensitive: true);
+
+    private void handle(string url, string reply, string username)
+    {
+        if (url == Scripts.AddUser)
+        {
+            if (reply == "user created") enter(username, "3_Panel_Signup,PanelHolder");
+            else if (errorText is not null) errorText.Text = reply;
+        }
+        else if (url == Scripts.LoginUser)
+        {
+            if (reply == "login validated") enter(username, "2_Panel_Login,PanelHolder");
+            else if (loginErrorText is not null) loginErrorText.Text = reply;
+        }
+    }
+
+    private void enter(string username, string panels)
+    {
+        PreferenceStore.Current.setString("username", username);
+        PreferenceStore.Current.save();
+        if (signUpPassword is not null) signUpPassword.Text = "";
+        if (loginPassword is not null) loginPassword.Text = "";
+        menuControl?.switchPanels(panels);
+        menuControl?.setUsername(username);
+        menuControl?.setStats();
+    }
+}
+
+/// <summary>The password-reset panel: asks the server to mail a reset link to the typed address.</summary>
+public sealed class passwordReset : Component
+{
+    public InputField? forgotPassEmail;
+    /// <summary>Where the panel tells the player to look for the mail once the server has the request.</summary>
+    public Label? confirmation;
+
+    public const string MailSentMessage =
+        "If that address is in our ship's log, a reset link is sailing to your inbox. Check your mail, matey!";
+
+    public void resetPassword()
+    {
+        if (confirmation is not null) confirmation.Text = "";
+        resetRequest(forgotPassEmail?.Text ?? "");
+    }
+
+    public async void resetRequest(string email)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.PasswordResetSendLink, FormFields.Email, email, sensitive: true);
+        if (reply is null) return;
+        if (confirmation is not null) confirmation.Text = MailSentMessage;
+    }
+}
+
+/// <summary>The settings panel's account part: logging out wipes the device's store and starts afresh.</summary>
+public sealed class settings : Component
+{
+    public menus? menuControl;
+
+    public void logout()
+    {
+        PreferenceStore.Current.deleteAll();
+        PreferenceStore.Current.save();
+        Runtime.SceneManager.LoadScene("portrait");
+    }
+}

@@ -1,0 +1,70 @@
+using Corsavel.Contract;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>On the no-internet panel: as soon as the network is back, runs the stats sync and hides the panel.</summary>
+public sealed class internetChecker : Component
+{
+    public menus? menuControl;
+
+    public override void Update()
+    {
+        if (!platformAccess.isReachable(Runtime)) return;
+        menuControl?.setStats();
+        SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>A label that shows a server-held value of table keyVariables, asked once when the label is created.</summary>
+public sealed class keyServerVariables : Component
+{
+    public string key = "";
+
+    public override void Start() => sqlRequest(Scripts.SelectSql, accountStatements.keyValue(key), "getKeyValue");
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null) return;
+        if (flag == "getKeyValue" && GetComponent<Label>() is { } label) label.Text = reply;
+    }
+}
+
+/// <summary>Shows <see cref="errorPanel"/> while the stored hunt list says that no hunt was found.</summary>
+public sealed class errorCheck : Component
+{
+    public SceneObject? errorPanel;
+
+    public override void OnEnable() =>
+        errorPanel?.SetActive(PreferenceStore.Current.getString("huntDataList", "Error").Contains("Hunt Not Found", StringComparison.Ordinal));
+}
+
+/// <summary>A button's key setter: "key|value" stores the value as text; the value "publicVar" stores the text of <see cref="publicVar"/>.</summary>
+public sealed class assignPlayerPref : Component
+{
+    public Label? publicVar;
+
+    public void makeAssignment(string keyValuePiped)
+    {
+        var parts = keyValuePiped.Split('|');
+        if (parts.Length < 2) return;
+        var value = parts[1] == "publicVar" ? publicVar?.Text ?? "" : parts[1];
+        PreferenceStore.Current.setString(parts[0], value);
+    }
+}
+
+/// <summary>Empties the key named by <see cref="varToClear"/> when created and whenever a button asks.</summary>
+public sealed class clearPlayerPref : Component
+{
+    public string varToClear = "";
+
+    public override void Awake() => deleteThisPlayerPref();
+
+    public void deleteThisPlayerPref()
+    {
+        if (varToClear.Length > 0) PreferenceStore.Current.setString(varToClear, "");
+    }
+}
