@@ -106,6 +106,9 @@ public sealed class saveAvatarChoice : Component
 {
     public string lastStatement { get; private set; } = "";
 
+    /// <summary>Raised when the server has answered a save.</summary>
+    public event Action? Saved;
+
     public void save()
     {
         var prefs = PreferenceStore.Current;
@@ -118,6 +121,8 @@ public sealed class saveAvatarChoice : Component
         lastStatement = sql;
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null) return;
-        if (flag == "save") Log.Info("Profile Pic Saved");
+        if (flag != "save") return;
+        Log.Info("Profile Pic Saved");
+        Saved?.Invoke();
     }
 }

@@ -1,0 +1,111 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>The loading panel, the no-internet panel, the permission dialog and the toast.</summary>
+internal static class infoLayout
+{
+    public const string LoadingText = "Hoisting the sails... fetching your ship's log.";
+
+    /// <summary>"3_Panel_Info": covers the game while the stats load; also shows crucial news, update instructions and the one-device message.</summary>
+    public static void buildLoading(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, "3_Panel_Info");
+        kit.seaBackground(p);
+        kit.label(p, "Title", "Corsavel", 120, palette.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(200, 984, 150);
+        var compass = kit.icon(p, "Compass", GameArt.Icon("compass", 240));
+        compass.SceneObject.placeTop(400, 240, 240);
+        compass.SceneObject.AddComponent<pulse>();
+
+        var news = kit.node(p, "CrucialNews").placeTop(700, 760, 96);
+        var ribbon = news.AddComponent<Image>();
+        ribbon.Shape = ImageShape.Pill;
+        ribbon.Color = palette.Error;
+        ribbon.Shadow = true;
+        kit.label(news, "Text", "Crucial News", 48, palette.White, face: FontFace.Serif, bold: true).SceneObject.fill();
+        news.SetActive(false);
+
+        var card = kit.node(p, "InfoCard").placeTop(820, 984, 700);
+        kit.card(card);
+        var info = kit.label(card, "infoText", LoadingText, 40, palette.Ink);
+        info.AutoSize = true;
+        info.MinSize = 28;
+        info.MaxSize = 44;
+        info.SceneObject.fill(40, 40, 40, 40);
+
+        var cont = kit.button(p, "Continue", "Continue", () => ctx.load.disablePanel());
+        cont.SceneObject.placeTop(1560, 640, 130);
+        cont.SceneObject.SetActive(false);
+
+        ctx.load.panelToDisable = p;
+        ctx.load.infoText = info;
+        ctx.load.disableButton = cont.SceneObject;
+        ctx.load.criticalNews = news;
+    }
+
+    public static void buildNoInternet(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, "4_Panel_NoInternet");
+        var dim = kit.dim(p);
+        dim.RaycastTarget = true;
+        var card = kit.node(p, "Card").placeTop(560, 900, 760);
+        kit.card(card);
+        kit.icon(card, "Icon", GameArt.Icon("wifiOff", 200)).SceneObject.placeTop(50, 200, 200);
+        kit.label(card, "Heading", "No Internet", 64, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(280, 820, 90);
+        kit.label(card, "Body",
+            "Yer ship has lost the wind! Check your connection. We'll set sail again the moment it's back.",
+            40, palette.Ink).SceneObject.placeTop(390, 800, 220);
+        kit.label(card, "Waiting", "Waiting for the wind...", 32, palette.SeaFoam, bold: true).SceneObject.placeTop(640, 800, 60);
+        var checker = p.AddComponent<internetChecker>();
+        checker.menuControl = ctx.menus;
+        ctx.menus.noInternetPanel = p;
+    }
+
+    public static void buildPermissions(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, "5_Panel_Permissions");
+        kit.dim(p).RaycastTarget = true;
+        var card = kit.node(p, "Card").placeTop(520, 920, 860);
+        kit.card(card);
+        kit.icon(card, "Icon", GameArt.Icon("compass", 180)).SceneObject.placeTop(50, 180, 180);
+        kit.label(card, "Heading", "Before We Set Sail", 60, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(250, 860, 84);
+        var q = kit.label(card, "Question", "", 40, palette.Ink);
+        q.SceneObject.placeTop(350, 820, 220);
+        kit.button(card, "Allow", "Allow", () => ctx.perms.allow()).SceneObject.placeTop(600, 760, 130);
+        kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.placeTop(750, 760, 100);
+        ctx.perms.dialog = p;
+        ctx.perms.question = q;
+    }
+
+    public static void buildToast(layoutContext ctx)
+    {
+        var t = kit.node(ctx.canvas, "Toast").placeTop(1920 - portraitScene.DockHeight - 170, 940, 130);
+        var img = t.AddComponent<Image>();
+        img.Shape = ImageShape.Pill;
+        img.Color = new Color(0.04f, 0.18f, 0.31f, 0.95f);
+        img.OutlineColor = palette.Gold;
+        img.OutlineWidth = 3;
+        img.Shadow = true;
+        img.RaycastTarget = false;
+        var text = kit.label(t, "Text", "", 36, palette.White, bold: true);
+        text.SceneObject.fill(40, 10, 40, 10);
+        var toaster = t.AddComponent<toast>();
+        toaster.text = text;
+        t.SetActive(false);
+        ctx.nav.toaster = toaster;
+    }
+}
+
+/// <summary>A gentle breathing of an element's opacity, for the loading compass.</summary>
+public sealed class pulse : Component
+{
+    public float period = 1.6f;
+
+    public override void Update()
+    {
+        if (GetComponent<RectTransform>() is { } rt)
+            rt.Opacity = 0.65f + 0.35f * MathF.Cos((float)(Time.time * 2 * Math.PI / period));
+    }
+}

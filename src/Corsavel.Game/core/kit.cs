@@ -1,0 +1,188 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>The house colours of the start-up and account screens.</summary>
+internal static class palette
+{
+    public static readonly Color SeaTop = Color.Hex("#0B2E4F");
+    public static readonly Color SeaBottom = Color.Hex("#1A5C8A");
+    public static readonly Color Parchment = Color.Hex("#F4E4C1");
+    public static readonly Color ParchmentBorder = Color.Hex("#C9A36A");
+    public static readonly Color Ink = Color.Hex("#3B2612");
+    public static readonly Color Gold = Color.Hex("#E8B64C");
+    public static readonly Color GoldPressed = Color.Hex("#C9962F");
+    public static readonly Color SeaFoam = Color.Hex("#3FA7A3");
+    public static readonly Color Success = Color.Hex("#00CC4D");
+    public static readonly Color Error = Color.Hex("#C0392B");
+    public static readonly Color White = Color.Hex("#FFFDF6");
+    public static readonly Color Wood = Color.Hex("#3A2414");
+    public static readonly Color Dim = new(0.02f, 0.07f, 0.13f, 0.72f);
+}
+
+/// <summary>Small builders for the widgets of these screens, in the house style.</summary>
+internal static class kit
+{
+    public static SceneObject node(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectTransform>();
+        return o;
+    }
+
+    public static RectTransform rect(this SceneObject o) => o.GetComponent<RectTransform>()!;
+
+    /// <summary>A full-size child of the canvas root; hidden unless <paramref name="active"/>.</summary>
+    public static SceneObject panel(SceneObject canvas, string name, bool active = false)
+    {
+        var p = node(canvas, name);
+        p.rect().Fill();
+        p.SetActive(active);
+        return p;
+    }
+
+    public static SceneObject place(this SceneObject o, float x, float y, float w, float h)
+    {
+        o.rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        return o;
+    }
+
+    /// <summary>Placed by its top centre relative to the parent's top centre.</summary>
+    public static SceneObject placeTop(this SceneObject o, float y, float w, float h, float dx = 0)
+    {
+        o.rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(dx, y), new Vector2(w, h));
+        return o;
+    }
+
+    public static SceneObject fill(this SceneObject o, float l = 0, float t = 0, float r = 0, float b = 0)
+    {
+        o.rect().Fill(l, t, r, b);
+        return o;
+    }
+
+    public static Image seaBackground(SceneObject parent)
+    {
+        var bg = node(parent, "Background").fill();
+        var img = bg.AddComponent<Image>();
+        img.Color = palette.SeaTop;
+        img.GradientBottom = palette.SeaBottom;
+        img.RaycastTarget = true; // swallows taps on empty sea
+        return img;
+    }
+
+    public static Image dim(SceneObject parent)
+    {
+        var bg = node(parent, "Dim").fill();
+        var img = bg.AddComponent<Image>();
+        img.Color = palette.Dim;
+        return img;
+    }
+
+    public static Image card(SceneObject o, float radius = 24)
+    {
+        var img = o.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.Radius = radius;
+        img.Color = palette.Parchment;
+        img.OutlineColor = palette.ParchmentBorder;
+        img.OutlineWidth = 4;
+        img.Shadow = true;
+        return img;
+    }
+
+    public static Label label(SceneObject parent, string name, string text, float size, Color colour,
+        Align align = Align.MiddleCenter, FontFace face = FontFace.Sans, bool bold = false)
+    {
+        var o = node(parent, name);
+        var l = o.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.MaxSize = size;
+        l.MinSize = 28;
+        l.Color = colour;
+        l.Alignment = align;
+        l.Face = face;
+        l.Bold = bold;
+        return l;
+    }
+
+    public static Image icon(SceneObject parent, string name, Texture2D texture)
+    {
+        var o = node(parent, name);
+        var img = o.AddComponent<Image>();
+        img.Texture = texture;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A rounded button with a caption; gold for the main action, sea foam for the others.</summary>
+    public static Button button(SceneObject parent, string name, string caption, Action onClick, bool primary = true,
+        float fontSize = 44, Color? colour = null)
+    {
+        var o = node(parent, name);
+        var img = o.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.Radius = 28;
+        img.Color = colour ?? (primary ? palette.Gold : palette.SeaFoam);
+        img.Shadow = true;
+        img.TopHighlight = new Color(1, 1, 1, 0.45f);
+        var b = o.AddComponent<Button>();
+        b.OnClick.AddListener(onClick);
+        var text = label(o, "Text", caption, fontSize, primary ? palette.Ink : palette.White, bold: true);
+        text.SceneObject.fill(16, 0, 16, 0);
+        return b;
+    }
+
+    /// <summary>A text link: a caption without a plate.</summary>
+    public static Button link(SceneObject parent, string name, string caption, Action onClick, Color? colour = null, float size = 36)
+    {
+        var o = node(parent, name);
+        var img = o.AddComponent<Image>();
+        img.Color = Color.Clear;
+        var b = o.AddComponent<Button>();
+        b.PressedOffset = 2;
+        b.OnClick.AddListener(onClick);
+        var l = label(o, "Text", caption, size, colour ?? palette.SeaFoam, bold: true);
+        l.SceneObject.fill();
+        return b;
+    }
+
+    public static InputField input(SceneObject parent, string name, string placeholder, ContentType type = ContentType.Standard)
+    {
+        var o = node(parent, name);
+        var img = o.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.Radius = 24;
+        img.Color = palette.White;
+        img.OutlineColor = palette.ParchmentBorder;
+        img.OutlineWidth = 3;
+        var f = o.AddComponent<InputField>();
+        f.Placeholder = placeholder;
+        f.ContentType = type;
+        f.CharacterLimit = 120;
+        return f;
+    }
+
+    /// <summary>A title bar with a back button (Escape does the same) and a serif title.</summary>
+    public static Button titleBar(SceneObject panel, string title, Action back, float top = portraitScene.TopBarHeight)
+    {
+        var bar = node(panel, "TitleBar");
+        bar.rect().TopBand(top, 150);
+        var img = bar.AddComponent<Image>();
+        img.Color = palette.Wood;
+        img.GradientBottom = Color.Hex("#2A190C");
+        img.Shadow = true;
+        var t = label(bar, "Title", title, 60, palette.Gold, face: FontFace.Serif, bold: true);
+        t.SceneObject.fill(200, 10, 200, 10);
+        var backButton = button(bar, "Back", "", back, primary: true, fontSize: 40);
+        backButton.SceneObject.place(48, 15, 120, 120);
+        var arrow = icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64));
+        arrow.Color = palette.Ink;
+        arrow.SceneObject.fill(24, 24, 24, 24);
+        return backButton;
+    }
+}

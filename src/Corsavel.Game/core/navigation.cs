@@ -1,0 +1,77 @@
+using Corsavel.Engine;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The way through the full-screen panels opened from the dock and the menus: opening a panel hides the one
+/// open before it and remembers it; back (the title bar's button or Escape) returns to it, and from the first
+/// one to the home screen.
+/// </summary>
+public sealed class navigation : Component
+{
+    public menus? menuControl;
+    public toast? toaster;
+
+    private readonly List<string> _stack = new();
+
+    /// <summary>The panel the player is on, or null on the home screen.</summary>
+    public string? current => _stack.Count > 0 ? _stack[^1] : null;
+
+    public void open(string panelName)
+    {
+        var target = menuControl?.panel(panelName);
+        if (target is null) return;
+        if (current is { } open && open != panelName) menuControl!.enableDisablePanel(open, false);
+        _stack.Remove(panelName);
+        _stack.Add(panelName);
+        target.SetActive(false);
+        target.SetActive(true);
+    }
+
+    public void back()
+    {
+        if (current is not { } open) return;
+        _stack.RemoveAt(_stack.Count - 1);
+        menuControl?.enableDisablePanel(open, false);
+        if (current is { } previous) menuControl?.enableDisablePanel(previous, true);
+    }
+
+    /// <summary>Back to the home screen, closing every open panel.</summary>
+    public void home()
+    {
+        foreach (var name in _stack) menuControl?.enableDisablePanel(name, false);
+        _stack.Clear();
+    }
+
+    /// <summary>A dock button: the panel its subsystem named, or a short note while that part is not built.</summary>
+    public void dock(string button)
+    {
+        var target = button == "More" ? morePanel.PanelName : GameScreens.DockTarget(button);
+        if (target is not null && menuControl?.panel(target) is not null)
+        {
+            home();
+            open(target);
+        }
+        else toaster?.show("The crew is still charting these waters. Check back soon!");
+    }
+}
+
+/// <summary>A short message in a pill above the dock that fades after a few seconds.</summary>
+public sealed class toast : Component
+{
+    public Label? text;
+    public float seconds = 2.6f;
+    private int _shown;
+
+    public async void show(string message)
+    {
+        if (text is null) return;
+        text.Text = message;
+        SceneObject.SetActive(true);
+        var mine = ++_shown;
+        try { await Wait.Seconds(seconds, Lifetime); }
+        catch (OperationCanceledException) { return; }
+        if (mine == _shown) SceneObject.SetActive(false);
+    }
+}

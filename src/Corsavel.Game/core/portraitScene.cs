@@ -1,0 +1,182 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The main scene "portrait": the canvas root "Canvas_UI" with every panel as a direct child (draw order:
+/// home, the game's panels, the heads-up display, the account panels, the loading panel, the overlays), and
+/// "Main Camera" with <see cref="menus"/> and the other controllers.
+/// </summary>
+public static class portraitScene
+{
+    public const string Name = "portrait";
+    public const string CanvasName = "Canvas_UI";
+
+    /// <summary>Content of the game's panels lies between the top bar and the dock.</summary>
+    public const float TopBarHeight = 180, DockHeight = 200;
+
+    public static void build(Scene scene)
+    {
+        var canvasRoot = SceneObject.CreateRoot(CanvasName, scene);
+        canvasRoot.AddComponent<RectTransform>();
+        canvasRoot.AddComponent<Canvas>();
+
+        var camera = SceneObject.CreateRoot("Main Camera", scene);
+        camera.Tag = "MainCamera";
+        // Order matters: the permission dialog starts before the launch of menus.
+        var perms = camera.AddComponent<permissions>();
+        var load = camera.AddComponent<waitForDataToLoad>();
+        var nav = camera.AddComponent<navigation>();
+        var m = camera.AddComponent<menus>();
+        m.canvasParent = canvasRoot;
+        m.loadHandler = load;
+        m.versionControl = gameSettings.Current.versionControl;
+        nav.menuControl = m;
+
+        var ctx = new layoutContext(canvasRoot, m, nav, load, perms);
+
+        homeLayout.build(ctx);
+        foreach (var (_, _, buildPanel) in GameScreens.PanelBuilders())
+        {
+            try { buildPanel(canvasRoot); }
+            catch (Exception e) { Log.Error($"a panel failed to build: {e}"); }
+        }
+        morePanel.build(ctx);
+        accountLayout.buildSettings(ctx);
+        accountLayout.buildAvatarPicker(ctx);
+        hudLayout.build(ctx);
+        accountLayout.buildSignupAndLogin(ctx);
+        infoLayout.buildLoading(ctx);
+        infoLayout.buildNoInternet(ctx);
+        infoLayout.buildPermissions(ctx);
+        infoLayout.buildToast(ctx);
+    }
+}
+
+/// <summary>What the panel builders of the portrait scene share.</summary>
+internal sealed record layoutContext(SceneObject canvas, menus menus, navigation nav, waitForDataToLoad load, permissions perms);
+
+/// <summary>"PanelHolder": the home screen behind the heads-up display.</summary>
+internal static class homeLayout
+{
+    public static void build(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, "PanelHolder", active: true);
+        kit.seaBackground(p);
+
+        var ship = kit.icon(p, "Ship", GameArt.Icon("dockShop", 260));
+        ship.SceneObject.placeTop(portraitScene.TopBarHeight + 90, 520, 520);
+
+        var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700);
+        kit.card(card);
+        kit.label(card, "Heading", "Ahoy, Captain!", 72, palette.Ink, face: FontFace.Serif, bold: true)
+            .SceneObject.placeTop(40, 900, 90);
+        var body = kit.label(card, "Body",
+            "Treasure is buried all over town. Pick a hunt, follow the clues from place to place, and fill your chest with dabloons.",
+            40, palette.Ink);
+        body.SceneObject.placeTop(150, 880, 220);
+        var hunts = kit.button(card, "FindAHunt", "Find a Hunt", () => ctx.nav.dock("Hunts"));
+        hunts.SceneObject.placeTop(400, 760, 130);
+        var puzzles = kit.button(card, "Puzzles", "Puzzles", () => morePanel.openPuzzles(ctx), primary: false);
+        puzzles.SceneObject.placeTop(550, 760, 120);
+    }
+}
+
+/// <summary>"0_Panel_HUD": the top bar with the avatar, name, rank and counters, and the dock.</summary>
+internal static class hudLayout
+{
+    public static void build(layoutContext ctx)
+    {
+        var m = ctx.menus;
+        var hud = kit.panel(ctx.canvas, "0_Panel_HUD", active: true);
+        // The HUD itself lets taps through to the panel below; only its bars take them.
+
+        var top = kit.node(hud, "TopBar");
+        top.rect().TopBand(0, portraitScene.TopBarHeight);
+        var topImg = top.AddComponent<Image>();
+        topImg.Color = Color.Hex("#4A2E18");
+        topImg.GradientBottom = palette.Wood;
+        topImg.Shadow = true;
+        var rim = kit.node(top, "GoldRim");
+        rim.rect().BottomBand(0, 6);
+        rim.AddComponent<Image>().Color = palette.GoldPressed;
+
+        var avatarButton = kit.node(top, "Avatar").place(40, 18, 144, 144);
+        var avatarImg = avatarButton.AddComponent<Image>();
+        avatarImg.PreserveAspect = true;
+        avatarButton.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.open(accountLayout.AvatarPanel));
+        var avatar = avatarButton.AddComponent<setAvatar>();
+        avatar.pictures = avatarPictures.Drawn(144);
+        m.avatarControl = avatar;
+
+        m.username = kit.label(top, "username", "", 46, palette.White, Align.MiddleLeft, FontFace.Serif, bold: true);
+        m.username.RichText = false;
+        m.username.Overflow = TextOverflow.Ellipsis;
+        m.username.WordWrap = false;
+        m.username.SceneObject.place(204, 14, 520, 60);
+        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, palette.Gold, Align.MiddleLeft, bold: true);
+        m.rankTitle.SceneObject.place(204, 72, 420, 40);
+
+        var xpCaption = kit.label(top, "xpCaption", "XP", 28, palette.Gold, Align.MiddleRight, bold: true);
+        xpCaption.SceneObject.place(700, 20, 100, 44);
+        m.experience = kit.label(top, "experience", "0", 36, palette.White, Align.MiddleRight, bold: true);
+        m.experience.SceneObject.place(800, 18, 232, 48);
+
+        var pills = new (string Name, string Icon)[]
+        {
+            ("dabloons", "dabloons"), ("gems", "gem"), ("level", "levelStar"), ("trophies", "trophy"), ("poeCounter", "piecesOfEight"),
+        };
+        const float x0 = 204, width = 156, gap = 11, y = 116, h = 54;
+        for (var i = 0; i < pills.Length; i++)
+        {
+            var pill = kit.node(top, "Pill_" + pills[i].Name).place(x0 + i * (width + gap), y, width, h);
+            var img = pill.AddComponent<Image>();
+            img.Shape = ImageShape.Pill;
+            img.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
+            img.OutlineColor = palette.GoldPressed;
+            img.OutlineWidth = 2;
+            var ic = kit.icon(pill, "Icon", GameArt.Icon(pills[i].Icon, 60));
+            ic.SceneObject.place(-8, -4, 62, 62);
+            var value = kit.label(pill, pills[i].Name, "0", 32, palette.White, Align.MiddleCenter, bold: true);
+            value.WordWrap = false;
+            value.AutoSize = true;
+            value.SceneObject.place(52, 0, width - 60, h);
+            switch (pills[i].Name)
+            {
+                case "dabloons": m.dabloons = value; break;
+                case "gems": m.gems = value; break;
+                case "level": m.level = value; break;
+                case "trophies": m.trophies = value; break;
+                case "poeCounter": m.poeCounter = value; break;
+            }
+        }
+
+        var dock = kit.node(hud, "Dock");
+        dock.rect().BottomBand(0, portraitScene.DockHeight);
+        var dockImg = dock.AddComponent<Image>();
+        dockImg.Color = Color.Hex("#4A2E18");
+        dockImg.GradientBottom = Color.Hex("#24150A");
+        dockImg.Shadow = true;
+        dockImg.ShadowOffset = new Vector2(0, -6);
+        var dockRim = kit.node(dock, "GoldRim");
+        dockRim.rect().TopBand(0, 6);
+        dockRim.AddComponent<Image>().Color = palette.GoldPressed;
+        var icons = new[] { "dockHunts", "dockTreasure", "dockShop", "dockCrew", "dockMore" };
+        const float slot = 984f / 5;
+        for (var i = 0; i < GameScreens.DockButtons.Length; i++)
+        {
+            var name = GameScreens.DockButtons[i];
+            var b = kit.node(dock, name).place(48 + i * slot + 6, 14, slot - 12, 176);
+            var plate = b.AddComponent<Image>();
+            plate.Shape = ImageShape.RoundedRect;
+            plate.Radius = 28;
+            plate.Color = new Color(1, 1, 1, 0.04f);
+            b.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.dock(name));
+            kit.icon(b, "Icon", GameArt.Icon(icons[i], 96)).SceneObject.placeTop(10, 100, 100);
+            kit.label(b, "Label", name, 32, palette.Parchment, bold: true).SceneObject.placeTop(116, slot - 12, 48);
+        }
+    }
+}
