@@ -73,7 +73,7 @@ internal static class accountLayout
         var agreeRow = kit.node(sc, "Agreement").placeTop(590, 880, 90);
         var toggle = agreeRow.AddComponent<Toggle>();
         toggle.BoxSize = 72;
-        kit.label(agreeRow, "Label", "I agree to the User Agreement", 34, palette.Ink, Align.MiddleLeft).SceneObject.place(96, 0, 600, 90);
+        kit.label(agreeRow, "Label", "I agree to the User Agreement", 34, palette.Ink, Align.Left).SceneObject.place(96, 0, 600, 90);
         var read = kit.link(sc, "ReadAgreement", "Read", () => ctx.menus.enableDisablePanel(AgreementPanel, true), palette.SeaFoam, 36);
         read.SceneObject.placeTop(590, 140, 90, 380);
 
@@ -159,8 +159,8 @@ internal static class accountLayout
         previewImg.PreserveAspect = true;
         var previewAvatar = preview.AddComponent<setAvatar>();
         previewAvatar.pictures = avatarPictures.Drawn(200);
-        kit.label(card, "SignedInAs", "Signed in as", 32, palette.Ink, Align.MiddleLeft).SceneObject.place(290, 150, 640, 50);
-        var name = kit.label(card, "Username", "", 48, palette.Ink, Align.MiddleLeft, FontFace.Serif, bold: true);
+        kit.label(card, "SignedInAs", "Signed in as", 32, palette.Ink, Align.Left).SceneObject.place(290, 150, 640, 50);
+        var name = kit.label(card, "Username", "", 48, palette.Ink, Align.Left, FontFace.Serif, bold: true);
         name.RichText = false;
         name.WordWrap = false;
         name.Overflow = TextOverflow.Ellipsis;

@@ -94,7 +94,7 @@ internal static class kit
     }
 
     public static Label label(SceneObject parent, string name, string text, float size, Color colour,
-        Align align = Align.MiddleCenter, FontFace face = FontFace.Sans, bool bold = false)
+        Align align = Align.Center, FontFace face = FontFace.Sans, bool bold = false)
     {
         var o = node(parent, name);
         var l = o.AddComponent<Label>();

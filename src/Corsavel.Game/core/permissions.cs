@@ -9,8 +9,8 @@ namespace Corsavel.Game;
 /// </summary>
 public sealed class permissions : Component
 {
-    public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
-    public const string Camera = "android.permission.CAMERA";
+    public const string FineLocation = Engine.Platform.Permission.FineLocation;
+    public const string Camera = Engine.Platform.Permission.Camera;
 
     public SceneObject? dialog;
     public Label? question;

@@ -112,17 +112,17 @@ internal static class hudLayout
         avatar.pictures = avatarPictures.Drawn(144);
         m.avatarControl = avatar;
 
-        m.username = kit.label(top, "username", "", 46, palette.White, Align.MiddleLeft, FontFace.Serif, bold: true);
+        m.username = kit.label(top, "username", "", 46, palette.White, Align.Left, FontFace.Serif, bold: true);
         m.username.RichText = false;
         m.username.Overflow = TextOverflow.Ellipsis;
         m.username.WordWrap = false;
         m.username.SceneObject.place(204, 14, 520, 60);
-        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, palette.Gold, Align.MiddleLeft, bold: true);
+        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, palette.Gold, Align.Left, bold: true);
         m.rankTitle.SceneObject.place(204, 72, 420, 40);
 
-        var xpCaption = kit.label(top, "xpCaption", "XP", 28, palette.Gold, Align.MiddleRight, bold: true);
+        var xpCaption = kit.label(top, "xpCaption", "XP", 28, palette.Gold, Align.Right, bold: true);
         xpCaption.SceneObject.place(700, 20, 100, 44);
-        m.experience = kit.label(top, "experience", "0", 36, palette.White, Align.MiddleRight, bold: true);
+        m.experience = kit.label(top, "experience", "0", 36, palette.White, Align.Right, bold: true);
         m.experience.SceneObject.place(800, 18, 232, 48);
 
         var pills = new (string Name, string Icon)[]
@@ -140,7 +140,7 @@ internal static class hudLayout
             img.OutlineWidth = 2;
             var ic = kit.icon(pill, "Icon", GameArt.Icon(pills[i].Icon, 60));
             ic.SceneObject.place(-8, -4, 62, 62);
-            var value = kit.label(pill, pills[i].Name, "0", 32, palette.White, Align.MiddleCenter, bold: true);
+            var value = kit.label(pill, pills[i].Name, "0", 32, palette.White, Align.Center, bold: true);
             value.WordWrap = false;
             value.AutoSize = true;
             value.SceneObject.place(52, 0, width - 60, h);

@@ -1,0 +1,42 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The game's scenes. <see cref="Register"/> registers the main scene "portrait" first (build index 0), then
+/// every scene another subsystem added with <see cref="AddScene"/>, in the order added.
+/// </summary>
+public static class GameScenes
+{
+    private static readonly object Gate = new();
+    private static readonly List<(string Name, Action<Scene> Build)> Extra = new();
+
+    public static void AddScene(string name, Action<Scene> build)
+    {
+        lock (Gate)
+        {
+            Extra.RemoveAll(s => s.Name == name);
+            Extra.Add((name, build));
+        }
+    }
+
+    public static void Register(SceneManager scenes)
+    {
+        if (!scenes.RegisteredNames.Contains(portraitScene.Name)) scenes.Register(portraitScene.Name, portraitScene.build);
+        List<(string Name, Action<Scene> Build)> extra;
+        lock (Gate) extra = Extra.ToList();
+        foreach (var (name, build) in extra)
+            if (!scenes.RegisteredNames.Contains(name)) scenes.Register(name, build);
+    }
+}
+
+/// <summary>Sets up the game's own services on a runtime whose platform services are already registered.</summary>
+public static class GameServices
+{
+    public static void Setup(Runtime runtime, gameSettings settings)
+    {
+        runtime.Services.Add(settings);
+        _ = runtime.Services.Get<PreferenceStore>() ?? throw new InvalidOperationException("The platform services must be registered first.");
+    }
+}
