@@ -40,9 +40,20 @@ public sealed class menus : Component
         rankControl ??= Runtime.Services.Get<IRankingList>();
     }
 
-    public override void Start()
+    public override async void Start()
     {
-        // Launch: the permission dialog runs first (its own component, earlier on this object).
+        // The app's own server may still be preparing its world: the launch waits for it.
+        if (Runtime.Services.Get<IServerBoot>() is { IsReady: false } boot)
+        {
+            try { await Wait.Until(() => boot.IsReady, Lifetime); }
+            catch (OperationCanceledException) { return; }
+        }
+        launch();
+    }
+
+    /// <summary>Launch: the permission dialog runs first (its own component, earlier on this object).</summary>
+    private void launch()
+    {
         var user = prefs.getString("username", "noAccount");
         if (user == "noAccount") return; // the sign-up and login panels stay
         switchPanels("3_Panel_Signup,0_Panel_HUD");

@@ -53,6 +53,7 @@ public static class portraitScene
         infoLayout.buildNoInternet(ctx);
         infoLayout.buildPermissions(ctx);
         infoLayout.buildToast(ctx);
+        serverBootView.build(ctx);
     }
 }
 

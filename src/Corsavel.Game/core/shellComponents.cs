@@ -61,7 +61,7 @@ public sealed class clearPlayerPref : Component
 {
     public string varToClear = "";
 
-    public override void Awake() => deleteThisPlayerPref();
+    public override void Start() => deleteThisPlayerPref();
 
     public void deleteThisPlayerPref()
     {

@@ -1,0 +1,199 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using static Corsavel.Game.Tests.PortraitHost;
+
+namespace Corsavel.Game.Tests;
+
+public class AccountTests
+{
+    private const string Signup = "Canvas_UI/3_Panel_Signup/Card/";
+    private const string Login = "Canvas_UI/2_Panel_Login/Card/";
+
+    private static void FillSignup(PortraitHost p, string user, string password, string email, bool agree)
+    {
+        p.Host.Type(Signup + "Username", user);
+        p.Host.Type(Signup + "Password", password);
+        p.Host.Type(Signup + "Email", email);
+        if (agree) p.Host.Tap(Signup + "Agreement");
+    }
+
+    [Fact]
+    public void Signing_up_without_the_agreement_sends_nothing()
+    {
+        var p = new PortraitHost().Start();
+        FillSignup(p, "Anne", "s3cret!", "anne@sea.test", agree: false);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Step(2);
+        Assert.Empty(p.Http.Posts);
+        Assert.Equal("Please agree to User Agreement", p.Text("3_Panel_Signup/Card/errorText"));
+    }
+
+    [Fact]
+    public void A_successful_signup_stores_the_name_enters_the_game_and_syncs()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("addUser.php").Reply("user created");
+        p.Http.On("getStats.php").Reply(Stats(dabloons: "500", mac: "unassigned"));
+        FillSignup(p, "Anne Bonny", "p@ss 'word'", "anne@sea.test", agree: true);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Step(3);
+
+        var post = p.OnlyPostTo("addUser.php");
+        Assert.Equal(AccountBase + "addUser.php", post.Url);
+        Assert.True(post.Sensitive);
+        Assert.Equal([new("username", "Anne Bonny"), new("password", "p@ss 'word'"), new("email", "anne@sea.test")], post.Fields);
+        Assert.Equal("Anne Bonny", p.Prefs.getString("username", "noAccount"));
+        Assert.False(p.Shown("3_Panel_Signup"));
+        Assert.True(p.Shown("PanelHolder"));
+        Assert.True(p.Shown("0_Panel_HUD"));
+        Assert.Equal("Anne Bonny", p.Text("0_Panel_HUD/TopBar/username"));
+        Assert.Equal([new("username", "Anne Bonny")], p.OnlyPostTo("getStats.php").Fields);
+        Assert.Equal("500", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal(Device, p.Prefs.getString("macAddress", "error"));
+    }
+
+    [Theory]
+    [InlineData("User created")]
+    [InlineData("user created ")]
+    [InlineData("That username is taken, matey.")]
+    [InlineData("<color=red>Invalid email address</color>")]
+    public void Any_other_signup_reply_is_the_servers_message_shown_as_it_comes(string reply)
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("addUser.php").Reply(reply);
+        FillSignup(p, "Anne", "pw", "x", agree: true);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Step(2);
+        Assert.Equal(reply, p.Host.Get<Engine.UI.Label>(Signup + "errorText").Text);
+        Assert.False(p.Prefs.hasKey("username"));
+        Assert.True(p.Shown("3_Panel_Signup"));
+        Assert.Empty(p.Http.PostsTo("getStats.php"));
+    }
+
+    [Fact]
+    public void A_lost_signup_request_leaves_the_panel_as_it_was()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("addUser.php").Fail();
+        FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Step(2);
+        Assert.Equal("", p.Text("3_Panel_Signup/Card/errorText"));
+        Assert.True(p.Shown("3_Panel_Signup"));
+        Assert.Equal("Anne", p.Text("3_Panel_Signup/Card/Username"));
+    }
+
+    [Fact]
+    public void Login_stores_the_name_as_typed_and_the_password_never_reaches_a_label_the_log_or_the_store()
+    {
+        const string password = "Kr@ken-Tooth-77";
+        var lines = new List<string>();
+        void Listen(LogLevel _, string line) { lock (lines) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            var p = new PortraitHost().Start();
+            p.Http.On("loginUser.php").Reply("Wrong password").Times(1);
+            p.Http.On("loginUser.php").Reply("login validated");
+            p.Http.On("getStats.php").Reply(Stats());
+            p.Host.Tap(Signup + "ToLogin");
+            Assert.True(p.Shown("2_Panel_Login"));
+            p.Host.Type(Login + "Username", "CaptainANNE");
+            p.Host.Type(Login + "Password", password);
+            p.Host.Tap(Login + "Login");
+            p.Host.Step(2);
+
+            Assert.Equal("Wrong password", p.Text("2_Panel_Login/Card/loginErrorText"));
+            Assert.DoesNotContain(p.AllTexts(), t => t.Contains(password));
+            Assert.False(p.Prefs.hasKey("username"));
+
+            p.Host.Tap(Login + "Login");
+            p.Host.Step(3);
+            var posts = p.Http.PostsTo("loginUser.php");
+            Assert.Equal(2, posts.Count);
+            Assert.All(posts, post => Assert.Equal([new("username", "CaptainANNE"), new("password", password)], post.Fields));
+            Assert.All(posts, post => Assert.Equal(AccountBase + "loginUser.php", post.Url));
+            Assert.Equal("CaptainANNE", p.Prefs.getString("username", "noAccount"));
+            Assert.False(p.Shown("2_Panel_Login"));
+            Assert.True(p.Shown("PanelHolder"));
+            Assert.Equal("CaptainANNE", p.Text("0_Panel_HUD/TopBar/username"));
+
+            Assert.DoesNotContain(p.AllTexts(), t => t.Contains(password));
+            var store = (MemoryPreferenceStore)p.Prefs;
+            foreach (var key in new[] { "username", "macAddress", "progress", "items", "crucialNews" })
+                Assert.DoesNotContain(password, store.getString(key, ""));
+            lock (lines) Assert.DoesNotContain(lines, l => l.Contains(password));
+        }
+        finally { Log.Written -= Listen; }
+    }
+
+    [Fact]
+    public void Logout_empties_the_store_and_starts_afresh_on_the_signup_panel()
+    {
+        var p = new PortraitHost().SignedIn();
+        p.Http.On("getStats.php").Reply(Stats());
+        p.Prefs.setFloat("musicVolume", 0.4f);
+        p.Prefs.setString("tip_map", "off");
+        p.Prefs.setString("harbour_Positions", "0,0");
+        p.Start();
+        p.Host.Step(2);
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/More");
+        p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
+        Assert.Equal("CaptainAnne", p.Text("51_Panel_Settings/Account/Username"));
+        p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        p.Host.Step(2);
+
+        foreach (var key in new[] { "username", "musicVolume", "tip_map", "harbour_Positions", "macAddress", "avatarChoice" })
+            Assert.False(p.Prefs.hasKey(key), key);
+        Assert.True(p.Shown("3_Panel_Signup"));
+        Assert.False(p.Shown("51_Panel_Settings"));
+        Assert.Single(p.Http.PostsTo("getStats.php"));
+        Assert.Equal(PermissionState.Granted, p.Platform.Permissions.Get(Permission.FineLocation));
+    }
+
+    [Fact]
+    public void The_reset_request_posts_the_address_and_then_tells_the_player_to_look_for_the_mail()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("passwordReset/sendLink.php").Hold();
+        p.Host.Tap(Signup + "ForgotPassword");
+        Assert.True(p.Shown(accountLayout.ResetPanel));
+        p.Host.Type($"Canvas_UI/{accountLayout.ResetPanel}/Card/Email", "anne@sea.test");
+        p.Host.Tap($"Canvas_UI/{accountLayout.ResetPanel}/Card/SendLink");
+
+        var post = p.OnlyPostTo("passwordReset/sendLink.php");
+        Assert.Equal(ServerBase + "passwordReset/sendLink.php", post.Url);
+        Assert.Equal([new("email", "anne@sea.test")], post.Fields);
+        Assert.Equal("", p.Text($"{accountLayout.ResetPanel}/Card/Confirmation"));
+        p.Http.Pending[0].Complete("anything at all");
+        p.Host.Step(2);
+        Assert.Equal(passwordReset.MailSentMessage, p.Text($"{accountLayout.ResetPanel}/Card/Confirmation"));
+    }
+
+    [Fact]
+    public void Hiding_the_panel_while_its_request_is_in_flight_drops_the_reply()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("addUser.php").Hold();
+        FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Tap(Signup + "ToLogin");
+        p.Http.Pending[0].Complete("user created");
+        p.Host.Step(3);
+        Assert.False(p.Prefs.hasKey("username"));
+        Assert.True(p.Shown("2_Panel_Login"));
+        Assert.Empty(p.Http.PostsTo("getStats.php"));
+    }
+
+    [Fact]
+    public void The_agreement_can_be_read_from_the_toggle()
+    {
+        var p = new PortraitHost().Start();
+        p.Host.Tap(Signup + "ReadAgreement");
+        Assert.True(p.Shown(accountLayout.AgreementPanel));
+        Assert.Contains("User Agreement", p.Text($"{accountLayout.AgreementPanel}/Card/Text"));
+        p.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(p.Shown(accountLayout.AgreementPanel));
+        Assert.True(p.Shown("3_Panel_Signup"));
+    }
+}

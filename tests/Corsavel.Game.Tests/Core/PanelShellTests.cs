@@ -1,0 +1,157 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+
+namespace Corsavel.Game.Tests;
+
+public class PanelShellTests
+{
+    private sealed class EnableCounter : Component
+    {
+        public int Enabled;
+        public override void OnEnable() => Enabled++;
+    }
+
+    [Fact]
+    public void Switching_hides_the_first_and_shows_the_second_and_a_panel_switched_to_itself_is_refreshed()
+    {
+        var p = new PortraitHost().Start();
+        var counter = p.Obj("2_Panel_Login").AddComponent<EnableCounter>();
+
+        p.Menus.switchPanels("3_Panel_Signup,2_Panel_Login");
+        Assert.False(p.Shown("3_Panel_Signup"));
+        Assert.True(p.Shown("2_Panel_Login"));
+        Assert.Equal(1, counter.Enabled);
+
+        p.Menus.switchPanels("2_Panel_Login,2_Panel_Login");
+        Assert.True(p.Shown("2_Panel_Login"));
+        Assert.Equal(2, counter.Enabled);
+    }
+
+    [Theory]
+    [InlineData("3_Panel_Signup,9_Panel_Nowhere")]
+    [InlineData("9_Panel_Nowhere,2_Panel_Login")]
+    [InlineData("3_Panel_Signup")]
+    [InlineData("TopBar,2_Panel_Login")] // not a direct child of the canvas root
+    public void A_pair_naming_a_panel_that_does_not_exist_changes_nothing(string pair)
+    {
+        var p = new PortraitHost().Start();
+        p.Menus.switchPanels(pair);
+        Assert.True(p.Shown("3_Panel_Signup"));
+        Assert.False(p.Shown("2_Panel_Login"));
+        Assert.True(p.Shown("0_Panel_HUD/TopBar"));
+    }
+
+    [Fact]
+    public void The_generic_setters_store_text_and_switch()
+    {
+        var p = new PortraitHost().Start();
+        p.Menus.setVarThenSwitchPanel("questClickType|wagerQuestSelect|3_Panel_Signup,2_Panel_Login");
+        Assert.Equal("wagerQuestSelect", p.Prefs.getString("questClickType", "error"));
+        Assert.True(p.Shown("2_Panel_Login"));
+
+        var holder = p.Host.Find("Canvas_UI/PanelHolder");
+        var assign = holder.AddComponent<assignPlayerPref>();
+        assign.publicVar = p.Host.Get<Engine.UI.Label>("Canvas_UI/PanelHolder/Welcome/Heading");
+        assign.makeAssignment("viewUser|Blackbeard");
+        Assert.Equal("Blackbeard", p.Prefs.getString("viewUser", ""));
+        assign.makeAssignment("viewUser|publicVar");
+        Assert.Equal("Ahoy, Captain!", p.Prefs.getString("viewUser", ""));
+
+        p.Prefs.setString("timeSwitch", "deadlineStart");
+        var clear = new SceneObject("clearer", holder);
+        clear.AddComponent<clearPlayerPref>().varToClear = "timeSwitch";
+        p.Host.Step();
+        Assert.Equal("", p.Prefs.getString("timeSwitch", "error"));
+    }
+
+    [Fact]
+    public void Delayed_removal_hides_the_panel_after_whole_seconds()
+    {
+        var p = new PortraitHost().Start();
+        var panel = p.Host.Find("Canvas_UI/PanelHolder");
+        p.Menus.delayedRemoval(panel, 2);
+        p.Host.StepSeconds(1.9);
+        Assert.True(panel.ActiveSelf);
+        p.Host.StepSeconds(0.2);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Error_check_shows_its_panel_only_for_hunt_not_found()
+    {
+        var p = new PortraitHost().Start();
+        var stage = new SceneObject("6_Panel_Stage", p.Host.Find("Canvas_UI"));
+        stage.SetActive(false);
+        var error = new SceneObject("noHunts", stage);
+        stage.AddComponent<errorCheck>().errorPanel = error;
+
+        p.Prefs.setString("huntDataList", "Hunt Not Found");
+        stage.SetActive(true);
+        Assert.True(error.ActiveSelf);
+        p.Prefs.setString("huntDataList", "1^Gold Rush^x");
+        p.Menus.switchPanels("6_Panel_Stage,6_Panel_Stage");
+        Assert.False(error.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_key_label_shows_the_server_value_and_keeps_its_text_when_the_request_fails()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("selectSql.php", "sql", s => s.Contains("'huntCount'")).Reply("42");
+        var holder = p.Host.Find("Canvas_UI/PanelHolder");
+        Engine.UI.Label Make(string key)
+        {
+            var o = new SceneObject("kv_" + key, holder);
+            o.AddComponent<Engine.UI.RectTransform>();
+            var label = o.AddComponent<Engine.UI.Label>();
+            label.Text = "...";
+            o.AddComponent<keyServerVariables>().key = key;
+            return label;
+        }
+        var ok = Make("huntCount");
+        var lost = Make("O'Brien's");
+        p.Host.Step(3);
+        Assert.Equal("42", ok.Text);
+        Assert.Equal("...", lost.Text);
+        Assert.Contains(p.Http.PostsTo("selectSql.php"),
+            post => post.Fields.Single().Value == "SELECT value FROM keyVariables WHERE name = 'O''Brien''s' LIMIT 1");
+    }
+
+    [Fact]
+    public void Permissions_are_asked_once_location_first_and_the_answers_kept()
+    {
+        var p = new PortraitHost(permissionsAnswered: false).Start();
+        Assert.True(p.Shown("5_Panel_Permissions"));
+        Assert.Contains("location", p.Text("5_Panel_Permissions/Card/Question"));
+        p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/Allow");
+        Assert.True(p.Shown("5_Panel_Permissions"));
+        Assert.Contains("camera", p.Text("5_Panel_Permissions/Card/Question"));
+        p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/NotNow");
+        Assert.False(p.Shown("5_Panel_Permissions"));
+        Assert.Equal(PermissionState.Granted, p.Platform.Permissions.Get(Permission.FineLocation));
+        Assert.Equal(PermissionState.Denied, p.Platform.Permissions.Get(Permission.Camera));
+
+        p.Host.LoadScene("portrait");
+        p.Host.Step(2);
+        Assert.False(p.Shown("5_Panel_Permissions"));
+    }
+
+    [Fact]
+    public void Dock_buttons_without_a_screen_say_so_and_more_opens_its_panel()
+    {
+        var p = new PortraitHost().SignedIn();
+        p.Http.On("getStats.php").Reply(PortraitHost.Stats());
+        p.Start();
+        p.Host.Step(2);
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/Crew");
+        Assert.True(p.Shown("Toast"));
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/More");
+        Assert.True(p.Shown("50_Panel_More"));
+        p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
+        Assert.True(p.Shown("51_Panel_Settings"));
+        Assert.False(p.Shown("50_Panel_More"));
+        p.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(p.Shown("50_Panel_More"));
+        Assert.False(p.Shown("51_Panel_Settings"));
+    }
+}
