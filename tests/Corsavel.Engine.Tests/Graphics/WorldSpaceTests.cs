@@ -218,6 +218,36 @@ public class WorldSpaceTests
     }
 
     [Fact]
+    public void Camera_draws_every_loaded_scene_and_the_kept_objects_and_stops_when_disabled()
+    {
+        var (rt, cam, renderer) = World();
+        SpriteRenderer Piece(string name)
+        {
+            var sr = new SceneObject(name).AddComponent<SpriteRenderer>();
+            sr.Sprite = new Sprite(new Texture2D(2, 2) { Name = name });
+            return sr;
+        }
+        rt.SceneManager.Register("board", _ => Piece("in board"));
+        rt.SceneManager.Register("overlay", _ => Piece("in overlay"));
+        SceneObject.DontDestroyOnLoad(cam.SceneObject);
+        SceneObject.DontDestroyOnLoad(Piece("kept").SceneObject);
+        rt.SceneManager.LoadSceneNow("board");
+        rt.SceneManager.LoadSceneNow("overlay", additive: true);
+        rt.Step();
+        Assert.Equal(new[] { "in board", "in overlay", "kept" }, renderer.TextureDraws.Select(d => d.Texture.Name));
+
+        rt.SceneManager.UnloadScene("board"); // at the end of the next frame
+        rt.Step();
+        rt.Step();
+        Assert.Equal(new[] { "in overlay", "kept" }, renderer.TextureDraws.Select(d => d.Texture.Name));
+
+        cam.Enabled = false;
+        rt.Step();
+        Assert.Empty(renderer.TextureDraws);
+        Assert.Equal(0, renderer.DrawCalls); // not even the background
+    }
+
+    [Fact]
     public void Material_instances_are_private_and_tint_the_draw()
     {
         var (rt, _, renderer) = World();
