@@ -232,6 +232,10 @@ public static partial class Seed
         var dLon = centreLon - world.CentreLongitude;
         return await db.InTransactionAsync(true, async tx =>
         {
+            // Two servers starting at once on one empty MySQL database must not both seed: the first takes
+            // this row lock, the second waits and then finds the world already there.
+            if (db.Dialect == SqlDialect.MySql)
+                await tx.QueryAsync("SELECT `version` FROM `schemaVersion` ORDER BY `version` LIMIT 1 FOR UPDATE");
             var hunts = Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `hunts`"), CultureInfo.InvariantCulture);
             var keys = Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `keyVariables`"), CultureInfo.InvariantCulture);
             if (hunts > 0 || keys > 0) return false;
