@@ -1,0 +1,209 @@
+using System.Globalization;
+using Corsavel.Contract;
+using WireScripts = Corsavel.Contract.Scripts;
+using Corsavel.Server.Storage;
+using Microsoft.Extensions.Logging;
+using static Corsavel.Server.Scripts.Hunts.HuntData;
+using static Corsavel.Server.Storage.DbTx;
+
+namespace Corsavel.Server.Scripts.Hunts;
+
+/// <summary>
+/// findLocalHunts.php: the hunts of a type (or one hunt by number, or the hunts of a city), nearest first
+/// from the sent position, as 31-field records. A tier list is only given to a player who owns the tier.
+/// </summary>
+internal sealed class FindLocalHuntsScript : IScript
+{
+    public const string NotFound = "Hunt Not Found";
+
+    /// <summary>At most this many hunts are listed.</summary>
+    public const int MaxHunts = 50;
+
+    private static readonly string[] Tiers = ["rare", "epic", "legendary"];
+
+    private const string Columns =
+        "`id`, `creator`, `name`, `prize`, `latitude`, `longitude`, `type`, `description`, `zip`, `city`, `state`, " +
+        "`numberOfStops`, `step`, `category`, `totalDistance`, `timeToComplete`, `numberOfPeople`, `videoUrl`, " +
+        "`priceToDoActivities`, `storyText`, `country`, `difficulty`, `nature`, `active`, `food`, `shopping`, `dateCreated`";
+
+    public string Path => WireScripts.FindLocalHunts;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!FindLocalHuntsInfo.TryParse(request.Field(FormFields.Info), out var info)) return ScriptReply.Ok(NotFound);
+        if (!request.Session!.IsPlayer(info.Username)) return ScriptReply.Forbidden;
+        var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
+
+        string where;
+        DbParam[] ps;
+        var type = info.HuntType;
+        if (type.StartsWith("byNumber^", StringComparison.Ordinal))
+        {
+            if (!long.TryParse(type["byNumber^".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return ScriptReply.Ok(NotFound);
+            (where, ps) = ("`id` = @n", [P("n", n)]);
+        }
+        else if (type.StartsWith("byCity^", StringComparison.Ordinal))
+        {
+            var parts = type["byCity^".Length..].Split('^');
+            if (parts.Length >= 2 && parts[1].Length > 0) (where, ps) = ("`city` = @c AND `state` = @s", [P("c", parts[0]), P("s", parts[1])]);
+            else (where, ps) = ("`city` = @c", [P("c", parts[0])]);
+        }
+        else
+        {
+            if (Tiers.Contains(type, StringComparer.OrdinalIgnoreCase))
+            {
+                var player = await PlayerAsync(tx, request.Session.UserId).ConfigureAwait(false);
+                if (player == null || !player.Items.Contains("*" + type.ToLowerInvariant() + "*", StringComparison.Ordinal))
+                    return ScriptReply.Ok(NotFound);
+            }
+            (where, ps) = ("`type` = @t", [P("t", type)]);
+        }
+
+        var rows = await tx.QueryAsync($"SELECT {Columns} FROM `hunts` WHERE {where}", ps).ConfigureAwait(false);
+        if (rows.Count == 0) return ScriptReply.Ok(NotFound);
+        var reviews = (await tx.QueryAsync(
+                "SELECT `huntID`, COUNT(*), AVG(`stars`), AVG(`difficultyRating`) FROM `reviews` GROUP BY `huntID`").ConfigureAwait(false))
+            .ToDictionary(r => L(r[0]), r => (Count: L(r[1]), Stars: D(r[2]), Difficulty: D(r[3])));
+
+        var records = rows
+            .Select(r => (Row: r, Miles: DemoWorld.Seed.Miles(info.Latitude, info.Longitude, D(r[4]), D(r[5]))))
+            .OrderBy(x => x.Miles).ThenBy(x => L(x.Row[0]))
+            .Take(MaxHunts)
+            .Select(x =>
+            {
+                var fields = x.Row.Select(Field).ToList(); // 0 to 26
+                var has = reviews.TryGetValue(L(x.Row[0]), out var rv);
+                fields.Add(Math.Round(x.Miles, 1).ToString("0.0", CultureInfo.InvariantCulture)); // 27: miles from the player
+                fields.Add(has ? rv.Count.ToString(CultureInfo.InvariantCulture) : "0");           // 28: number of reviews
+                fields.Add(has ? Average(rv.Stars) : "none");                                       // 29
+                fields.Add(has ? Average(rv.Difficulty) : "none");                                  // 30
+                return string.Join('^', fields);
+            });
+        return ScriptReply.Ok(string.Join('|', records));
+    }
+
+    // Separators never travel inside a field.
+    internal static string Field(object? v) => ReplyText.Value(v).Replace('|', '/').Replace('^', '\'');
+
+    private static string Average(double v) => Math.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// getHuntInfo.php: the hunt record of the clue screen: clue ids in order joined by ',', name, prize, city,
+/// number of stops, type; '|' between the fields.
+/// </summary>
+internal sealed class GetHuntInfoScript : IScript
+{
+    public string Path => WireScripts.GetHuntInfo;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!long.TryParse(request.Field(FormFields.Id), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return ScriptReply.NoResult;
+        var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
+        var h = await tx.QueryRowAsync("SELECT `name`, `prize`, `city`, `numberOfStops`, `type` FROM `hunts` WHERE `id` = @id", P("id", id)).ConfigureAwait(false);
+        var clues = await ClueIdsAsync(tx, id).ConfigureAwait(false);
+        if (h == null || clues.Count == 0) return ScriptReply.NoResult;
+        return ScriptReply.Ok(string.Join('|',
+            string.Join(',', clues.Select(c => c.ToString(CultureInfo.InvariantCulture))),
+            FindLocalHuntsScript.Field(h[0]), FindLocalHuntsScript.Field(h[1]), FindLocalHuntsScript.Field(h[2]),
+            FindLocalHuntsScript.Field(h[3]), FindLocalHuntsScript.Field(h[4])));
+    }
+}
+
+/// <summary>
+/// getClueInfo.php: hunt id, longitude, latitude and the five hints (joined by ',', a comma inside a hint
+/// written "&lt;comma&gt;"). Only for the first clue of a hunt, or a clue the player has reached or is about to
+/// reach in a hunt they have started, so that a hunt's later clues cannot be read ahead.
+/// </summary>
+internal sealed class GetClueInfoScript : IScript
+{
+    public string Path => WireScripts.GetClueInfo;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!long.TryParse(request.Field(FormFields.Id), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return ScriptReply.NoResult;
+        var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
+        var r = await tx.QueryRowAsync(
+            "SELECT `huntId`, `clueOrder`, `longitude`, `latitude`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5` FROM `clues` WHERE `id` = @id",
+            P("id", id)).ConfigureAwait(false);
+        if (r == null) return ScriptReply.NoResult;
+        var hunt = L(r[0]);
+        var order = (int)L(r[1]);
+        if (order > 0)
+        {
+            var player = await PlayerAsync(tx, request.Session!.UserId).ConfigureAwait(false);
+            var state = HuntRules.StateOf(player?.Progress, hunt);
+            var reached = state == "x" || (HuntRules.ClueIndexOf(player?.Progress, hunt) is { } at && order <= at + 1);
+            if (!reached)
+            {
+                request.Services.Log.LogWarning("getClueInfo.php: {Player} asked for clue {Clue} ahead of their progress", request.Session.Username, id);
+                return ScriptReply.NoResult;
+            }
+        }
+        var hints = string.Join(',', r[4..9].Select(h => FindLocalHuntsScript.Field(h).Replace(",", "<comma>", StringComparison.Ordinal)));
+        return ScriptReply.Ok(string.Join('|', hunt.ToString(CultureInfo.InvariantCulture), ReplyText.Value(r[2]), ReplyText.Value(r[3]), hints));
+    }
+}
+
+/// <summary>
+/// spoofCheck.php: "no spoofing" when the move from the previous clue's visit to the clue now reached implies at
+/// most 250 km/h. A previous clue without a visit (it was skipped) counts as plausible.
+/// </summary>
+internal sealed class SpoofCheckScript : IScript
+{
+    public const string Plausible = "no spoofing";
+    public const string TooFast = "spoofing suspected";
+    public const double MaxKilometresPerHour = 250;
+
+    public string Path => WireScripts.SpoofCheck;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!SpoofCheckRequest.TryParse(request.Field(FormFields.Sql), out var q)) return ScriptReply.Ok("bad request");
+        if (!request.Session!.IsPlayer(q.Username)) return ScriptReply.Forbidden;
+        var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
+        var now = new ServerServicesClock(request.Services.Time).UtcNow;
+        var verdict = await JudgeAsync(tx, request.Session.Username, q.ClueId, q.PreviousClueId, now).ConfigureAwait(false);
+        if (verdict != Plausible)
+            request.Services.Log.LogWarning("spoofCheck.php: {Player} from clue {Previous} to {Clue}: {Verdict}", request.Session.Username, q.PreviousClueId, q.ClueId, verdict);
+        return ScriptReply.Ok(verdict);
+    }
+
+    internal static async Task<string> JudgeAsync(DbTx tx, string username, long clueId, long previousId, DateTime now)
+    {
+        var clue = await ClueAsync(tx, clueId).ConfigureAwait(false);
+        var previous = await ClueAsync(tx, previousId).ConfigureAwait(false);
+        if (clue == null || previous == null || clue.HuntId != previous.HuntId) return "unknown clue";
+        var visit = await tx.ScalarAsync(
+            "SELECT MAX(`visitTime`) FROM `visits` WHERE `username` = @u AND `locationId` = @l", P("u", username), P("l", previousId)).ConfigureAwait(false);
+        if (visit is not string { Length: > 0 } when) return Plausible;
+        var hours = Math.Max(0, (now - Clock.Parse(when)).TotalHours);
+        var km = Kilometres(previous.Latitude, previous.Longitude, clue.Latitude, clue.Longitude);
+        return km <= MaxKilometresPerHour * hours ? Plausible : TooFast;
+    }
+}
+
+/// <summary>
+/// calculateScore.php: scores a completed hunt into the player's completedHunts row: 100 points per clue,
+/// less 10 per hint bought in that hunt, never below 10 per clue. Answers the score.
+/// </summary>
+internal sealed class CalculateScoreScript : IScript
+{
+    public string Path => WireScripts.CalculateScore;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!CalculateScoreRequest.TryParse(request.Field(FormFields.Sql), out var q)) return ScriptReply.Ok("bad request");
+        if (!request.Session!.IsPlayer(q.Username)) return ScriptReply.Forbidden;
+        var tx = await request.TransactionAsync(write: true).ConfigureAwait(false);
+        var clues = (await ClueIdsAsync(tx, q.HuntNumber).ConfigureAwait(false)).Count;
+        var row = await tx.ScalarAsync("SELECT MIN(`id`) FROM `completedHunts` WHERE `username` = @u AND `huntId` = @h",
+            P("u", request.Session.Username), P("h", q.HuntNumber)).ConfigureAwait(false);
+        if (clues == 0 || row == null) return ScriptReply.NoResult;
+        var hints = (await tx.QueryAsync("SELECT `hint` FROM `hintpurchase` WHERE `username` = @u", P("u", request.Session.Username)).ConfigureAwait(false))
+            .Count(r => ((string?)r[0] ?? "").StartsWith(q.HuntNumber.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal));
+        var score = Math.Max(10 * clues, 100 * clues - 10 * hints);
+        await tx.ExecuteAsync("UPDATE `completedHunts` SET `score` = @s WHERE `id` = @id", P("s", score), P("id", row)).ConfigureAwait(false);
+        return ScriptReply.Ok(score.ToString(CultureInfo.InvariantCulture));
+    }
+}
