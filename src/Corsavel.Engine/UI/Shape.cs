@@ -103,15 +103,18 @@ public sealed class Shape : Graphic
         for (var i = 0; i < 10; i++)
         {
             var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var rr = i % 2 == 0 ? r : r * 0.45f;
+            var rr = i % 2 == 0 ? r : r * 0.48f;
             pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
         }
-        for (var i = 0; i < 10; i += 2)
+        // A fan from the centre; the left half a shade lighter.
+        for (var i = 0; i < 10; i++)
         {
-            var prev = pts[(i + 9) % 10];
-            var next = pts[(i + 1) % 10];
-            ctx.FillTriangle(pts[i], prev, next, i < 4 ? hi : col);
-            ctx.FillTriangle(c, next, prev, col);
+            var a = pts[i];
+            var b = pts[(i + 1) % 10];
+            var left = (a.X + b.X) / 2 < c.X;
+            ctx.FillTriangle(c, a, b, left ? hi : col);
         }
+        var w = MathF.Max(1.5f, r * 0.09f);
+        for (var i = 0; i < 10; i++) ctx.DrawLine(pts[i], pts[(i + 1) % 10], w, OutlineColor);
     }
 }

@@ -162,18 +162,21 @@ public static class GalleryScene
         face.Bold = true;
 
         var who = Ui.Element(bar.SceneObject, "Who");
-        who.Fill(Theme.SafeMargin + 128 + 24, 28, 540, 28);
+        who.Fill(Theme.SafeMargin + 128 + 24, 28, Theme.SafeMargin + 464 + 16, 28);
         var name = Ui.Label(who.SceneObject, "UserName", "Captain Gallery", Theme.BodySize, Theme.Foam, Align.TopLeft);
         name.Bold = true;
         name.WordWrap = false;
+        name.AutoSize = true;
+        name.MinSize = Theme.SmallSize;
+        name.MaxSize = Theme.BodySize;
         name.Overflow = TextOverflow.Ellipsis;
         var rank = Ui.Label(who.SceneObject, "Rank", "Deckhand", Theme.SmallSize, Theme.Gold, Align.BottomLeft);
         rank.WordWrap = false;
 
         var pills = Ui.Element(bar.SceneObject, "Counters");
-        pills.Fill(1080 - Theme.SafeMargin - 500, 14, Theme.SafeMargin, 14);
+        pills.Fill(1080 - Theme.SafeMargin - 464, 14, Theme.SafeMargin, 14);
         var grid = pills.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(238, Theme.PillHeight);
+        grid.CellSize = new Vector2(220, Theme.PillHeight);
         grid.CellSpacing = new Vector2(24, 8);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 2;
