@@ -1,0 +1,77 @@
+using System.Numerics;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Engine.Tests.UI;
+
+public class DrawingTests
+{
+    /// <summary>Records the calls the canvas makes, in window pixels.</summary>
+    private sealed class Recorder(float w, float h) : IRenderer
+    {
+        public readonly List<(RectF Rect, Color Color)> Rects = new();
+        public readonly List<(RectF Source, RectF Dest)> Textures = new();
+        public readonly List<(string Text, float Size, Vector2 At)> Texts = new();
+        public Vector2 ScreenSize { get; set; } = new(w, h);
+        public void BeginFrame(Color clear) { Rects.Clear(); Textures.Clear(); Texts.Clear(); }
+        public void EndFrame() { }
+        public void FillRect(RectF rect, Color color) => Rects.Add((rect, color));
+        public void FillRoundedRect(RectF rect, float radius, Color color) => Rects.Add((rect, color));
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) { }
+        public void FillGradient(RectF rect, Color top, Color bottom) => Rects.Add((rect, top));
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
+        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+        public void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Textures.Add((source, dest));
+        public void DrawText(string text, FontFace face, float size, Vector2 position, Color color) => Texts.Add((text, size, position));
+        public Vector2 MeasureText(string text, FontFace face, float size) => new(text.Length * size * 0.5f, size * 1.2f);
+        public void PushClip(RectF rect) { }
+        public void PopClip() { }
+    }
+
+    private static (Runtime, Recorder, SceneObject) NewCanvas(float w, float h)
+    {
+        var rec = new Recorder(w, h);
+        var clock = new ManualClock();
+        var rt = new Runtime(rec, clock);
+        rt.MakeCurrent();
+        var canvas = Ui.Canvas();
+        return (rt, rec, canvas.SceneObject);
+    }
+
+    [Fact]
+    public void The_canvas_is_scaled_to_fit_and_letterboxed_and_text_is_drawn_at_the_scaled_size()
+    {
+        var (rt, rec, canvas) = NewCanvas(1080, 960); // wider than 9:16: bars left and right
+        var label = Ui.Label(canvas, "L", "Ahoy", 40, align: Align.TopLeft);
+        label.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(400, 100));
+        rt.Step();
+        var bars = rec.Rects.Where(r => r.Color == Theme.DeepSea).Select(r => r.Rect).ToList();
+        Assert.Contains(new RectF(0, 0, 270, 960), bars);
+        Assert.Contains(new RectF(810, 0, 270, 960), bars);
+        var text = Assert.Single(rec.Texts);
+        Assert.Equal(("Ahoy", 20f, new Vector2(270 + 50, 100)), text);
+    }
+
+    [Fact]
+    public void A_nine_sliced_image_keeps_its_corners_and_stretches_its_middle()
+    {
+        var (rt, rec, canvas) = NewCanvas(1080, 1920);
+        var img = Ui.Image(canvas, "Frame", Color.White);
+        img.Texture = new Texture2D(30, 30);
+        img.Border = new Padding(10);
+        img.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 200));
+        rt.Step();
+        Assert.Equal(9, rec.Textures.Count);
+        Assert.Contains((new RectF(0, 0, 10, 10), new RectF(100, 100, 10, 10)), rec.Textures);
+        Assert.Contains((new RectF(10, 10, 10, 10), new RectF(110, 110, 280, 180)), rec.Textures);
+        Assert.Contains((new RectF(20, 20, 10, 10), new RectF(390, 290, 10, 10)), rec.Textures);
+
+        img.Border = default;
+        img.PreserveAspect = true;
+        rt.Step();
+        Assert.Equal((new RectF(0, 0, 30, 30), new RectF(150, 100, 200, 200)), Assert.Single(rec.Textures));
+    }
+}
