@@ -172,7 +172,7 @@ public sealed class Canvas : Component, IRenderPass
             rect = new RectF(pos.X, pos.Y, rt.LocalRect.Width, rt.LocalRect.Height);
             rt.WorldRectInternal = rect;
             rt.WorldStamp = _stamp;
-            alpha *= rt.Opacity;
+            alpha *= rt.Opacity * rt.StateOpacity;
         }
         else rect = new RectF(origin.X, origin.Y, 0, 0);
 

@@ -59,6 +59,9 @@ public sealed class RectTransform : Component
     /// <summary>Opacity of this element and everything below it (draw only).</summary>
     public float Opacity { get; set; } = 1f;
 
+    /// <summary>Opacity a widget's state adds on top of <see cref="Opacity"/> (a disabled widget is faded).</summary>
+    public float StateOpacity { get; internal set; } = 1f;
+
     /// <summary>The rectangle as laid out, relative to the parent's top left.</summary>
     public RectF Rect { get { Canvas?.EnsureLayout(); return LocalRect; } }
 

@@ -59,7 +59,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (rt is not null)
         {
             rt.StateOffset = IsPressed && interactable ? new Vector2(0, PressedOffset) : Vector2.Zero;
-            rt.Opacity = interactable ? 1f : DisabledOpacity;
+            rt.StateOpacity = interactable ? 1f : DisabledOpacity;
         }
         if (TargetGraphic is not null)
             TargetGraphic.StateTint = !interactable ? Color.White : IsPressed ? PressedTint : IsHovered ? HoverTint : Color.White;

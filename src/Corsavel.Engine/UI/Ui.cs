@@ -288,6 +288,64 @@ public static class Ui
         return sv;
     }
 
+    /// <summary>A round button showing a vector icon (120 x 120 unless resized).</summary>
+    public static Button IconButton(SceneObject parent, string name, ShapeKind icon, Action? onClick, ButtonStyle style = ButtonStyle.Parchment)
+    {
+        var b = Button(parent, name, "", onClick, style);
+        b.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Theme.ButtonHeight, Theme.ButtonHeight);
+        b.GetComponent<Image>()!.Shape = ImageShape.Pill;
+        b.FocusRingRadius = Theme.ButtonHeight / 2;
+        var le = b.GetComponent<LayoutElement>()!;
+        le.PreferredWidth = Theme.ButtonHeight;
+        var shape = Element(b.SceneObject, "Icon").Fill(28, 28, 28, 28).AddComponent<Shape>();
+        shape.Kind = icon;
+        shape.Color = ButtonTextColor(style);
+        return b;
+    }
+
+    /// <summary>A bar filled to a fraction (0..1), 40 high unless resized.</summary>
+    public static ProgressBar ProgressBar(SceneObject parent, string name, float value = 0)
+    {
+        var rt = Element(parent, name);
+        rt.SizeDelta = new Vector2(Theme.ButtonWidth, 40);
+        var bar = rt.AddComponent<ProgressBar>();
+        bar.Value = value;
+        return bar;
+    }
+
+    /// <summary>
+    /// A modal layer over the whole canvas: a dark veil that takes every tap, and a centred parchment card
+    /// (child "Card", 888 wide, as high as its content) to fill. Escape closes it (hides the layer) unless
+    /// <paramref name="closeOnBack"/> is false. Returns the card's layout group.
+    /// </summary>
+    public static VerticalLayoutGroup Modal(SceneObject canvas, string name, bool closeOnBack = true)
+    {
+        var veil = Image(canvas, name, new Color(0, 0, 0, 0.6f));
+        var card = Card(veil.SceneObject, "Card");
+        var rt = card.GetComponent<RectTransform>()!;
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080 - 2 * 96, 400));
+        var fit = card.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
+        card.Padding = new Padding(48);
+        if (closeOnBack) veil.AddComponent<BackHandler>().OnBack.AddListener(() => veil.SceneObject.SetActive(false));
+        return card;
+    }
+
+    /// <summary>
+    /// A message box on a modal layer: a heading, a text and one button (child "Ok") that closes it and runs
+    /// <paramref name="onOk"/>. Returns the layer (hide or destroy it to dismiss).
+    /// </summary>
+    public static SceneObject MessageBox(SceneObject canvas, string name, string heading, string text, string okText = "OK", Action? onOk = null)
+    {
+        var card = Modal(canvas, name);
+        var layer = card.SceneObject.Parent!;
+        var h = Label(card.SceneObject, "Heading", heading, Theme.HeadingSize, Theme.Ink, Align.Center, FontFace.Serif);
+        h.Bold = true;
+        Label(card.SceneObject, "Text", text, Theme.BodySize, Theme.Ink, Align.Center);
+        Button(card.SceneObject, "Ok", okText, () => { layer.SetActive(false); onOk?.Invoke(); });
+        return layer;
+    }
+
     /// <summary>Adds a vertical layout group to an element.</summary>
     public static VerticalLayoutGroup VerticalGroup(Component element, float spacing = Theme.Gap, Padding padding = default, Align align = Align.Top)
     {

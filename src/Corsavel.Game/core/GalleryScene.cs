@@ -44,7 +44,12 @@ public static class GalleryScene
         var h1 = Ui.HorizontalGroup(row1, spacing: Theme.Gap);
         h1.ForceExpandWidth = true;
         row1.Sized(Theme.ButtonHeight);
-        Ui.Button(row1.SceneObject, "SetSail", "Set Sail", () => status!.Text = "Anchors aweigh!");
+        SceneObject? message = null;
+        Ui.Button(row1.SceneObject, "SetSail", "Set Sail", () =>
+        {
+            message!.SetActive(true);
+            UiTween.FadeIn(message.GetComponent<RectTransform>()!, 0.2f, rise: 40);
+        });
         Ui.Button(row1.SceneObject, "Map", "Map", () => status!.Text = "The map unfurls.", ButtonStyle.Secondary);
 
         var row2 = Ui.Element(body.SceneObject, "MoreButtons");
@@ -113,6 +118,10 @@ public static class GalleryScene
         var list = Ui.ScrollList(listFrame.SceneObject, "List", spacing: 16, padding: new Padding(16));
         for (var i = 1; i <= RowCount; i++) BuildRow(list.Content!.SceneObject, i);
 
+        message = Ui.MessageBox(root, "SetSailMessage", "Anchors aweigh!", "The crew hauls the anchor and the sails fill with wind.", "Aye!",
+            () => status!.Text = "Anchors aweigh!");
+        message.SetActive(false);
+
         var back = root.AddComponent<BackHandler>();
         back.OnBack.AddListener(() => status!.Text = "Escape pressed: the gallery stays open.");
     }
@@ -162,7 +171,7 @@ public static class GalleryScene
         face.Bold = true;
 
         var who = Ui.Element(bar.SceneObject, "Who");
-        who.Fill(Theme.SafeMargin + 128 + 24, 28, Theme.SafeMargin + 464 + 16, 28);
+        who.Fill(Theme.SafeMargin + 128 + 24, 22, Theme.SafeMargin + 464 + 24, 22);
         var name = Ui.Label(who.SceneObject, "UserName", "Captain Gallery", Theme.BodySize, Theme.Foam, Align.TopLeft);
         name.Bold = true;
         name.WordWrap = false;
@@ -170,8 +179,11 @@ public static class GalleryScene
         name.MinSize = Theme.SmallSize;
         name.MaxSize = Theme.BodySize;
         name.Overflow = TextOverflow.Ellipsis;
-        var rank = Ui.Label(who.SceneObject, "Rank", "Deckhand", Theme.SmallSize, Theme.Gold, Align.BottomLeft);
+        var rank = Ui.Label(who.SceneObject, "Rank", "Deckhand", Theme.SmallSize, Theme.Gold, Align.Left);
         rank.WordWrap = false;
+        rank.Rect().Fill(0, 50, 0, 34);
+        var xp = Ui.ProgressBar(who.SceneObject, "Experience", 0.62f);
+        xp.Rect().BottomBand(0, 26, 0, 0);
 
         var pills = Ui.Element(bar.SceneObject, "Counters");
         pills.Fill(1080 - Theme.SafeMargin - 464, 14, Theme.SafeMargin, 14);

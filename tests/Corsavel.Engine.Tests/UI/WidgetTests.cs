@@ -101,7 +101,7 @@ public class WidgetTests
             b.Interactable = false;
             host.Step();
             Assert.False(host.IsInteractable("Canvas/B"));
-            Assert.Equal(0.4f, rt.Opacity);
+            Assert.Equal(0.4f, rt.StateOpacity);
             host.Tap("Canvas/B");
             Assert.Equal(1, clicks);
         }
@@ -191,5 +191,39 @@ public class WidgetTests
         dialog.SetActive(false);
         host.PressKey(Key.Escape);
         Assert.Equal(new[] { "two", "one", "back:dialog", "back:screen" }, log);
+    }
+}
+
+public class ModalTests
+{
+    [Fact]
+    public void A_message_box_blocks_the_screen_below_until_closed_by_its_button_or_escape()
+    {
+        var host = new TestHost();
+        var log = new List<string>();
+        SceneObject box = null!;
+        host.Load(_ =>
+        {
+            var c = Ui.Canvas().SceneObject;
+            Ui.Button(c, "Behind", "Behind", () => log.Add("behind"));
+            c.AddComponent<BackHandler>().OnBack.AddListener(() => log.Add("screen back"));
+            box = Ui.MessageBox(c, "Box", "Ahoy", "A message", "Aye", () => log.Add("ok"));
+        });
+        Assert.Throws<InvalidOperationException>(() => host.Tap("Canvas/Behind"));
+        Assert.Equal("A message", host.Text("Canvas/Box/Card/Text"));
+        host.Tap("Canvas/Box/Card/Ok");
+        Assert.False(host.IsActive("Canvas/Box"));
+        host.Tap("Canvas/Behind");
+
+        box.SetActive(true);
+        UiTween.FadeIn(box.GetComponent<RectTransform>()!, 0.2f);
+        host.Step();
+        Assert.InRange(box.GetComponent<RectTransform>()!.Opacity, 0.01f, 0.99f);
+        host.StepSeconds(0.3);
+        Assert.Equal(1f, box.GetComponent<RectTransform>()!.Opacity);
+        host.PressKey(Key.Escape);
+        Assert.False(box.ActiveInHierarchy);
+        host.PressKey(Key.Escape);
+        Assert.Equal(new[] { "ok", "behind", "screen back" }, log);
     }
 }
