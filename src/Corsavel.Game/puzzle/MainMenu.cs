@@ -1,0 +1,86 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Audio;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>The music, sound and scene-loading controls of a menu screen.</summary>
+public sealed class MainMenu : Component
+{
+    public AudioSource? musicPlayer, soundPlayer;
+    public AudioClip? musicMain, soundClick, soundDialog;
+    public Toggle? musicToggleUI, soundToggleUI;
+
+    public PreferenceStore? preferences;
+    private PreferenceStore Prefs => preferences ??= PreferenceStore.Current;
+
+    public override void Start()
+    {
+        if (soundPlayer is null && (soundClick ?? soundDialog) is not null)
+        {
+            soundPlayer = AddComponent<AudioSource>();
+            soundPlayer.PlayOnAwake = false;
+        }
+        if (musicPlayer is null && musicMain is not null)
+        {
+            musicPlayer = AddComponent<AudioSource>();
+            musicPlayer.PlayOnAwake = false;
+            musicPlayer.Loop = true;
+            PlayMusic(musicMain);
+        }
+        LoadAudioActivity();
+    }
+
+    public void LoadAudioActivity()
+    {
+        if (Prefs.hasKey("MusicPlayer") && musicPlayer is not null)
+        {
+            var on = Prefs.getInt("MusicPlayer", 1) > 0;
+            musicPlayer.Enabled = on;
+            musicToggleUI?.SetIsOn(on, notify: false);
+        }
+        if (Prefs.hasKey("SoundPlayer") && soundPlayer is not null)
+        {
+            var on = Prefs.getInt("SoundPlayer", 1) > 0;
+            soundPlayer.Enabled = on;
+            soundToggleUI?.SetIsOn(on, notify: false);
+        }
+    }
+
+    public void SetMusicActive(bool on)
+    {
+        if (musicPlayer is null) return;
+        musicPlayer.Enabled = on;
+        musicToggleUI?.SetIsOn(on, notify: false);
+        Prefs.setInt("MusicPlayer", on ? 1 : 0);
+        if (on) PlayMusic(musicMain);
+    }
+
+    public void SetSoundActive(bool on)
+    {
+        if (soundPlayer is null) return;
+        soundPlayer.Enabled = on;
+        soundToggleUI?.SetIsOn(on, notify: false);
+        Prefs.setInt("SoundPlayer", on ? 1 : 0);
+    }
+
+    public void PlayMusic(AudioClip? clip)
+    {
+        if (musicPlayer is null || !musicPlayer.Enabled || clip is null) return;
+        musicPlayer.Clip = clip;
+        musicPlayer.Play();
+    }
+
+    public void PlaySound(AudioClip? clip)
+    {
+        if (soundPlayer is null || !soundPlayer.Enabled || clip is null) return;
+        soundPlayer.PlayOneShot(clip);
+    }
+
+    public void LoadLevel(int sceneNumber)
+    {
+        Time.timeScale = 1;
+        Runtime.SceneManager.LoadScene(sceneNumber);
+    }
+}

@@ -1,0 +1,130 @@
+using Corsavel.Contract;
+using Corsavel.Contract.Templates;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The server's puzzle pictures: asks how many hunts the player has completed and for the picture list,
+/// fills the list (one playable row per completed hunt, the rest locked), and cuts and starts the picture
+/// a row asks for. Lives on "Main Camera", where the rows find it.
+/// </summary>
+public sealed class RuntimeGeneration : Component
+{
+    public const string CompletedKey = "completeHuntsSoFar";
+    public const string ListKey = "puzzleImages";
+
+    public SceneObject? selectPanel;
+    public SceneObject? loadingText;
+    public puzzleRowSpawn? puzzleSpawner;
+    public bool generateBackground = true;
+    public bool clearOldSaves = true;
+    public string pathToImage = "";
+    public PuzzleGenerator_Runtime? puzzleGenerator;
+    public GameController? gameController;
+    public Label? rows, cols;
+    public string sql = "";
+    public Button? shuffleButton;
+
+    /// <summary>The game server's address (scripts below it) and the portal's (pictures below jigsaw/).</summary>
+    public string serverBase = "", portalBase = "";
+
+    /// <summary>Raised with the new board after it is made and before the game controller starts it.</summary>
+    public Action<PuzzleController>? puzzleReady;
+
+    public PreferenceStore? preferences;
+    private PreferenceStore Prefs => preferences ??= PreferenceStore.Current;
+
+    private int _generation;
+
+    public override void Start()
+    {
+        var username = Prefs.getString("username", "error");
+        _ = sqlRequest(Scripts.GetCompletedHuntsNumber, username, "getNumberOfCompletedHunts");
+    }
+
+    public async Task sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, serverBase + url, FormFields.Sql, sql);
+        if (reply is null) return; // the failure is in the log already ("Error While Sending: ...")
+        switch (flag)
+        {
+            case "getNumberOfCompletedHunts":
+                Prefs.setString(CompletedKey, reply);
+                this.sql = PuzzleTemplates.PuzzleImages.Compose();
+                _ = sqlRequest(Scripts.SelectSql, this.sql, "getPuzzleImages");
+                break;
+            case "getPuzzleImages":
+                Prefs.setString(ListKey, reply);
+                puzzleSpawner?.multiSpawn();
+                break;
+        }
+    }
+
+    /// <summary>Address of a puzzle picture by its name.</summary>
+    public string PictureAddress(string name) => portalBase + "jigsaw/" + name + ".JPG";
+
+    public void GeneratePuzzle(string name)
+    {
+        loadingText?.SetActive(true);
+        if (puzzleGenerator is null || gameController is null)
+        {
+            Log.Warning("Please assign <i>puzzleGenerator</i> and <i>gameController</i> to " + Name + " <b>RuntimeGenerator</b>");
+            return;
+        }
+        pathToImage = PictureAddress(name);
+        gameController.Enabled = false;
+        if (gameController.puzzle is { IsDestroyed: false } old) SceneObject.Destroy(old.SceneObject);
+        if (gameController.background is { IsDestroyed: false } bg) SceneObject.Destroy(bg.SceneObject);
+        gameController.puzzle = null;
+        gameController.background = null;
+        puzzleGenerator.CreateFromExternalImage(pathToImage);
+        _ = StartPuzzleWhenReady(++_generation);
+    }
+
+    public async Task StartPuzzleWhenReady(int generation = 0)
+    {
+        selectPanel?.SetActive(false);
+        var generator = puzzleGenerator!;
+        var token = Lifetime;
+        await Wait.Until(() => generator.puzzle is not null || (generation != 0 && generation != _generation), token);
+        if (generation != 0 && generation != _generation) return; // a later choice took over
+        var board = generator.puzzle!;
+        var n = board.Name;
+        if (clearOldSaves)
+        {
+            Prefs.deleteKey(n);
+            Prefs.deleteKey(n + "_Positions");
+        }
+        var gc = gameController!;
+        gc.puzzle = board;
+        if (generateBackground)
+            gc.background = board.GenerateBackground(generator.GetSourceImage(), true, generator.anchoring == PuzzleAnchor.Center);
+        puzzleReady?.Invoke(board);
+        gc.Enabled = true;
+        loadingText?.SetActive(false);
+        if (shuffleButton is not null)
+        {
+            shuffleButton.OnClick.RemoveListener(ShuffleCurrent);
+            shuffleButton.OnClick.AddListener(ShuffleCurrent);
+        }
+    }
+
+    private void ShuffleCurrent() => puzzleGenerator?.puzzle?.ShufflePuzzle();
+
+    public void SetRows(float amount)
+    {
+        if (puzzleGenerator is null) return;
+        puzzleGenerator.rows = (int)amount;
+        if (rows is not null) rows.Text = puzzleGenerator.rows.ToString();
+    }
+
+    public void SetCols(float amount)
+    {
+        if (puzzleGenerator is null) return;
+        puzzleGenerator.cols = (int)amount;
+        if (cols is not null) cols.Text = puzzleGenerator.cols.ToString();
+    }
+}
