@@ -27,6 +27,8 @@ public sealed class RuntimeGeneration : Component
     public Label? rows, cols;
     public string sql = "";
     public Button? shuffleButton;
+    /// <summary>Cut each picture and size the same way every time, so a saved board comes back with its own pieces.</summary>
+    public bool stableCuts;
 
     /// <summary>The game server's address (scripts below it) and the portal's (pictures below jigsaw/).</summary>
     public string serverBase = "", portalBase = "";
@@ -80,6 +82,8 @@ public sealed class RuntimeGeneration : Component
         if (gameController.background is { IsDestroyed: false } bg) SceneObject.Destroy(bg.SceneObject);
         gameController.puzzle = null;
         gameController.background = null;
+        if (stableCuts)
+            puzzleGenerator.seed = StableSeed(name + "_" + Math.Clamp(puzzleGenerator.cols, 2, 35) + "x" + Math.Clamp(puzzleGenerator.rows, 2, 35));
         puzzleGenerator.CreateFromExternalImage(pathToImage);
         _ = StartPuzzleWhenReady(++_generation);
     }
@@ -110,6 +114,14 @@ public sealed class RuntimeGeneration : Component
             shuffleButton.OnClick.RemoveListener(ShuffleCurrent);
             shuffleButton.OnClick.AddListener(ShuffleCurrent);
         }
+    }
+
+    /// <summary>A seed that depends only on the text (FNV-1a), the same on every run and machine.</summary>
+    public static int StableSeed(string text)
+    {
+        var h = 2166136261u;
+        foreach (var ch in text) { h ^= ch; h *= 16777619u; }
+        return (int)(h & 0x7fffffff);
     }
 
     private void ShuffleCurrent() => puzzleGenerator?.puzzle?.ShufflePuzzle();

@@ -1,0 +1,523 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Audio;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The jigsaw scene ("puzzle") and its splash ("puzzleSplash", which leads into it): the picture list with
+/// its row and column sliders, the table with the board, the heads-up controls (back, timer, hints,
+/// shuffle, pause, help, music and sound), the pause, win and lose panels, the loading notice and the
+/// pirate's help dialog.
+/// </summary>
+public static class PuzzleScene
+{
+    public const string Name = "puzzle";
+    public const string SplashName = "puzzleSplash";
+    public const string MainSceneName = "portrait";
+
+    /// <summary>The game server's script address and the portal's address; the host sets them at start.</summary>
+    public static string ServerBase { get; set; } = "http://127.0.0.1:5080/corsavel/";
+    public static string PortalBase { get; set; } = "http://127.0.0.1:5080/";
+
+    public static readonly Color TableColor = Color.Hex("#123B52");
+
+    /// <summary>Marks a run of the game in which the help dialog has been shown once.</summary>
+    private sealed class HelpShown;
+
+    /// <summary>Registers the splash and the puzzle scene, one after the other (the splash loads the next one).</summary>
+    public static void Register(SceneManager scenes)
+    {
+        if (!scenes.RegisteredNames.Contains(SplashName)) scenes.Register(SplashName, BuildSplash);
+        if (!scenes.RegisteredNames.Contains(Name)) scenes.Register(Name, Build);
+    }
+
+    /// <summary>The way in from the main scene: the splash, then the puzzles.</summary>
+    public static void OpenPuzzles(Runtime? runtime = null)
+    {
+        var scenes = (runtime ?? Runtime.Current).SceneManager;
+        Register(scenes);
+        Time.timeScale = 1;
+        scenes.LoadScene(SplashName);
+    }
+
+    /// <summary>The way out, back to the main scene when there is one.</summary>
+    public static void BackToPort(Runtime? runtime = null)
+    {
+        var scenes = (runtime ?? Runtime.Current).SceneManager;
+        Time.timeScale = 1;
+        if (scenes.RegisteredNames.Contains(MainSceneName)) scenes.LoadScene(MainSceneName);
+    }
+
+    // ---- splash -----------------------------------------------------------------------------------
+
+    public static void BuildSplash(Scene scene)
+    {
+        var canvas = Ui.Canvas("Canvas_UI");
+        var root = canvas.SceneObject;
+        Ui.Background(root);
+        var art = Ui.Element(root, "SplashArt").Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(900, 1100));
+        var image = art.AddComponent<Image>();
+        image.Texture = PuzzleArt.Splash;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var splash = root.AddComponent<Splash>();
+        splash.splashTexture = image;
+        splash.animationTime = 0.6f;
+        splash.stayTime = 1.2f;
+    }
+
+    // ---- the puzzle scene -------------------------------------------------------------------------
+
+    public static void Build(Scene scene)
+    {
+        var services = Runtime.Current.Services;
+        var prefs = services.Get<PreferenceStore>();
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camObj.AddComponent<Camera>();
+        camera.OrthographicSize = 12;
+        camera.BackgroundColor = TableColor;
+        var cameraScript = camObj.AddComponent<CameraController>();
+        cameraScript.controlledCamera = camera;
+
+        var generator = camObj.AddComponent<PuzzleGenerator_Runtime>();
+        generator.subElement = TabArt.Tab;
+        generator.cols = 6;
+        generator.rows = 4;
+        generator.anchoring = PuzzleAnchor.Center;
+        generator.useShadows = true;
+        generator.shadowOffset = new Vector3(0.07f, -0.09f, 1);
+        generator.shadowColor = new Color(0, 0, 0, 0.45f);
+        generator.decomposeToLeft = generator.decomposeToRight = false;
+        generator.decomposeToTop = generator.decomposeToBottom = true;
+        generator.assembledMaterial = new Material("Assembled") { Flat = true, Shadow = false };
+        generator.material = new Material("Piece");
+
+        var table = new SceneObject("Table");
+        var mat = table.AddComponent<SpriteRenderer>();
+        mat.Sprite = new Sprite(PuzzleArt.White, 1);
+        mat.Color = new Color(0.02f, 0.08f, 0.12f, 0.45f);
+        mat.SortingOrder = -3;
+        table.SetActive(false);
+
+        var gc = camObj.AddComponent<GameController>();
+        gc.Enabled = false;
+        gc.gameCamera = camera;
+        gc.backgroundTransparency = 0.22f;
+        gc.musicMain = PuzzleArt.Music;
+        gc.musicWin = PuzzleArt.Win;
+        gc.musicLose = PuzzleArt.Lose;
+        gc.soundGrab = PuzzleArt.Grab;
+        gc.soundDrop = PuzzleArt.Drop;
+        gc.soundAssemble = PuzzleArt.Assemble;
+        gc.preferences = prefs;
+
+        var rg = camObj.AddComponent<RuntimeGeneration>();
+        rg.serverBase = ServerBase;
+        rg.portalBase = PortalBase;
+        rg.puzzleGenerator = generator;
+        rg.gameController = gc;
+        rg.clearOldSaves = false; // coming back to a picture finds it as it was left,
+        rg.stableCuts = true;     // cut into the same pieces
+        rg.preferences = prefs;
+
+        var canvas = Ui.Canvas("Canvas_UI");
+        var ui = canvas.SceneObject;
+
+        var hud = BuildHud(ui, gc, rg);
+        hud.SetActive(false);
+        var (select, spawner, rowsLabel, colsLabel) = BuildSelect(ui, rg, generator, prefs);
+        rg.selectPanel = select;
+        rg.puzzleSpawner = spawner;
+        rg.rows = rowsLabel;
+        rg.cols = colsLabel;
+
+        var loading = BuildLoading(ui);
+        rg.loadingText = loading;
+
+        gc.pauseUI = BuildEndPanel(ui, "Panel_Pause", "Anchors down", "The tide waits for ye. Rest a while, matey.",
+            ("Resume", ButtonStyle.Primary, () => gc.Pause()),
+            ("Start over", ButtonStyle.Secondary, () => { gc.Pause(); gc.RestartPuzzle(); }),
+            ("Pick another map", ButtonStyle.Parchment, () => ShowList(rg, gc, hud)),
+            ("Back to port", ButtonStyle.Danger, () => BackToPort()));
+        gc.winUI = BuildEndPanel(ui, "Panel_Win", "Shiver me timbers!", "Ye pieced the whole map together. A fine bit o' work!",
+            ("Play again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
+            ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
+        gc.loseUI = BuildEndPanel(ui, "Panel_Lose", "The sands ran out!", "The hourglass be empty, matey. Give it another go?",
+            ("Try again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
+            ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
+
+        var dialog = BuildDialog(ui);
+
+        rg.puzzleReady = board =>
+        {
+            hud.SetActive(true);
+            FitBoard(board, generator, gc, cameraScript, camera, table);
+        };
+
+        if (services.Get<HelpShown>() is null)
+        {
+            services.Add(new HelpShown());
+            dialog.SetActive(true);
+        }
+    }
+
+    /// <summary>Shows the picture list again; the board in play keeps its progress.</summary>
+    private static void ShowList(RuntimeGeneration rg, GameController gc, SceneObject hud)
+    {
+        Time.timeScale = 1;
+        gc.pauseUI?.SetActive(false);
+        gc.winUI?.SetActive(false);
+        gc.loseUI?.SetActive(false);
+        gc.Enabled = false;
+        hud.SetActive(false);
+        rg.selectPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Sizes the scatter areas, tolerances, countdown and hints to the picture and its pieces, and frames the
+    /// camera on the picture with its areas above and below.
+    /// </summary>
+    internal static void FitBoard(PuzzleController board, PuzzleGenerator_Runtime generator, GameController gc,
+        CameraController cameraScript, Camera camera, SceneObject table)
+    {
+        var b = board.puzzleBounds;
+        float w = b.Size.X, h = b.Size.Y;
+        var cell = MathF.Min(w / generator.cols, h / generator.rows);
+        var areaHeight = MathF.Max(h * 0.5f, cell * 1.6f);
+        board.verticalAreasSize = new Vector3(w, areaHeight, 5);
+        board.autoVerticalAreaOffset = true;
+        board.verticalAreaOffset = new Vector3(0, cell * 0.35f, board.verticalAreaOffset.Z);
+        board.allowedDistance = MathF.Max(0.05f, cell * 0.28f);
+        board.allowedRotation = 10;
+        board.movementTime = 0.12f;
+
+        var pieces = board.pieces.Length;
+        gc.timer = 120 + 20 * pieces;
+        gc.hintLimit = 3 + pieces / 20;
+
+        table.SetActive(true);
+        table.Transform.Position = new Vector3(b.Center.X, b.Center.Y, 0.5f);
+        table.Transform.LocalScale = new Vector3(w + cell * 0.3f, h + cell * 0.3f, 1);
+
+        // The view holds the picture with both areas between the top and bottom bars, and the picture's width.
+        var content = h + 2 * (areaHeight + board.verticalAreaOffset.Y + cell * 0.4f);
+        const float usable = (1920f - 230f - 250f) / 1920f;
+        var size = MathF.Max(content / usable / 2f, w * 1.08f / 2f / MathF.Max(camera.Aspect, 0.1f));
+        camera.OrthographicSize = size;
+        camera.Transform.Position = new Vector3(b.Center.X, b.Center.Y - size * 10f / 1920f, -10);
+        cameraScript.ReInit();
+        cameraScript.panLimits = new Vector2(w * 0.75f, content * 0.5f);
+        cameraScript.zoomLimits = new Vector2(size * 0.5f, -size * 0.7f);
+        cameraScript.wheelZoomStep = size * 0.08f;
+    }
+
+    // ---- heads-up controls ------------------------------------------------------------------------
+
+    private static SceneObject BuildHud(SceneObject ui, GameController gc, RuntimeGeneration rg)
+    {
+        var hud = Ui.Element(ui, "HUD").SceneObject;
+
+        var top = Ui.Element(hud, "TopBar").TopBand(0, 200);
+        var topBg = top.AddComponent<Image>();
+        topBg.Color = Theme.Shade;
+        topBg.GradientBottom = Theme.Shade with { A = 0.15f };
+        topBg.RaycastTarget = true;
+
+        var back = Ui.BackButton(top.SceneObject, "Back", null);
+        back.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.SafeMargin, 0), new Vector2(Theme.ButtonHeight, Theme.ButtonHeight));
+        back.OnClick.AddListener(() => ShowList(rg, gc, hud));
+
+        var timer = Ui.Pill(top.SceneObject, "Timer", "0:00", Theme.Gold, ShapeKind.Star, 280);
+        timer.SceneObject.Parent!.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, Theme.PillHeight + 8));
+        gc.timerCounterUI = timer;
+
+        var hint = Ui.Button(top.SceneObject, "HintButton", "Hint", () => gc.ShowHint(), ButtonStyle.Primary, Theme.SmallSize + 4);
+        hint.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SafeMargin, 0), new Vector2(260, Theme.ButtonHeight));
+        Ui.LabelOf(hint)!.Rect().Fill(24, 8, 90, 8);
+        var badge = Ui.Image(hint.SceneObject, "Badge", Theme.Error);
+        badge.Shape = ImageShape.Ellipse;
+        badge.OutlineColor = Color.White;
+        badge.OutlineWidth = 4;
+        badge.RaycastTarget = false;
+        badge.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(76, 76));
+        var count = Ui.Label(hint.SceneObject, "hintCounter", "3", Theme.SmallSize, Color.White, Align.Center);
+        count.Bold = true;
+        count.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(76, 76));
+        gc.hintCounterUI = count;
+
+        var bottom = Ui.Element(hud, "BottomBar").BottomBand(0, 230);
+        var bottomBg = bottom.AddComponent<Image>();
+        bottomBg.Color = Theme.Shade with { A = 0.15f };
+        bottomBg.GradientBottom = Theme.Shade;
+        var row = Ui.Element(bottom.SceneObject, "Row");
+        row.Fill(Theme.SafeMargin - 16, 30, Theme.SafeMargin - 16, 50);
+        var group = Ui.HorizontalGroup(row, spacing: 16, align: Align.Center);
+        group.ForceExpandWidth = true;
+        group.ControlChildWidth = true;
+        group.ControlChildHeight = true;
+
+        var shuffle = Ui.Button(row.SceneObject, "Shuffle", "Shuffle", null, ButtonStyle.Secondary, Theme.SmallSize);
+        rg.shuffleButton = shuffle;
+        Ui.Button(row.SceneObject, "Pause", "Pause", () => gc.Pause(), ButtonStyle.Secondary, Theme.SmallSize);
+        Ui.Button(row.SceneObject, "Help", "Help", () => ui.FindChild("Dialog")?.SetActive(true), ButtonStyle.Parchment, Theme.SmallSize);
+
+        var music = AudioSwitch(row.SceneObject, "MusicToggle", "Music");
+        music.OnValueChanged.AddListener(on => gc.SetMusicActive(on));
+        gc.musicToggleUI = music;
+        var sound = AudioSwitch(row.SceneObject, "SoundToggle", "Sound");
+        sound.OnValueChanged.AddListener(on => gc.SetSoundActive(on));
+        gc.soundToggleUI = sound;
+        return hud;
+    }
+
+    /// <summary>A switch with its name under it, on a dark pill.</summary>
+    private static Toggle AudioSwitch(SceneObject parent, string name, string text)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectTransform>();
+        var bg = o.AddComponent<Image>();
+        bg.Color = Theme.Shade;
+        bg.Shape = ImageShape.RoundedRect;
+        bg.Radius = Theme.ButtonRadius;
+        var t = o.AddComponent<Toggle>();
+        t.Style = ToggleStyle.Switch;
+        t.BoxSize = 52;
+        t.SetIsOn(true, notify: false);
+        var l = Ui.Label(o, "Label", text, Theme.MinTextSize, Theme.Foam, Align.Bottom);
+        l.Rect().Fill(4, 0, 4, 8);
+        return t;
+    }
+
+    // ---- the picture list -------------------------------------------------------------------------
+
+    private static (SceneObject, puzzleRowSpawn, Label, Label) BuildSelect(SceneObject ui, RuntimeGeneration rg, PuzzleGenerator_Runtime generator, PreferenceStore? prefs)
+    {
+        var panel = Ui.Panel(ui, "Panel_Select");
+        var o = panel.SceneObject;
+        var menu = o.AddComponent<MainMenu>();
+        menu.soundClick = PuzzleArt.Grab;
+        menu.preferences = prefs;
+
+        var hasPort = Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName);
+        Ui.TitleBar(o, "Pirate Puzzles", hasPort ? () => BackToPort() : null);
+        var help = Ui.Button(o.FindChild("TitleBar")!, "HelpButton", "?", () => ui.FindChild("Dialog")?.SetActive(true), ButtonStyle.Parchment);
+        help.GetComponent<Image>()!.Shape = ImageShape.Pill;
+        help.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SafeMargin, 0), new Vector2(Theme.ButtonHeight, Theme.ButtonHeight));
+
+        var body = Ui.Element(o, "Body");
+        body.Fill(Theme.SafeMargin, Theme.TitleBarHeight + 32, Theme.SafeMargin, Theme.SafeMargin);
+
+        var sizeCard = Ui.Card(body.SceneObject, "SizeCard");
+        sizeCard.Rect().TopBand(0, 420);
+        var heading = Ui.Label(sizeCard.SceneObject, "Heading", "How shall we tear the map?", Theme.BodySize, Theme.Ink, Align.Left, FontFace.Serif);
+        heading.Bold = true;
+        heading.Sized(56);
+        var rowsLabel = SliderRow(sizeCard.SceneObject, "Rows", "Rows", generator.rows, v => rg.SetRows(v));
+        var colsLabel = SliderRow(sizeCard.SceneObject, "Columns", "Columns", generator.cols, v => rg.SetCols(v));
+
+        var listTitle = Ui.Label(body.SceneObject, "ListTitle", "Yer treasure maps", Theme.HeadingSize, Theme.Foam, Align.Left, FontFace.Serif);
+        listTitle.Rect().TopBand(452, 80);
+        var note = Ui.Label(body.SceneObject, "ListNote", "Every hunt ye finish unlocks one more map.", Theme.SmallSize, Theme.Foam with { A = 0.8f });
+        note.Rect().TopBand(532, 48);
+
+        var list = Ui.ScrollList(body.SceneObject, "List", Theme.Gap, new Padding(0, 8, 12, 24));
+        list.Rect().Fill(0, 600, 0, 0);
+        var spawnerObj = new SceneObject("spawner", list.Content!.SceneObject);
+        spawnerObj.AddComponent<RectTransform>().Sized(0);
+        var spawner = spawnerObj.AddComponent<puzzleRowSpawn>();
+        spawner.preferences = prefs;
+        spawner.thingToMake = PlayableRow(prefs);
+        spawner.thingToBlank = LockedRow();
+        return (o, spawner, rowsLabel, colsLabel);
+    }
+
+    private static Label SliderRow(SceneObject parent, string name, string text, int value, Action<float> changed)
+    {
+        var row = Ui.Element(parent, name);
+        row.Sized(110);
+        var label = Ui.Label(row.SceneObject, "Name", text, Theme.BodySize, Theme.Ink, Align.Left);
+        label.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(220, 96));
+        var slider = Ui.Slider(row.SceneObject, "Slider", 2, 35, value, wholeNumbers: true);
+        slider.Rect().Fill(230, 7, 120, 7);
+        var shown = Ui.Label(row.SceneObject, "Value", value.ToString(), Theme.HeadingSize, Theme.Ink, Align.Right, FontFace.Serif);
+        shown.Bold = true;
+        shown.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(110, 96));
+        slider.OnValueChanged.AddListener(changed);
+        return shown;
+    }
+
+    private static Template PlayableRow(PreferenceStore? prefs) => new("PuzzleRow", root =>
+    {
+        root.AddComponent<RectTransform>().Sized(170);
+        var bg = root.AddComponent<Image>();
+        bg.Color = Theme.Parchment;
+        bg.Shape = ImageShape.RoundedRect;
+        bg.Radius = Theme.CardRadius;
+        bg.OutlineColor = Theme.ParchmentBorder;
+        bg.OutlineWidth = 3;
+        bg.Shadow = true;
+        var icon = Ui.Element(root, "Icon").Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(130, 130));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Texture = PuzzleArt.PieceIcon;
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        var name = Ui.Label(root, "Name", "", Theme.HeadingSize - 4, Theme.Ink, Align.Left, FontFace.Serif);
+        name.Bold = true;
+        name.WordWrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Rect().Fill(176, 20, 300, 20);
+        var extract = root.AddComponent<puzzleChoiceExtract>();
+        extract.textInfo = name;
+        extract.preferences = prefs;
+        var play = Ui.Button(root, "Play", "Set sail", () => extract.startPuzzle());
+        play.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(260, Theme.ButtonHeight));
+    });
+
+    private static Template LockedRow() => new("LockedRow", root =>
+    {
+        root.AddComponent<RectTransform>().Sized(170);
+        var bg = root.AddComponent<Image>();
+        bg.Color = Theme.Parchment with { A = 0.45f };
+        bg.Shape = ImageShape.RoundedRect;
+        bg.Radius = Theme.CardRadius;
+        bg.OutlineColor = Theme.ParchmentBorder with { A = 0.5f };
+        bg.OutlineWidth = 3;
+        var icon = Ui.Element(root, "Icon").Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(130, 130));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Texture = PuzzleArt.LockIcon;
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        var name = Ui.Label(root, "Name", "Locked map", Theme.HeadingSize - 4, Theme.Ink with { A = 0.6f }, Align.Left, FontFace.Serif);
+        name.Rect().Fill(176, 22, 24, 80);
+        var why = Ui.Label(root, "Why", "Finish another hunt to claim it", Theme.SmallSize, Theme.Ink with { A = 0.55f }, Align.Left);
+        why.Rect().Fill(176, 92, 24, 20);
+    });
+
+    // ---- overlays ---------------------------------------------------------------------------------
+
+    private static SceneObject BuildLoading(SceneObject ui)
+    {
+        var dim = Ui.Image(ui, "Loading", Theme.Shade with { A = 0.7f });
+        var card = Ui.Card(dim.SceneObject, "Card");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 300));
+        card.ChildAlignment = Align.Center;
+        var icon = Ui.Element(card.SceneObject, "Icon").Sized(120);
+        var img = icon.AddComponent<Image>();
+        img.Texture = PuzzleArt.PieceIcon;
+        img.PreserveAspect = true;
+        icon.AddComponent<Spinner>();
+        var l = Ui.Label(card.SceneObject, "Text", "Hoistin' the pieces aboard...", Theme.BodySize, Theme.Ink, Align.Center);
+        l.Sized(60);
+        dim.SceneObject.SetActive(false);
+        return dim.SceneObject;
+    }
+
+    private static SceneObject BuildEndPanel(SceneObject ui, string name, string title, string text, params (string Text, ButtonStyle Style, Action Click)[] buttons)
+    {
+        var dim = Ui.Image(ui, name, Theme.Shade with { A = 0.75f });
+        var card = Ui.Card(dim.SceneObject, "Card");
+        var height = 200 + 90 + buttons.Length * (Theme.ButtonHeight + Theme.Gap) + 80;
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
+        var t = Ui.Label(card.SceneObject, "Title", title, Theme.TitleSize, Theme.Ink, Align.Center, FontFace.Serif);
+        t.Bold = true;
+        t.AutoSize = true;
+        t.MaxSize = Theme.TitleSize;
+        t.MinSize = Theme.HeadingSize;
+        t.WordWrap = false;
+        t.Sized(100);
+        var body = Ui.Label(card.SceneObject, "Text", text, Theme.BodySize, Theme.Ink, Align.Center);
+        body.WordWrap = true;
+        body.Sized(110);
+        foreach (var (label, style, click) in buttons)
+            Ui.Button(card.SceneObject, label.Replace(" ", ""), label, click, style).Sized(Theme.ButtonHeight);
+        dim.SceneObject.SetActive(false);
+        return dim.SceneObject;
+    }
+
+    private static SceneObject BuildDialog(SceneObject ui)
+    {
+        var dialogRoot = Ui.Element(ui, "Dialog").SceneObject;
+        var dim = Ui.Image(dialogRoot, "Dim", Theme.Shade with { A = 0.6f });
+        var window = Ui.Image(dialogRoot, "Window", Theme.Parchment, Theme.CardRadius);
+        window.OutlineColor = Theme.ParchmentBorder;
+        window.OutlineWidth = 4;
+        window.Shadow = true;
+        window.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(984, 560));
+        window.AddComponent<WindowAnimation>();
+        var face = Ui.Element(window.SceneObject, "Character").Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 32), new Vector2(200, 200));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.PreserveAspect = true;
+        faceImage.RaycastTarget = false;
+        var speaker = Ui.Label(window.SceneObject, "Speaker", "Cap'n Corsa", Theme.BodySize, Theme.Ink, Align.Left, FontFace.Serif);
+        speaker.Bold = true;
+        speaker.Rect().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(256, 40), new Vector2(680, 60));
+        var text = Ui.Label(window.SceneObject, "Text", "", Theme.BodySize, Theme.Ink, Align.TopLeft);
+        text.WordWrap = true;
+        text.Rect().Fill(256, 110, 40, 170);
+        var next = Ui.Button(dialogRoot, "Next", "Aye!", null, ButtonStyle.Primary);
+        next.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(300, -330), new Vector2(300, Theme.ButtonHeight));
+
+        var dialog = dialogRoot.AddComponent<DialogStarter>();
+        dialog.build = () =>
+        {
+            var d = dialogRoot.AddComponent<SimpleDialog>();
+            d.messageWindow = window.SceneObject;
+            d.messageCharacter = faceImage;
+            d.messageText = text;
+            d.backgroundPanel = dim.SceneObject;
+            d.nextButton = next;
+            d.defaultAnimation = WindowAnimation.PopIn;
+            d.invertedAnimation = WindowAnimation.PopInInverted;
+            d.characters = [PuzzleArt.Captain, PuzzleArt.Parrot];
+            d.messages =
+            [
+                new DialogMessage { text = "Ahoy, matey! Every hunt ye finish unlocks one more treasure map to piece together.", characterId = 0 },
+                new DialogMessage { text = "Pick a map, choose yer rows and columns, and I'll tear it into jigsaw pieces. Arr!", characterId = 0 },
+                new DialogMessage { text = "Squawk! Drag the pieces onto the faint map. Drop one near its home and it snaps into place!", characterId = 1, inverted = true },
+                new DialogMessage { text = "Pieces that fit join up and sail together. Stuck? A hint sends one piece home.", characterId = 0 },
+                new DialogMessage { text = "Drag the empty table to look about, roll the wheel to zoom, and double click to take a closer look. Fair winds!", characterId = 1, inverted = true },
+            ];
+            next.OnClick.RemoveAllListeners();
+            next.OnClick.AddListener(d.NextMessage);
+            return d;
+        };
+        dialogRoot.SetActive(false);
+        return dialogRoot;
+    }
+}
+
+/// <summary>Starts the help dialog afresh each time its object is shown, and hides the object when it ends.</summary>
+internal sealed class DialogStarter : Component
+{
+    public Func<SimpleDialog>? build;
+    private SimpleDialog? _dialog;
+
+    public override void OnEnable()
+    {
+        if (_dialog is not null) SceneObject.Destroy(_dialog);
+        _dialog = build?.Invoke();
+    }
+
+    public override void Update()
+    {
+        if (_dialog is { IsOver: true }) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Turns a UI picture gently back and forth (the loading notice's piece).</summary>
+internal sealed class Spinner : Component
+{
+    public override void Update()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        var t = Time.unscaledTime;
+        rt.Translation = new Vector2(0, MathF.Sin(t * 5f) * 10f);
+    }
+}

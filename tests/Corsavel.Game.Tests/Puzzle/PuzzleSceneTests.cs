@@ -1,0 +1,139 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Testing;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game.Tests.Puzzle;
+
+public class PuzzleSceneTests
+{
+    private const string Pictures = "harbour|lagoon|reef|skull|bay|cove|isle";
+
+    private static (TestHost Host, FakePlatform Platform) Start(string? username, string completed = "3")
+    {
+        var platform = new FakePlatform();
+        var host = new TestHost(services: s => platform.Register(s));
+        if (username is not null) platform.Preferences.setString("username", username);
+        platform.Http.On(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Reply(completed);
+        platform.Http.On(PuzzleScene.ServerBase + "selectSql.php", "sql", s => s == "select url from puzzleImages order by puzzleOrder").Reply(Pictures);
+        var png = ImageCodec.EncodeToPng(BoardFixture.MakePicture(400, 300));
+        platform.Http.On(PuzzleScene.PortalBase + "jigsaw/harbour.JPG").Bytes(png);
+        host.Scenes.Register("portrait", _ => { });
+        PuzzleScene.Register(host.Scenes);
+        host.LoadScene(PuzzleScene.Name);
+        host.Step(3);
+        // The pirate explains the game on the first visit; five taps of "Aye!" see him off.
+        Assert.True(host.IsActive("Dialog"));
+        for (var i = 0; i < 5; i++) host.Tap("Dialog/Next");
+        host.Step();
+        Assert.False(host.IsActive("Dialog"));
+        return (host, platform);
+    }
+
+    private static List<SceneObject> Rows(TestHost host) =>
+        host.Find("Panel_Select/Body/List/Content").Children.Where(c => c.Name != "spawner").ToList();
+
+    [Fact]
+    public void The_list_offers_every_picture_with_one_playable_row_per_completed_hunt()
+    {
+        var (host, platform) = Start("blackbeard");
+        Assert.Equal("blackbeard", platform.Http.PostsTo(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Single().Fields[0].Value);
+        var rows = Rows(host);
+        Assert.Equal(7, rows.Count);
+        Assert.Equal(["PuzzleRow", "PuzzleRow", "PuzzleRow", "LockedRow", "LockedRow", "LockedRow", "LockedRow"], rows.Select(r => r.Name));
+        Assert.Equal(["harbour", "lagoon", "reef"], rows.Take(3).Select(r => r.FindChild("Name")!.GetComponent<Label>()!.Text));
+        Assert.Equal("spawner", host.Find("Panel_Select/Body/List/Content").Children[^1].Name);
+    }
+
+    [Theory]
+    [InlineData(null, "error after sql select php")] // nobody signed in: the server refuses the count
+    [InlineData("blackbeard", "0")]
+    public void Without_completed_hunts_every_picture_is_locked(string? username, string completed)
+    {
+        var (host, _) = Start(username, completed);
+        Assert.All(Rows(host), r => Assert.Equal("LockedRow", r.Name));
+        Assert.Equal(7, Rows(host).Count);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("error after sql select php", 0)]
+    [InlineData("harbour", 1)]
+    [InlineData("a|b|c|d|e|f|g", 7)]
+    [InlineData("a|b|", 2)]
+    public void Every_record_of_the_picture_list_is_a_row(string list, int rows) => Assert.Equal(rows, puzzleRowSpawn.RecordCount(list));
+
+    [Fact]
+    public void Choosing_a_picture_cuts_it_at_the_chosen_size_and_plays_it_with_hints_and_a_countdown()
+    {
+        var (host, platform) = Start("blackbeard");
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(3.8f);
+        rg.SetCols(4);
+        Assert.Equal("3", host.Get<Label>("Panel_Select/Body/SizeCard/Rows/Value").Text);
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        Assert.Contains(PuzzleScene.PortalBase + "jigsaw/harbour.JPG", platform.Http.Gets);
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start");
+
+        var gc = rg.gameController!;
+        var board = gc.puzzle!;
+        Assert.Equal("Puzzle_harbour_4x3", board.Name);
+        Assert.Equal(12, board.pieces.Length);
+        Assert.Equal(12, board.movedPieces.Count);
+        Assert.False(host.IsActive("Panel_Select"));
+        Assert.False(host.IsActive("Loading"));
+        Assert.True(host.IsActive("HUD"));
+        Assert.Equal(0.22f, gc.background!.Material.Color.A, 3);
+        host.Step(2);
+        Assert.Equal("6:00", host.Get<Label>("HUD/TopBar/Timer/Value").Text.Replace("5:59", "6:00"));
+
+        // Three hints, each sending one loose piece home; then the hint control goes.
+        for (var i = 0; i < 3; i++) host.Tap("HUD/TopBar/HintButton");
+        Assert.Equal(9, board.movedPieces.Count);
+        Assert.False(host.IsActive("HUD/TopBar/HintButton"));
+        gc.ShowHint();
+        Assert.Equal(9, board.movedPieces.Count);
+    }
+
+    [Fact]
+    public void Leaving_halfway_and_coming_back_finds_the_board_as_it_was_left()
+    {
+        var (host, platform) = Start("blackbeard");
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(3);
+        rg.SetCols(4);
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start");
+        var board = rg.gameController!.puzzle!;
+        host.StepSeconds(1);
+        board.ReturnPiece(5, 0);
+        board.ReturnPiece(6, 0);
+        var loose = board.movedPieces.ToDictionary(id => id, id => board.pieces[id].transform.Position);
+        rg.gameController.ShowHint();
+        var placed = Enumerable.Range(0, 12).Where(id => !board.movedPieces.Contains(id)).ToArray();
+        host.StepSeconds(0.5);
+
+        // Back to port and in again (a fresh scene, as after restarting the game).
+        host.Tap("HUD/TopBar/Back");
+        host.Tap("Panel_Select/TitleBar/Back");
+        host.Step(2);
+        Assert.NotNull(host.Scenes.GetScene("portrait"));
+        var key = "Puzzle_harbour_4x3";
+        Assert.True(platform.Preferences.hasKey(key + "_Positions"));
+        Assert.Equal(2, platform.Preferences.getInt(key + "_hints", -9));
+
+        host.LoadScene(PuzzleScene.Name);
+        host.Step(3);
+        rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(3);
+        rg.SetCols(4);
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start again");
+        var again = rg.gameController!.puzzle!;
+        Assert.Equal(placed, Enumerable.Range(0, 12).Where(id => !again.movedPieces.Contains(id)).ToArray());
+        foreach (var id in again.movedPieces)
+            Assert.Equal(loose[id], again.pieces[id].transform.Position, new Vec3Tolerance(1e-3f));
+        Assert.Equal(2, rg.gameController.remainingHints);
+    }
+}
