@@ -164,7 +164,8 @@ public static partial class Seed
 
     private static List<string> Hints(Node n)
     {
-        var hints = n.Items().Select(h => h.ReplyText(500)).ToList();
+        // Hints are kept as the player reads them; a maker may write a comma as "<comma>", as the clue reply does.
+        var hints = n.Items().Select(h => h.ReplyText(500).Replace("<comma>", ",", StringComparison.Ordinal)).ToList();
         if (hints.Count != 5) throw n.Fault($"five hints were expected, found {hints.Count}");
         return hints;
     }

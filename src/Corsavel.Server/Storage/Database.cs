@@ -38,7 +38,7 @@ public sealed class Database
                 ConnectionTimeout = Math.Min(new MySqlConnectionStringBuilder(target.Value).ConnectionTimeout, 5u),
                 CharacterSet = "utf8mb4",
                 AllowUserVariables = false,
-                UseAffectedRows = true,
+                UseAffectedRows = false, // rows matched, as SQLite counts them
             };
             _connectionString = b.ConnectionString;
         }

@@ -30,6 +30,8 @@ internal sealed class M001_GameSchema : IMigration
             .Int("nature").Int("active").Int("food").Int("shopping").Text("dateCreated", 19)
             .Index("type").Index("city").Index("name"),
 
+        // Hint texts are stored as the player reads them, commas included; the clue reply writes a comma
+        // inside a hint as "<comma>".
         new TableDef("clues").Id()
             .Int("huntId").Int("clueOrder").Text("name", 200).Real("longitude").Real("latitude")
             .LongText("hint1").LongText("hint2").LongText("hint3").LongText("hint4").LongText("hint5")

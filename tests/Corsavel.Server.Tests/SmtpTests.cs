@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Corsavel.Server.Hosting;
+
+namespace Corsavel.Server.Tests;
+
+/// <summary>With SMTP configured, the reset link leaves by SMTP instead of the pickup folder.</summary>
+public sealed class SmtpTests
+{
+    /// <summary>Just enough of an SMTP server on loopback to take one mail.</summary>
+    private static async Task<string> TakeOneMailAsync(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
+        await writer.WriteLineAsync("220 test ESMTP");
+        var data = new StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            var verb = line.Split(' ')[0].ToUpperInvariant();
+            if (verb is "EHLO" or "HELO") await writer.WriteLineAsync("250 test");
+            else if (verb == "DATA")
+            {
+                await writer.WriteLineAsync("354 go on");
+                while (await reader.ReadLineAsync() is { } body && body != ".") data.AppendLine(body);
+                await writer.WriteLineAsync("250 queued");
+            }
+            else if (verb == "QUIT")
+            {
+                await writer.WriteLineAsync("221 bye");
+                break;
+            }
+            else await writer.WriteLineAsync("250 ok");
+        }
+        return data.ToString();
+    }
+
+    [Fact]
+    public async Task A_reset_link_is_sent_by_smtp_when_a_host_is_set()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var mail = TakeOneMailAsync(listener);
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+        var o = ServerFixture.TestOptions(dir, null);
+        o.Smtp = new SmtpOptions { Host = "127.0.0.1", Port = ((IPEndPoint)listener.LocalEndpoint).Port, UseTls = false };
+        o.PublicBaseUrl = "https://game.example.org/";
+        await using (var server = await CorsavelServerHost.StartAsync(o))
+        {
+            using var c = new Client(server);
+            await c.SignUpAsync(email: "smtp-user@example.com");
+            await c.PostAsync("passwordReset/sendLink.php", ("email", "smtp-user@example.com"));
+            var text = await mail.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains("To: ", text);
+            Assert.Contains("smtp-user@example.com", text);
+            Assert.Contains("https://game.example.org/corsavel/passwordReset/reset?token=", text);
+            Assert.False(Directory.Exists(server.Services.Mailer.PickupFolder) && Directory.GetFiles(server.Services.Mailer.PickupFolder).Length > 0);
+        }
+        listener.Stop();
+        Directory.Delete(dir, true);
+    }
+}
