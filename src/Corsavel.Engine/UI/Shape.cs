@@ -33,7 +33,7 @@ public sealed class Shape : Graphic
                 ctx.FillCircle(c, s / 2 - line, lo);
                 ctx.FillCircle(c - new Vector2(s * 0.03f, s * 0.03f), s / 2 - line * 1.6f, col);
                 ctx.StrokeCircle(c, s * 0.28f, line * 0.8f, lo);
-                ctx.FillCircle(c - new Vector2(s * 0.16f, s * 0.16f), s * 0.08f, hi);
+                ctx.FillCircle(c - new Vector2(s * 0.09f, s * 0.09f), s * 0.07f, hi);
                 break;
             case ShapeKind.Gem:
             {
