@@ -69,7 +69,17 @@ public static class Program
             stop.Cancel();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        await using var server = await CorsavelServerHost.StartAsync(options, stop.Token).ConfigureAwait(false);
+        RunningServer server;
+        try
+        {
+            server = await CorsavelServerHost.StartAsync(options, stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is DatabaseUnavailableException or SeedException or IOException or System.Data.Common.DbException)
+        {
+            await Console.Error.WriteLineAsync("the server could not start: " + ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+        await using var running = server;
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);

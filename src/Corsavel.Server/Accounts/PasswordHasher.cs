@@ -14,12 +14,28 @@ public sealed class PasswordHasher(int iterations)
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
+    // A flood of logins must not take every core: at most half of them derive keys at once.
+    private static readonly SemaphoreSlim Derivations = new(Math.Max(1, Environment.ProcessorCount / 2));
+
     public int Iterations { get; } = iterations > 0 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
+
+    private static byte[] Derive(string password, byte[] salt, int iterations, int length)
+    {
+        Derivations.Wait();
+        try
+        {
+            return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
+        }
+        finally
+        {
+            Derivations.Release();
+        }
+    }
 
     public string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
+        var hash = Derive(password, salt, Iterations, HashBytes);
         return string.Join('$', Scheme, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
@@ -38,13 +54,12 @@ public sealed class PasswordHasher(int iterations)
         {
             return false;
         }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iter, HashAlgorithmName.SHA256, expected.Length);
+        var actual = Derive(password, salt, iter, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
     /// <summary>Spends the same time as a verification, for names that do not exist.</summary>
-    public void WasteTime(string password) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), new byte[SaltBytes], Iterations, HashAlgorithmName.SHA256, HashBytes);
+    public void WasteTime(string password) => Derive(password, new byte[SaltBytes], Iterations, HashBytes);
 }
 
 /// <summary>Random tokens for sessions and reset links; only their SHA-256 is stored.</summary>
