@@ -151,6 +151,7 @@ public sealed class DesktopApp : IDisposable
     {
         var frames = 0;
         var stepTimes = new List<double>();
+        var presentTimes = new List<double>();
         var wall = Stopwatch.StartNew();
         while (true)
         {
@@ -168,10 +169,13 @@ public sealed class DesktopApp : IDisposable
             if (last)
             {
                 Log.Info($"rendered {frames} frames; update and draw took {stepTimes[0]:0.0} ms for the first frame" +
-                         (frames > 1 ? $", a median of {Median(stepTimes.Skip(1)):0.00} ms for the others" : ""));
+                         (frames > 1 ? $", a median of {Median(stepTimes.Skip(1)):0.00} ms for the others" : "") +
+                         (presentTimes.Count > 0 ? $"; showing a frame took a median of {Median(presentTimes):0.00} ms" : ""));
                 return SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
             }
+            started = Stopwatch.GetTimestamp();
             Renderer.Present();
+            presentTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             RememberSize(wall.Elapsed.TotalSeconds, force: false);
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);

@@ -24,8 +24,12 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Above this size an atlas holds the common glyphs only; the rest come from a smaller atlas.</summary>
     private const int FullSetLimit = 112;
 
+    /// <summary>An atlas not drawn from for this many frames is unloaded (a resized window needs other sizes).</summary>
+    public const int UnusedFramesBeforeUnload = 600;
+
     private readonly Dictionary<FontFace, FaceData?> _faces = new();
     private bool _warnedMissing;
+    private long _frame;
 
     /// <summary>Codepoints every atlas tries to hold (those the font has).</summary>
     public static readonly int[] FullSet = BuildSet(full: true);
@@ -115,10 +119,10 @@ public sealed class FontLibrary : IDisposable
             if (cp is ' ' or '\t' or 0xA0) { pen += advance; continue; }
 
             var atlasSize = size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
-            var source = owner.Atlas(Bucket(atlasSize));
+            var source = owner.Atlas(Bucket(atlasSize), _frame);
             if (!source.TryGetGlyph(cp, out var index))
             {
-                source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit));
+                source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit), _frame);
                 if (!source.TryGetGlyph(cp, out index) && !source.TryGetGlyph('?', out index)) { pen += advance; continue; }
             }
             if (source.Font.Texture.Id != boundTexture)
@@ -192,7 +196,20 @@ public sealed class FontLibrary : IDisposable
         return Math.Min(LargestAtlas, (int)MathF.Round(ExactSizeLimit * MathF.Pow(BucketRatio, steps)));
     }
 
-    /// <summary>Atlases made so far (face, pixel size), for diagnostics and tests.</summary>
+    /// <summary>
+    /// Counts a frame; every few seconds unloads the atlases that nothing drew from for a while. Call between
+    /// frames (after the frame's drawing has been flushed).
+    /// </summary>
+    public int EndFrame()
+    {
+        if (++_frame % 300 != 0) return 0;
+        var removed = 0;
+        foreach (var face in _faces.Values)
+            if (face is not null) removed += face.UnloadUnused(_frame - UnusedFramesBeforeUnload);
+        return removed;
+    }
+
+    /// <summary>Atlases held now (face, pixel size), for diagnostics and tests.</summary>
     public IEnumerable<(FontFace Face, int PixelSize)> LoadedAtlases =>
         _faces.Where(f => f.Value is not null).SelectMany(f => f.Value!.AtlasSizes.Select(s => (f.Key, s)));
 
@@ -229,10 +246,13 @@ public sealed class FontLibrary : IDisposable
 
     // The built-in font: a 10 px bitmap font scaled up, used only when the machine has no TrueType font.
     private static Vector2 MeasureFallback(string text, float size) =>
-        new(Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f).X, size * 1.2f);
+        new(Raylib.MeasureTextEx(Raylib.GetFontDefault(), AsciiForFallback(text), size, size / 10f).X, size * 1.2f);
 
     private static void DrawFallback(string text, float size, Vector2 position, RlColor color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position + new Vector2(0, size * 0.1f), size, size / 10f, color);
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), AsciiForFallback(text), position + new Vector2(0, size * 0.1f), size, size / 10f, color);
+
+    /// <summary>The built-in font has no bullet; a password mask shows as stars.</summary>
+    private static string AsciiForFallback(string text) => text.Contains('•') ? text.Replace('•', '*') : text;
 
     public void Dispose()
     {
@@ -279,12 +299,26 @@ public sealed class FontLibrary : IDisposable
             return found;
         }
 
-        public Atlas Atlas(int pixelSize)
+        public Atlas Atlas(int pixelSize, long frame)
         {
-            if (_atlases.TryGetValue(pixelSize, out var a)) return a;
-            a = new Atlas(File.Path, pixelSize, pixelSize > FullSetLimit ? _common : _full, Metrics);
-            _atlases[pixelSize] = a;
+            if (!_atlases.TryGetValue(pixelSize, out var a))
+            {
+                a = new Atlas(File.Path, pixelSize, pixelSize > FullSetLimit ? _common : _full, Metrics);
+                _atlases[pixelSize] = a;
+            }
+            a.LastUsed = frame;
             return a;
+        }
+
+        public int UnloadUnused(long usedBefore)
+        {
+            var stale = _atlases.Where(a => a.Value.LastUsed < usedBefore).Select(a => a.Key).ToList();
+            foreach (var size in stale)
+            {
+                _atlases[size].Dispose();
+                _atlases.Remove(size);
+            }
+            return stale.Count;
         }
 
         public void Dispose()
@@ -314,6 +348,7 @@ public sealed class FontLibrary : IDisposable
 
         public Font Font { get; }
         public int PixelSize { get; }
+        public long LastUsed { get; set; }
         /// <summary>Where raylib put the baseline below the top of each glyph's line box, in atlas pixels.</summary>
         public int BaselineOffset { get; }
 

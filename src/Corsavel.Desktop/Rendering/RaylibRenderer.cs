@@ -60,6 +60,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         InFrame = false;
         HasUnpresentedFrame = true;
         if (++_frames % 120 == 0) Textures.Sweep();
+        Fonts.EndFrame();
     }
 
     /// <summary>A frame has been drawn and not shown yet.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corsavel.Engine;
+using Corsavel.Engine.Audio;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.Rendering;
 
@@ -33,9 +34,14 @@ public sealed class BackendTestPanel : Component, IRenderPass
 
     private Texture2D _checker = null!;
     private Texture2D _badge = null!;
+    private Texture2D _wave = null!;
     private string _typed = "";
     private Texture2D? _capture;
     private float _angle;
+    private Texture2D? _dropped;
+    private readonly List<int> _voices = new();
+    private int _music;
+    private AudioClip? _coin, _loop;
 
     public int RenderOrder => 0;
     public bool IsRenderable => IsActiveAndEnabled;
@@ -60,6 +66,7 @@ public sealed class BackendTestPanel : Component, IRenderPass
                 _badge.SetPixel(x, y, a <= 0 ? Color.Clear : Color.Lerp(Foam, Success, y / 63f).WithAlpha(a));
             }
         _badge.Apply();
+        _wave = new Texture2D(64, 8) { Name = "wave" };
     }
 
     public override void OnEnable() => Runtime.AddRenderPass(this);
@@ -68,6 +75,18 @@ public sealed class BackendTestPanel : Component, IRenderPass
     public override void Update()
     {
         _angle += Runtime.Time.DeltaTime * 45;
+        // A texture rewritten every frame (uploaded again after each Apply) and one dropped every frame
+        // (its GPU copy is unloaded once the collector has taken it).
+        var phase = (float)Runtime.Time.Time * 4;
+        for (var x = 0; x < _wave.Width; x++)
+        {
+            var h = 4 + 3.5f * MathF.Sin(phase + x * 0.3f);
+            for (var y = 0; y < _wave.Height; y++) _wave.SetPixel(x, y, y < h ? Foam : Color.Clear);
+        }
+        _wave.Apply();
+        if (Runtime.Time.FrameCount % 30 == 0) _dropped = new Texture2D(2, 2);
+        // Collected now and then on purpose, so the GPU copies of dropped textures can be seen going away.
+        if (Runtime.Time.FrameCount % 200 == 0) GC.Collect();
         var typed = Runtime.Input.TypedText;
         if (typed.Length > 0) _typed = (_typed + typed)[Math.Max(0, _typed.Length + typed.Length - 24)..];
         if (Runtime.Input.GetKeyDown(Engine.Input.Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
@@ -78,6 +97,15 @@ public sealed class BackendTestPanel : Component, IRenderPass
         if (input.Control && input.GetKeyDown(Engine.Input.Key.C)) clipboard?.SetText(_typed);
         if (input.Control && input.GetKeyDown(Engine.Input.Key.V) && clipboard is not null) _typed += clipboard.GetText();
         if (input.GetKeyDown(Engine.Input.Key.F2)) _ = CaptureAtEndOfFrame();
+        // Space plays a coin sound, M starts or stops a looping tune.
+        var audio = Runtime.Audio;
+        if (input.GetKeyDown(Engine.Input.Key.Space)) _voices.Add(audio.Play(_coin ??= AudioSynth.Coin(), 0.8f, 1, false));
+        if (input.GetKeyDown(Engine.Input.Key.M))
+        {
+            if (_music != 0) { audio.Stop(_music); _music = 0; }
+            else _music = audio.Play(_loop ??= AudioSynth.MusicLoop(), 0.5f, 1, true);
+        }
+        _voices.RemoveAll(v => !audio.IsPlaying(v));
     }
 
     private async Task CaptureAtEndOfFrame()
@@ -187,6 +215,13 @@ public sealed class BackendTestPanel : Component, IRenderPass
         r.DrawText($"Pointer {input.PointerPosition.X:0},{input.PointerPosition.Y:0} {(input.PointerDown ? "down" : "up")}",
             FontFace.Sans, 14 * s, P(280, 830), Color.White.WithAlpha(0.8f));
         r.DrawText($"{screen.X:0} x {screen.Y:0}  frame {Runtime.Time.FrameCount}", FontFace.Sans, 14 * s, P(280, 852), Color.White.WithAlpha(0.8f));
+        r.DrawTexture(_wave, new RectF(0, 0, _wave.Width, _wave.Height), R(24, 890, 240, 30), Vector2.Zero, 0, Color.White);
+        if (_dropped is not null) r.DrawTexture(_dropped, new RectF(0, 0, 2, 2), R(270, 905, 4, 4), Vector2.Zero, 0, Color.White);
+        r.DrawText($"audio {(Runtime.Audio.HasDevice ? "device" : "none")}, {_voices.Count} sounds{(_music != 0 && Runtime.Audio.IsPlaying(_music) ? ", music" : "")}",
+            FontFace.Sans, 14 * s, P(280, 896), Color.White.WithAlpha(0.8f));
+        if (r is Rendering.RaylibRenderer raylib)
+            r.DrawText($"GPU textures {raylib.Textures.Count}, font atlases {raylib.Fonts.LoadedAtlases.Count()}", FontFace.Sans, 14 * s,
+                P(280, 874), Color.White.WithAlpha(0.8f));
         if (_capture is { } shot)
         {
             var thumb = R(440, 800, 76, 76 * shot.Height / (float)shot.Width);
