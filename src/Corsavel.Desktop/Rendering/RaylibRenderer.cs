@@ -145,17 +145,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillOutline(color, convex: true);
     }
 
-    /// <summary>A ring of the given thickness lying inside the circle's edge.</summary>
+    /// <summary>A ring of the given thickness centred on the circle of the given radius.</summary>
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
     {
         if (radius <= 0 || thickness <= 0 || color.A <= 0) return;
-        thickness = MathF.Min(thickness, radius);
-        var n = CircleSegments(radius);
+        var outer = radius + thickness / 2;
+        var inner = MathF.Max(0, radius - thickness / 2);
+        if (inner <= 0) { FillCircle(center, outer, color); return; }
+        var n = CircleSegments(outer);
         _outline.Clear();
         _inner.Clear();
-        CircleOutline(_outline, center, radius, n);
-        CircleOutline(_inner, center, radius - thickness, n);
-        FillBand(color, thickness);
+        CircleOutline(_outline, center, outer, n);
+        CircleOutline(_inner, center, inner, n);
+        FillBand(color, outer - inner);
     }
 
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)

@@ -166,7 +166,7 @@ public sealed class BackendTestPanel : Component, IRenderPass
 
         // Shapes: circles, rings, lines, triangles, a concave star.
         r.FillCircle(P(60, 520), 28 * s, Gold);
-        r.StrokeCircle(P(60, 520), 28 * s, 4 * s, Ink);
+        r.StrokeCircle(P(60, 520), 26 * s, 4 * s, Ink);
         r.FillCircle(P(130, 520), 8 * s, Success);
         r.FillCircle(P(160, 520), 3 * s, Error);
         r.StrokeCircle(P(210, 520), 26 * s, 1 * s, Color.White);

@@ -19,10 +19,12 @@ public interface IRenderer
 
     void FillRect(RectF rect, Color color);
     void FillRoundedRect(RectF rect, float radius, Color color);
+    /// <summary>A border of the given thickness lying inside the rectangle's edge.</summary>
     void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     void FillGradient(RectF rect, Color top, Color bottom);
     void FillCircle(Vector2 center, float radius, Color color);
+    /// <summary>A ring of the given thickness centred on the circle of the given radius.</summary>
     void StrokeCircle(Vector2 center, float radius, float thickness, Color color);
     void DrawLine(Vector2 a, Vector2 b, float thickness, Color color);
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
