@@ -1,4 +1,5 @@
 using System.Net;
+using CsCheck;
 using Corsavel.Contract.Statements;
 using Corsavel.Contract.Templates;
 using Corsavel.Server.Statements;
@@ -54,6 +55,20 @@ public abstract class StatementSecurityTests(ServerFixture fx)
 
         Assert.Equal(before, await SnapshotAsync(victim));
         Assert.Equal(0L, Convert.ToInt64((await fx.UserAsync(me))![3])); // avatar still 0
+    }
+
+    [Fact]
+    public async Task Any_text_travels_into_the_database_exactly_as_typed()
+    {
+        // Quotes, backslashes, wildcards, comment marks and letters beyond ASCII, in any order.
+        var text = Gen.String[Gen.Char["'\\%_ aZ9\"`;-/*#éß字"], 1, 40].Where((string t) => t is not ("unassigned" or "empty"));
+        await text.SampleAsync(async value =>
+        {
+            using var c = fx.NewClient();
+            var me = await c.SignUpAsync();
+            Assert.Equal((HttpStatusCode.OK, "1"), await c.ExecuteAsync(CoreTemplates.ClaimDevice.Compose(("macAddress", value), ("username", me))));
+            Assert.Equal(value, (await c.StatsAsync())[12]);
+        }, iter: 40);
     }
 
     [Theory]
