@@ -35,6 +35,7 @@ public sealed class DesktopApp : IDisposable
     private IAudioBackend? _audio;
     private (int W, int H) _lastSize;
     private double _sizeChangedAt = -1;
+    private bool _paused;
 
     public DesktopApp(DesktopOptions options)
     {
@@ -177,8 +178,10 @@ public sealed class DesktopApp : IDisposable
             Renderer.Present();
             presentTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             RememberSize(wall.Elapsed.TotalSeconds, force: false);
+            NoticePause();
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);
+        Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
     }
 
@@ -211,6 +214,14 @@ public sealed class DesktopApp : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The game counts as paused while its window is minimised or in the background.</summary>
+    private void NoticePause()
+    {
+        var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (paused && !_paused) Runtime.Services.Get<PreferenceStore>()?.OnPause();
+        _paused = paused;
     }
 
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
