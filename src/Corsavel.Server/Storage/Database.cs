@@ -39,6 +39,9 @@ public sealed class Database
                 CharacterSet = "utf8mb4",
                 AllowUserVariables = false,
                 UseAffectedRows = false, // rows matched, as SQLite counts them
+                // Every unit of work ends its transaction and sets no session variables, so a pooled
+                // connection needs no reset round trip before it is used again.
+                ConnectionReset = false,
             };
             _connectionString = b.ConnectionString;
         }
@@ -51,11 +54,12 @@ public sealed class Database
     /// <summary>Set once the schema is in place; until then scripts answer 503.</summary>
     public bool Ready { get; internal set; }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    /// <summary>Opens a connection; <paramref name="pooled"/> false gives one of its own (used for the migration lock).</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default, bool pooled = true)
     {
         DbConnection conn = Dialect == SqlDialect.Sqlite
             ? new SqliteConnection(_connectionString)
-            : new MySqlConnection(_connectionString);
+            : new MySqlConnection(pooled ? _connectionString : new MySqlConnectionStringBuilder(_connectionString) { Pooling = false }.ConnectionString);
         try
         {
             await conn.OpenAsync(ct).ConfigureAwait(false);

@@ -39,7 +39,8 @@ public static class Migrator
 
     public static async Task MigrateAsync(Database db, ILogger log, CancellationToken ct = default)
     {
-        await using var conn = await db.OpenAsync(ct).ConfigureAwait(false);
+        // A connection of its own: the migration lock must end with it, not linger in the pool.
+        await using var conn = await db.OpenAsync(ct, pooled: false).ConfigureAwait(false);
         if (db.Dialect == SqlDialect.Sqlite)
         {
             await Exec(conn, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
