@@ -182,9 +182,8 @@ public sealed class EmbeddedServerTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
         var stages = new List<ServerProgress>();
-        var o = ServerFixture.TestOptions(dir, null);
-        o.GeneratePictures = true;
-        o.Progress = new SyncProgress(stages.Add);
+        var o = ServerOptions.Embedded(dir, new SyncProgress(stages.Add));
+        o.Pbkdf2Iterations = 1000;
         var server = await CorsavelServerHost.StartAsync(o);
         try
         {

@@ -5,6 +5,20 @@ namespace Corsavel.Server.Hosting;
 /// <summary>Settings of one server instance (command line, appsettings.json, environment, or code).</summary>
 public sealed class ServerOptions
 {
+    /// <summary>
+    /// Settings for a server started inside the desktop app: a free loopback port, SQLite in the data folder
+    /// (by default $XDG_DATA_HOME/corsavel), and the demo world with its pictures on first start.
+    /// </summary>
+    public static ServerOptions Embedded(string? dataDirectory = null, IProgress<ServerProgress>? progress = null) => new()
+    {
+        Urls = ["http://127.0.0.1:0"],
+        DataDirectory = dataDirectory,
+        SeedDemo = true,
+        GeneratePictures = true,
+        Progress = progress,
+        WaitForDatabase = false,
+    };
+
     /// <summary>Addresses to listen on. A port of 0 picks a free port (see <see cref="RunningServer.BaseAddress"/>).</summary>
     public List<string> Urls { get; set; } = ["http://127.0.0.1:5080"];
 
