@@ -240,6 +240,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         (_audio as IDisposable)?.Dispose();
         _renderer?.Dispose();
         _renderer = null;

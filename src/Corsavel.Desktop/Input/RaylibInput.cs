@@ -10,7 +10,7 @@ namespace Corsavel.Desktop.Input;
 /// touch 0, the right button, the wheel, keys (also those pressed and released between two frames) and typed
 /// text. Held Backspace, Delete and arrows repeat as fresh presses.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = KeyMap.ToDictionary(k => k.Raylib, k => k.Engine);
@@ -24,6 +24,7 @@ public sealed class RaylibInput
     private readonly Dictionary<Key, double> _repeatDue = new();
     private readonly StringBuilder _typed = new();
     private readonly HashSet<Key> _tapped = new();
+    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
 
     /// <summary>The engine key for a raylib key, or <see cref="Key.None"/>.</summary>
     public static Key Map(KeyboardKey key) => ByRaylibKey.TryGetValue(key, out var k) ? k : Key.None;
@@ -31,10 +32,29 @@ public sealed class RaylibInput
     /// <summary>Reads raylib's state for the frame about to run (after <see cref="InputState.BeginFrame"/>).</summary>
     public void Poll(InputState input, double now)
     {
-        input.SetPointer(Raylib.GetMousePosition());
-        // A press and a release seen in the same frame still reach the game as a press then a release.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointerButton(true);
-        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        var position = Raylib.GetMousePosition();
+        input.SetPointer(position);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed) input.SetPointerButton(true);
+        input.SetPointerButton(buttonDown);
+        _raw?.Poll();
+        if (_raw is not null)
+        {
+            // raylib missed a click whose press and release fell into one frame: the game gets both now.
+            if (pressed || buttonDown || released) _raw.TakeClicks();
+            else if (_raw.PendingClicks > 0)
+            {
+                _raw.TakeClicks();
+                // Raw events come from the whole screen: only a click over this window counts.
+                if (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+                {
+                    input.SetPointerButton(true);
+                    input.SetPointerButton(false);
+                }
+            }
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PressSecondary();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.AddWheel(wheel.Y);
@@ -63,6 +83,8 @@ public sealed class RaylibInput
             if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && !(cp >= 0xD800 && cp <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         if (_typed.Length > 0) input.AddTypedText(_typed.ToString());
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     private static bool IsModifier(Key k) =>
         k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
