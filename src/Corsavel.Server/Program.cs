@@ -18,7 +18,7 @@ public static class Program
 
         options:
           --urls URL[;URL]     where to listen (default http://127.0.0.1:5080; port 0 picks a free port)
-          --db SPEC            sqlite:PATH or mysql:CONNECTION-STRING (default: corsavel.db in the data folder)
+          --db TARGET          sqlite:PATH or mysql:CONNECTION-STRING (default: corsavel.db in the data folder)
           --data DIR           data folder for the database, pictures and mail (default $XDG_DATA_HOME/corsavel)
           --seed-demo          fill an empty database with the demo world
           --seed-file FILE     use FILE in place of the built-in demo world
