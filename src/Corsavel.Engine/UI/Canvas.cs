@@ -107,6 +107,7 @@ public sealed class Canvas : Component, IRenderPass
         var rt = o.GetComponent<RectTransform>();
         if (rt is not null) rt.LocalRect = rect;
         if (!o.ActiveSelf) return;
+        if (o != SceneObject && o.GetComponent<Canvas>() is not null) return; // lays itself out
         var group = LayoutUtil.GroupOf(o);
         group?.Arrange(o, rect.Size, ctx, this);
         var children = o.Children;
@@ -183,6 +184,7 @@ public sealed class Canvas : Component, IRenderPass
         {
             if (comps[i] is CanvasGroup g && g.Enabled) { group = g; alpha *= g.Alpha; }
             else if (comps[i] is RectMask m && m.Enabled) mask = m;
+            else if (comps[i] is Canvas && o != SceneObject) return; // a canvas of its own draws itself
         }
         if (alpha <= 0.002f) return;
         if (clip is { } c && !rect.Overlaps(c) && o != SceneObject) return;
@@ -216,10 +218,10 @@ public sealed class Canvas : Component, IRenderPass
     {
         EnsureLayout();
         if (!IsActiveAndEnabled) return null;
-        return HitNode(SceneObject, Vector2.Zero, canvasPoint);
+        return HitNode(SceneObject, Vector2.Zero, canvasPoint, 0);
     }
 
-    private static SceneObject? HitNode(SceneObject o, Vector2 origin, Vector2 p)
+    private static SceneObject? HitNode(SceneObject o, Vector2 origin, Vector2 p, int depth)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         var rt = o.GetComponent<RectTransform>();
@@ -237,11 +239,12 @@ public sealed class Canvas : Component, IRenderPass
         {
             if (comps[i] is CanvasGroup { Enabled: true } g && (!g.BlocksRaycasts || g.Alpha <= 0.002f)) return null;
             if (comps[i] is RectMask { Enabled: true } m && !m.ClipRect(rect).Contains(p)) return null;
+            if (comps[i] is Canvas && depth > 0) return null;
         }
         if (rt is not null && rt.Opacity <= 0.002f) return null;
         var children = o.Children;
         for (var i = children.Count - 1; i >= 0; i--)
-            if (HitNode(children[i], rect.Position, p) is { } hit) return hit;
+            if (HitNode(children[i], rect.Position, p, depth + 1) is { } hit) return hit;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is IRaycastTarget t && comps[i].Enabled && t.IsRaycastTarget && t.HitTest(p, rect)) return o;
         return null;

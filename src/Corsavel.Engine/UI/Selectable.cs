@@ -287,6 +287,16 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IUiDra
     public bool IsRaycastTarget => true;
     public bool HitTest(Vector2 p, RectF rect) => rect.Contains(p);
 
+    /// <summary>Left and Right move a focused slider by a step (a whole number, or a tenth of the range).</summary>
+    public override void Update()
+    {
+        if (!IsFocused || !IsInteractable()) return;
+        var input = Runtime.Input;
+        var step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        if (input.GetKeyDown(Input.Key.Left)) Value -= step;
+        if (input.GetKeyDown(Input.Key.Right)) Value += step;
+    }
+
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
