@@ -267,23 +267,43 @@ public static class Ui
     }
 
     /// <summary>
-    /// A vertically scrolling list filling its parent: the scroll view (clipping, gold bar) and its content
-    /// (child "Content") that stacks rows with <paramref name="spacing"/> and grows with them.
+    /// A scrolling list filling its parent: the scroll view (clipping, gold bar) and its content (child
+    /// "Content") that stacks rows top to bottom (or, with <paramref name="horizontal"/>, items left to right)
+    /// with <paramref name="spacing"/> and grows with them.
     /// </summary>
-    public static ScrollView ScrollList(SceneObject parent, string name, float spacing = Theme.Gap, Padding? padding = null)
+    public static ScrollView ScrollList(SceneObject parent, string name, float spacing = Theme.Gap, Padding? padding = null, bool horizontal = false)
     {
         var view = Element(parent, name);
         view.AddComponent<RectMask>();
         var sv = view.AddComponent<ScrollView>();
-        var content = new SceneObject("Content", view.SceneObject).AddComponent<RectTransform>().TopBand(0, 0);
-        var g = content.AddComponent<VerticalLayoutGroup>();
+        var contentObj = new SceneObject("Content", view.SceneObject);
+        var content = contentObj.AddComponent<RectTransform>();
+        var fit = contentObj.AddComponent<ContentSizeFitter>();
+        LinearLayoutGroup g;
+        if (horizontal)
+        {
+            content.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+            content.Pivot = Vector2.Zero;
+            content.SetOffsets(Vector2.Zero, Vector2.Zero);
+            var h = contentObj.AddComponent<HorizontalLayoutGroup>();
+            h.ForceExpandHeight = true;
+            g = h;
+            fit.HorizontalFit = FitMode.PreferredSize;
+            sv.Horizontal = true;
+            sv.Vertical = false;
+        }
+        else
+        {
+            content.TopBand(0, 0);
+            var v = contentObj.AddComponent<VerticalLayoutGroup>();
+            v.ForceExpandWidth = true;
+            g = v;
+            fit.VerticalFit = FitMode.PreferredSize;
+        }
         g.Spacing = spacing;
         g.Padding = padding ?? new Padding(0);
         g.ControlChildWidth = true;
         g.ControlChildHeight = true;
-        g.ForceExpandWidth = true;
-        var fit = content.AddComponent<ContentSizeFitter>();
-        fit.VerticalFit = FitMode.PreferredSize;
         sv.Content = content;
         return sv;
     }

@@ -105,3 +105,29 @@ public class ScrollViewTests
         Assert.DoesNotContain("Row 150", host.TextsDrawn);
     }
 }
+
+public class HorizontalScrollTests
+{
+    [Fact]
+    public void A_horizontal_list_scrolls_sideways_and_passes_vertical_drags_up()
+    {
+        var host = new TestHost();
+        ScrollView strip = null!, page = null!;
+        host.Load(_ =>
+        {
+            page = Ui.ScrollList(Ui.Canvas().SceneObject, "Page", spacing: 0);
+            strip = Ui.ScrollList(page.Content!.SceneObject, "Strip", spacing: 20, horizontal: true).Sized(300);
+            for (var i = 0; i < 10; i++) Ui.Image(strip.Content!.SceneObject, $"Card{i}", Theme.Parchment).Sized(300, 400);
+            for (var i = 0; i < 10; i++) Ui.Image(page.Content!.SceneObject, $"Row{i}", Theme.Gold).Sized(300);
+        });
+        Assert.Equal(10 * 400 + 9 * 20 - 1080, strip.MaxScroll.X, 1);
+        host.Drag("Canvas/Page/Content/Strip/Content/Card1", new Vector2(-500, 0));
+        strip.StopMovement();
+        host.StepSeconds(1);
+        Assert.InRange(strip.HorizontalNormalizedPosition, 0.1f, 0.3f);
+        Assert.Equal(1f, page.VerticalNormalizedPosition);
+
+        host.Drag("Canvas/Page/Content/Strip/Content/Card1", new Vector2(0, -400));
+        Assert.True(page.ScrollPosition.Y > 200, $"the page scrolled to {page.ScrollPosition.Y}");
+    }
+}
