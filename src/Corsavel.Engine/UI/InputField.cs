@@ -74,7 +74,17 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     public bool IsEditing => _editing;
 
     /// <summary>The text as shown (masked for passwords).</summary>
-    public string DisplayText => IsPassword ? new string(MaskChar, _text.Length) : _text;
+    public string DisplayText
+    {
+        get
+        {
+            if (!IsPassword) return _text;
+            if (_masked is null || _masked.Length != _text.Length || (_masked.Length > 0 && _masked[0] != MaskChar)) _masked = new string(MaskChar, _text.Length);
+            return _masked;
+        }
+    }
+
+    private string? _masked;
 
     public void Select(int start, int end)
     {

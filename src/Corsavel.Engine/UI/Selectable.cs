@@ -157,6 +157,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
     public Color OffColor = Color.Hex("#F4E4C1");
     public Color BorderColor = Color.Hex("#C9A36A");
     public Color MarkColor = Color.Hex("#3B2612");
+    public Color SwitchOffColor = Color.Hex("#8FA3B5");
 
     public bool IsOn { get => _isOn; set => SetIsOn(value, notify: true); }
 
@@ -236,7 +237,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
         {
             var w = h * 1.8f;
             var track = new RectF(rect.X, y, w, h);
-            ctx.FillRoundedRect(track, h / 2, (_isOn ? OnColor : Color.Hex("#8FA3B5")) * new Color(dim, dim, dim, 1));
+            ctx.FillRoundedRect(track, h / 2, (_isOn ? OnColor : SwitchOffColor) * new Color(dim, dim, dim, 1));
             var knobX = _isOn ? track.XMax - h / 2 : track.X + h / 2;
             ctx.FillCircle(new Vector2(knobX, y + h / 2 + 3), h * 0.40f, new Color(0, 0, 0, 0.25f));
             ctx.FillCircle(new Vector2(knobX, y + h / 2), h * 0.40f, Color.White);
