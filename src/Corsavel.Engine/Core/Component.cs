@@ -19,6 +19,20 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    /// <summary>Whether this type overrides Update / LateUpdate (the frame loop skips the others).</summary>
+    internal readonly bool HasUpdate, HasLateUpdate;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> Overrides = new();
+
+    protected Component()
+    {
+        (HasUpdate, HasLateUpdate) = Overrides.GetOrAdd(GetType(), static t =>
+        {
+            static bool Overrides(Type t, string name) =>
+                t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)));
+        });
+    }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Whether this component takes part in the life cycle; toggling it runs OnEnable/OnDisable.</summary>

@@ -159,13 +159,13 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"pre-update failed: {e}"); }
         }
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
+            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
 
         ResolveWaiters(endOfFrame: false);
         SynchronizationContext.Pump();
 
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate());
+            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate());
 
         Draw();
 
