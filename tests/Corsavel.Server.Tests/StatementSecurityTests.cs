@@ -60,6 +60,7 @@ public abstract class StatementSecurityTests(ServerFixture fx)
     [Fact]
     public async Task Any_text_travels_into_the_database_exactly_as_typed()
     {
+        _ = fx.Server; // skips here, outside the sampler, when the database is absent
         // Quotes, backslashes, wildcards, comment marks and letters beyond ASCII, in any order.
         var text = Gen.String[Gen.Char["'\\%_ aZ9\"`;-/*#éß字"], 1, 40].Where((string t) => t is not ("unassigned" or "empty"));
         await text.SampleAsync(async value =>
