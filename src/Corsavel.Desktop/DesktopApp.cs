@@ -80,6 +80,9 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         Directory.CreateDirectory(ProfileFolder);
+        // CORSAVEL_LOG=debug shows the backend's details (font atlases, raylib's own messages).
+        if (string.Equals(Environment.GetEnvironmentVariable("CORSAVEL_LOG"), "debug", StringComparison.OrdinalIgnoreCase))
+            Log.MinimumLevel = LogLevel.Debug;
         LogFile.Open(Paths);
 
         var sceneName = Options.Scene ?? Scenes[0].Name;

@@ -26,6 +26,8 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>An atlas not drawn from for this many frames is unloaded (a resized window needs other sizes).</summary>
     public const int UnusedFramesBeforeUnload = 600;
+    /// <summary>Frames a size is drawn from a neighbouring atlas before it gets one of its own.</summary>
+    public const int FramesBeforeNewAtlas = 20;
 
     private readonly Dictionary<FontFace, FaceData?> _faces = new();
     private bool _warnedMissing;
@@ -119,7 +121,7 @@ public sealed class FontLibrary : IDisposable
             if (cp is ' ' or '\t' or 0xA0) { pen += advance; continue; }
 
             var atlasSize = size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
-            var source = owner.Atlas(Bucket(atlasSize), _frame);
+            var source = owner.AtlasFor(Bucket(atlasSize), _frame);
             if (!source.TryGetGlyph(cp, out var index))
             {
                 source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit), _frame);
@@ -264,6 +266,7 @@ public sealed class FontLibrary : IDisposable
     {
         private readonly Dictionary<int, Atlas> _atlases = new();
         private readonly Dictionary<int, (FaceData, int)> _glyphCache = new();
+        private readonly Dictionary<int, (int Frames, long LastFrame)> _asked = new();
         private readonly int[] _full;
         private readonly int[] _common;
 
@@ -299,6 +302,34 @@ public sealed class FontLibrary : IDisposable
             return found;
         }
 
+        /// <summary>
+        /// The atlas to draw a size with. A size that has no atlas yet but lies close to one that has is drawn
+        /// from that one, scaled, until it has been asked for in <see cref="FramesBeforeNewAtlas"/> frames: text
+        /// whose size is animated then costs no atlas per step, and text that stays at a size gets its own.
+        /// </summary>
+        public Atlas AtlasFor(int pixelSize, long frame)
+        {
+            if (_atlases.ContainsKey(pixelSize)) return Atlas(pixelSize, frame);
+            Atlas? near = null;
+            foreach (var a in _atlases.Values)
+            {
+                var ratio = a.PixelSize / (float)pixelSize;
+                if (ratio < 0.85f || ratio > 1.2f || (a.PixelSize > FullSetLimit) != (pixelSize > FullSetLimit)) continue;
+                if (near is null || MathF.Abs(a.PixelSize - pixelSize) < MathF.Abs(near.PixelSize - pixelSize)) near = a;
+            }
+            if (near is null) return Atlas(pixelSize, frame);
+            _asked.TryGetValue(pixelSize, out var asked);
+            if (asked.LastFrame != frame) asked = (asked.Frames + 1, frame);
+            _asked[pixelSize] = asked;
+            if (asked.Frames >= FramesBeforeNewAtlas)
+            {
+                _asked.Remove(pixelSize);
+                return Atlas(pixelSize, frame);
+            }
+            near.LastUsed = frame;
+            return near;
+        }
+
         public Atlas Atlas(int pixelSize, long frame)
         {
             if (!_atlases.TryGetValue(pixelSize, out var a))
@@ -313,6 +344,7 @@ public sealed class FontLibrary : IDisposable
         public int UnloadUnused(long usedBefore)
         {
             var stale = _atlases.Where(a => a.Value.LastUsed < usedBefore).Select(a => a.Key).ToList();
+            foreach (var key in _asked.Where(a => a.Value.LastFrame < usedBefore).Select(a => a.Key).ToList()) _asked.Remove(key);
             foreach (var size in stale)
             {
                 _atlases[size].Dispose();
@@ -336,6 +368,7 @@ public sealed class FontLibrary : IDisposable
         public Atlas(string path, int pixelSize, int[] codepoints, TrueTypeMetrics metrics)
         {
             PixelSize = pixelSize;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
             if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
                 throw new InvalidDataException($"raylib could not rasterise {path} at {pixelSize} px");
@@ -344,6 +377,8 @@ public sealed class FontLibrary : IDisposable
             // raylib puts the baseline at the truncated ascent of its scale (the line box is ascent - descent).
             var atlasScale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
             BaselineOffset = (int)(metrics.Ascender * atlasScale);
+            Log.Debug($"font atlas {System.IO.Path.GetFileName(path)} {pixelSize} px: {Font.GlyphCount} glyphs in " +
+                      $"{Font.Texture.Width} x {Font.Texture.Height}, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         }
 
         public Font Font { get; }
