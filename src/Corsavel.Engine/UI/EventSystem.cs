@@ -231,7 +231,7 @@ public sealed class EventSystem
         if (input.Wheel != 0 && hit is not null)
         {
             _e.ScrollDelta = input.Wheel;
-            Find<IScrollHandler>(hit)?.GetComponents<IScrollHandler>().FirstOrDefault()?.OnScroll(_e);
+            if (Find<IScrollHandler>(hit) is { } scroller) Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
         }
 
         Keyboard(input);
@@ -244,8 +244,8 @@ public sealed class EventSystem
         var newEnter = hit is null ? null : Find<IPointerEnterHandler>(hit);
         _hover = hit;
         if (oldEnter == newEnter) return;
-        if (oldEnter is not null) foreach (var h in oldEnter.GetComponents<IPointerExitHandler>()) h.OnPointerExit(_e);
-        if (newEnter is not null) foreach (var h in newEnter.GetComponents<IPointerEnterHandler>()) h.OnPointerEnter(_e);
+        if (oldEnter is not null) Send<IPointerExitHandler>(oldEnter, static (h, e) => h.OnPointerExit(e));
+        if (newEnter is not null) Send<IPointerEnterHandler>(newEnter, static (h, e) => h.OnPointerEnter(e));
     }
 
     private void PointerDown(SceneObject? hit)
@@ -261,7 +261,7 @@ public sealed class EventSystem
         var focus = hit?.GetComponentInParent<Selectable>();
         if (focus is not null && focus.IsInteractable() && focus.Focusable) { if (Focused != focus) SetFocus(focus); else FocusByKeyboard = false; }
         else if (hit is null || focus is null || Focused != focus) SetFocus(null);
-        if (_pressObject is not null) foreach (var h in _pressObject.GetComponents<IPointerDownHandler>()) h.OnPointerDown(_e);
+        if (_pressObject is not null) Send<IPointerDownHandler>(_pressObject, static (h, e) => h.OnPointerDown(e));
     }
 
     private void PointerMove(Vector2 prevPos)
@@ -280,7 +280,7 @@ public sealed class EventSystem
             return;
         }
         if (_dragHandler is not null && _e.Delta != Vector2.Zero)
-            foreach (var h in _dragHandler.GetComponents<IDragHandler>()) h.OnDrag(_e);
+            Send<IDragHandler>(_dragHandler, static (h, e) => h.OnDrag(e));
     }
 
     private void BeginDrag()
@@ -288,23 +288,23 @@ public sealed class EventSystem
         while (_dragHandler is not null)
         {
             _e.PassRequested = false;
-            foreach (var h in _dragHandler.GetComponents<IBeginDragHandler>()) h.OnBeginDrag(_e);
+            Send<IBeginDragHandler>(_dragHandler, static (h, e) => h.OnBeginDrag(e));
             if (!_e.PassRequested) break;
             // Hand the drag to the next drag handler above.
             _dragHandler = _dragHandler.Parent is { } p ? Find<IDragHandler>(p) : null;
         }
-        if (_dragHandler is not null) foreach (var h in _dragHandler.GetComponents<IDragHandler>()) h.OnDrag(_e);
+        if (_dragHandler is not null) Send<IDragHandler>(_dragHandler, static (h, e) => h.OnDrag(e));
     }
 
     private void PointerUp(SceneObject? hit)
     {
         _pressed = false;
         if (_pressObject is not null && !_pressObject.IsDestroyed)
-            foreach (var h in _pressObject.GetComponents<IPointerUpHandler>()) h.OnPointerUp(_e);
+            Send<IPointerUpHandler>(_pressObject, static (h, e) => h.OnPointerUp(e));
         if (_eligibleForClick && _clickHandler is not null && hit is not null && Find<IPointerClickHandler>(hit) == _clickHandler && _clickHandler.ActiveInHierarchy)
-            foreach (var h in _clickHandler.GetComponents<IPointerClickHandler>()) h.OnPointerClick(_e);
+            Send<IPointerClickHandler>(_clickHandler, static (h, e) => h.OnPointerClick(e));
         if (_e.Dragging && _dragHandler is not null && !_dragHandler.IsDestroyed)
-            foreach (var h in _dragHandler.GetComponents<IEndDragHandler>()) h.OnEndDrag(_e);
+            Send<IEndDragHandler>(_dragHandler, static (h, e) => h.OnEndDrag(e));
         _e.Dragging = false;
         _pressObject = _clickHandler = _dragHandler = null;
         PressBeganOverWidget = false;
@@ -314,8 +314,33 @@ public sealed class EventSystem
     {
         if (input.GetKeyDown(Key.Tab)) MoveFocus(input.Shift);
         if (input.GetKeyDown(Key.Enter) && Focused is { } f && f.IsActiveAndEnabled && f.IsInteractable())
-            foreach (var h in f.SceneObject.GetComponents<ISubmitHandler>()) h.HandleSubmit();
+            Send<ISubmitHandler>(f.SceneObject, static (h, _) => h.HandleSubmit());
         if (input.GetKeyDown(Key.Escape)) Back();
+    }
+
+    private readonly List<Component> _targets = new();
+
+    /// <summary>
+    /// Calls every enabled handler of type T on an object. The handlers are taken first, so a handler may
+    /// destroy or change the object; one that throws is logged and the pass goes on.
+    /// </summary>
+    private void Send<T>(SceneObject o, Action<T, PointerEventData> call) where T : class
+    {
+        var start = _targets.Count;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].Enabled && !comps[i].IsDestroyed) _targets.Add(comps[i]);
+        try
+        {
+            for (var i = start; i < _targets.Count; i++)
+            {
+                var c = _targets[i];
+                if (c.IsDestroyed) continue;
+                try { call((c as T)!, _e); }
+                catch (Exception ex) { Log.Error($"{typeof(T).Name} on {o.Path} failed: {ex}"); }
+            }
+        }
+        finally { _targets.RemoveRange(start, _targets.Count - start); }
     }
 
     /// <summary>The nearest object from <paramref name="o"/> upwards with an enabled component of type T.</summary>

@@ -47,7 +47,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     public float CaretBlinkRate = 1.06f;
     public bool ReadOnly;
 
-    public InputField() { PressedOffset = 0; PressedTint = Color.White; }
+    public InputField() { PressedOffset = 0; PressedTint = Color.White; HoverTint = Color.White; }
 
     public string Text
     {

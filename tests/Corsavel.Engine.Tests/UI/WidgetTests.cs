@@ -226,4 +226,22 @@ public class ModalTests
         host.PressKey(Key.Escape);
         Assert.Equal(new[] { "ok", "behind", "screen back" }, log);
     }
+
+    [Fact]
+    public void A_click_that_destroys_its_own_panel_leaves_the_event_system_working()
+    {
+        var host = new TestHost();
+        var log = new List<string>();
+        host.Load(_ =>
+        {
+            var c = Ui.Canvas().SceneObject;
+            Ui.Button(c, "Other", "Other", () => log.Add("other")).Rect().TopBand(0, 120);
+            var panel = Ui.Element(c, "Panel").Fill(0, 200, 0, 0).SceneObject;
+            Ui.Button(panel, "Close", "Close", () => { log.Add("close"); SceneObject.DestroyImmediate(panel); });
+        });
+        host.Tap("Canvas/Panel/Close");
+        Assert.False(host.IsActive("Canvas/Panel"));
+        host.Tap("Canvas/Other");
+        Assert.Equal(new[] { "close", "other" }, log);
+    }
 }
