@@ -121,6 +121,11 @@ public sealed class DesktopApp : IDisposable
 
     private bool OpenWindow()
     {
+        if (!X11RawButtons.DisplayAvailable(out var problem))
+        {
+            Log.Error($"the window cannot be opened: {problem} (run the game on a desktop, or under xvfb-run)");
+            return false;
+        }
         NativeLogging.RouteRaylibLog();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         var saved = WindowSettings.Load(ProfileFolder);
@@ -128,8 +133,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.InitWindow(w, h, "Corsavel");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("the window could not be opened (is there a display? DISPLAY=" +
-                      (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            Log.Error("the window could not be opened (raylib's messages above say why)");
             return false;
         }
         var monitor = Raylib.GetCurrentMonitor();

@@ -32,6 +32,30 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Whether the raw stream saw any press or release since the last <see cref="Poll"/>.</summary>
     public bool SawActivity { get; private set; }
 
+    /// <summary>
+    /// Whether a window can be opened: on Linux, whether the X display in DISPLAY answers (raylib crashes
+    /// instead of failing when it does not). Elsewhere always true.
+    /// </summary>
+    public static bool DisplayAvailable(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) { problem = "DISPLAY is not set"; return false; }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) { problem = $"the X display {name} does not answer"; return false; }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = $"the X11 library is missing ({e.Message})";
+            return false;
+        }
+    }
+
     public static X11RawButtons? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;

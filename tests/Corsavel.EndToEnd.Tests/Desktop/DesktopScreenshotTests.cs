@@ -69,6 +69,24 @@ public class DesktopScreenshotTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_exits_instead_of_crashing()
+    {
+        var profile = Directory.CreateTempSubdirectory("corsavel-nodisplay-");
+        try
+        {
+            var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null },
+                "--profile", profile.FullName, "--scene", "backend-test", "--screenshot", Path.Combine(profile.FullName, "x.png"));
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("DISPLAY", run.Errors);
+            Assert.False(File.Exists(Path.Combine(profile.FullName, "x.png")));
+        }
+        finally
+        {
+            profile.Delete(recursive: true);
+        }
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
