@@ -55,6 +55,7 @@ internal sealed class BoardFixture
         {
             Clock.Advance(dt);
             Runtime.Step();
+            Runtime.Input.BeginFrame();
         }
     }
 

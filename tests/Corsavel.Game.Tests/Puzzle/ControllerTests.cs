@@ -1,0 +1,155 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game.Tests.Puzzle;
+
+public class ControllerTests
+{
+    private static (BoardFixture F, GameController Gc, Label Timer, SceneObject Lose) Game(float timer)
+    {
+        var f = new BoardFixture(2, 2);
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var ui = Ui.Canvas().SceneObject;
+        var timerLabel = Ui.Label(ui, "Timer", "");
+        var lose = Ui.Element(ui, "Lose").SceneObject;
+        var gcObj = new SceneObject("Game");
+        gcObj.SetActive(false);
+        var gc = gcObj.AddComponent<GameController>();
+        gc.gameCamera = cam;
+        gc.puzzle = f.Board;
+        gc.preferences = f.Prefs;
+        gc.timer = timer;
+        gc.timerCounterUI = timerLabel;
+        gc.loseUI = lose;
+        f.Step(); // the first frame of a run has no length
+        gcObj.SetActive(true);
+        return (f, gc, timerLabel, lose);
+    }
+
+    [Fact]
+    public void The_countdown_runs_from_the_limit_to_zero_then_the_puzzle_is_lost()
+    {
+        var (f, gc, label, lose) = Game(90);
+        Assert.False(lose.ActiveSelf);
+        Assert.Equal(4, f.Board.movedPieces.Count); // started scattered
+        f.Step(1, 0.001);
+        Assert.Equal("1:29", label.Text); // 89.99 s left
+        f.Step(120, 0.25);
+        Assert.Equal("0:59", label.Text);
+        gc.Pause();
+        f.Step(120, 0.25);
+        Assert.Equal("0:59", label.Text); // paused time does not count
+        gc.Pause();
+        f.Step(59 * 4, 0.25);
+        Assert.False(gc.gameFinished);
+        f.Step(8, 0.25);
+        Assert.True(gc.gameFinished);
+        Assert.True(lose.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(90f, "1:30")]
+    [InlineData(59.99f, "0:59")]
+    [InlineData(247f, "4:07")]
+    [InlineData(0f, "0:00")]
+    public void Time_left_reads_minutes_and_two_digit_seconds(float seconds, string text) =>
+        Assert.Equal(text, GameController.FormatTime(seconds));
+
+    [Fact]
+    public void Without_a_limit_the_countdown_never_ends_the_game()
+    {
+        var (f, gc, label, lose) = Game(0);
+        f.Step(40, 0.25);
+        Assert.False(gc.gameFinished);
+        Assert.False(lose.ActiveSelf);
+        Assert.False(label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Saved_time_and_hints_come_back_with_the_board()
+    {
+        var (f, gc, _, _) = Game(90);
+        gc.hintLimit = 3;
+        f.Step(180, 0.25);
+        gc.Save();
+        var key = f.Board.Name;
+        Assert.Equal(45f, f.Prefs.getFloat(key + "_timer", -1), 1);
+        gc.Enabled = false;
+        gc.remainingTime = 0;
+        gc.Load();
+        Assert.Equal(45f, gc.remainingTime, 1);
+    }
+
+    private static (BoardFixture F, Camera Cam, CameraController Cc) CameraRig()
+    {
+        var f = new BoardFixture(2, 2);
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var cc = camObj.AddComponent<CameraController>();
+        f.Step();
+        return (f, cam, cc);
+    }
+
+    [Fact]
+    public void Panning_follows_the_drag_and_stops_at_the_limits()
+    {
+        var (f, cam, cc) = CameraRig();
+        var input = f.Runtime.Input;
+        input.SetPointer(new Vector2(270, 480));
+        input.SetPointerButton(true);
+        f.Step();
+        input.BeginFrame();
+        input.SetPointer(new Vector2(270 - 96, 480)); // 96 pixels = 1 unit at size 5 on a 960-pixel-high window
+        f.Step();
+        Assert.True(cc.IsCameraMoved());
+        Assert.Equal(1f, cam.Transform.Position.X, 3);
+        input.BeginFrame();
+        input.SetPointer(new Vector2(270 - 96 * 40, 480 + 96 * 40));
+        f.Step();
+        Assert.Equal(new Vector3(10, 8, -10), cam.Transform.Position);
+        input.BeginFrame();
+        input.SetPointerButton(false);
+        f.Step();
+        Assert.False(cc.IsCameraMoved());
+    }
+
+    [Fact]
+    public void Double_click_zooms_in_on_the_point_and_back_out_and_zoom_stays_within_limits()
+    {
+        var (f, cam, cc) = CameraRig();
+        var input = f.Runtime.Input;
+        void Click(Vector2 at)
+        {
+            input.BeginFrame();
+            input.SetPointer(at);
+            input.SetPointerButton(true);
+            f.Step(1, 0.02);
+            input.BeginFrame();
+            input.SetPointerButton(false);
+            f.Step(1, 0.02);
+        }
+        var spot = new Vector2(270 + 96 * 2, 480);
+        Click(spot);
+        Click(spot);
+        Assert.Equal(2f, cam.OrthographicSize, 3);
+        Assert.Equal(2f, cam.Transform.Position.X, 3);
+        f.Step(30, 0.02);
+        Click(spot);
+        Click(spot);
+        Assert.Equal(5f, cam.OrthographicSize, 3);
+
+        input.BeginFrame();
+        input.AddWheel(-100);
+        f.Step();
+        Assert.Equal(8f, cam.OrthographicSize, 3); // 5 + 3 at most
+        input.BeginFrame();
+        input.AddWheel(100);
+        f.Step();
+        Assert.Equal(2f, cam.OrthographicSize, 3); // 5 - 3 at least
+    }
+}
