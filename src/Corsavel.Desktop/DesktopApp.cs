@@ -25,10 +25,15 @@ public sealed class DesktopApp : IDisposable
     {
         (GalleryScene.Name, GalleryScene.Build), // --scene gallery: every widget in the house style
         (BackendTestScene.Name, BackendTestScene.Build),
+        (PuzzleScene.SplashName, PuzzleScene.BuildSplash), // the puzzles' splash leads into the next scene,
+        (PuzzleScene.Name, PuzzleScene.Build),             // the jigsaw puzzles
     };
 
     /// <summary>Runs once the window, renderer, audio and platform services exist, before the first scene loads.</summary>
-    public static readonly IReadOnlyList<Action<DesktopApp>> Startup = Array.Empty<Action<DesktopApp>>();
+    public static readonly IReadOnlyList<Action<DesktopApp>> Startup = new Action<DesktopApp>[]
+    {
+        app => PuzzleScene.UseServer(app.Options.ServerUrl),
+    };
 
     private readonly RaylibInput _input = new();
     private RaylibRenderer? _renderer;
@@ -188,6 +193,7 @@ public sealed class DesktopApp : IDisposable
             NoticePause();
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);
+        Runtime.NotifyQuitting();
         Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
     }

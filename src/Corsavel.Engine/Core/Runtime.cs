@@ -55,6 +55,19 @@ public sealed class Runtime
     /// <summary>Set by the game to ask the host to close the window.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Raised by the host once when the app is about to close, before it writes the preference store.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Tells the game that the app closes now (the host calls it after the last frame).</summary>
+    public void NotifyQuitting()
+    {
+        MakeCurrent();
+        var handlers = Quitting;
+        Quitting = null;
+        try { handlers?.Invoke(); }
+        catch (Exception e) { Log.Error($"closing: {e}"); }
+    }
+
     /// <summary>Services by type, for the game to find platform services and controllers.</summary>
     public ServiceRegistry Services { get; } = new();
 

@@ -45,6 +45,18 @@ public sealed class GameController : Component
 
     private Vector2 _touch0Old, _touch1Old;
 
+    public override void Awake() => Runtime.Quitting += OnApplicationQuit;
+
+    public override void OnDestroy() => Runtime.Quitting -= OnApplicationQuit;
+
+    /// <summary>When the app closes: the board as it lies, then the store to the device.</summary>
+    private void OnApplicationQuit()
+    {
+        if (!IsActiveAndEnabled || puzzle is null || puzzle.IsDestroyed || puzzle.pieces.Length == 0) return;
+        Save();
+        Prefs.save();
+    }
+
     public override void OnEnable()
     {
         gameCamera ??= Camera.Main;

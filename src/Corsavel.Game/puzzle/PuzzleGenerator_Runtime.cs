@@ -24,6 +24,8 @@ public sealed class PuzzleGenerator_Runtime : Component
     public bool useShadows;
     public Vector3 shadowOffset = new(0.1f, -0.1f, 1f);
     public Color shadowColor = new(0, 0, 0, 0.5f);
+    /// <summary>Give each piece a raised cardboard edge (lit from the top left) that goes flat in its place.</summary>
+    public bool raisedEdges;
     public float allowedDistance = 0.75f, allowedRotation = 10f;
     public bool randomizeRotation;
     public bool decomposeToLeft = true, decomposeToRight = true, decomposeToTop, decomposeToBottom;
@@ -251,6 +253,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         var anchor = anchoring == PuzzleAnchor.Center ? new Vector2(cell.X * cols * 0.5f, cell.Y * rows * 0.5f) : Vector2.Zero;
 
         var root = new SceneObject("Puzzle_" + picture.Name + "_" + cols + "x" + rows);
+        var edges = new Dictionary<float[], Texture2D>(ReferenceEqualityComparer.Instance);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -269,6 +272,18 @@ public sealed class PuzzleGenerator_Runtime : Component
                     sr.Sprite = sprite;
                     sr.Color = shadowColor;
                     sr.SortingOrder = -1;
+                }
+                if (raisedEdges)
+                {
+                    if (!edges.TryGetValue(element.mask, out var edgeTexture))
+                        edges[element.mask] = edgeTexture = PieceEdge.Create(element.mask, element.maskWidth, element.maskHeight);
+                    var edge = new SceneObject(piece.Name + PieceEdge.Suffix, piece);
+                    edge.Transform.LocalPosition = new Vector3(0, 0, -0.00001f);
+                    var er = edge.AddComponent<SpriteRenderer>();
+                    var edgePpu = element.maskWidth * pixelsPerUnit / tex.Width;
+                    var pivot = new Vector2(element.pixelOffset.X / element.maskWidth, 1f - element.pixelOffset.Y / element.maskHeight);
+                    er.Sprite = new Sprite(edgeTexture, new RectF(0, 0, edgeTexture.Width, edgeTexture.Height), pivot, edgePpu);
+                    edge.Transform.LocalScale = new Vector3(1, tex.Height / pixelsPerUnit / (element.maskHeight / edgePpu), 1);
                 }
                 if (material is not null) renderer.SharedMaterial = material;
             }

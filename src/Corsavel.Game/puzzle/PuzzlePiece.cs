@@ -30,7 +30,10 @@ public sealed class PuzzlePiece
         size = renderer?.Bounds.Size ?? Vector3.Zero;
         materialAssembled = assembledMaterial;
         materialDefault = renderer?.SharedMaterial;
+        _edge = transform.SceneObject.FindChild(transform.SceneObject.Name + PieceEdge.Suffix);
     }
+
+    private readonly SceneObject? _edge;
 
     /// <summary>World bounds of the piece's picture.</summary>
     public Bounds Bounds => renderer?.Bounds ?? new Bounds(transform.Position, Vector3.Zero);
@@ -79,7 +82,8 @@ public sealed class PuzzlePiece
     public void Assemble()
     {
         var shadow = FirstChild();
-        shadow?.SetActive(false);
+        if (shadow != _edge) shadow?.SetActive(false);
+        _edge?.SetActive(false);
         if (renderer is not null && materialAssembled is not null) renderer.SharedMaterial = materialAssembled;
     }
 
@@ -87,6 +91,7 @@ public sealed class PuzzlePiece
     public void Disassemble()
     {
         FirstChild()?.SetActive(true);
+        _edge?.SetActive(true);
         if (renderer is not null && materialDefault is not null) renderer.SharedMaterial = materialDefault;
     }
 

@@ -23,6 +23,16 @@ public static class PuzzleScene
     public static string ServerBase { get; set; } = "http://127.0.0.1:5080/corsavel/";
     public static string PortalBase { get; set; } = "http://127.0.0.1:5080/";
 
+    /// <summary>Takes the scripts and pictures from a server's address (scripts below corsavel/, pictures below jigsaw/).</summary>
+    public static void UseServer(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return;
+        var root = address.EndsWith('/') ? address : address + "/";
+        if (root.EndsWith("/corsavel/", StringComparison.Ordinal)) root = root[..^"corsavel/".Length];
+        ServerBase = root + "corsavel/";
+        PortalBase = root;
+    }
+
     public static readonly Color TableColor = Color.Hex("#123B52");
 
     /// <summary>Marks a run of the game in which the help dialog has been shown once.</summary>
@@ -91,8 +101,9 @@ public static class PuzzleScene
         generator.rows = 4;
         generator.anchoring = PuzzleAnchor.Center;
         generator.useShadows = true;
-        generator.shadowOffset = new Vector3(0.07f, -0.09f, 1);
-        generator.shadowColor = new Color(0, 0, 0, 0.45f);
+        generator.raisedEdges = true;
+        generator.shadowOffset = new Vector3(0.06f, -0.1f, 1);
+        generator.shadowColor = new Color(0, 0, 0, 0.6f);
         generator.decomposeToLeft = generator.decomposeToRight = false;
         generator.decomposeToTop = generator.decomposeToBottom = true;
         generator.assembledMaterial = new Material("Assembled") { Flat = true, Shadow = false };
@@ -255,42 +266,45 @@ public static class PuzzleScene
         var bottomBg = bottom.AddComponent<Image>();
         bottomBg.Color = Theme.Shade with { A = 0.15f };
         bottomBg.GradientBottom = Theme.Shade;
-        var row = Ui.Element(bottom.SceneObject, "Row");
-        row.Fill(Theme.SafeMargin - 16, 30, Theme.SafeMargin - 16, 50);
-        var group = Ui.HorizontalGroup(row, spacing: 16, align: Align.Center);
-        group.ForceExpandWidth = true;
-        group.ControlChildWidth = true;
-        group.ControlChildHeight = true;
-
-        var shuffle = Ui.Button(row.SceneObject, "Shuffle", "Shuffle", null, ButtonStyle.Secondary, Theme.SmallSize);
+        // Three buttons and two switches across the bar, 1000 canvas units in all.
+        float x = 40;
+        RectTransform Slot(Component c, float width)
+        {
+            var rt = c.Rect().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 34), new Vector2(width, 136));
+            x += width + 12;
+            return rt;
+        }
+        var shuffle = Ui.Button(bottom.SceneObject, "Shuffle", "Shuffle", null, ButtonStyle.Secondary, Theme.SmallSize + 2);
+        Slot(shuffle, 236);
         rg.shuffleButton = shuffle;
-        Ui.Button(row.SceneObject, "Pause", "Pause", () => gc.Pause(), ButtonStyle.Secondary, Theme.SmallSize);
-        Ui.Button(row.SceneObject, "Help", "Help", () => ui.FindChild("Dialog")?.SetActive(true), ButtonStyle.Parchment, Theme.SmallSize);
+        Slot(Ui.Button(bottom.SceneObject, "Pause", "Pause", () => gc.Pause(), ButtonStyle.Secondary, Theme.SmallSize + 2), 220);
+        Slot(Ui.Button(bottom.SceneObject, "Help", "Help", () => ui.FindChild("Dialog")?.SetActive(true), ButtonStyle.Parchment, Theme.SmallSize + 2), 180);
 
-        var music = AudioSwitch(row.SceneObject, "MusicToggle", "Music");
+        var music = AudioSwitch(bottom.SceneObject, "MusicToggle", "Music", out var musicBox);
+        Slot(musicBox, 164);
         music.OnValueChanged.AddListener(on => gc.SetMusicActive(on));
         gc.musicToggleUI = music;
-        var sound = AudioSwitch(row.SceneObject, "SoundToggle", "Sound");
+        var sound = AudioSwitch(bottom.SceneObject, "SoundToggle", "Sound", out var soundBox);
+        Slot(soundBox, 164);
         sound.OnValueChanged.AddListener(on => gc.SetSoundActive(on));
         gc.soundToggleUI = sound;
         return hud;
     }
 
-    /// <summary>A switch with its name under it, on a dark pill.</summary>
-    private static Toggle AudioSwitch(SceneObject parent, string name, string text)
+    /// <summary>A switch with its name under it, on a dark rounded box; returns the switch.</summary>
+    private static Toggle AudioSwitch(SceneObject parent, string name, string text, out Image box)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>();
-        var bg = o.AddComponent<Image>();
-        bg.Color = Theme.Shade;
-        bg.Shape = ImageShape.RoundedRect;
-        bg.Radius = Theme.ButtonRadius;
-        var t = o.AddComponent<Toggle>();
+        box = Ui.Image(parent, name, Theme.Shade, Theme.ButtonRadius);
+        box.OutlineColor = Theme.SeaFoam with { A = 0.7f };
+        box.OutlineWidth = 2;
+        box.RaycastTarget = false;
+        var sw = Ui.Element(box.SceneObject, "Switch").Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(94, 70));
+        var t = sw.AddComponent<Toggle>();
         t.Style = ToggleStyle.Switch;
         t.BoxSize = 52;
         t.SetIsOn(true, notify: false);
-        var l = Ui.Label(o, "Label", text, Theme.MinTextSize, Theme.Foam, Align.Bottom);
-        l.Rect().Fill(4, 0, 4, 8);
+        var l = Ui.Label(box.SceneObject, "Label", text, Theme.MinTextSize, Theme.Foam, Align.Center);
+        l.Rect().Fill(4, 84, 4, 6);
         return t;
     }
 

@@ -49,6 +49,11 @@ public sealed class RuntimeGeneration : Component
 
     public async Task sqlRequest(string url, string sql, string flag)
     {
+        if (Runtime.Services.Get<IHttpGateway>() is null)
+        {
+            Log.Warning("the puzzle list needs the game server, and none is set");
+            return;
+        }
         var reply = await ServerRequest.Send(this, serverBase + url, FormFields.Sql, sql);
         if (reply is null) return; // the failure is in the log already ("Error While Sending: ...")
         switch (flag)

@@ -83,6 +83,19 @@ public class ControllerTests
         Assert.Equal(45f, gc.remainingTime, 1);
     }
 
+    [Fact]
+    public void Closing_the_app_saves_the_board_and_writes_the_store()
+    {
+        var (f, gc, _, _) = Game(90);
+        f.Board.ReturnPiece(2, 0);
+        f.Step(8, 0.25);
+        Assert.False(f.Prefs.hasKey(f.Board.Name));
+        f.Runtime.NotifyQuitting();
+        Assert.Equal("2|", f.Prefs.getString(f.Board.Name, ""));
+        Assert.Equal(88f, f.Prefs.getFloat(f.Board.Name + "_timer", -1), 2);
+        Assert.Equal(1, f.Prefs.SaveCount);
+    }
+
     private static (BoardFixture F, Camera Cam, CameraController Cc) CameraRig()
     {
         var f = new BoardFixture(2, 2);

@@ -1,0 +1,67 @@
+using Corsavel.Engine;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The raised edge of a loose piece, made from its mask: a light rim where the outline faces the top left, a
+/// dark one where it faces the bottom right, and a faint dark line all round, so pieces read as cardboard.
+/// </summary>
+public static class PieceEdge
+{
+    public const string Suffix = "_Edge";
+
+    public static Texture2D Create(float[] mask, int w, int h, int blur = 3, int offset = 3)
+    {
+        var b = BoxBlur(mask, w, h, blur);
+        var tex = new Texture2D(w, h) { Name = "edge" };
+        var px = tex.RawPixels;
+        // Outside the mask there is no cardboard, so every outline gets its rim, straight ones too.
+        float At(int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0f : b[x + y * w];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var m = mask[x + y * w];
+                if (m <= 0) continue;
+                // Row 0 is the bottom: up-left is (x - d, y + d).
+                var d = At(x + offset, y - offset) - At(x - offset, y + offset);
+                var light = Math.Clamp(d * 2f, 0f, 1f) * 0.55f * m;
+                var dark = MathF.Max(Math.Clamp(-d * 2f, 0f, 1f) * 0.45f, Math.Clamp((1f - At(x, y)) * 1.4f, 0f, 1f) * 0.3f) * m;
+                var a = light + dark * (1 - light);
+                if (a <= 0.004f) continue;
+                var v = (byte)Math.Clamp((int)MathF.Round(255 * light / a), 0, 255);
+                px[x + y * w] = new Color32(v, v, v, (byte)MathF.Round(a * 255));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    private static float[] BoxBlur(float[] src, int w, int h, int r)
+    {
+        var tmp = new float[src.Length];
+        var dst = new float[src.Length];
+        var n = 2 * r + 1;
+        for (var y = 0; y < h; y++)
+        {
+            float sum = 0;
+            for (var i = 0; i <= r && i < w; i++) sum += src[i + y * w];
+            for (var x = 0; x < w; x++)
+            {
+                tmp[x + y * w] = sum / n;
+                if (x + r + 1 < w) sum += src[x + r + 1 + y * w];
+                if (x - r >= 0) sum -= src[x - r + y * w];
+            }
+        }
+        for (var x = 0; x < w; x++)
+        {
+            float sum = 0;
+            for (var i = 0; i <= r && i < h; i++) sum += tmp[x + i * w];
+            for (var y = 0; y < h; y++)
+            {
+                dst[x + y * w] = sum / n;
+                if (y + r + 1 < h) sum += tmp[x + (y + r + 1) * w];
+                if (y - r >= 0) sum -= tmp[x + (y - r) * w];
+            }
+        }
+        return dst;
+    }
+}
