@@ -80,7 +80,7 @@ public class PanelShellTests
     public void Error_check_shows_its_panel_only_for_hunt_not_found()
     {
         var p = new PortraitHost().Start();
-        var stage = new SceneObject("6_Panel_Stage", p.Host.Find("Canvas_UI"));
+        var stage = new SceneObject("6_Panel_TestStage", p.Host.Find("Canvas_UI"));
         stage.SetActive(false);
         var error = new SceneObject("noHunts", stage);
         stage.AddComponent<errorCheck>().errorPanel = error;
@@ -89,7 +89,7 @@ public class PanelShellTests
         stage.SetActive(true);
         Assert.True(error.ActiveSelf);
         p.Prefs.setString("huntDataList", "1^Gold Rush^x");
-        p.Menus.switchPanels("6_Panel_Stage,6_Panel_Stage");
+        p.Menus.switchPanels("6_Panel_TestStage,6_Panel_TestStage");
         Assert.False(error.ActiveSelf);
     }
 

@@ -1,0 +1,239 @@
+using System.Globalization;
+using Corsavel.Contract;
+using Corsavel.Contract.Templates;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// Clue sequencing, on "Main Camera": which clue of the hunt the player is on, the hunt record and the clue
+/// record, the clue screen's texts, and the hints.
+/// </summary>
+public sealed class nextClue : Component
+{
+    public const string CompleteText = "This hunt is complete! Every treasure of it is already in your chest.";
+
+    public menus? mainEngine;
+    public gps? gpsHandler;
+    public utilities? utilControl;
+    public hintCheck? hintChecker;
+    public Label? huntNameText, prizeText, clueNumber, hintNumber, clueText;
+    /// <summary>Shown while a hunt can be played, hidden for a completed one (the hints and the search).</summary>
+    public SceneObject? playArea, missionArea;
+    public string totalLocationsInHunt = "";
+
+    /// <summary>Whether the hunt on the clue screen is one the player has completed.</summary>
+    public bool huntComplete { get; private set; }
+
+    private static PreferenceStore prefs => PreferenceStore.Current;
+
+    public override void Awake()
+    {
+        mainEngine ??= GetComponent<menus>();
+        mainEngine?.addReplyHandler(Scripts.GetHuntInfo, huntInfoArrived);
+        mainEngine?.addReplyHandler(Scripts.GetClueInfo, showNextCluePart2);
+        mainEngine?.addReplyHandler(Scripts.FindLocalHunts, r => huntList.huntsArrived(mainEngine, r));
+    }
+
+    /// <summary>Starts or resumes hunt <paramref name="id"/>.</summary>
+    public void populateClues(int id)
+    {
+        mainEngine ??= GetComponent<menus>();
+        var progress = prefs.getString("progress", "Error");
+        prefs.setInt("currentHuntNumber", id);
+        huntComplete = false;
+        if (!HuntRules.TryFindEntry(progress, id, out _, out _))
+        {
+            prefs.setInt("currentClueNumber", 0);
+            utilControl?.sqlRequest(Scripts.ExecuteSql, HuntTemplates.StartHuntProgress.Compose(
+                ("progress", progress + HuntRules.NewEntry(id)), ("username", prefs.getString("username", "noAccount"))), "setStats");
+        }
+        else if (HuntRules.ClueIndexOf(progress, id) is { } index)
+        {
+            prefs.setInt("currentClueNumber", index);
+        }
+        else
+        {
+            // Completed ('x'): no clue is asked for; the screen says the hunt is done.
+            huntComplete = true;
+            prefs.setInt("currentClueNumber", -1);
+        }
+        setPlayable(!huntComplete);
+        mainEngine?.wwwRequest(FormFields.Id, id.ToString(CultureInfo.InvariantCulture), Scripts.GetHuntInfo, this);
+    }
+
+    /// <summary>The getHuntInfo.php reply: the record kept, the number of clues, the next clue and the map bounds.</summary>
+    public void huntInfoArrived(string reply)
+    {
+        var f = reply.Split('|');
+        if (f.Length < 6 || f[0].Length == 0) return;
+        prefs.setString("currentHunt", reply);
+        prefs.setString("huntType", f[5]);
+        prefs.setInt("lastClue", f[0].Count(c => c == ',') + 1);
+        showNextClue();
+        utilControl?.getBoundaries(f[0]);
+    }
+
+    public void showNextClue()
+    {
+        var n = prefs.getInt("currentClueNumber", -1);
+        var f = prefs.getString("currentHunt", "Error").Split('|');
+        if (f.Length < 3) return;
+        setLabel(huntNameText, f[1]);
+        setLabel(prizeText, "You are searching for a: " + f[2]);
+        var ids = f[0].Split(',');
+        if (huntComplete)
+        {
+            setLabel(clueNumber, "Location " + ids.Length + "/" + ids.Length);
+            setLabel(clueText, CompleteText);
+            return;
+        }
+        if (n < 0 || n >= ids.Length) return;
+        prefs.setString("clueIdForTracking", ids[n]);
+        mainEngine?.wwwRequest(FormFields.Id, ids[n], Scripts.GetClueInfo, this);
+    }
+
+    /// <summary>The clue record: the target handed to the location test, the hints, the counter.</summary>
+    public void showNextCluePart2(string clueInfo)
+    {
+        var f = clueInfo.Split('|');
+        if (f.Length < 4) return;
+        if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+            !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return;
+        gpsHandler?.setLocation(x, y);
+        prefs.setString("currentHintList", f[3]);
+        prefs.setFloat("currentClueX", x);
+        prefs.setFloat("currentClueY", y);
+        updateHint(1);
+        setLabel(clueText, "Choose a hint from the five above");
+        totalLocationsInHunt = prefs.getString("currentHunt", "errorNextClue93").Split('|')[0].Split(',').Length.ToString(CultureInfo.InvariantCulture);
+        setLabel(clueNumber, "Location " + (prefs.getInt("currentClueNumber", -1) + 1) + "/" + totalLocationsInHunt);
+    }
+
+    public void updateHint(int i)
+    {
+        if (huntComplete) return;
+        hintChecker?.hintStart(i);
+        setLabel(hintNumber, "Clue " + i);
+    }
+
+    private void setPlayable(bool playable)
+    {
+        playArea?.SetActive(playable);
+        missionArea?.SetActive(playable);
+    }
+
+    private static void setLabel(Label? l, string text)
+    {
+        if (l is not null) l.Text = text;
+    }
+}
+
+/// <summary>Hint look-ups and purchase records; lowers the covers as hints are bought.</summary>
+public sealed class hintCheck : Component
+{
+    public Label? clueText;
+    public utilities? util;
+    public SceneObject? cover345, cover45, cover5;
+    public string hintInfo = "";
+
+    private static PreferenceStore prefs => PreferenceStore.Current;
+
+    public void hintStart(int i)
+    {
+        prefs.setString("hint", i.ToString(CultureInfo.InvariantCulture));
+        var id = prefs.getInt("currentHuntNumber", -1) + "-" + prefs.getInt("currentClueNumber", -1) + "_" + i;
+        hintPurposeIEnumerator(id, Scripts.SelectSql,
+            HuntTemplates.HintOwned.Compose(("username", prefs.getString("username", "error")), ("hint", id)), "SELECT");
+    }
+
+    public void hintUpdate()
+    {
+        var id = prefs.getString("hintRequestID", "error");
+        var user = prefs.getString("username", "error");
+        if (id.Contains("_2", StringComparison.Ordinal)) cover345?.SetActive(false);
+        else if (id.Contains("_3", StringComparison.Ordinal)) cover45?.SetActive(false);
+        else if (id.Contains("_4", StringComparison.Ordinal)) cover5?.SetActive(false);
+        hintPurposeIEnumerator(id, Scripts.ExecuteSql, HuntTemplates.RecordHint.Compose(("hint", id), ("username", user)), "UPDATE");
+    }
+
+    public async void hintPurposeIEnumerator(string hintRequestId, string url, string sql, string purpose)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null) return;
+        if (!int.TryParse(prefs.getString("hint", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return;
+        var hints = prefs.getString("currentHintList", "error").Split(',');
+        if (k < 1 || k > hints.Length) return;
+        hintInfo = hints[k - 1];
+        if (clueText is not null) clueText.Text = hintInfo.Replace("<comma>", ",", StringComparison.Ordinal);
+        if (purpose == "SELECT" && reply == Reply.NoResult)
+        {
+            util?.hintPurchaseBegin();
+            prefs.setString("hintRequestID", hintRequestId);
+        }
+    }
+}
+
+/// <summary>Each time the hint panel opens: every cover up, then lowered by the number of hints owned for this clue.</summary>
+public sealed class clueUnlock : Component
+{
+    public SceneObject? cover345, cover45, cover5;
+
+    public override void OnEnable()
+    {
+        coverClues();
+        var prefs = PreferenceStore.Current;
+        var clue = prefs.getInt("currentHuntNumber", -1) + "-" + prefs.getInt("currentClueNumber", -1);
+        sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString("username", "error")), ("clue", clue)), "checkHints");
+    }
+
+    public void coverClues()
+    {
+        cover345?.SetActive(true);
+        cover45?.SetActive(true);
+        cover5?.SetActive(true);
+    }
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null || flag != "checkHints") return;
+        switch (reply)
+        {
+            case "5" or "4":
+                cover345?.SetActive(false);
+                cover45?.SetActive(false);
+                cover5?.SetActive(false);
+                break;
+            case "3":
+                cover345?.SetActive(false);
+                cover45?.SetActive(false);
+                break;
+            case "2":
+                cover345?.SetActive(false);
+                break;
+        }
+    }
+}
+
+/// <summary>Once when the main screen is created: resumes the hunt stored under "rerouteFlag".</summary>
+public sealed class backToClues : Component
+{
+    public menus? menuControl;
+    public nextClue? clueControl;
+
+    public override void Start()
+    {
+        var camera = Runtime.FindRoot("Main Camera");
+        menuControl ??= camera?.GetComponent<menus>();
+        clueControl ??= camera?.GetComponent<nextClue>();
+        var prefs = PreferenceStore.Current;
+        var h = prefs.getInt("rerouteFlag", -1);
+        if (h == -1 || prefs.getString("username", "noAccount") == "noAccount") return;
+        clueControl?.populateClues(h);
+        menuControl?.switchPanels("6_Panel_Stage,8_Panel_StageReady");
+        prefs.setInt("rerouteFlag", -1);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.Input;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>The clue screen's map button: the hunt map scene in place of the main scene.</summary>
+public sealed class addMap : Component
+{
+    public void addTheMap()
+    {
+        // Coming back resumes this hunt (every trip to the map, not only the first).
+        var prefs = PreferenceStore.Current;
+        if (prefs.getInt("currentHuntNumber", -1) is var h and >= 0) prefs.setInt("rerouteFlag", h);
+        Runtime.SceneManager.LoadScene(huntMapScene.Name);
+    }
+}
+
+/// <summary>The map scene's back button: the main scene again, which resumes the hunt.</summary>
+public sealed class removeMap : Component
+{
+    public void DestroyAllObjects()
+    {
+        GetComponent<GoogleMapsMinimalDemo>()?.deactivateMap();
+        Runtime.SceneManager.LoadScene(portraitScene.Name);
+    }
+}
+
+/// <summary>
+/// The hunt map: a map view centred on the player with their marker and a shaded rectangle around all the
+/// clues of the hunt (never a clue itself).
+/// </summary>
+public sealed class GoogleMapsMinimalDemo : Component
+{
+    public IMapView? _map;
+    public IMapMarker? currentLocationMarker;
+    public IMapPolygon? huntBounds;
+    public float longitude, latitude;
+    public bool activeMap;
+    public float maxLat, minLat, maxLong, minLong;
+    public float bp = 0.005f;
+
+    public override void Start()
+    {
+        activateMap();
+        activeMap = true;
+    }
+
+    public override void OnDestroy() => deactivateMap();
+
+    public void toggleMap()
+    {
+        if (activeMap)
+        {
+            deactivateMap();
+            activeMap = false;
+        }
+        else
+        {
+            activateMap();
+            activeMap = true;
+        }
+    }
+
+    public void activateMap()
+    {
+        var prefs = PreferenceStore.Current;
+        longitude = prefs.getFloat("longitude", 0);
+        latitude = prefs.getFloat("latitude", 0);
+        var factory = Runtime.Services.Get<IMapViewFactory>();
+        maxLong = bound("maxLong");
+        minLong = bound("minLong");
+        maxLat = bound("maxLat");
+        minLat = bound("minLat");
+        if (factory is null) return;
+        _map = factory.Create(new MapCamera(new GeoPoint(latitude, longitude), 12, 0, 0));
+        var screen = Runtime.Renderer.ScreenSize;
+        _map.Show(new RectF(0, 0, screen.X, screen.Y * 0.83f), OnMapReady);
+    }
+
+    public void deactivateMap()
+    {
+        _map?.Dismiss();
+        _map = null;
+    }
+
+    public void OnMapReady()
+    {
+        if (_map is null) return;
+        currentLocationMarker = _map.AddMarker(new MarkerOptions(new GeoPoint(latitude, longitude), "Current Location", "markerIcon.png"));
+        AddPolygon();
+    }
+
+    public void AddPolygon() => huntBounds = _map?.AddPolygon(createPolyOptions());
+
+    public PolygonOptions createPolyOptions()
+    {
+        var m = bp;
+        return new PolygonOptions(
+            [
+                new GeoPoint(maxLat + m, minLong - m), new GeoPoint(maxLat + m, maxLong + m),
+                new GeoPoint(minLat - m, maxLong + m), new GeoPoint(minLat - m, minLong - m),
+            ],
+            new Color(0.5f, 0.5f, 0.5f, 0.2f), new Color(0.5f, 0, 0, 0.8f), 20, 2, Visible: true, Clickable: true, Geodesic: false, ZIndex: 1);
+    }
+
+    private static float bound(string key) =>
+        float.TryParse(PreferenceStore.Current.getString(key, "0.0f"), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+}
+
+/// <summary>
+/// The walking map of the clue screen on the desktop: the town's map around the player, who walks by a click
+/// on a place (at walking speed, faster with shift held) or steps with the arrow keys. The map follows the
+/// player and never shows where a clue is.
+/// </summary>
+public sealed class walkingMap : Graphic, IPointerClickHandler
+{
+    /// <summary>Metres per arrow-key press.</summary>
+    public float stepMetres = 8;
+    public float zoom = 17;
+    private RectF _lastRect;
+    private int _lastSecond = -1;
+
+    private SimulatedLocationService? walker => Runtime.Services.Get<ILocationService>() as SimulatedLocationService;
+
+    public override void Update()
+    {
+        if (walker is not { CanWalk: true } w) return;
+        var input = Runtime.Input;
+        w.Hurry = input.Shift ? 8 : 1;
+        // Arrow keys step, unless a text field has the keyboard.
+        if (EventSystem.For(Runtime).Focused is InputField) return;
+        if (input.GetKeyDown(Key.Up)) w.Step(stepMetres, 0);
+        if (input.GetKeyDown(Key.Down)) w.Step(-stepMetres, 0);
+        if (input.GetKeyDown(Key.Right)) w.Step(0, stepMetres);
+        if (input.GetKeyDown(Key.Left)) w.Step(0, -stepMetres);
+        // Keep the stored position fresh for the hunt list and the map scene, once a second.
+        var second = (int)Runtime.Time.UnscaledTime;
+        if (second != _lastSecond)
+        {
+            _lastSecond = second;
+            PreferenceStore.Current.setFloat("latitude", (float)w.Latitude);
+            PreferenceStore.Current.setFloat("longitude", (float)w.Longitude);
+        }
+    }
+
+    public GeoPoint centre
+    {
+        get
+        {
+            var w = Runtime.Services.Get<ILocationService>();
+            return w switch
+            {
+                SimulatedLocationService s => new GeoPoint(s.Latitude, s.Longitude),
+                { Status: LocationServiceStatus.Running } r => new GeoPoint(r.LastData.Latitude, r.LastData.Longitude),
+                _ => new GeoPoint(PreferenceStore.Current.getFloat("latitude", 40.25f), PreferenceStore.Current.getFloat("longitude", -111.663f)),
+            };
+        }
+    }
+
+    public override void Draw(UiDrawContext ctx, RectF rect)
+    {
+        _lastRect = rect;
+        var screen = ctx.ToScreen(rect);
+        var view = new MapViewport(screen, centre, zoom + MathF.Log2(Math.Max(0.25f, ctx.Scale * 2)));
+        var r = ctx.Renderer;
+        r.PushClip(screen);
+        if (Runtime.Services.Get<ITileSource>() is { } tiles) MapPainter.DrawTiles(r, view, tiles);
+        else r.FillRect(screen, MapPainter.Paper);
+        if (walker?.Destination is { } d)
+        {
+            var to = view.ToScreen(new GeoPoint(d.Latitude, d.Longitude));
+            var from = view.ScreenCenter;
+            var dir = to - from;
+            var len = dir.Length();
+            for (var s = 0f; s < len; s += 14 * ctx.Scale * 2)
+                r.FillCircle(from + dir / len * s, 3 * ctx.Scale * 2, new Color(0.75f, 0.22f, 0.17f, 0.85f));
+            r.DrawLine(to - new Vector2(8, 8) * ctx.Scale * 2, to + new Vector2(8, 8) * ctx.Scale * 2, 4 * ctx.Scale * 2, palette.Error);
+            r.DrawLine(to - new Vector2(8, -8) * ctx.Scale * 2, to + new Vector2(8, -8) * ctx.Scale * 2, 4 * ctx.Scale * 2, palette.Error);
+        }
+        // The player: a gold coin with a dark rim.
+        var c = view.ScreenCenter;
+        var size = 16 * ctx.Scale * 2;
+        r.FillCircle(c + new Vector2(2, 3) * ctx.Scale, size * 1.05f, new Color(0, 0, 0, 0.3f));
+        r.FillCircle(c, size, palette.Ink);
+        r.FillCircle(c, size * 0.8f, palette.Gold);
+        r.FillCircle(c - new Vector2(size * 0.25f, size * 0.25f), size * 0.25f, new Color(1, 1, 1, 0.6f));
+        r.StrokeRoundedRect(screen, 0, Math.Max(2, 4 * ctx.Scale), palette.ParchmentBorder);
+        r.PopClip();
+    }
+
+    /// <summary>A click on the map walks the player there.</summary>
+    public void OnPointerClick(PointerEventData e) => walkToCanvasPoint(e.Position);
+
+    public void walkToCanvasPoint(Vector2 canvasPoint)
+    {
+        if (walker is not { CanWalk: true } w || _lastRect.Width <= 0) return;
+        // Canvas units map to window pixels by the canvas scale; the map's zoom was chosen for that scale.
+        var scale = Runtime.Renderer.ScreenSize.X / 1080f;
+        var rect = new RectF(_lastRect.X * scale, _lastRect.Y * scale, _lastRect.Width * scale, _lastRect.Height * scale);
+        var view = new MapViewport(rect, centre, zoom + MathF.Log2(Math.Max(0.25f, scale * 2)));
+        var target = view.ToGeo(canvasPoint * scale);
+        w.WalkTo(target.Latitude, target.Longitude);
+    }
+}
+
+/// <summary>The hunt map scene "tfMap": the map view over a sea backdrop, a toggle and a way back.</summary>
+public static class huntMapScene
+{
+    public const string Name = "tfMap";
+
+    public static void build(Scene scene)
+    {
+        var canvasRoot = SceneObject.CreateRoot(portraitScene.CanvasName, scene);
+        canvasRoot.AddComponent<RectTransform>();
+        canvasRoot.AddComponent<Canvas>();
+        kit.seaBackground(canvasRoot);
+
+        var controller = SceneObject.CreateRoot("MapController", scene);
+        var demo = controller.AddComponent<GoogleMapsMinimalDemo>();
+        var remove = controller.AddComponent<removeMap>();
+
+        // The bottom sixth below the map view: the legend and the buttons.
+        var bar = kit.node(canvasRoot, "MapBar");
+        bar.rect().BottomBand(0, 1920 * 0.17f);
+        var img = bar.AddComponent<Image>();
+        img.Color = palette.Wood;
+        img.GradientBottom = Color.Hex("#24150A");
+        kit.label(bar, "Legend", "The shaded sea chart holds every clue of your hunt.", 34, palette.Parchment)
+            .SceneObject.placeTop(18, 984, 90);
+        kit.button(bar, "Back", "Back to the Clues", remove.DestroyAllObjects).SceneObject.placeTop(120, 560, 130, -200);
+        kit.button(bar, "Toggle", "Chart", demo.toggleMap, primary: false).SceneObject.placeTop(120, 340, 130, 290);
+        var back = bar.AddComponent<backKey>();
+        back.onBack = remove.DestroyAllObjects;
+    }
+}
+
+/// <summary>Escape does what the back button does.</summary>
+public sealed class backKey : Component
+{
+    public Action? onBack;
+
+    public override void Update()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape)) onBack?.Invoke();
+    }
+}

@@ -1,0 +1,351 @@
+using Corsavel.Contract;
+using Corsavel.Contract.Statements;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.Tests.PortraitHost;
+
+namespace Corsavel.Game.Tests.Hunts;
+
+/// <summary>
+/// A scripted game server for the hunt screens: answers each script (and each statement by its template)
+/// from a few fields the test sets, and records what it was sent.
+/// </summary>
+internal sealed class HuntWorld
+{
+    public string Progress = "";
+    public string Items = "";
+    public int Dabloons = 500;
+    public string HuntList = "";
+    public string HuntInfo = "41,42,43|Market Day Mystery|Golden Herring|Saltmarsh Bay|3|normal";
+    public Dictionary<string, string> Clues = new()
+    {
+        ["41"] = "7|-111.662|40.2488|Fish scales shine<comma> gulls cry,Look under the bell,Three,Four,Five",
+        ["42"] = "7|-111.6648|40.2494|Bread and anchors,b2,b3,b4,b5",
+        ["43"] = "7|-111.6645|40.2483|Ships in bottles,c2,c3,c4,c5",
+    };
+    public HashSet<string> OwnedHints = [];
+    public string Spoof = "no spoofing";
+    public string HintCount = "0";
+    public List<string> Templates { get; } = [];
+
+    public PortraitHost Host { get; }
+
+    public HuntWorld(PortraitHost host)
+    {
+        Host = host;
+        host.Http.On(_ => true).Answer(r => HttpReply.Answer(200, Route(r)));
+    }
+
+    private string Route(ScriptedRequest r)
+    {
+        var script = r.Url[PortraitHost.ServerBase.Length..];
+        switch (script)
+        {
+            case "getStats.php":
+                return Stats(dabloons: Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture), progress: Progress, items: Items);
+            case "findLocalHunts.php":
+                return HuntList;
+            case "getHuntInfo.php":
+                return HuntInfo;
+            case "getClueInfo.php":
+                return Clues.GetValueOrDefault(r.Field("id")!, "error after sql select php");
+            case "spoofCheck.php":
+                return Spoof;
+            case "calculateScore.php":
+                return "280";
+        }
+        var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
+        if (m is null) return "error after sql select php";
+        Templates.Add(m.Template.Name);
+        var v = m.Values;
+        switch (m.Template.Name)
+        {
+            case "nextClue.setStats":
+                Progress = v.GetText("progress");
+                return "1";
+            case "hintCheck.SELECT":
+                return OwnedHints.Contains(v.GetText("hint")) ? "1^" + v.GetText("hint") : Reply.NoResult;
+            case "hintCheck.UPDATE":
+                OwnedHints.Add(v.GetText("hint"));
+                return "1";
+            case "utilities.hintPurchaseCheck":
+                return Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case "utilities.setStats.hint":
+                Dabloons -= (int)v.GetInt("price");
+                return "1";
+            case "gps.setStats.clue" or "gps.setStats.hunt":
+                Dabloons += (int)v.GetInt("dabloons");
+                Progress = v.GetText("progress");
+                return "1";
+            case "clueUnlock.checkHints":
+                return HintCount;
+            case "utilities.getBoundaries":
+                return "-111.662|-111.6648|40.2494|40.2483";
+            case "gps.insertCompletedHuntRow":
+                return Reply.NoResult;
+            default:
+                return "1";
+        }
+    }
+
+    public static string Record(int id, string name, string price = "15", string rating = "none", string difficulty = "none",
+        string video = "none", string nature = "1")
+    {
+        var f = Enumerable.Repeat("x", 31).ToArray();
+        (f[0], f[2], f[9], f[11], f[13], f[14], f[15], f[16], f[17], f[18], f[19]) =
+            (id.ToString(System.Globalization.CultureInfo.InvariantCulture), name, "Saltmarsh Bay", "3", "History", "0.4", "1", "1-6", video, price, "A tale of " + name);
+        (f[22], f[23], f[24], f[25], f[26], f[29], f[30]) = (nature, "1", "0", "1", "2026-01-01", rating, difficulty);
+        return string.Join('^', f);
+    }
+}
+
+public class HuntScreenTests
+{
+    private static (PortraitHost P, HuntWorld W, SimulatedLocationService Gps) Start(Action<HuntWorld>? setup = null, bool withLocation = true)
+    {
+        var p = new PortraitHost().SignedIn();
+        var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
+        if (withLocation) p.Host.Services.Add<ILocationService>(gps);
+        var w = new HuntWorld(p);
+        setup?.Invoke(w);
+        p.Start();
+        p.Host.Step(3);
+        return (p, w, gps);
+    }
+
+    private static void Tap(PortraitHost p, string path)
+    {
+        p.Host.Tap("Canvas_UI/" + path);
+        p.Host.Step(3);
+    }
+
+    private static IEnumerable<SceneObject> Cards(PortraitHost p) =>
+        p.Obj("6_Panel_Stage/List/Scroll/Content").Children.Where(c => c.Name == "HuntCard" && !c.IsDestroyed);
+
+    [Fact]
+    public void The_hunt_list_asks_from_the_players_position_and_shows_one_card_per_record()
+    {
+        var (p, w, _) = Start(w => w.HuntList = string.Join('|',
+            HuntWorld.Record(12, "Smuggler's Run", rating: "4.49", difficulty: "3.2"),
+            HuntWorld.Record(15, "Market Day Mystery", video: "https://video.test/v"),
+            HuntWorld.Record(25, "Garden of Whispers", price: "0", nature: "0")));
+        p.Host.StepSeconds(1.5);
+        p.Menus.GetComponent<navigation>()!.dock("Hunts");
+        p.Host.Step(2);
+        Assert.True(p.Shown("21_Panel_Hunts"));
+        Tap(p, "21_Panel_Hunts/NearbyHunts/SetSail");
+
+        var info = p.OnlyPostTo("findLocalHunts.php").Fields.Single();
+        Assert.Equal(("info", "normal,-111.663,40.25,CaptainAnne"), (info.Key, info.Value));
+        Assert.True(p.Shown("6_Panel_Stage"));
+        var cards = Cards(p).ToList();
+        Assert.Equal(3, cards.Count);
+        string T(SceneObject card, string path) => card.Find(path)!.GetComponent<Label>()!.PlainText;
+        Assert.Equal(["Smuggler's Run", "Market Day Mystery", "Garden of Whispers"], cards.Select(c => T(c, "Name")));
+        Assert.Equal(["$15", "$15", "0"], cards.Select(c => T(c, "Price")));
+        Assert.Equal(("3 Stops", "0.4 Mi", "1 Hrs"), (T(cards[0], "Stops/Value"), T(cards[0], "Distance/Value"), T(cards[0], "Time/Value")));
+        Assert.Equal(("Hard", "(3.2)", "Easy", "5"), (T(cards[0], "Challenge/challengeLevel"), T(cards[0], "Reviews"), T(cards[1], "Challenge/challengeLevel"), T(cards[1], "Reviews")));
+        Assert.Equal(4, Enumerable.Range(1, 5).Count(i => cards[0].FindChild("star" + i)!.ActiveSelf));
+        Assert.Equal(5, Enumerable.Range(1, 5).Count(i => cards[1].FindChild("star" + i)!.ActiveSelf));
+        Assert.Equal(0.2f, cards[2].FindChild("earthIcon")!.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(0.2f, cards[0].FindChild("foodIcon")!.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(("none", "https://video.test/v"), (cards[0].GetComponent<startHunt>()!.youtubeUrl, cards[1].GetComponent<startHunt>()!.youtubeUrl));
+        Assert.Equal(HuntWorld.Record(25, "Garden of Whispers", price: "0", nature: "0"), p.Prefs.getString("huntDataList", ""));
+    }
+
+    [Fact]
+    public void A_list_with_no_hunt_makes_one_inert_card_and_a_tap_on_it_opens_nothing()
+    {
+        var (p, w, _) = Start(w => w.HuntList = "Hunt Not Found");
+        p.Prefs.setString("questClickType", "normal");
+        p.Menus.GetComponent<utilities>()!.setHuntAction("normal");
+        p.Host.Step(3);
+        var card = Assert.Single(Cards(p));
+        card.GetComponent<startHunt>()!.TaskOnClick();
+        p.Host.Step(2);
+        Assert.True(p.Shown("6_Panel_Stage"));
+        Assert.Empty(p.Http.PostsTo("getHuntInfo.php"));
+        Assert.Equal("Uncharted Waters", card.Find("Name")!.GetComponent<Label>()!.PlainText);
+    }
+
+    [Theory]
+    [InlineData("", "*rare*", true, false, false)]
+    [InlineData("", "*rare**legendary*", true, false, true)]
+    [InlineData("", "*smallBoat*", false, false, false)]
+    public void Tier_access_objects_follow_the_items(string _, string items, bool rare, bool epic, bool legendary)
+    {
+        var (p, w, _) = Start(w => w.Items = items);
+        p.Host.StepSeconds(0.5);
+        p.Menus.switchPanels("PanelHolder,21_Panel_Hunts");
+        p.Host.Step();
+        Assert.Equal((rare, epic, legendary), (p.Shown("21_Panel_Hunts/rareHunts/accessRare"), p.Shown("21_Panel_Hunts/epicHunts/accessEpic"),
+            p.Shown("21_Panel_Hunts/legendaryHunts/accessLegendary")));
+    }
+
+    /// <summary>From the card to the review: progress, clues, hints, three finds (one refused as spoofed), the reward panels.</summary>
+    [Fact]
+    public void A_hunt_is_played_from_its_card_to_its_review()
+    {
+        var (p, w, gps) = Start(w => w.HuntList = HuntWorld.Record(15, "Market Day Mystery"));
+        p.Prefs.setString("questClickType", "normal");
+        p.Menus.GetComponent<utilities>()!.setHuntAction("normal");
+        p.Host.Step(3);
+        Tap(p, "6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
+        p.Host.Step(5);
+
+        // The progress entry is created, the clue screen filled, hint 1 bought at 100.
+        Assert.True(p.Shown("8_Panel_StageReady"));
+        Assert.Equal(",15-0_0", w.Progress);
+        Assert.Equal(15, p.Prefs.getInt("rerouteFlag", -1));
+        Assert.Equal("Market Day Mystery", p.Text("8_Panel_StageReady/Header/huntName"));
+        Assert.Equal("You are searching for a: Golden Herring", p.Text("8_Panel_StageReady/Header/prize"));
+        Assert.Equal("Location 1/3", p.Text("8_Panel_StageReady/Counter/clueNumber"));
+        Assert.Equal("Fish scales shine, gulls cry", p.Text("8_Panel_StageReady/ClueCard/clueText"));
+        Assert.Equal("X: -111.662 Y:40.2488", p.Text("8_Panel_StageReady/objectiveText"));
+        Assert.Contains("15-0_1", w.OwnedHints);
+        Assert.Equal(400, w.Dabloons);
+        Assert.Equal("40.2494", p.Prefs.getString("maxLat", ""));
+
+        // Hint 2: bought once, lifts the first cover; shown again, no second charge.
+        Tap(p, "8_Panel_StageReady/PlayArea/Hints/hint2");
+        Assert.Equal(300, w.Dabloons);
+        Assert.False(p.Shown("8_Panel_StageReady/PlayArea/Hints/cover345"));
+        Assert.True(p.Shown("8_Panel_StageReady/PlayArea/Hints/cover45"));
+        Tap(p, "8_Panel_StageReady/PlayArea/Hints/hint2");
+        Assert.Equal(300, w.Dabloons);
+
+        // Searching away from the clue: a miss for two seconds.
+        Tap(p, "8_Panel_StageReady/Mission/Search");
+        Assert.Equal("Location: 40.25 -111.663", p.Text("8_Panel_StageReady/locationText"));
+        Assert.True(p.Shown("8_Panel_StageReady/Mission/notFoundLabel"));
+        p.Host.StepSeconds(2.1);
+        Assert.False(p.Shown("8_Panel_StageReady/Mission/notFoundLabel"));
+
+        // At the first clue: found without a spoof check, paid, the next clue shown.
+        gps.Teleport(40.2488, -111.662);
+        p.Host.StepSeconds(3.5); // past the cooldown
+        Tap(p, "8_Panel_StageReady/Mission/Search");
+        Assert.True(p.Shown("9_Panel_Complete"));
+        Assert.Equal("500", p.Text("9_Panel_Complete/Card/Reward_dabloons/dabloons"));
+        Assert.Equal(",15-1_0", w.Progress);
+        Assert.Equal(300 + 500 - 100, w.Dabloons); // hint 1 of the next clue is bought as it is shown
+        Assert.Contains("gps.visit", w.Templates);
+        Assert.Empty(p.Http.PostsTo("spoofCheck.php"));
+        Assert.Equal("Location 2/3", p.Text("8_Panel_StageReady/Counter/clueNumber"));
+        Assert.Equal("700", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Tap(p, "9_Panel_Complete/Card/Onward");
+        Assert.False(p.Shown("9_Panel_Complete"));
+
+        // The second clue: the spoof check refuses once, then lets it through.
+        gps.Teleport(40.2494, -111.6648);
+        w.Spoof = "spoofing suspected";
+        p.Host.StepSeconds(5.5);
+        Tap(p, "8_Panel_StageReady/Mission/Search");
+        Assert.Equal("CaptainAnne|42|41", Assert.Single(p.Http.PostsTo("spoofCheck.php")).Fields.Single().Value);
+        Assert.True(p.Shown("8_Panel_StageReady/SpoofPanel"));
+        Assert.Equal(",15-1_0", w.Progress);
+        Tap(p, "8_Panel_StageReady/SpoofPanel/Card/Ok");
+        w.Spoof = "no spoofing";
+        p.Host.StepSeconds(5.5);
+        Tap(p, "8_Panel_StageReady/Mission/Search");
+        Assert.Equal(",15-2_0", w.Progress);
+        Tap(p, "9_Panel_Complete/Card/Onward");
+
+        // The last clue: the hunt is complete, the completion row and the score are sent, and the review goes home.
+        gps.Teleport(40.2483, -111.6645);
+        p.Host.StepSeconds(5.5);
+        Tap(p, "8_Panel_StageReady/Mission/Search");
+        Assert.True(p.Shown("10_Panel_LastTreasureFound"));
+        Assert.Equal(",15-x_0", w.Progress);
+        Assert.Equal(("1000", "100", "3", "0"), (p.Text("10_Panel_LastTreasureFound/Card/Reward_dabloons/dabloons"),
+            p.Text("10_Panel_LastTreasureFound/Card/Reward_exp/exp"), p.Text("10_Panel_LastTreasureFound/Card/Reward_bounty/bounty"),
+            p.Text("10_Panel_LastTreasureFound/Card/Reward_gems/gems")));
+        Assert.Contains("gps.insertCompletedHuntRow", w.Templates);
+        Assert.Equal("CaptainAnne|15", Assert.Single(p.Http.PostsTo("calculateScore.php")).Fields.Single().Value);
+
+        const string review = "10_Panel_LastTreasureFound/Card/Review/";
+        Tap(p, review + "greyStar4");
+        Tap(p, review + "Send");
+        Assert.Equal("Rate the hunt to continue", p.Text(review + "errorText"));
+        Tap(p, review + "greyRibbon2");
+        p.Host.Type("Canvas_UI/" + review + "Comment", "Fine work, it's grand");
+        Tap(p, review + "Send");
+        var sent = StatementCatalogue.Default.Match(p.Http.PostsTo("executeSql.php").Last().Fields.Single().Value)!;
+        Assert.Equal("submitReview.goHome", sent.Template.Name);
+        Assert.Equal((4L, 2L, 15L, "Fine work, it's grand"), (sent.Values.GetInt("stars"), sent.Values.GetInt("difficultyRating"), sent.Values.GetInt("huntID"), sent.Values.GetText("reviewText")));
+        Assert.False(p.Shown("10_Panel_LastTreasureFound"));
+        Assert.False(p.Shown("8_Panel_StageReady"));
+        Assert.True(p.Shown("PanelHolder"));
+
+        // A search after the last clue records and pays nothing.
+        var posts = p.Http.Posts.Count;
+        p.Menus.GetComponent<gps>()!.treasureFound();
+        p.Host.Step(2);
+        Assert.Equal(posts, p.Http.Posts.Count);
+    }
+
+    [Fact]
+    public void A_completed_hunt_picked_again_says_so_and_asks_for_no_clue()
+    {
+        var (p, w, _) = Start(w => w.Progress = ",15-x_0");
+        p.Host.StepSeconds(0.5);
+        p.Menus.GetComponent<nextClue>()!.populateClues(15);
+        p.Menus.switchPanels("PanelHolder,8_Panel_StageReady");
+        p.Host.Step(4);
+        Assert.Equal(nextClue.CompleteText, p.Text("8_Panel_StageReady/ClueCard/clueText"));
+        Assert.Empty(p.Http.PostsTo("getClueInfo.php"));
+        Assert.False(p.Shown("8_Panel_StageReady/PlayArea"));
+        Assert.False(p.Shown("8_Panel_StageReady/Mission"));
+        Assert.DoesNotContain("nextClue.setStats", w.Templates);
+    }
+
+    [Theory]
+    [InlineData("0", true, true, true)]
+    [InlineData("1", true, true, true)]
+    [InlineData("2", false, true, true)]
+    [InlineData("3", false, false, true)]
+    [InlineData("4", false, false, false)]
+    [InlineData("error after sql select php", true, true, true)]
+    public void Hint_covers_follow_the_number_of_owned_hints(string count, bool c345, bool c45, bool c5)
+    {
+        var (p, w, _) = Start(w => w.HintCount = count);
+        p.Host.StepSeconds(0.5);
+        p.Menus.switchPanels("PanelHolder,8_Panel_StageReady");
+        p.Host.Step(3);
+        const string hints = "8_Panel_StageReady/PlayArea/Hints/";
+        Assert.Equal((c345, c45, c5), (p.Shown(hints + "cover345"), p.Shown(hints + "cover45"), p.Shown(hints + "cover5")));
+    }
+
+    [Fact]
+    public void Review_pickers_light_up_to_a_grey_place_and_lower_to_a_gold_one()
+    {
+        var (p, _, _) = Start();
+        var r = p.Obj("10_Panel_LastTreasureFound/Card/Review").GetComponent<submitReview>()!;
+        r.starGone("four");
+        r.starGone("goldTwo");
+        Assert.Equal("2", r.reviewNumber);
+        Assert.Equal([false, false, true, true, true], new[] { r.star1, r.star2, r.star3, r.star4, r.star5 }.Select(s => s!.ActiveSelf));
+        r.starGone("sideways");
+        Assert.Equal("2", r.reviewNumber);
+    }
+
+    [Theory]
+    [InlineData(true, false, 0.5, "Unable to determine device location", false)]
+    [InlineData(true, false, 30, "", true)]
+    [InlineData(false, false, 0, "", false)]
+    public void Location_start_up_branches(bool enabled, bool unused, double startup, string failText, bool timedOut)
+    {
+        var p = new PortraitHost().SignedIn();
+        var gps = new SimulatedLocationService(51.5, -0.12) { StartupSeconds = startup, FailsToStart = failText.Length > 0, IsEnabledByUser = enabled };
+        gps.Attach(p.Host.Runtime);
+        p.Host.Services.Add<ILocationService>(gps);
+        var world = new HuntWorld(p);
+        p.Start();
+        p.Host.StepSeconds(Math.Min(startup, 22) + 1.5);
+        var stored = p.Prefs.getFloat("latitude", -1);
+        Assert.Equal(failText, p.Text("8_Panel_StageReady/Mission/failText"));
+        Assert.Equal(enabled && failText.Length == 0 && !timedOut, stored == 51.5f);
+        Assert.Equal(enabled ? 1 : 0, gps.StartCount);
+    }
+}
