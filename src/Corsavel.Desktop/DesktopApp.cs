@@ -204,10 +204,14 @@ public sealed class DesktopApp : IDisposable
         return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
     }
 
+    /// <summary>Saves the finished frame as a PNG picture, whatever the file is called.</summary>
     private bool SaveScreenshot(string path)
     {
         var image = Renderer.ReadBackNow();
-        if (image.Width <= 0 || image.Height <= 0)
+        Corsavel.Engine.Texture2D? picture;
+        try { picture = RaylibScreenCapture.ToTexture(image); }
+        finally { Raylib.UnloadImage(image); }
+        if (picture is null)
         {
             Log.Error("the screenshot could not be read back");
             return false;
@@ -215,17 +219,14 @@ public sealed class DesktopApp : IDisposable
         try
         {
             if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path))
-            {
-                Log.Error($"the screenshot could not be written to {path}");
-                return false;
-            }
-            Log.Info($"screenshot {image.Width} x {image.Height} saved to {path}");
+            File.WriteAllBytes(path, ImageCodec.EncodeToPng(picture));
+            Log.Info($"screenshot {picture.Width} x {picture.Height} saved to {path}");
             return true;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Raylib.UnloadImage(image);
+            Log.Error($"the screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 
