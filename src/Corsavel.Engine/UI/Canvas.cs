@@ -187,7 +187,20 @@ public sealed class Canvas : Component, IRenderPass
             else if (comps[i] is Canvas && o != SceneObject) return; // a canvas of its own draws itself
         }
         if (alpha <= 0.002f) return;
-        if (clip is { } c && !rect.Overlaps(c) && o != SceneObject) return;
+        var scale = rt?.Scale ?? 1f;
+        if (scale <= 0.001f) return;
+        if (clip is { } c && scale == 1f && !rect.Overlaps(c) && o != SceneObject) return;
+
+        // A scaled element: the drawing space itself is scaled about its pivot, so everything below draws as usual.
+        Vector2 outerOffset = ctx.Offset;
+        var outerScale = ctx.Scale;
+        if (scale != 1f)
+        {
+            var pivot = new Vector2(rect.X + rect.Width * rt!.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
+            ctx.Offset = outerOffset + pivot * outerScale * (1 - scale);
+            ctx.Scale = outerScale * scale;
+            clip = null; // no culling against the outer space's clip inside; the renderer's clip still holds
+        }
 
         ctx.Alpha = alpha;
         ctx.Clip = clip;
@@ -209,6 +222,8 @@ public sealed class Canvas : Component, IRenderPass
         ctx.Clip = clip;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is IUiOverlayDrawable d && comps[i].Enabled && !comps[i].IsDestroyed) d.DrawOverlay(ctx, rect);
+        ctx.Offset = outerOffset;
+        ctx.Scale = outerScale;
     }
 
     // ---- hit testing -----------------------------------------------------------------------------
@@ -242,6 +257,12 @@ public sealed class Canvas : Component, IRenderPass
             if (comps[i] is Canvas && depth > 0) return null;
         }
         if (rt is not null && rt.Opacity <= 0.002f) return null;
+        if (rt is not null && rt.Scale != 1f)
+        {
+            if (rt.Scale <= 0.001f) return null;
+            var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
+            p = pivot + (p - pivot) / rt.Scale;
+        }
         var children = o.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             if (HitNode(children[i], rect.Position, p, depth + 1) is { } hit) return hit;

@@ -31,7 +31,7 @@ public sealed class ProgressBar : Graphic
 }
 
 /// <summary>
-/// A short transition on an element: fades its opacity and/or slides its translation from a start to an end
+/// A short transition on an element: fades its opacity, slides its translation and/or scales it from a start to an end
 /// over <see cref="Duration"/> seconds (unscaled, eased), then removes itself and runs <see cref="OnDone"/>.
 /// </summary>
 public sealed class UiTween : Component
@@ -39,6 +39,7 @@ public sealed class UiTween : Component
     private float _t;
     public float Duration = 0.2f;
     public float FromOpacity = 1, ToOpacity = 1;
+    public float FromScale = 1, ToScale = 1;
     public Vector2 FromTranslation, ToTranslation;
     public Action? OnDone;
 
@@ -51,7 +52,18 @@ public sealed class UiTween : Component
         t.ToOpacity = 1;
         t.FromTranslation = new Vector2(0, rise);
         t.ToTranslation = Vector2.Zero;
+        t.FromScale = t.ToScale = 1;
         t._t = 0;
+        t.Apply(0);
+        return t;
+    }
+
+    /// <summary>Pops an element in: it grows from <paramref name="fromScale"/> while fading in.</summary>
+    public static UiTween PopIn(Component element, float seconds = 0.22f, float fromScale = 0.85f)
+    {
+        var t = FadeIn(element, seconds);
+        t.FromScale = fromScale;
+        t.ToScale = 1;
         t.Apply(0);
         return t;
     }
@@ -64,6 +76,7 @@ public sealed class UiTween : Component
         t.FromOpacity = element.GetComponent<RectTransform>()?.Opacity ?? 1;
         t.ToOpacity = 0;
         t.FromTranslation = t.ToTranslation = Vector2.Zero;
+        t.FromScale = t.ToScale = element.GetComponent<RectTransform>()?.Scale ?? 1;
         t._t = 0;
         t.OnDone = () => { element.SceneObject.SetActive(false); if (element.GetComponent<RectTransform>() is { } rt) rt.Opacity = 1; };
         return t;
@@ -87,5 +100,6 @@ public sealed class UiTween : Component
         if (GetComponent<RectTransform>() is not { } rt) return;
         rt.Opacity = FromOpacity + (ToOpacity - FromOpacity) * e;
         rt.Translation = Vector2.Lerp(FromTranslation, ToTranslation, e);
+        rt.Scale = FromScale + (ToScale - FromScale) * e;
     }
 }

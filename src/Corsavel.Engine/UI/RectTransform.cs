@@ -56,6 +56,12 @@ public sealed class RectTransform : Component
     /// <summary>A draw-only move of this element and everything below it; no layout runs for it.</summary>
     public Vector2 Translation { get => _translation; set => _translation = value; }
 
+    /// <summary>
+    /// Draw-only scale of this element and everything below it about its pivot (pop-in animations); the
+    /// pointer is scaled back for hit testing. Layout does not see it.
+    /// </summary>
+    public float Scale { get; set; } = 1f;
+
     /// <summary>Opacity of this element and everything below it (draw only).</summary>
     public float Opacity { get; set; } = 1f;
 

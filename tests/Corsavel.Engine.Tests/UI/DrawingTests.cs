@@ -74,4 +74,20 @@ public class DrawingTests
         rt.Step();
         Assert.Equal((new RectF(0, 0, 30, 30), new RectF(150, 100, 200, 200)), Assert.Single(rec.Textures));
     }
+
+    [Fact]
+    public void A_scaled_element_draws_and_hits_scaled_about_its_pivot()
+    {
+        var (rt, rec, canvas) = NewCanvas(1080, 1920);
+        var box = Ui.Image(canvas, "Box", Color.White);
+        box.Rect().Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(500, 500), new Vector2(400, 200)); // 300..700 x 400..600
+        var label = Ui.Label(box.SceneObject, "L", "Ahoy", 40, align: Align.TopLeft);
+        box.Rect().Scale = 0.5f;
+        rt.Step();
+        Assert.Contains((new RectF(400, 450, 200, 100), Color.White), rec.Rects);
+        Assert.Equal(("Ahoy", 20f, new Vector2(400, 450)), Assert.Single(rec.Texts));
+        var es = EventSystem.For(rt);
+        Assert.Equal(box.SceneObject, es.Raycast(new Vector2(420, 460)));
+        Assert.Null(es.Raycast(new Vector2(320, 420))); // inside the laid-out rectangle, outside the drawn one
+    }
 }
