@@ -48,7 +48,7 @@ public static class GalleryScene
         Ui.Button(row1.SceneObject, "SetSail", "Set Sail", () =>
         {
             message!.SetActive(true);
-            UiTween.PopIn(message.SceneObject.FindChild("Card")!.GetComponent<RectTransform>()!, 0.2f);
+            UiTween.PopIn(message.FindChild("Card")!.GetComponent<RectTransform>()!, 0.2f);
         });
         Ui.Button(row1.SceneObject, "Map", "Map", () => status!.Text = "The map unfurls.", ButtonStyle.Secondary);
 
