@@ -112,11 +112,11 @@ public sealed class DesktopApp : IDisposable
         Runtime.Services.Add<IClipboard>(new RaylibClipboard());
         Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
         Runtime.Services.Add(Options);
-        if (Options.ServerUrl is not null)
-        {
-            Log.Info($"game server: {Options.ServerUrl}");
-            PlatformServices.ForDesktop(Paths, new Uri(Options.ServerUrl)).Register(Runtime.Services);
-        }
+        // --server gives the server's root address; without it the game's default (local) server is used.
+        var settings = Options.ServerUrl is { } root ? gameSettings.ForServer(root) : new gameSettings();
+        Log.Info($"game server: {settings.serverBase}");
+        PlatformServices.ForDesktop(Paths, new Uri(settings.serverBase)).Register(Runtime.Services);
+        GameServices.Setup(Runtime, settings);
         foreach (var hook in Startup) hook(this);
         foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
         Runtime.SceneManager.LoadSceneNow(sceneName);
