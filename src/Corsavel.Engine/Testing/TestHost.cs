@@ -138,18 +138,37 @@ public sealed class TestHost
     }
 
     /// <summary>
-    /// Taps the centre of a widget: pointer down in one frame, up in the next. Fails when the widget is hidden
-    /// or something else is on top of its centre.
+    /// Taps the centre of a widget: pointer down in one frame, up in the next. A widget in a scrolled-away
+    /// part of a list is scrolled into view first. Fails when the widget is hidden or something else is on top
+    /// of its centre.
     /// </summary>
     public void Tap(string path)
     {
         var o = Find(path);
         if (!o.ActiveInHierarchy) throw new InvalidOperationException($"cannot tap \"{path}\": it is hidden");
+        BringIntoView(o);
         var at = ScreenCenter(path);
         var hit = Events.Raycast(at);
         if (hit is null || !(hit == o || IsBelow(hit, o) || IsBelow(o, hit)))
             throw new InvalidOperationException($"cannot tap \"{path}\": the pointer hits {(hit is null ? "nothing" : $"\"{hit.Path}\"")} there");
         TapAt(at);
+    }
+
+    /// <summary>Scrolls the lists around an element until it is in view, as a player would before tapping it.</summary>
+    public void BringIntoView(SceneObject o)
+    {
+        if (o.GetComponent<RectTransform>() is not { } rt) return;
+        var moved = false;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollView>() is not { } sv || p.GetComponent<RectTransform>() is not { } view) continue;
+            var r = rt.WorldRect;
+            var v = view.WorldRect;
+            if (r.X >= v.X && r.XMax <= v.XMax && r.Y >= v.Y && r.YMax <= v.YMax) continue;
+            sv.ScrollIntoView(rt);
+            moved = true;
+        }
+        if (moved) Step();
     }
 
     /// <summary>Taps a window pixel.</summary>

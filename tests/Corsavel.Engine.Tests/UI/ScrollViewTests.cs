@@ -96,6 +96,17 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Tapping_a_row_below_the_view_scrolls_it_into_view_first()
+    {
+        var (host, list) = NewList();
+        var clicks = 0;
+        host.Get<Button>("Canvas/List/Content/Row15").OnClick.AddListener(() => clicks++);
+        host.Tap("Canvas/List/Content/Row15");
+        Assert.Equal(1, clicks);
+        Assert.Equal(16 * 125 - 1000, list.ScrollPosition.Y, 1);
+    }
+
+    [Fact]
     public void Rows_outside_the_view_are_not_drawn()
     {
         var (host, list) = NewList(rows: 200);
