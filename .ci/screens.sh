@@ -20,3 +20,9 @@ if grep -q 'gallery' src/Corsavel.Desktop/*.cs 2>/dev/null; then
     --screenshot artifacts/gallery.png --frames 30
   check_picture artifacts/gallery.png
 fi
+
+# A new player's first start: permission dialog, sign-up, the heads-up display, and a second start.
+if [ -x .ci/drive-signup.sh ] && grep -q 'EmbeddedServer' src/Corsavel.Desktop/*.cs 2>/dev/null; then
+  bash .ci/drive-signup.sh "${app[@]}"
+  for f in artifacts/signup-*.png; do check_picture "$f"; done
+fi

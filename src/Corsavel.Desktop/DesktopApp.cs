@@ -23,6 +23,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The scenes in build order; the first one is shown when no <c>--scene</c> is given.</summary>
     public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Scenes = new (string, Action<Scene>)[]
     {
+        (portraitScene.Name, portraitScene.build), // the game's main scene, build index 0
         (GalleryScene.Name, GalleryScene.Build), // --scene gallery: every widget in the house style
         (BackendTestScene.Name, BackendTestScene.Build),
         (PuzzleScene.SplashName, PuzzleScene.BuildSplash), // the puzzles' splash leads into the next scene,
@@ -32,7 +33,8 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs once the window, renderer, audio and platform services exist, before the first scene loads.</summary>
     public static readonly IReadOnlyList<Action<DesktopApp>> Startup = new Action<DesktopApp>[]
     {
-        app => PuzzleScene.UseServer(app.Options.ServerUrl),
+        EmbeddedServer.Install, // --server URL, or the game server in this process
+        app => PuzzleScene.UseServer(app.Options.ServerUrl ?? gameSettings.Current.portalBase),
     };
 
     private readonly RaylibInput _input = new();
@@ -91,7 +93,7 @@ public sealed class DesktopApp : IDisposable
         LogFile.Open(Paths);
 
         var sceneName = Options.Scene ?? Scenes[0].Name;
-        if (!Scenes.Any(s => s.Name == sceneName))
+        if (!Scenes.Any(s => s.Name == sceneName) && !GameScenes.Names.Contains(sceneName))
         {
             Console.Error.WriteLine($"Corsavel: there is no scene \"{sceneName}\"; the scenes are: {string.Join(", ", Scenes.Select(s => s.Name))}");
             return 2;
@@ -119,6 +121,7 @@ public sealed class DesktopApp : IDisposable
         GameServices.Setup(Runtime, settings);
         foreach (var hook in Startup) hook(this);
         foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
+        GameScenes.Register(Runtime.SceneManager); // the scenes the game's subsystems added
         Runtime.SceneManager.LoadSceneNow(sceneName);
 
         return Loop(clock as ManualClock);

@@ -21,6 +21,15 @@ public static class GameScenes
         }
     }
 
+    /// <summary>The names <see cref="Register"/> registers, in build order.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (Gate) return [portraitScene.Name, .. Extra.Select(s => s.Name)];
+        }
+    }
+
     public static void Register(SceneManager scenes)
     {
         if (!scenes.RegisteredNames.Contains(portraitScene.Name)) scenes.Register(portraitScene.Name, portraitScene.build);

@@ -67,14 +67,14 @@ internal static class infoLayout
     {
         var p = kit.panel(ctx.canvas, "5_Panel_Permissions");
         kit.dim(p).RaycastTarget = true;
-        var card = kit.node(p, "Card").placeTop(520, 920, 860);
+        var card = kit.node(p, "Card").placeTop(500, 920, 920);
         kit.card(card);
         kit.icon(card, "Icon", GameArt.Icon("compass", 180)).SceneObject.placeTop(50, 180, 180);
         kit.label(card, "Heading", "Before We Set Sail", 60, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(250, 860, 84);
         var q = kit.label(card, "Question", "", 40, palette.Ink);
         q.SceneObject.placeTop(350, 820, 220);
         kit.button(card, "Allow", "Allow", () => ctx.perms.allow()).SceneObject.placeTop(600, 760, 130);
-        kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.placeTop(750, 760, 100);
+        kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.placeTop(770, 760, 120);
         ctx.perms.dialog = p;
         ctx.perms.question = q;
     }

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Game;
+using Corsavel.Server.Hosting;
+
+namespace Corsavel.Desktop;
+
+/// <summary>
+/// Points the game at its server. With <c>--server URL</c> that server is used. Without it the app runs the
+/// game server itself, in this process, on a free loopback port, with its SQLite database and the demo world
+/// in the profile's data folder ($XDG_DATA_HOME/corsavel, or DIR/data with <c>--profile DIR</c>); the first
+/// start seeds the world while the game shows the progress.
+/// </summary>
+public sealed class EmbeddedServer : IServerBoot
+{
+    private volatile bool _ready;
+    private volatile string _stage = "starting the game server";
+    private volatile float _fraction;
+    private volatile string? _failure;
+    private RunningServer? _server;
+
+    public bool IsReady => _ready;
+    public string Stage => _stage;
+    public float Fraction => _fraction;
+    public string? Failure => _failure;
+
+    /// <summary>The address the game talks to ("http://127.0.0.1:PORT/").</summary>
+    public Uri Root { get; }
+
+    private EmbeddedServer(Uri root) => Root = root;
+
+    // The in-process web host takes over SIGTERM and SIGINT to stop itself; the game then closes its window
+    // the ordinary way (saving what it saves on close) instead of running on without its server.
+    private static readonly List<PosixSignalRegistration> QuitSignals = new();
+
+    /// <summary>The start-up hook of the desktop app.</summary>
+    public static void Install(DesktopApp app)
+    {
+        var runtime = app.Runtime;
+        if (app.Options.ServerUrl is { } url)
+        {
+            // The platform services for that address are already registered by the app.
+            GameServices.Setup(runtime, gameSettings.ForServer(RootOf(new Uri(url))));
+            return;
+        }
+
+        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{FreeLoopbackPort()}/"));
+        PlatformServices.ForDesktop(app.Paths, new Uri(embedded.Root, "corsavel/")).Register(runtime.Services);
+        runtime.Services.Add<IServerBoot>(embedded);
+        runtime.Services.Add(embedded);
+        GameServices.Setup(runtime, gameSettings.ForServer(embedded.Root.ToString()));
+        embedded.StartInBackground(app.Paths.DataFolder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded.Stop();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            QuitSignals.Add(PosixSignalRegistration.Create(signal, _ => runtime.QuitRequested = true));
+    }
+
+    /// <summary>The scheme, host and port of a server address given with or without its "corsavel/" path.</summary>
+    public static string RootOf(Uri address)
+    {
+        var path = address.AbsolutePath.TrimEnd('/');
+        if (path.EndsWith("/corsavel", StringComparison.Ordinal)) path = path[..^"/corsavel".Length];
+        return address.GetLeftPart(UriPartial.Authority) + path + "/";
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private void StartInBackground(string dataFolder)
+    {
+        var options = new ServerOptions
+        {
+            Urls = [Root.GetLeftPart(UriPartial.Authority)],
+            DataDirectory = dataFolder,
+            SeedDemo = true,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            Progress = new Progress(this),
+        };
+        Log.Info($"starting the game server at {Root} with its data in {dataFolder}");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                _server = await CorsavelServerHost.StartAsync(options).ConfigureAwait(false);
+                _fraction = 1;
+                _ready = true;
+                Log.Info($"the game server is ready at {_server.BaseAddress}");
+            }
+            catch (Exception e)
+            {
+                _failure = e.Message;
+                Log.Error($"the game server could not start: {e}");
+            }
+        });
+    }
+
+    private void Stop()
+    {
+        try { _server?.StopAsync().Wait(TimeSpan.FromSeconds(3)); }
+        catch (Exception e) { Log.Warning($"the game server did not stop cleanly: {e.Message}"); }
+    }
+
+    private sealed class Progress(EmbeddedServer owner) : IProgress<ServerProgress>
+    {
+        public void Report(ServerProgress value)
+        {
+            owner._stage = value.Stage;
+            owner._fraction = (float)Math.Clamp(value.Fraction, 0, 1);
+        }
+    }
+}
