@@ -46,6 +46,13 @@ public static class GameServices
     public static void Setup(Runtime runtime, gameSettings settings)
     {
         runtime.Services.Add(settings);
+        if (runtime.Services.Get<IPuzzleEntry>() is null) runtime.Services.Add<IPuzzleEntry>(new puzzleDoor(runtime));
         _ = runtime.Services.Get<PreferenceStore>() ?? throw new InvalidOperationException("The platform services must be registered first.");
     }
+}
+
+/// <summary>The main scene's way into the jigsaw puzzles.</summary>
+internal sealed class puzzleDoor(Runtime runtime) : IPuzzleEntry
+{
+    public void openPuzzles() => PuzzleScene.OpenPuzzles(runtime);
 }
