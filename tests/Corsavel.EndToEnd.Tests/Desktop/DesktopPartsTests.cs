@@ -151,3 +151,59 @@ public class DesktopPartsTests
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }
+
+/// <summary>Text measuring from the font tables (no window needed: atlases are made only for drawing).</summary>
+public class FontMeasureTests
+{
+    private const string Sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Serif = "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf";
+
+    [Fact]
+    public void Widths_grow_with_the_size_and_pairs_are_kerned()
+    {
+        if (!File.Exists(Sans)) Assert.Skip("DejaVu Sans is not installed");
+        using var fonts = new FontLibrary();
+        var small = fonts.Measure("Treasure", Corsavel.Engine.Rendering.FontFace.Sans, 20);
+        var large = fonts.Measure("Treasure", Corsavel.Engine.Rendering.FontFace.Sans, 40);
+        Assert.Equal(small.X * 2, large.X, 3);
+        Assert.Equal(small.Y * 2, large.Y, 3);
+        Assert.Equal(0, fonts.Measure("", Corsavel.Engine.Rendering.FontFace.Sans, 20).X);
+
+        Assert.True(TrueTypeMetrics.Load(Sans).KerningPairs > 0, "DejaVu Sans has a kerning table");
+        var pair = fonts.Measure("AV", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;
+        var apart = fonts.Measure("A", Corsavel.Engine.Rendering.FontFace.Sans, 50).X + fonts.Measure("V", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;
+        Assert.True(pair < apart, $"AV {pair} is not kerned against A + V {apart}");
+    }
+
+    [Fact]
+    public void A_glyph_the_serif_face_lacks_is_measured_from_the_sans_face()
+    {
+        if (!File.Exists(Sans) || !File.Exists(Serif)) Assert.Skip("the DejaVu fonts are not installed");
+        if (TrueTypeMetrics.Load(Serif).HasGlyph('★')) Assert.Skip("this DejaVu Serif has the star");
+        using var fonts = new FontLibrary();
+        var serif = fonts.Measure("★", Corsavel.Engine.Rendering.FontFace.Serif, 50).X;
+        var sans = fonts.Measure("★", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;
+        Assert.True(sans > 0);
+        Assert.Equal(sans, serif, 3);
+    }
+
+    [Theory]
+    [InlineData(10.4f, 10)]
+    [InlineData(71.6f, 72)]
+    [InlineData(2f, 4)]
+    [InlineData(5000f, 224)]
+    public void Sizes_map_to_atlas_sizes(float size, int atlas) => Assert.Equal(atlas, FontLibrary.Bucket(size));
+
+    [Fact]
+    public void Large_sizes_share_atlases_that_stay_within_a_few_percent()
+    {
+        var buckets = new HashSet<int>();
+        for (var size = 73f; size < 220; size += 0.5f)
+        {
+            var b = FontLibrary.Bucket(size);
+            Assert.InRange(b / size, 0.97f, 1.03f);
+            buckets.Add(b);
+        }
+        Assert.InRange(buckets.Count, 10, 40);
+    }
+}
