@@ -59,6 +59,20 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_short_delay()
+    {
+        var f = NewForm();
+        f.Host.Type("Canvas/Box/Field", "abcdefghijklmnopqrstuvwxyz");
+        f.Host.Input.SetKey(Key.Backspace, true);
+        f.Host.StepSeconds(0.3);
+        Assert.Equal(25, f.Field.Text.Length); // one press, no repeat yet
+        f.Host.StepSeconds(0.5);
+        f.Host.Input.SetKey(Key.Backspace, false);
+        f.Host.Step(3);
+        Assert.InRange(f.Field.Text.Length, 10, 22);
+    }
+
+    [Fact]
     public void Focus_moving_away_ends_the_edit_once()
     {
         var f = NewForm();
