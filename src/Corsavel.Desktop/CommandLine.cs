@@ -11,6 +11,10 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
     public bool ShowHelp { get; init; }
+    /// <summary>Where the player's position comes from (--location, --start-at).</summary>
+    public Corsavel.Engine.Platform.LocationOptions Location { get; init; } = Corsavel.Engine.Platform.LocationOptions.Default;
+    /// <summary>A map tile address with {z}, {x} and {y} (--tiles); null for the game server's own tiles.</summary>
+    public string? TileAddress { get; init; }
 
     public const int DefaultScreenshotFrames = 10;
 }
@@ -28,6 +32,9 @@ public static class CommandLine
           --server URL        talk to the game server at URL
           --screenshot FILE   render some frames, save the last one as a PNG picture in FILE and exit
           --frames N          how many frames to render before the screenshot (default 10)
+          --location LAT,LON  stand still at this place instead of walking on the map ("off": no location)
+          --start-at LAT,LON  where the walking player starts (default: the demo town's square)
+          --tiles ADDRESS     map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)
           --help              show this text
         """;
 
@@ -79,6 +86,25 @@ public static class CommandLine
                     if (Value() is not { } text || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                         return (null, "--frames needs a whole number of at least 1");
                     o = o with { Frames = n };
+                    break;
+                case "--location":
+                    if (Value() is not { Length: > 0 } place) return (null, "--location needs a value such as 40.25,-111.663, or off");
+                    if (place.Equals("off", StringComparison.OrdinalIgnoreCase))
+                        o = o with { Location = o.Location with { Mode = Corsavel.Engine.Platform.LocationMode.Off } };
+                    else if (Corsavel.Engine.Platform.LocationOptions.TryParsePair(place, out var lat, out var lon))
+                        o = o with { Location = new(Corsavel.Engine.Platform.LocationMode.Fixed, lat, lon) };
+                    else return (null, $"--location: \"{place}\" is not a latitude and longitude such as 40.25,-111.663");
+                    break;
+                case "--start-at":
+                    if (Value() is not { Length: > 0 } start || !Corsavel.Engine.Platform.LocationOptions.TryParsePair(start, out var sLat, out var sLon))
+                        return (null, "--start-at needs a latitude and longitude such as 40.25,-111.663");
+                    o = o with { Location = o.Location with { Latitude = sLat, Longitude = sLon } };
+                    break;
+                case "--tiles":
+                    if (Value() is not { Length: > 0 } tiles || !tiles.Contains("{z}", StringComparison.Ordinal) || !tiles.Contains("{x}", StringComparison.Ordinal)
+                        || !tiles.Contains("{y}", StringComparison.Ordinal) || !(tiles.StartsWith("http://", StringComparison.Ordinal) || tiles.StartsWith("https://", StringComparison.Ordinal)))
+                        return (null, "--tiles needs an http(s) address with {z}, {x} and {y} in it");
+                    o = o with { TileAddress = tiles };
                     break;
                 default:
                     return (null, $"unknown option \"{args[i]}\"");

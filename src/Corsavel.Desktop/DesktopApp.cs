@@ -35,6 +35,7 @@ public sealed class DesktopApp : IDisposable
     {
         EmbeddedServer.Install, // --server URL, or the game server in this process
         app => PuzzleScene.UseServer(app.Options.ServerUrl ?? gameSettings.Current.portalBase),
+        Platform.HuntServices.Install, // the walking position and the map tiles of the hunts
     };
 
     private readonly RaylibInput _input = new();

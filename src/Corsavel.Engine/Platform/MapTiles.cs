@@ -79,12 +79,13 @@ public sealed class HttpTileSource : ITileSource, IDisposable
     public const string DefaultUserAgent = "Corsavel/1.0 (desktop treasure-hunt game)";
 
     private readonly HttpClient _http;
-    private readonly string _cacheFolder;
+    private readonly string? _cacheFolder;
     private readonly ConcurrentDictionary<(int, int, int), Entry> _tiles = new();
     private readonly SemaphoreSlim _slots = new(4);
     private readonly Func<DateTime> _now;
 
-    public HttpTileSource(string addressTemplate, string cacheFolder, string? attribution = null,
+    /// <param name="cacheFolder">Where fetched tiles are kept; null keeps them in memory only (the game server's own tiles).</param>
+    public HttpTileSource(string addressTemplate, string? cacheFolder, string? attribution = null,
         HttpMessageHandler? handler = null, string userAgent = DefaultUserAgent, Func<DateTime>? now = null)
     {
         AddressTemplate = addressTemplate;
@@ -95,7 +96,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         _now = now ?? (() => DateTime.UtcNow);
         // One folder per address, so two tile servers never mix their tiles.
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(addressTemplate)))[..16];
-        _cacheFolder = Path.Combine(cacheFolder, hash);
+        _cacheFolder = cacheFolder is null ? null : Path.Combine(cacheFolder, hash);
     }
 
     public string AddressTemplate { get; }
@@ -118,7 +119,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         .Replace("{x}", x.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("{y}", y.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    public string CachePathOf(int z, int x, int y) =>
+    public string? CachePathOf(int z, int x, int y) => _cacheFolder is null ? null :
         Path.Combine(_cacheFolder, z.ToString(System.Globalization.CultureInfo.InvariantCulture),
             x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
 
@@ -160,7 +161,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         {
             var path = CachePathOf(z, x, y);
             byte[]? bytes = null;
-            if (File.Exists(path))
+            if (path is not null && File.Exists(path))
             {
                 bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
             }
@@ -177,7 +178,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
                 Interlocked.Increment(ref _failed);
                 return;
             }
-            if (!fromCache)
+            if (!fromCache && path is not null)
             {
                 AtomicFile.WriteAllBytes(path, bytes!);
             }

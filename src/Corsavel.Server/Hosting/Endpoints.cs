@@ -20,6 +20,8 @@ internal static partial class Endpoints
             app.MapPost("/corsavel/" + s.Path, (HttpContext http) => ScriptPipeline.RunAsync(http, s, services));
         }
 
+        Scripts.Hunts.TownTiles.Map(app, services); // the demo town's map tiles
+
         app.MapGet("/healthz", async (HttpContext http) =>
         {
             var ok = services.Database.Ready && await services.Database.PingAsync(http.RequestAborted).ConfigureAwait(false);

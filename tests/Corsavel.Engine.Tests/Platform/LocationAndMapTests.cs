@@ -108,7 +108,7 @@ public class MapTileTests
             Assert.NotNull(source.GetTile(3, 1, 2));
             Assert.Equal("http://tiles.test/3/1/2.png", handler.Urls.Single());
             Assert.Contains("Corsavel", handler.UserAgents.Single());
-            Assert.True(File.Exists(source.CachePathOf(3, 1, 2)));
+            Assert.True(File.Exists(source.CachePathOf(3, 1, 2)!));
         }
         // A new source over the same address and folder reads the tile from disk.
         var offline = new TileHandler(HttpStatusCode.InternalServerError);

@@ -185,6 +185,24 @@ public abstract class HuntScriptTests(ServerFixture fx)
         Assert.Equal(ServerScriptsNoResult, (await c.SelectAsync(HuntTemplates.VideoUrl.Compose(("name", "users")))).Text);
     }
 
+    [Fact]
+    public async Task The_town_is_drawn_as_map_tiles_with_sea_to_the_south()
+    {
+        using var c = fx.NewClient();
+        // Zoom 16 around the demo centre: the square's tile is land, the tile two rows south is open sea.
+        var (x, y) = (12440, 24751);
+        using var land = await c.Http.GetAsync($"/tiles/16/{x}/{y}.png");
+        Assert.Equal(HttpStatusCode.OK, land.StatusCode);
+        Assert.Equal("image/png", land.Content.Headers.ContentType?.MediaType);
+        using var landBitmap = SkiaSharp.SKBitmap.Decode(await land.Content.ReadAsByteArrayAsync());
+        using var sea = SkiaSharp.SKBitmap.Decode(await c.Http.GetByteArrayAsync($"/tiles/16/{x}/{y + 2}.png"));
+        Assert.Equal((256, 256), (landBitmap.Width, landBitmap.Height));
+        var seaPixel = sea.GetPixel(128, 200);
+        Assert.True(seaPixel.Blue > seaPixel.Red + 40, $"open sea is blue, found {seaPixel}");
+        Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync("/tiles/25/0/0.png")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync("/tiles/16/-1/5.png")).StatusCode);
+    }
+
     private const string ServerScriptsNoResult = "error after sql select php";
 }
 

@@ -1,0 +1,248 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Corsavel.Server.DemoWorld;
+using Corsavel.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using SkiaSharp;
+
+namespace Corsavel.Server.Scripts.Hunts;
+
+/// <summary>
+/// Map tiles of the demo town, drawn by the server itself so the game's maps work offline: the sea and its
+/// coast, piers, streets, parks and the named landmarks that the clues describe, at /tiles/Z/X/Y.png in the
+/// usual 256-pixel web-map layout. Places follow the demo world moved to the server's centre. Tiles never
+/// mark which landmark is a clue.
+/// </summary>
+public sealed class TownTiles
+{
+    public const int Size = 256;
+    public const int MinZoom = 3, MaxZoom = 19;
+    public const string Attribution = "Chart of Saltmarsh Bay";
+
+    private const double MetresPerDegree = 111_320;
+
+    private readonly double _lat0, _lon0, _cos;
+    private readonly List<(string Name, double East, double North)> _landmarks = [];
+    private readonly ConcurrentDictionary<(int, int, int), byte[]> _cache = new();
+
+    public TownTiles(World world, double centreLatitude, double centreLongitude)
+    {
+        _lat0 = centreLatitude;
+        _lon0 = centreLongitude;
+        _cos = Math.Cos(centreLatitude * Math.PI / 180);
+        var dLat = centreLatitude - world.CentreLatitude;
+        var dLon = centreLongitude - world.CentreLongitude;
+        foreach (var l in world.Landmarks)
+        {
+            var (e, n) = Metres(l.Latitude + dLat, l.Longitude + dLon);
+            _landmarks.Add((l.Name, e, n));
+        }
+    }
+
+    /// <summary>Adds the tile endpoint to the server.</summary>
+    public static void Map(WebApplication app, ServerServices services)
+    {
+        var tiles = new Lazy<TownTiles>(() =>
+        {
+            var world = Seed.LoadWorld(services.Options.SeedFile);
+            return new TownTiles(world, services.Options.DemoLatitude, services.Options.DemoLongitude);
+        });
+        app.MapGet("/tiles/{z:int}/{x:int}/{y}", (int z, int x, string y, HttpContext http) =>
+        {
+            var yText = y.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? y[..^4] : y;
+            if (!int.TryParse(yText, NumberStyles.None, CultureInfo.InvariantCulture, out var yi)) return Results.NotFound();
+            var png = tiles.Value.Tile(z, x, yi);
+            if (png is null) return Results.NotFound();
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(png, "image/png");
+        });
+    }
+
+    /// <summary>The PNG of one tile, or null outside the zoom range or the world.</summary>
+    public byte[]? Tile(int z, int x, int y)
+    {
+        if (z < MinZoom || z > MaxZoom) return null;
+        var n = 1 << z;
+        if (x < 0 || y < 0 || x >= n || y >= n) return null;
+        return _cache.GetOrAdd((z, x, y), k => Draw(k.Item1, k.Item2, k.Item3));
+    }
+
+    // ---- geometry ---------------------------------------------------------------------------------
+
+    private (double East, double North) Metres(double lat, double lon) =>
+        ((lon - _lon0) * MetresPerDegree * _cos, (lat - _lat0) * MetresPerDegree);
+
+    private static (double X, double Y) World(double lat, double lon, int z)
+    {
+        var size = Size * Math.Pow(2, z);
+        var r = Math.Clamp(lat, -85.05112878, 85.05112878) * Math.PI / 180;
+        return ((lon + 180) / 360 * size, (1 - Math.Log(Math.Tan(r) + 1 / Math.Cos(r)) / Math.PI) / 2 * size);
+    }
+
+    private sealed class Frame(TownTiles town, int z, int x, int y)
+    {
+        public readonly double MetresPerPixel = 156_543.03392 * Math.Cos(town._lat0 * Math.PI / 180) / Math.Pow(2, z);
+
+        public SKPoint P(double east, double north)
+        {
+            var lat = town._lat0 + north / MetresPerDegree;
+            var lon = town._lon0 + east / (MetresPerDegree * town._cos);
+            var (wx, wy) = World(lat, lon, z);
+            return new SKPoint((float)(wx - x * (double)Size), (float)(wy - y * (double)Size));
+        }
+
+        public float Px(double metres) => (float)(metres / MetresPerPixel);
+    }
+
+    // The coast from west to east (metres east and north of the centre); the sea lies south of it.
+    private static readonly (double E, double N)[] Coast =
+    [
+        (-20000, -470), (-900, -465), (-600, -458), (-320, -452), (-120, -446), (-20, -418), (50, -396), (150, -388),
+        (215, -402), (240, -440), (250, -505), (270, -522), (296, -510), (304, -452), (330, -378), (420, -346),
+        (600, -332), (900, -318), (20000, -300),
+    ];
+
+    private static readonly SKColor Land = new(0xEE, 0xE2, 0xC2), Sea = new(0x7F, 0xBF, 0xD6), SeaDeep = new(0x5A, 0xA5, 0xC4),
+        Shore = new(0xE3, 0xCF, 0x9A), Park = new(0xB5, 0xD3, 0x8F), ParkEdge = new(0x8F, 0xB4, 0x6A), Street = new(0xFF, 0xFC, 0xF4),
+        StreetEdge = new(0xC9, 0xB4, 0x8A), Plaza = new(0xE6, 0xD6, 0xB0), Ink = new(0x3B, 0x26, 0x12), Pier = new(0x9C, 0x73, 0x4A),
+        Roof = new(0xD8, 0xB9, 0x8F);
+
+    private byte[] Draw(int z, int x, int y)
+    {
+        using var bmp = new SKBitmap(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var c = new SKCanvas(bmp))
+        {
+            var f = new Frame(this, z, x, y);
+            c.Clear(Land);
+            using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+            using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+
+            // Town blocks: a hint of roofs between the streets.
+            if (z >= 15)
+            {
+                fill.Color = Roof.WithAlpha(110);
+                for (var e = -600; e < 600; e += 100)
+                    for (var n = -400; n < 700; n += 100)
+                    {
+                        var a = f.P(e + 16, n + 84);
+                        var b = f.P(e + 84, n + 16);
+                        c.DrawRoundRect(new SKRect(a.X, a.Y, b.X, b.Y), f.Px(6), f.Px(6), fill);
+                    }
+            }
+
+            // Parks and the pond.
+            Blob(c, f, fill, stroke, -425, 167, 95, 70, Park, ParkEdge);   // the botanical garden
+            Blob(c, f, fill, stroke, -42, 312, 70, 50, Park, ParkEdge);    // cannon park
+            Blob(c, f, fill, stroke, -255, 590, 100, 80, Park, ParkEdge);  // windmill hill
+            Blob(c, f, fill, stroke, 170, 534, 80, 70, Park, ParkEdge);    // star hill
+            Blob(c, f, fill, stroke, -340, 445, 52, 40, Sea, SeaDeep);     // the mill pond
+            Blob(c, f, fill, stroke, 0, 0, 40, 40, Plaza, StreetEdge);     // the town square
+
+            // Streets: a grid, the high street and the harbour road wider, and the old ropewalk lane.
+            for (var pass = 0; pass < 2; pass++)
+            {
+                stroke.Color = pass == 0 ? StreetEdge : Street;
+                void Road(double e1, double n1, double e2, double n2, double width)
+                {
+                    stroke.StrokeWidth = Math.Max(1, f.Px(width) + (pass == 0 ? Math.Max(1.5f, f.Px(3)) : 0));
+                    c.DrawLine(f.P(e1, n1), f.P(e2, n2), stroke);
+                }
+                for (var n = -300; n <= 600; n += 100) Road(-650, n, 650, n, n == 0 ? 16 : 9);
+                for (var e = -600; e <= 600; e += 100) Road(e, -480, e, 680, e == 100 ? 16 : 9);
+                Road(-272, -278, 0, 0, 10);
+                Road(0, 0, 255, 56, 10);
+                Road(-650, -420, 650, -350, 14); // the waterfront
+            }
+
+            // The sea over everything south of the coast, with a lighter shore line and piers.
+            using (var sea = new SKPathBuilder())
+            {
+                sea.MoveTo(f.P(Coast[0].E, Coast[0].N));
+                foreach (var (e, n) in Coast.Skip(1)) sea.LineTo(f.P(e, n));
+                sea.LineTo(f.P(20000, -20000));
+                sea.LineTo(f.P(-20000, -20000));
+                sea.Close();
+                using var path = sea.Snapshot();
+                stroke.Color = Shore;
+                stroke.StrokeWidth = Math.Max(2, f.Px(14));
+                c.DrawPath(path, stroke);
+                fill.Color = Sea;
+                c.DrawPath(path, fill);
+            }
+            fill.Color = SeaDeep.WithAlpha(90);
+            for (var i = 0; i < 3; i++)
+            {
+                using var wave = new SKPathBuilder();
+                var n0 = -560 - i * 90;
+                wave.MoveTo(f.P(-900, n0));
+                for (var e = -900; e <= 900; e += 60) wave.LineTo(f.P(e, n0 + 8 * Math.Sin(e / 40.0 + i)));
+                using var wp = wave.Snapshot();
+                stroke.Color = new SKColor(255, 255, 255, 70);
+                stroke.StrokeWidth = Math.Max(1, f.Px(4));
+                c.DrawPath(wp, stroke);
+            }
+            fill.Color = Pier;
+            Rect(c, f, fill, 88, -386, 122, -460);   // the stone quay's jetty
+            Rect(c, f, fill, 372, -340, 396, -420);  // the ferry landing
+            Rect(c, f, fill, -100, -440, -70, -480); // the shipyard slip
+
+            // Landmarks: a marker and the name (from zoom 15; the names from 16).
+            if (z >= 15)
+            {
+                using var font = TileFont(z >= 18 ? 14 : z >= 17 ? 12.5f : 11);
+                using var halo = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = new SKColor(0xFF, 0xFB, 0xF0, 230), StrokeJoin = SKStrokeJoin.Round };
+                using var text = new SKPaint { IsAntialias = true, Color = Ink };
+                foreach (var (name, e, n) in _landmarks)
+                {
+                    var p = f.P(e, n);
+                    if (p.X < -150 || p.X > Size + 150 || p.Y < -40 || p.Y > Size + 40) continue;
+                    fill.Color = Ink;
+                    c.DrawCircle(p, z >= 17 ? 6 : 4.5f, fill);
+                    fill.Color = new SKColor(0xC0, 0x39, 0x2B);
+                    c.DrawCircle(p, z >= 17 ? 4 : 3, fill);
+                    if (z >= 16 && font is not null)
+                    {
+                        c.DrawText(name, p.X, p.Y - 9, SKTextAlign.Center, font, halo);
+                        c.DrawText(name, p.X, p.Y - 9, SKTextAlign.Center, font, text);
+                    }
+                }
+            }
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static void Blob(SKCanvas c, Frame f, SKPaint fill, SKPaint stroke, double e, double n, double rx, double ry, SKColor colour, SKColor edge)
+    {
+        var a = f.P(e - rx, n + ry);
+        var b = f.P(e + rx, n - ry);
+        var r = new SKRect(a.X, a.Y, b.X, b.Y);
+        fill.Color = colour;
+        c.DrawRoundRect(r, r.Width * 0.3f, r.Height * 0.3f, fill);
+        stroke.Color = edge;
+        stroke.StrokeWidth = Math.Max(1, f.Px(3));
+        c.DrawRoundRect(r, r.Width * 0.3f, r.Height * 0.3f, stroke);
+    }
+
+    private static void Rect(SKCanvas c, Frame f, SKPaint fill, double e1, double n1, double e2, double n2)
+    {
+        var a = f.P(e1, n1);
+        var b = f.P(e2, n2);
+        c.DrawRect(new SKRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y)), fill);
+    }
+
+    private static readonly Lazy<SKTypeface?> Typeface = new(() =>
+    {
+        foreach (var path in new[]
+                 {
+                     "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+                     "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+                 })
+            if (File.Exists(path) && SKTypeface.FromFile(path) is { } t) return t;
+        return null;
+    });
+
+    private static SKFont? TileFont(float size) => Typeface.Value is { } t ? new SKFont(t, size) : null;
+}
