@@ -175,9 +175,8 @@ public abstract class LayoutGroup : Component
     {
         if (!ControlSize(axis))
             return child.GetComponent<RectTransform>() is { } rt ? rt.AnchoredSize(axis, inner) : inner;
-        var pref = LayoutUtil.Preferred(child, axis, width, ctx);
         if (fillWhenFlexible && (ForceExpand(axis) || LayoutUtil.Flexible(child, axis) > 0)) return MathF.Max(inner, LayoutUtil.Min(child, axis));
-        return pref;
+        return LayoutUtil.Preferred(child, axis, width, ctx);
     }
 }
 
