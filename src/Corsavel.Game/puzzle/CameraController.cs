@@ -108,7 +108,14 @@ public sealed class CameraController : Component
             cam.OrthographicSize += (previous - current) * zoomSpeed / 100f;
         }
         if (input.Wheel != 0 && !events.IsPointerOverWidget())
-            cam.OrthographicSize -= input.Wheel * wheelZoomStep * zoomSpeed;
+        {
+            // The wheel zooms about the point under the pointer, which stays where it is.
+            var before = cam.ScreenToWorldPoint(input.PointerPosition);
+            cam.OrthographicSize = ClampSize(cam.OrthographicSize - input.Wheel * wheelZoomStep * zoomSpeed);
+            var after = cam.ScreenToWorldPoint(input.PointerPosition);
+            var p = cameraTransform.Position;
+            cameraTransform.Position = ClampToLimits(new Vector3(p.X + before.X - after.X, p.Y + before.Y - after.Y, p.Z));
+        }
         if (doubleClickZooming && input.PointerReleased && Time.timeScale > 0 && !events.IsPointerOverWidget())
         {
             var now = Time.time;
@@ -125,9 +132,14 @@ public sealed class CameraController : Component
                 doubleClickDelay = 0;
             }
         }
+        cam.OrthographicSize = ClampSize(cam.OrthographicSize);
+    }
+
+    private float ClampSize(float size)
+    {
         // The smallest size never reaches zero, whatever the limits say.
         var min = MathF.Max(initialZoom + zoomLimits.Y, initialZoom * 0.05f);
-        cam.OrthographicSize = Math.Clamp(cam.OrthographicSize, min, MathF.Max(min, initialZoom + zoomLimits.X));
+        return Math.Clamp(size, min, MathF.Max(min, initialZoom + zoomLimits.X));
     }
 
     private Vector3 ClampToLimits(Vector3 p) => new(

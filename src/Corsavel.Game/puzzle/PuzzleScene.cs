@@ -151,15 +151,15 @@ public static class PuzzleScene
         var loading = BuildLoading(ui);
         rg.loadingText = loading;
 
-        gc.pauseUI = BuildEndPanel(ui, "Panel_Pause", "Anchors down", "The tide waits for ye. Rest a while, matey.",
+        gc.pauseUI = BuildEndPanel(ui, "Panel_Pause", showBoard: false, "Anchors down", "The tide waits for ye. Rest a while, matey.",
             ("Resume", ButtonStyle.Primary, () => gc.Pause()),
             ("Start over", ButtonStyle.Secondary, () => { gc.Pause(); gc.RestartPuzzle(); }),
             ("Pick another map", ButtonStyle.Parchment, () => ShowList(rg, gc, hud)),
             ("Back to port", ButtonStyle.Danger, () => BackToPort()));
-        gc.winUI = BuildEndPanel(ui, "Panel_Win", "Shiver me timbers!", "Ye pieced the whole map together. A fine bit o' work!",
+        gc.winUI = BuildEndPanel(ui, "Panel_Win", showBoard: true, "Shiver me timbers!", "Ye pieced the whole map together. A fine bit o' work!",
             ("Play again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
             ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
-        gc.loseUI = BuildEndPanel(ui, "Panel_Lose", "The sands ran out!", "The hourglass be empty, matey. Give it another go?",
+        gc.loseUI = BuildEndPanel(ui, "Panel_Lose", showBoard: false, "The sands ran out!", "The hourglass be empty, matey. Give it another go?",
             ("Try again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
             ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
 
@@ -209,7 +209,7 @@ public static class PuzzleScene
         board.movementTime = 0.12f;
 
         var pieces = board.pieces.Length;
-        gc.timer = 120 + 20 * pieces;
+        gc.timer = 60 + 10 * pieces;
         gc.hintLimit = 3 + pieces / 20;
 
         table.SetActive(true);
@@ -381,14 +381,23 @@ public static class PuzzleScene
         iconImage.Texture = PuzzleArt.PieceIcon;
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
-        var name = Ui.Label(root, "Name", "", Theme.HeadingSize - 4, Theme.Ink, Align.Left, FontFace.Serif);
-        name.Bold = true;
+        // The picture's own name (which the row starts) and the same words as a title for the player.
+        var name = Ui.Label(root, "Name", "", Theme.SmallSize, Theme.Ink with { A = 0.6f }, Align.Left);
         name.WordWrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        name.Rect().Fill(176, 20, 300, 20);
+        name.Rect().Fill(176, 104, 300, 16);
+        var title = Ui.Label(root, "Title", "", Theme.HeadingSize - 4, Theme.Ink, Align.Left, FontFace.Serif);
+        title.Bold = true;
+        title.WordWrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        title.AutoSize = true;
+        title.MaxSize = Theme.HeadingSize - 4;
+        title.MinSize = Theme.BodySize;
+        title.Rect().Fill(176, 22, 300, 64);
         var extract = root.AddComponent<puzzleChoiceExtract>();
         extract.textInfo = name;
         extract.preferences = prefs;
+        root.AddComponent<RowTitle>().Bind(name, title);
         var play = Ui.Button(root, "Play", "Set sail", () => extract.startPuzzle());
         play.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(260, Theme.ButtonHeight));
     });
@@ -432,12 +441,17 @@ public static class PuzzleScene
         return dim.SceneObject;
     }
 
-    private static SceneObject BuildEndPanel(SceneObject ui, string name, string title, string text, params (string Text, ButtonStyle Style, Action Click)[] buttons)
+    /// <summary>
+    /// A panel over the table: a card with a title, a line and its buttons. With <paramref name="showBoard"/>
+    /// the card sits low and the table stays bright, so the finished picture shows above it.
+    /// </summary>
+    private static SceneObject BuildEndPanel(SceneObject ui, string name, bool showBoard, string title, string text, params (string Text, ButtonStyle Style, Action Click)[] buttons)
     {
-        var dim = Ui.Image(ui, name, Theme.Shade with { A = 0.75f });
+        var dim = Ui.Image(ui, name, Theme.Shade with { A = showBoard ? 0.25f : 0.75f });
         var card = Ui.Card(dim.SceneObject, "Card");
-        var height = 200 + 90 + buttons.Length * (Theme.ButtonHeight + Theme.Gap) + 80;
-        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
+        var height = 2 * Theme.CardPadding + 100 + 110 + buttons.Length * (Theme.ButtonHeight + Theme.Gap);
+        if (showBoard) card.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(860, height));
+        else card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
         var t = Ui.Label(card.SceneObject, "Title", title, Theme.TitleSize, Theme.Ink, Align.Center, FontFace.Serif);
         t.Bold = true;
         t.AutoSize = true;
@@ -521,6 +535,32 @@ internal sealed class DialogStarter : Component
     public override void Update()
     {
         if (_dialog is { IsOver: true }) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Shows a picture name such as "treasureIsland" as the title "Treasure Island".</summary>
+internal sealed class RowTitle : Component
+{
+    private Label? _name, _title;
+
+    public void Bind(Label name, Label title) { _name = name; _title = title; }
+
+    public override void Start()
+    {
+        if (_name is not null && _title is not null) _title.Text = Pretty(_name.Text);
+    }
+
+    public static string Pretty(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (c is '_' or '-') { sb.Append(' '); continue; }
+            if (i > 0 && char.IsUpper(c) && char.IsLower(name[i - 1])) sb.Append(' ');
+            sb.Append(sb.Length == 0 || sb[^1] == ' ' ? char.ToUpperInvariant(c) : c);
+        }
+        return sb.ToString();
     }
 }
 

@@ -86,7 +86,7 @@ public class PuzzleSceneTests
         Assert.True(host.IsActive("HUD"));
         Assert.Equal(0.22f, gc.background!.Material.Color.A, 3);
         host.Step(2);
-        Assert.Equal("6:00", host.Get<Label>("HUD/TopBar/Timer/Value").Text.Replace("5:59", "6:00"));
+        Assert.Equal("3:00", host.Get<Label>("HUD/TopBar/Timer/Value").Text.Replace("2:59", "3:00")); // 60 s and 10 s a piece
 
         // Three hints, each sending one loose piece home; then the hint control goes.
         for (var i = 0; i < 3; i++) host.Tap("HUD/TopBar/HintButton");
