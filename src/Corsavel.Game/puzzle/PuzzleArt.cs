@@ -130,13 +130,16 @@ public static class PuzzleArt
         var canvas = new Texture2D(w, h);
         var colours = new[] { ("#F2C45A", "#B7862A"), ("#3FA7A3", "#23706D"), ("#E86A4C", "#A23E25"), ("#F4E4C1", "#C9A36A") };
         var edges = new[] { (0, 1, -1, 0), (0, 0, 1, 1), (1, 1, 0, 0), (-1, 0, 0, -1) };
-        var spots = new[] { new Vector2(150, 590), new Vector2(470, 620), new Vector2(130, 250), new Vector2(440, 270) };
+        var spots = new[] { new Vector2(110, 560), new Vector2(450, 590), new Vector2(90, 220), new Vector2(420, 240) };
         var angles = new[] { -8f, 6f, 5f, -4f };
         for (var i = 0; i < 4; i++)
         {
             var (top, bottom) = colours[i];
             var (et, er, eb, el) = edges[i];
-            var piece = TextureUtility.Rotate(TextureUtility.Expand(Piece(Color.Hex(top), Color.Hex(bottom), et, er, eb, el), 300, 300, Alignment.BottomCenter)!, angles[i]);
+            var cut = Piece(Color.Hex(top), Color.Hex(bottom), et, er, eb, el);
+            // Room all round, so the turn does not clip a corner.
+            var roomy = TextureUtility.Expand(TextureUtility.Expand(cut, cut.Width, cut.Height + 40, Alignment.TopCenter)!, 360, 360, Alignment.BottomCenter)!;
+            var piece = TextureUtility.Rotate(roomy, angles[i]);
             Blit(piece, canvas, (int)spots[i].X, (int)spots[i].Y);
         }
         canvas.Apply();

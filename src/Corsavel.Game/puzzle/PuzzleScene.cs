@@ -74,6 +74,12 @@ public static class PuzzleScene
         image.Texture = PuzzleArt.Splash;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        var title = Ui.Title(root, "Title", "Pirate Puzzles");
+        title.FontSize = 96;
+        title.Rect().TopBand(220, 130);
+        var line = Ui.Label(root, "Line", "Piece together the maps of yer hunts", Theme.BodySize, Theme.Foam, Align.Center);
+        line.Rect().BottomBand(300, 60);
+        root.AddComponent<FadeWith>().Bind(image, title, line);
         var splash = root.AddComponent<Splash>();
         splash.splashTexture = image;
         splash.animationTime = 0.6f;
@@ -156,6 +162,8 @@ public static class PuzzleScene
             ("Start over", ButtonStyle.Secondary, () => { gc.Pause(); gc.RestartPuzzle(); }),
             ("Pick another map", ButtonStyle.Parchment, () => ShowList(rg, gc, hud)),
             ("Back to port", ButtonStyle.Danger, () => BackToPort()));
+        if (!Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName))
+            gc.pauseUI.Find("Card/Backtoport")?.SetActive(false);
         gc.winUI = BuildEndPanel(ui, "Panel_Win", showBoard: true, "Shiver me timbers!", "Ye pieced the whole map together. A fine bit o' work!",
             ("Play again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
             ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
@@ -535,6 +543,21 @@ internal sealed class DialogStarter : Component
     public override void Update()
     {
         if (_dialog is { IsOver: true }) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Gives labels the alpha of a picture (the splash's words fade with it).</summary>
+internal sealed class FadeWith : Component
+{
+    private Image? _image;
+    private Label[] _labels = [];
+
+    public void Bind(Image image, params Label[] labels) { _image = image; _labels = labels; }
+
+    public override void LateUpdate()
+    {
+        if (_image is null) return;
+        foreach (var l in _labels) l.Color = l.Color with { A = _image.Color.A };
     }
 }
 

@@ -9,7 +9,7 @@ namespace Corsavel.Game;
 /// </summary>
 public static class TabArt
 {
-    public const int Width = 80, Height = 64;
+    public const int Width = 100, Height = 70;
 
     private static Texture2D? _tab;
 
@@ -22,7 +22,7 @@ public static class TabArt
         var px = tex.RawPixels;
         float cx = width * 0.5f;
         // Head: a circle touching the top edge; neck: a vertical strip into the base.
-        var radius = width * 0.3f;
+        var radius = width * 0.29f;
         var headY = height - radius - 1.5f;
         var neck = width * 0.13f;
         var fillet = width * 0.11f;
