@@ -33,6 +33,7 @@ internal static class PuzzleBench
         g.cols = g.rows = 35;
         g.subElement = TabArt.Tab;
         g.useShadows = true;
+        g.raisedEdges = true; // as the puzzle scene cuts them
         g.anchoring = PuzzleAnchor.Center;
         g.seed = 1;
         return (runtime, clock, g);
