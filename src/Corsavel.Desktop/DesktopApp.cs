@@ -115,11 +115,14 @@ public sealed class DesktopApp : IDisposable
         Runtime.Services.Add<IClipboard>(new RaylibClipboard());
         Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
         Runtime.Services.Add(Options);
-        // --server gives the server's root address; without it the game's default (local) server is used.
-        var settings = Options.ServerUrl is { } root ? gameSettings.ForServer(root) : new gameSettings();
-        Log.Info($"game server: {settings.serverBase}");
-        PlatformServices.ForDesktop(Paths, new Uri(settings.serverBase)).Register(Runtime.Services);
-        GameServices.Setup(Runtime, settings);
+        // With --server the platform services talk to that server; without it the embedded server's start-up
+        // hook registers them for its own address.
+        if (Options.ServerUrl is { } url)
+        {
+            var serverBase = new Uri(new Uri(EmbeddedServer.RootOf(new Uri(url))), "corsavel/");
+            Log.Info($"game server: {serverBase}");
+            PlatformServices.ForDesktop(Paths, serverBase).Register(Runtime.Services);
+        }
         foreach (var hook in Startup) hook(this);
         foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
         GameScenes.Register(Runtime.SceneManager); // the scenes the game's subsystems added
