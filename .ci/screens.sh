@@ -26,3 +26,10 @@ if [ -x .ci/drive-signup.sh ] && grep -q 'EmbeddedServer' src/Corsavel.Desktop/*
   bash .ci/drive-signup.sh "${app[@]}"
   for f in artifacts/signup-*.png; do check_picture "$f"; done
 fi
+
+# A hunt played up to its first find: the hunt list, the cards, the clue screen, a hint, walking, the find.
+if [ -x .ci/drive-hunt.sh ] && grep -q 'HuntServices' src/Corsavel.Desktop/*.cs 2>/dev/null; then
+  bash .ci/drive-hunt.sh "${app[@]}"
+  for f in artifacts/hunt-*.png; do check_picture "$f"; done
+  grep -q "treasure found" /tmp/corsavel-hunt.log || { echo "the hunt's first treasure was not found"; exit 1; }
+fi

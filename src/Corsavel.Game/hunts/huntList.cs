@@ -107,8 +107,8 @@ public abstract class huntCardBase : Component
 {
     public Label? textControl, city, numberOfStops, category, totalDistance, timeToComplete, numberOfPeople,
         priceToDoActivities, dateCreated, numberOfReviews, challengeLevel;
-    public Image? star1, star2, star3, star4, star5;
-    public Image? earthIcon, activeIcon, foodIcon, shoppingIcon;
+    public Graphic? star1, star2, star3, star4, star5;
+    public Graphic? earthIcon, activeIcon, foodIcon, shoppingIcon;
     public Button? button;
 
     public string huntNumber = "";

@@ -196,18 +196,14 @@ public static class huntsLayout
         c.city = kit.label(card, "City", "", 32, palette.Ink, Align.Right);
         c.city.SceneObject.place(500, 98, 452, 44);
 
-        var stars = new Image?[5];
+        var stars = new Graphic?[5];
         for (var i = 0; i < 5; i++)
         {
             var s = kit.node(card, "star" + (i + 1)).place(32 + i * 56, 156, 52, 52);
             var shape = s.AddComponent<Shape>();
             shape.Kind = ShapeKind.Star;
             shape.Color = palette.Gold;
-            // The card dims icons with the first star's colour; an Image carries that colour.
-            var img = s.AddComponent<Image>();
-            img.Color = palette.Gold with { A = 0 };
-            img.RaycastTarget = false;
-            stars[i] = img;
+            stars[i] = shape;
             if (i > 0) s.SetActive(false);
         }
         (c.star1, c.star2, c.star3, c.star4, c.star5) = (stars[0], stars[1], stars[2], stars[3], stars[4]);
@@ -245,19 +241,14 @@ public static class huntsLayout
 
         var kinds = new[] { glyphKind.Leaf, glyphKind.Boot, glyphKind.Food, glyphKind.Bag };
         var colours = new[] { Emerald, Color.Hex("#D9822B"), Color.Hex("#C0392B"), Sapphire };
-        var icons = new Image[4];
+        var icons = new Graphic[4];
         for (var i = 0; i < 4; i++)
         {
-            var o = kit.node(card, new[] { "earthIcon", "activeIcon", "foodIcon", "shoppingIcon" }[i]).place(32 + i * 84, 424, 72, 72);
+            var o = kit.node(card, new[] { "earthIcon", "activeIcon", "foodIcon", "shoppingIcon" }[i]).place(32 + i * 80, 436, 68, 68);
             var g = o.AddComponent<huntGlyph>();
             g.kind = kinds[i];
             g.Color = colours[i];
-            // The card sets the Image's colour to dim an activity; the glyph follows it.
-            var img = o.AddComponent<Image>();
-            img.Color = Color.White with { A = 0 };
-            img.RaycastTarget = false;
-            o.AddComponent<followDim>().glyph = g;
-            icons[i] = img;
+            icons[i] = g;
         }
         (c.earthIcon, c.activeIcon, c.foodIcon, c.shoppingIcon) = (icons[0], icons[1], icons[2], icons[3]);
 
@@ -266,15 +257,15 @@ public static class huntsLayout
             PreferenceStore.Current.setString("storyText", c.storyText);
             card.Runtime.FindRoot(portraitScene.CanvasName)?.FindChild(StoryPanel)?.SetActive(true);
         }, primary: false, fontSize: 34);
-        story.SceneObject.place(380, 424, 170, 120);
+        story.SceneObject.place(350, 424, 160, 120);
         var video = kit.button(card, "Video", "Video", () =>
         {
             PreferenceStore.Current.setString("youtubeUrl", c.youtubeUrl);
             card.Runtime.FindRoot(portraitScene.CanvasName)?.FindChild(VideoPanel)?.GetComponent<addScene>()?.addTheScene("");
         }, primary: false, fontSize: 34);
-        video.SceneObject.place(566, 424, 170, 120);
+        video.SceneObject.place(524, 424, 160, 120);
         var go = kit.button(card, "SetSail", "Set Sail", c.TaskOnClick, fontSize: 40);
-        go.SceneObject.place(752, 424, 200, 120);
+        go.SceneObject.place(700, 424, 252, 120);
         plate.OnClick.AddListener(c.TaskOnClick);
         card.SetActive(true);
         video.SceneObject.SetActive(c.youtubeUrl != "none");
@@ -302,7 +293,9 @@ public static class huntsLayout
         hImg.Shadow = true;
         var backButton = kit.button(header, "Back", "", back);
         backButton.SceneObject.place(48, 35, 120, 120);
-        kit.icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64)).SceneObject.fill(24, 24, 24, 24);
+        var arrow = kit.icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64));
+        arrow.Color = palette.Ink;
+        arrow.SceneObject.fill(24, 24, 24, 24);
         clue.huntNameText = kit.label(header, "huntName", "", 52, palette.Gold, Align.Left, FontFace.Serif, bold: true);
         clue.huntNameText.SceneObject.place(196, 22, 840, 76);
         clue.huntNameText.WordWrap = false;
@@ -341,28 +334,28 @@ public static class huntsLayout
             var b = kit.button(hintRow, "hint" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => clue.updateHint(n), primary: i <= 2, fontSize: 48);
             b.SceneObject.place((i - 1) * 200.5f, 0, 180, 120);
         }
-        var cover345 = cover(hintRow, "cover345", 2, "Buy hint 2 to open");
-        var cover45 = cover(hintRow, "cover45", 3, "");
-        var cover5 = cover(hintRow, "cover5", 4, "");
+        var cover345 = cover(hintRow, "cover345", 2);
+        var cover45 = cover(hintRow, "cover45", 3);
+        var cover5 = cover(hintRow, "cover5", 4);
         (hints.cover345, hints.cover45, hints.cover5) = (cover345, cover45, cover5);
         var unlock = hintRow.AddComponent<clueUnlock>();
         (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
-        kit.label(play, "HintPrice", "A hint costs dabloons the first time you read it.", 28, palette.Parchment)
+        kit.label(play, "HintPrice", "New hints cost dabloons. Buying hint 2 opens hint 3, and so on.", 28, palette.Parchment)
             .SceneObject.place(48, Top + 756, 984, 40);
 
-        var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 560);
+        var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
         mapFrame.AddComponent<walkingMap>();
-        var tip = kit.node(mapFrame, "Tip").place(16, 492, 952, 52);
+        var tip = kit.node(mapFrame, "Tip").place(16, 474, 952, 52);
         var tipImg = tip.AddComponent<Image>();
         tipImg.Shape = ImageShape.Pill;
         tipImg.Color = new Color(0.02f, 0.07f, 0.13f, 0.7f);
         tipImg.RaycastTarget = false;
         kit.label(tip, "Text", "Click to walk there · arrow keys step · hold Shift to hurry", 28, palette.Parchment).SceneObject.fill();
 
-        var mission = kit.node(p, "Mission").place(48, Top + 1380, 984, 160);
+        var mission = kit.node(p, "Mission").place(48, Top + 1360, 984, 130);
         clue.missionArea = mission;
         var search = kit.button(mission, "Search", "Search Here", g.displayCurrentLocation, fontSize: 46);
-        search.SceneObject.place(0, 0, 520, 130);
+        search.SceneObject.place(0, 0, 520, 124);
         var glass = kit.node(search.SceneObject, "Glass").place(24, 25, 80, 80).AddComponent<huntGlyph>();
         glass.kind = glyphKind.Magnifier;
         glass.Color = palette.Parchment;
@@ -375,9 +368,9 @@ public static class huntsLayout
         g.failText = kit.label(mission, "failText", "", 28, Color.Hex("#FFB3A7"), Align.Left);
         g.failText.SceneObject.place(540, 92, 444, 40);
         g.locationText = kit.label(p, "locationText", "", 28, palette.Parchment with { A = 0.8f }, Align.Left);
-        g.locationText.SceneObject.place(48, Top + 1512, 560, 36);
+        g.locationText.SceneObject.place(48, Top + 1494, 560, 36);
         g.objectiveText = kit.label(p, "objectiveText", "", 28, palette.Parchment with { A = 0.8f }, Align.Right);
-        g.objectiveText.SceneObject.place(560, Top + 1512, 472, 36);
+        g.objectiveText.SceneObject.place(560, Top + 1494, 472, 36);
 
         // The spoof panel: a dimmed note over the screen.
         var spoof = kit.node(p, "SpoofPanel").fill();
@@ -394,21 +387,18 @@ public static class huntsLayout
         _ = util;
     }
 
-    private static SceneObject cover(SceneObject row, string name, int firstCovered, string note)
+    private static SceneObject cover(SceneObject row, string name, int firstCovered)
     {
-        var o = kit.node(row, name).place(firstCovered * 200.5f - 4, -4, (5 - firstCovered) * 200.5f - 12, 128);
+        var o = kit.node(row, name).place(firstCovered * 200.5f, 0, (5 - firstCovered) * 200.5f - 20.5f, 120);
         var img = o.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.Radius = 28;
-        img.Color = Color.Hex("#5B4A3A");
-        img.GradientBottom = Color.Hex("#3A2A1C");
-        img.OutlineColor = palette.GoldPressed;
-        img.OutlineWidth = 3;
+        img.Color = Color.Hex("#4E3E30");
         img.RaycastTarget = true;
-        var lk = kit.node(o, "Lock").place(16, 24, 80, 80).AddComponent<huntGlyph>();
+        // One lock over the first button this cover hides; the covers lie on each other like one plate.
+        var lk = kit.node(o, "Lock").place(54, 26, 76, 76).AddComponent<huntGlyph>();
         lk.kind = glyphKind.Lock;
         lk.Color = palette.Gold;
-        if (note.Length > 0) kit.label(o, "Note", note, 28, palette.Parchment, Align.Left).SceneObject.place(104, 0, (5 - firstCovered) * 200.5f - 130, 128);
         return o;
     }
 
@@ -593,18 +583,6 @@ public sealed class emptyListNote : Component
         label.Text = list.Contains("Hunt Not Found", StringComparison.Ordinal)
             ? "No hunts in these waters yet. Try another list!"
             : "Scanning the horizon for hunts...";
-    }
-}
-
-/// <summary>Keeps an activity glyph in step with the colour the card gives its icon (dimmed when the hunt lacks it).</summary>
-public sealed class followDim : Component
-{
-    public huntGlyph? glyph;
-
-    public override void Update()
-    {
-        if (glyph is null || GetComponent<Image>() is not { } img) return;
-        if (img.Color.A > 0) glyph.Color = glyph.Color with { A = img.Color.A };
     }
 }
 

@@ -123,6 +123,7 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
     public float stepMetres = 8;
     public float zoom = 17;
     private RectF _lastRect;
+    private float _lastScale = 1;
     private int _lastSecond = -1;
 
     private SimulatedLocationService? walker => Runtime.Services.Get<ILocationService>() as SimulatedLocationService;
@@ -165,8 +166,9 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
     public override void Draw(UiDrawContext ctx, RectF rect)
     {
         _lastRect = rect;
+        _lastScale = ctx.Scale;
         var screen = ctx.ToScreen(rect);
-        var view = new MapViewport(screen, centre, zoom + MathF.Log2(Math.Max(0.25f, ctx.Scale * 2)));
+        var view = new MapViewport(screen, centre, zoomFor(ctx.Scale));
         var r = ctx.Renderer;
         r.PushClip(screen);
         if (Runtime.Services.Get<ITileSource>() is { } tiles) MapPainter.DrawTiles(r, view, tiles);
@@ -193,6 +195,9 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
         r.PopClip();
     }
 
+    // A whole zoom level, so that tiles are drawn pixel for pixel: about 17 on a window half the canvas wide.
+    private float zoomFor(float canvasScale) => MathF.Round(zoom + MathF.Log2(Math.Max(0.25f, canvasScale * 2)));
+
     /// <summary>A click on the map walks the player there.</summary>
     public void OnPointerClick(PointerEventData e) => walkToCanvasPoint(e.Position);
 
@@ -200,9 +205,9 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
     {
         if (walker is not { CanWalk: true } w || _lastRect.Width <= 0) return;
         // Canvas units map to window pixels by the canvas scale; the map's zoom was chosen for that scale.
-        var scale = Runtime.Renderer.ScreenSize.X / 1080f;
+        var scale = _lastScale;
         var rect = new RectF(_lastRect.X * scale, _lastRect.Y * scale, _lastRect.Width * scale, _lastRect.Height * scale);
-        var view = new MapViewport(rect, centre, zoom + MathF.Log2(Math.Max(0.25f, scale * 2)));
+        var view = new MapViewport(rect, centre, zoomFor(scale));
         var target = view.ToGeo(canvasPoint * scale);
         w.WalkTo(target.Latitude, target.Longitude);
     }

@@ -148,8 +148,8 @@ public class HuntScreenTests
         Assert.Equal(("Hard", "(3.2)", "Easy", "5"), (T(cards[0], "Challenge/challengeLevel"), T(cards[0], "Reviews"), T(cards[1], "Challenge/challengeLevel"), T(cards[1], "Reviews")));
         Assert.Equal(4, Enumerable.Range(1, 5).Count(i => cards[0].FindChild("star" + i)!.ActiveSelf));
         Assert.Equal(5, Enumerable.Range(1, 5).Count(i => cards[1].FindChild("star" + i)!.ActiveSelf));
-        Assert.Equal(0.2f, cards[2].FindChild("earthIcon")!.GetComponent<Image>()!.Color.A, 3);
-        Assert.Equal(0.2f, cards[0].FindChild("foodIcon")!.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(0.2f, cards[2].FindChild("earthIcon")!.GetComponent<huntGlyph>()!.Color.A, 3);
+        Assert.Equal(0.2f, cards[0].FindChild("foodIcon")!.GetComponent<huntGlyph>()!.Color.A, 3);
         Assert.Equal(("none", "https://video.test/v"), (cards[0].GetComponent<startHunt>()!.youtubeUrl, cards[1].GetComponent<startHunt>()!.youtubeUrl));
         Assert.Equal(HuntWorld.Record(25, "Garden of Whispers", price: "0", nature: "0"), p.Prefs.getString("huntDataList", ""));
     }

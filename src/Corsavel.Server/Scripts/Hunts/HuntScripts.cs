@@ -72,6 +72,7 @@ internal sealed class FindLocalHuntsScript : IScript
             .Select(x =>
             {
                 var fields = x.Row.Select(Field).ToList(); // 0 to 26
+                if (fields[26].Length > 10) fields[26] = fields[26][..10]; // the date the hunt was charted
                 var has = reviews.TryGetValue(L(x.Row[0]), out var rv);
                 fields.Add(Math.Round(x.Miles, 1).ToString("0.0", CultureInfo.InvariantCulture)); // 27: miles from the player
                 fields.Add(has ? rv.Count.ToString(CultureInfo.InvariantCulture) : "0");           // 28: number of reviews

@@ -1,0 +1,106 @@
+#!/usr/bin/env bash
+# Plays a hunt as a new player would, in a real window under Xvfb: signs up, opens the hunt list, starts the
+# nearest demo hunt, buys a hint, walks on the clue screen's map and searches until the first treasure is found.
+# Screenshots go to artifacts/hunt-*.png. Usage: drive-hunt.sh APP-COMMAND...
+set -euo pipefail
+cd "$(dirname "$0")/.."
+mkdir -p artifacts
+app=("$@")
+profile=$(mktemp -d)
+display=:$((90 + RANDOM % 100))
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+app_pid=""
+cleanup() { [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null; kill "$xvfb" 2>/dev/null || true; }
+trap cleanup EXIT
+export DISPLAY=$display
+sleep 1
+
+start_app() { # log-file
+  "${app[@]}" --profile "$profile" >"$1" 2>&1 &
+  app_pid=$!
+  for _ in $(seq 1 60); do
+    win=$(xdotool search --name '^Corsavel$' 2>/dev/null | head -1 || true)
+    [ -n "$win" ] && break
+    sleep 0.5
+  done
+  [ -n "$win" ] || { echo "the game window did not open"; cat "$1"; exit 1; }
+  eval "$(xdotool getwindowgeometry --shell "$win")"
+  # The 1080 x 1920 canvas is fitted into the window and centred.
+  scale=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { s = w / 1080; if (h / 1920 < s) s = h / 1920; print s }')
+  offx=$(awk -v w="$WIDTH" -v s="$scale" 'BEGIN { print (w - 1080 * s) / 2 }')
+  offy=$(awk -v h="$HEIGHT" -v s="$scale" 'BEGIN { print (h - 1920 * s) / 2 }')
+}
+
+tap() { # canvas-x canvas-y
+  local x y
+  x=$(awk -v c="$1" -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + c * s }')
+  y=$(awk -v c="$2" -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + c * s }')
+  xdotool windowfocus "$win" 2>/dev/null || true
+  xdotool mousemove --window "$win" "$x" "$y"
+  sleep 0.15
+  xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
+  sleep 0.5
+}
+
+type_text() { xdotool type --delay 60 "$1"; sleep 0.4; }
+
+stop_app() {
+  kill "$app_pid" 2>/dev/null || true
+  wait "$app_pid" 2>/dev/null || true
+  app_pid=""
+  for _ in $(seq 1 40); do xdotool search --name '^Corsavel$' >/dev/null 2>&1 || break; sleep 0.25; done
+}
+
+shot() { import -window "$win" "artifacts/hunt-$1.png"; echo "artifacts/hunt-$1.png"; }
+
+wait_for_log() { # file text seconds
+  for _ in $(seq 1 $(($3 * 4))); do grep -q "$2" "$1" && return 0; sleep 0.25; done
+  echo "gave up waiting for \"$2\""; tail -20 "$1"; return 1
+}
+
+start_app /tmp/corsavel-hunt.log
+wait_for_log /tmp/corsavel-hunt.log "the game server is ready" 120
+sleep 2
+tap 540 1165   # Allow (location)
+tap 540 1330   # Not now (camera)
+sleep 0.5
+user="Hunter$RANDOM"
+tap 540 600; type_text "$user"
+tap 540 740; type_text "Kraken-Tooth-77"
+tap 540 880; type_text "$user@example.com"
+tap 136 1015   # the agreement toggle
+tap 540 1255   # Sign Up
+sleep 4
+tap 146 1822   # the dock's Hunts button
+sleep 1
+shot 1-menu
+tap 648 652    # Hunts Near You: Set Sail
+sleep 3
+shot 2-cards
+tap 900 842    # the nearest hunt's Set Sail
+sleep 4
+shot 3-clue
+tap 338 870    # hint 2 (bought with the dabloons of the first hint's change)
+sleep 2
+shot 4-hint
+tap 820 1120   # walk towards the north-east corner of the map
+sleep 3
+shot 5-walking
+tap 540 1266   # and back to the middle, where the player stands
+sleep 2
+# The nearest hunt starts at the town square, where a new player stands: search until it is found.
+found=""
+for _ in $(seq 1 8); do
+  tap 308 1625   # Search Here
+  sleep 3
+  if grep -q "gps.setStats.clue\|setStats.clue" /tmp/corsavel-hunt.log 2>/dev/null; then found=yes; break; fi
+  tap 540 1266
+  sleep 3
+done
+shot 6-found
+tap 540 1180   # Onward!
+sleep 2
+shot 7-next-clue
+stop_app
+echo "played a hunt as $user up to its first find"
