@@ -39,6 +39,8 @@ public sealed partial class PuzzleController : Component
     public float allowedDistance = 0.5f;
     public float allowedRotation = 10f;
     public bool invertedRules;
+    /// <summary>A dropped piece or group lies on top of the others (drawn and picked first) [false].</summary>
+    public bool bringToFront;
 
     public PuzzlePiece[] pieces = [];
     public Bounds puzzleBounds;
@@ -244,6 +246,7 @@ public sealed partial class PuzzleController : Component
         var rq = t.LocalRotation;
         t.LocalRotation = new Quaternion(0, 0, rq.Z, rq.W);
         if (!changeOnlyRotation) t.Position += new Vector3(0, 0, dragOffsetZ);
+        if (bringToFront) BringToFront(held, t);
 
         if (enablePiecesGroups)
         {
@@ -305,6 +308,22 @@ public sealed partial class PuzzleController : Component
         currentGroup = null;
         currentPiece = -1;
         return state;
+    }
+
+    /// <summary>Lays the dropped object nearest the camera and lists its pieces as the most recently moved.</summary>
+    private void BringToFront(PuzzlePiece held, Transform dropped)
+    {
+        var front = 0f;
+        foreach (var id in movedPieces) front = MathF.Min(front, pieces[id].transform.Position.Z);
+        var p = dropped.Position;
+        dropped.Position = p with { Z = front - 0.001f };
+        var group = dropped.SceneObject.GetComponent<PuzzlePieceGroup>();
+        var members = group is not null ? group.puzzlePieces : [held];
+        foreach (var m in members)
+        {
+            var id = GetPieceId(m);
+            if (movedPieces.Remove(id)) movedPieces.Add(id);
+        }
     }
 
     /// <summary>

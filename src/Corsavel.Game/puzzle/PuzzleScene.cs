@@ -215,6 +215,7 @@ public static class PuzzleScene
         board.allowedDistance = MathF.Max(0.05f, cell * 0.28f);
         board.allowedRotation = 10;
         board.movementTime = 0.12f;
+        board.bringToFront = true;
 
         var pieces = board.pieces.Length;
         gc.timer = 60 + 10 * pieces;

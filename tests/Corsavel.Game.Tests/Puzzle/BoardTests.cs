@@ -180,6 +180,20 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_dropped_piece_lies_on_top_and_is_picked_first()
+    {
+        var f = new BoardFixture();
+        f.Board.bringToFront = true;
+        f.Put(11, BoardFixture.Far(0) with { Z = -0.012f });
+        f.Put(0, BoardFixture.Far(3) with { Z = -0.001f });
+        var spot = BoardFixture.Far(0) + new Vector3(0.2f, -0.2f, 0);
+        Assert.Equal(PuzzleState.DropPiece, f.Drag(0, spot));
+        Assert.True(f.Piece(0).transform.Position.Z < f.Piece(11).transform.Position.Z);
+        Assert.Equal(0, f.Board.movedPieces[^1]);
+        Assert.Equal(0, f.Board.GetPointedPieceId(f.Piece(11).Bounds.Center, onlyMoved: true));
+    }
+
+    [Fact]
     public void Shuffle_moves_loose_pieces_only()
     {
         var f = new BoardFixture(configure: g => g.allowedDistance = 0.75f);
