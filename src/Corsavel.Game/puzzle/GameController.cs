@@ -308,7 +308,11 @@ public sealed class GameController : Component
 
     public void RestartPuzzle()
     {
-        if (puzzle is not null) Prefs.deleteKey(BoardName + "_Positions");
+        if (puzzle is not null)
+        {
+            Prefs.setString(BoardName, "");
+            Prefs.deleteKey(BoardName + "_Positions");
+        }
         if (background is not null && !invertRules)
         {
             puzzle?.SetPiecesActive(true);
@@ -326,6 +330,7 @@ public sealed class GameController : Component
         if (puzzle is not null)
         {
             var n = BoardName;
+            Prefs.setString(n, "");
             Prefs.deleteKey(n + "_Positions");
             Prefs.setInt(n + "_hints", hintLimit);
             Prefs.setFloat(n + "_timer", timer);

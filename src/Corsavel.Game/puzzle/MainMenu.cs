@@ -32,6 +32,14 @@ public sealed class MainMenu : Component
         LoadAudioActivity();
     }
 
+    public override void OnEnable()
+    {
+        // Back on the menu after a game: the switches may have changed there.
+        if (musicPlayer is null && soundPlayer is null) return;
+        LoadAudioActivity();
+        if (musicPlayer is { Enabled: true, IsPlaying: false }) PlayMusic(musicMain);
+    }
+
     public void LoadAudioActivity()
     {
         if (Prefs.hasKey("MusicPlayer") && musicPlayer is not null)

@@ -325,6 +325,7 @@ public static class PuzzleScene
         var o = panel.SceneObject;
         var menu = o.AddComponent<MainMenu>();
         menu.soundClick = PuzzleArt.Grab;
+        menu.musicMain = PuzzleArt.Music;
         menu.preferences = prefs;
 
         var hasPort = Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName);

@@ -86,11 +86,14 @@ public sealed class SimpleDialog : Component
         NextMessage();
     }
 
-    /// <summary>"&lt;br&gt;" becomes a line break; with a limit above 1 lines are cut every limit - 1 characters.</summary>
+    /// <summary>
+    /// "&lt;br&gt;" becomes a line break; lines are cut every limit - 1 characters (the limit counts the break
+    /// itself), and a setting of 0 or 1 (a limit of 1 or 2 here) cuts nothing.
+    /// </summary>
     public static string BreakLines(string text, int limit)
     {
         var s = new StringBuilder(text.Replace("<br>", "\n"));
-        if (limit > 1)
+        if (limit > 2)
             for (var j = 1; j <= s.Length / limit; j++) s.Insert(j * limit - 1, '\n');
         return s.ToString();
     }
