@@ -135,8 +135,10 @@ public static class PuzzleScene
         gc.preferences = prefs;
 
         var rg = camObj.AddComponent<RuntimeGeneration>();
-        rg.serverBase = ServerBase;
-        rg.portalBase = PortalBase;
+        // The game's configured addresses when it has them, else the ones given to this scene.
+        var settings = services.Get<gameSettings>();
+        rg.serverBase = settings?.serverBase ?? ServerBase;
+        rg.portalBase = settings?.portalBase ?? PortalBase;
         rg.puzzleGenerator = generator;
         rg.gameController = gc;
         rg.clearOldSaves = false; // coming back to a picture finds it as it was left,
@@ -161,9 +163,11 @@ public static class PuzzleScene
             ("Resume", ButtonStyle.Primary, () => gc.Pause()),
             ("Start over", ButtonStyle.Secondary, () => { gc.Pause(); gc.RestartPuzzle(); }),
             ("Pick another map", ButtonStyle.Parchment, () => ShowList(rg, gc, hud)),
-            ("Back to port", ButtonStyle.Danger, () => BackToPort()));
-        if (!Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName))
-            gc.pauseUI.Find("Card/Backtoport")?.SetActive(false);
+            ("Back to port", ButtonStyle.Danger, () => BackToPort()),
+            ("Leave the ship", ButtonStyle.Danger, () => gc.QuitApplication()));
+        // Back to port when there is a port to go back to; otherwise leaving the ship closes the game.
+        var hasPort = Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName);
+        gc.pauseUI.Find("Card/" + (hasPort ? "Leavetheship" : "Backtoport"))?.SetActive(false);
         gc.winUI = BuildEndPanel(ui, "Panel_Win", showBoard: true, "Shiver me timbers!", "Ye pieced the whole map together. A fine bit o' work!",
             ("Play again", ButtonStyle.Primary, () => gc.RestartPuzzle()),
             ("Pick another map", ButtonStyle.Secondary, () => ShowList(rg, gc, hud)));
@@ -459,7 +463,8 @@ public static class PuzzleScene
     {
         var dim = Ui.Image(ui, name, Theme.Shade with { A = showBoard ? 0.25f : 0.75f });
         var card = Ui.Card(dim.SceneObject, "Card");
-        var height = 2 * Theme.CardPadding + 100 + 110 + buttons.Length * (Theme.ButtonHeight + Theme.Gap);
+        var shown = name == "Panel_Pause" ? buttons.Length - 1 : buttons.Length; // the pause panel shows one of its last two
+        var height = 2 * Theme.CardPadding + 100 + 110 + shown * (Theme.ButtonHeight + Theme.Gap);
         if (showBoard) card.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(860, height));
         else card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
         var t = Ui.Label(card.SceneObject, "Title", title, Theme.TitleSize, Theme.Ink, Align.Center, FontFace.Serif);
