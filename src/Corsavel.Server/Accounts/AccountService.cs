@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
@@ -27,7 +28,7 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const string NameTaken = "That username is already taken";
     public const string WrongNameOrPassword = "Wrong username or password";
     public const string EmailNotValid = "That email address is not valid";
-    public const string BadNameCharacters = "A username may not contain | ^ * , or control characters, nor start or end with a space";
+    public const string BadNameCharacters = "A username may not contain | ^ * , or control or invisible characters, nor start or end with a space";
     public const int MaxUsername = 32;
     public const int MaxPassword = 128;
     public const int MaxEmail = 254;
@@ -52,11 +53,17 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (username.Length > MaxUsername) return $"A username may have at most {MaxUsername} characters";
         if (password.Length > MaxPassword) return $"A password may have at most {MaxPassword} characters";
         if (email.Length > MaxEmail) return $"An email address may have at most {MaxEmail} characters";
-        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c)))
+        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c) || IsInvisible(c)))
             return BadNameCharacters;
         if (!IsEmail(email)) return EmailNotValid;
         return null;
     }
+
+    // Characters that show nothing or turn the text around: a name made with them passes for another player's.
+    private static bool IsInvisible(char c) =>
+        char.IsSurrogate(c) ? false
+        : CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
 
     public static bool IsEmail(string email)
     {
@@ -73,52 +80,71 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     {
         var problem = CheckSignUp(username, password, email);
         if (problem != null) return new AccountResult(null, problem);
-        var hash = _hasher.Hash(password); // outside the transaction: the write lock is held only briefly
-        return await db.InTransactionAsync(true, async tx =>
+        var hash = await _hasher.HashAsync(password).ConfigureAwait(false); // outside the transaction: the write lock is held only briefly
+        try
         {
-            if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null)
-                return new AccountResult(null, NameTaken);
-            var id = await tx.InsertAsync(
-                "INSERT INTO `users` (`username`, `email`, `passwordHash`, `dabloons`, `gems`, `level`, `experience`, `progress`, `items`, " +
-                "`merchantStatus`, `role`, `trophies`, `macAddress`, `avatar`, `poe`, `dateCreated`) " +
-                "VALUES (@u, @e, @h, @d, @g, 1, 0, '', '', '0', 'player', 0, 'unassigned', 0, 0, @t)",
-                P("u", username), P("e", email), P("h", hash), P("d", StartDabloons), P("g", StartGems), P("t", Now()));
-            return new AccountResult(id, UserCreated);
-        }).ConfigureAwait(false);
+            return await db.InTransactionAsync(true, async tx =>
+            {
+                if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null)
+                    return new AccountResult(null, NameTaken);
+                var id = await tx.InsertAsync(
+                    "INSERT INTO `users` (`username`, `email`, `passwordHash`, `dabloons`, `gems`, `level`, `experience`, `progress`, `items`, " +
+                    "`merchantStatus`, `role`, `trophies`, `macAddress`, `avatar`, `poe`, `dateCreated`) " +
+                    "VALUES (@u, @e, @h, @d, @g, 1, 0, '', '', '0', 'player', 0, 'unassigned', 0, 0, @t)",
+                    P("u", username), P("e", email), P("h", hash), P("d", StartDabloons), P("g", StartGems), P("t", Now()));
+                return new AccountResult(id, UserCreated);
+            }).ConfigureAwait(false);
+        }
+        catch (DbException ex) when (IsDuplicateKey(ex))
+        {
+            // Two sign-ups of one name at the same moment: the unique index lets one through.
+            return new AccountResult(null, NameTaken);
+        }
     }
 
+    private static bool IsDuplicateKey(DbException ex) => ex switch
+    {
+        MySqlConnector.MySqlException m => m.ErrorCode == MySqlConnector.MySqlErrorCode.DuplicateKeyEntry,
+        Microsoft.Data.Sqlite.SqliteException s => s.SqliteErrorCode == 19 /* CONSTRAINT */,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Checks a login. The attempt is counted as a failure before the password is even looked at, in the
+    /// same locked transaction that counts the earlier failures, so that guesses sent side by side cannot
+    /// slip past the limit; a right password then clears the count. Attempts refused during a lockout are
+    /// not counted, so the lockout always ends one window after the failures that caused it.
+    /// </summary>
     public async Task<AccountResult> LoginAsync(string username, string password)
     {
         if (username.Length == 0 || password.Length == 0) return new AccountResult(null, FillEveryField);
         if (username.Length > MaxUsername || password.Length > MaxPassword) return new AccountResult(null, WrongNameOrPassword);
-        var windowStart = Clock.Format(time.GetUtcNow().UtcDateTime - options.LoginFailureWindow);
-        var found = await db.InTransactionAsync(false, async tx =>
+        var now = time.GetUtcNow().UtcDateTime;
+        var windowStart = Clock.Format(now - options.LoginFailureWindow);
+        var lockRow = db.Dialect == SqlDialect.MySql ? " FOR UPDATE" : ""; // SQLite's write transaction locks the whole database
+        var found = await db.InTransactionAsync(true, async tx =>
         {
-            var row = await tx.QueryRowAsync("SELECT `id`, `passwordHash` FROM `users` WHERE `username` = @u", P("u", username));
-            if (row == null) return ((long Id, string Hash, long Failures)?)null;
+            var row = await tx.QueryRowAsync("SELECT `id`, `passwordHash` FROM `users` WHERE `username` = @u" + lockRow, P("u", username));
+            if (row == null) return ((long Id, string Hash, bool Locked)?)null;
             var id = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
+            // Failures older than the window no longer count.
+            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id AND `failedAt` <= @since", P("id", id), P("since", windowStart));
             var failures = Convert.ToInt64(await tx.ScalarAsync(
-                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id AND `failedAt` > @since", P("id", id), P("since", windowStart)), CultureInfo.InvariantCulture);
-            return (id, (string)row[1]!, failures);
+                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id", P("id", id)), CultureInfo.InvariantCulture);
+            if (failures >= options.LoginFailureLimit) return (id, "", true);
+            await tx.ExecuteAsync("INSERT INTO `loginFailures` (`userId`, `failedAt`) VALUES (@id, @t)", P("id", id), P("t", Clock.Format(now)));
+            return (id, (string)row[1]!, false);
         }).ConfigureAwait(false);
         if (found == null)
         {
-            _hasher.WasteTime(password);
+            await _hasher.WasteTimeAsync(password).ConfigureAwait(false);
             return new AccountResult(null, WrongNameOrPassword);
         }
-        var (userId, stored, failuresSoFar) = found.Value;
-        if (failuresSoFar >= options.LoginFailureLimit) return new AccountResult(null, LockedOutMessage);
-        var ok = PasswordHasher.Verify(password, stored);
-        return await db.InTransactionAsync(true, async tx =>
-        {
-            if (!ok)
-            {
-                await tx.ExecuteAsync("INSERT INTO `loginFailures` (`userId`, `failedAt`) VALUES (@id, @t)", P("id", userId), P("t", Now()));
-                return new AccountResult(null, WrongNameOrPassword);
-            }
-            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
-            return new AccountResult(userId, LoginValidated);
-        }).ConfigureAwait(false);
+        var (userId, stored, locked) = found.Value;
+        if (locked) return new AccountResult(null, LockedOutMessage);
+        if (!await PasswordHasher.VerifyAsync(password, stored).ConfigureAwait(false)) return new AccountResult(null, WrongNameOrPassword);
+        await db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId))).ConfigureAwait(false);
+        return new AccountResult(userId, LoginValidated);
     }
 
     /// <summary>Sets a new password (after a reset) and ends every session of the account.</summary>

@@ -14,14 +14,15 @@ public sealed class PasswordHasher(int iterations)
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    // A flood of logins must not take every core: at most half of them derive keys at once.
+    // A flood of logins must not take every core: at most half of them derive keys at once. The others wait
+    // without holding a thread, so the rest of the server keeps answering meanwhile.
     private static readonly SemaphoreSlim Derivations = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public int Iterations { get; } = iterations > 0 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
 
-    private static byte[] Derive(string password, byte[] salt, int iterations, int length)
+    private static async Task<byte[]> DeriveAsync(string password, byte[] salt, int iterations, int length)
     {
-        Derivations.Wait();
+        await Derivations.WaitAsync().ConfigureAwait(false);
         try
         {
             return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
@@ -32,14 +33,14 @@ public sealed class PasswordHasher(int iterations)
         }
     }
 
-    public string Hash(string password)
+    public async Task<string> HashAsync(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Derive(password, salt, Iterations, HashBytes);
+        var hash = await DeriveAsync(password, salt, Iterations, HashBytes).ConfigureAwait(false);
         return string.Join('$', Scheme, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool Verify(string password, string stored)
+    public static async Task<bool> VerifyAsync(string password, string stored)
     {
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme) return false;
@@ -54,12 +55,12 @@ public sealed class PasswordHasher(int iterations)
         {
             return false;
         }
-        var actual = Derive(password, salt, iter, expected.Length);
+        var actual = await DeriveAsync(password, salt, iter, expected.Length).ConfigureAwait(false);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
     /// <summary>Spends the same time as a verification, for names that do not exist.</summary>
-    public void WasteTime(string password) => Derive(password, new byte[SaltBytes], Iterations, HashBytes);
+    public Task WasteTimeAsync(string password) => DeriveAsync(password, new byte[SaltBytes], Iterations, HashBytes);
 }
 
 /// <summary>Random tokens for sessions and reset links; only their SHA-256 is stored.</summary>

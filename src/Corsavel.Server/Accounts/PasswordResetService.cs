@@ -85,7 +85,9 @@ public sealed class PasswordResetService(Database db, ServerOptions options, Acc
         if (password.Length == 0) return "Please type a new password.";
         if (password.Length > AccountService.MaxPassword) return $"A password may have at most {AccountService.MaxPassword} characters.";
         if (password != confirmation) return "The two passwords differ.";
-        var hash = accounts.Hasher.Hash(password);
+        // Only a live token is worth a key derivation: made-up tokens must not buy the server's CPU time.
+        if (!await IsValidAsync(token).ConfigureAwait(false)) return ExpiredMessage;
+        var hash = await accounts.Hasher.HashAsync(password).ConfigureAwait(false);
         var now = Clock.Format(time.GetUtcNow().UtcDateTime);
         return await db.InTransactionAsync(true, async tx =>
         {

@@ -6,6 +6,7 @@ using Corsavel.Server.Scripts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 
 namespace Corsavel.Server.Hosting;
 
@@ -14,6 +15,13 @@ internal static partial class Endpoints
 {
     public static void Map(WebApplication app, ServerServices services)
     {
+        // Every answer is exactly the type it says (pictures uploaded by hunt makers are never sniffed as pages).
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+
         foreach (var script in ScriptCatalog.Discover(typeof(Endpoints).Assembly))
         {
             var s = script;
@@ -31,22 +39,48 @@ internal static partial class Endpoints
         app.MapGet("/jigsaw/{file}", (string file) => Picture(services.JigsawFolder, file));
         app.MapGet("/corsavel/huntMaker/images/{file}", (string file) => Picture(services.HuntMakerImagesFolder, file));
 
-        app.MapGet(PasswordResetService.PagePath, async (HttpContext http) =>
+        app.MapGet(PasswordResetService.PagePath, (Func<HttpContext, Task<IResult>>)(http => ResetPageAsync(http, services, async () =>
         {
             var token = http.Request.Query["token"].ToString();
             var valid = await services.Resets.IsValidAsync(token).ConfigureAwait(false);
             return Page(http, valid ? ResetForm(token, null) : Message(PasswordResetService.ExpiredMessage));
-        });
-        app.MapPost(PasswordResetService.PagePath, async (HttpContext http) =>
+        })));
+        app.MapPost(PasswordResetService.PagePath, (Func<HttpContext, Task<IResult>>)(http => ResetPageAsync(http, services, async () =>
         {
             if (!http.Request.HasFormContentType) return Results.BadRequest();
-            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            IFormCollection form;
+            try
+            {
+                form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException ex)
+            {
+                return Results.StatusCode(ex.StatusCode);
+            }
+            catch (InvalidDataException)
+            {
+                return Results.BadRequest();
+            }
             var token = form["token"].ToString();
             var problem = await services.Resets.ResetAsync(token, form["password"].ToString(), form["confirm"].ToString()).ConfigureAwait(false);
             if (problem == null) return Page(http, Message("Your password has been changed. Go back to the game and log in with it."));
             if (problem == PasswordResetService.ExpiredMessage) return Page(http, Message(problem));
             return Page(http, ResetForm(token, problem));
-        });
+        })));
+    }
+
+    // The reset page while the database is away: 503 and a line in the log (which never holds the token).
+    private static async Task<IResult> ResetPageAsync(HttpContext http, ServerServices services, Func<Task<IResult>> work)
+    {
+        try
+        {
+            return await work().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (Storage.Database.IsUnavailable(ex))
+        {
+            services.Log.LogWarning("password reset page: answered 503, database unavailable: {Error}", ex.Message);
+            return Page(http, Message("The game server is busy right now. Please open the link again in a moment."), 503);
+        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9 ._-]{0,150}$")]
@@ -69,7 +103,7 @@ internal static partial class Endpoints
         return Results.File(path, type);
     }
 
-    private static IResult Page(HttpContext http, string body)
+    private static IResult Page(HttpContext http, string body, int status = 200)
     {
         http.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
@@ -78,7 +112,7 @@ internal static partial class Endpoints
                    "<title>Corsavel password reset</title><style>body{font-family:sans-serif;background:#0c2a3e;color:#f4e7c5;max-width:28em;margin:3em auto;padding:1em}" +
                    "input{display:block;width:100%;margin:.3em 0 1em;padding:.5em;font-size:1em}button{padding:.6em 1.4em;font-size:1em;background:#d9a441;border:0;border-radius:4px}" +
                    ".problem{color:#ff9d8a}</style></head><body><h1>Corsavel</h1>" + body + "</body></html>";
-        return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8);
+        return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
     private static string Message(string text) => "<p>" + WebUtility.HtmlEncode(text) + "</p>";

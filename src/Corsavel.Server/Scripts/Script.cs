@@ -74,21 +74,22 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
     internal DbTx? OpenTransaction => _tx;
 
     /// <summary>Sends the session cookie (HttpOnly, SameSite=Strict, path /corsavel/).</summary>
-    public void SetSessionCookie(string token) => Sessions.SetCookie(Http, token, Services.Options.SessionLifetime);
+    public void SetSessionCookie(string token) => Sessions.SetCookie(Http, token, Services.Options);
 }
 
 public static class Sessions
 {
     public const string CookieName = "corsavel_session";
 
-    public static void SetCookie(HttpContext http, string token, TimeSpan lifetime) =>
+    public static void SetCookie(HttpContext http, string token, ServerOptions options) =>
         http.Response.Cookies.Append(CookieName, token, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
             Path = "/corsavel/",
-            MaxAge = lifetime,
-            Secure = http.Request.IsHttps,
+            MaxAge = options.SessionLifetime,
+            // Also behind a proxy that ends TLS, when players are known to reach the server by https.
+            Secure = http.Request.IsHttps || options.PublicBaseUrl?.StartsWith("https:", StringComparison.OrdinalIgnoreCase) == true,
             IsEssential = true,
         });
 }

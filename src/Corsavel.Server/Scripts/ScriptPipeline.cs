@@ -56,7 +56,7 @@ internal static class ScriptPipeline
             {
                 var (found, renewed) = await services.Accounts.ResolveSessionAsync(token).ConfigureAwait(false);
                 session = found;
-                if (found != null && renewed) Sessions.SetCookie(http, token!, services.Options.SessionLifetime);
+                if (found != null && renewed) Sessions.SetCookie(http, token!, services.Options);
             }
             if (script.NeedsSession && session == null)
             {
@@ -77,6 +77,12 @@ internal static class ScriptPipeline
         catch (DbException ex)
         {
             services.Log.LogError("{Script}: database error {Error}", script.Path, ex.Message);
+            return new ScriptReply(500, "server error", false);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // A fault in a script: one log line, a plain answer, and the transaction rolled back below.
+            services.Log.LogError("{Script}: failed with {Error}", script.Path, ex.GetType().Name + ": " + ex.Message);
             return new ScriptReply(500, "server error", false);
         }
         finally

@@ -30,11 +30,12 @@ internal sealed class GetStatsScript : IScript
         string Key(string k, string def) =>
             keys.FirstOrDefault(r => string.Equals((string?)r[0], k, StringComparison.OrdinalIgnoreCase))?[1] as string ?? def;
 
-        string F(int i) => ReplyText.Value(row[i]);
+        // The record's separator must never travel inside a field (a device text may hold anything).
+        string F(int i) => Corsavel.Contract.Reply.CleanField(ReplyText.Value(row[i]));
         var fields = new[]
         {
             F(0), F(1), F(2), F(3), F(4), F(5), F(6), F(7), F(8), F(9),
-            Key(LowestVersionKey, "1"), Key(CrucialNewsKey, "nada"),
+            Corsavel.Contract.Reply.CleanField(Key(LowestVersionKey, "1")), Corsavel.Contract.Reply.CleanField(Key(CrucialNewsKey, "nada")),
             F(10), F(11), F(12), F(13),
         };
         return ScriptReply.Ok(string.Join('|', fields));

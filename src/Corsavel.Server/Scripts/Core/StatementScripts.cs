@@ -59,11 +59,19 @@ internal abstract class StatementScript : IScript
         }
     }
 
-    /// <summary>A statement for the log: one line, at most 300 characters.</summary>
+    /// <summary>A statement for the log: one line, at most 300 characters, with no control or format characters.</summary>
     internal static string Shorten(string sql)
     {
-        var one = string.Join(' ', sql.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
-        return one.Length <= 300 ? one : one[..300] + "...";
+        var cut = sql.Length <= 300 ? sql : sql[..300];
+        var sb = new System.Text.StringBuilder(cut.Length + 3);
+        foreach (var ch in cut)
+        {
+            var odd = char.IsControl(ch) || char.GetUnicodeCategory(ch) is System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator;
+            if (!odd) sb.Append(ch);
+            else if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+        }
+        return cut.Length < sql.Length ? sb.Append("...").ToString() : sb.ToString();
     }
 }
 

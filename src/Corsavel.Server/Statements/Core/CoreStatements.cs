@@ -44,7 +44,10 @@ internal sealed class ClaimDeviceHandler : StatementHandler
         var mac = values.GetText("macAddress");
         if (mac.Length is 0 or > 128) return "a device identifier has 1 to 128 characters";
         if (mac is "unassigned" or "empty") return "not a device identifier";
-        return mac.Any(char.IsControl) ? "control characters in the device identifier" : null;
+        if (mac.Any(char.IsControl)) return "control characters in the device identifier";
+        // It comes back in the stats record, which the separators would cut apart.
+        return mac.Contains(Corsavel.Contract.Reply.RecordSeparator) || mac.Contains(Corsavel.Contract.Reply.FieldSeparator)
+            ? "a separator in the device identifier" : null;
     }
 
     public override Task<ScriptReply> RunAsync(StatementContext c) =>

@@ -1,0 +1,74 @@
+using System.Net;
+using Corsavel.Contract.Templates;
+using Corsavel.Server.Accounts;
+
+namespace Corsavel.Server.Tests.Security;
+
+/// <summary>
+/// Requests sent side by side: guesses cannot slip past the login limit, one name is taken once, and values
+/// that hold the reply separators never cut a record apart.
+/// </summary>
+public abstract class AccountRaceTests(ServerFixture fx)
+{
+    [Fact]
+    public async Task Guesses_sent_side_by_side_get_no_more_tries_than_the_limit()
+    {
+        using var owner = fx.NewClient();
+        var name = await owner.SignUpAsync();
+        using var attacker = fx.NewClient();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            attacker.PostAsync("loginUser.php", ("username", name), ("password", "guess" + i))));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Equal(10, replies.Count(r => r.Text == AccountService.WrongNameOrPassword));
+        Assert.Equal(30, replies.Count(r => r.Text.StartsWith("Too many failed logins", StringComparison.Ordinal)));
+        Assert.StartsWith("Too many failed logins", (await attacker.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
+    }
+
+    [Fact]
+    public async Task A_name_signed_up_twice_at_once_is_created_once_and_taken_for_the_rest()
+    {
+        var name = ServerFixture.UniqueName("race");
+        var clients = Enumerable.Range(0, 8).Select(_ => fx.NewClient()).ToList();
+        try
+        {
+            var replies = await Task.WhenAll(clients.Select((c, i) => c.PostAsync("addUser.php",
+                ("username", name), ("password", Client.Password), ("email", $"race{i}@example.com"))));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            Assert.Single(replies, r => r.Text == AccountService.UserCreated);
+            Assert.Equal(7, replies.Count(r => r.Text == AccountService.NameTaken));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData("dev|ice")]
+    [InlineData("dev^ice")]
+    public async Task A_device_text_with_a_separator_is_refused_and_the_stats_keep_sixteen_fields(string device)
+    {
+        using var c = fx.NewClient();
+        var me = await c.SignUpAsync();
+        Assert.Equal((HttpStatusCode.OK, "error after sql select php"), await c.ExecuteAsync(CoreTemplates.ClaimDevice.Compose(("macAddress", device), ("username", me))));
+        var stats = await c.StatsAsync();
+        Assert.Equal(16, stats.Length);
+        Assert.Equal("unassigned", stats[12]);
+    }
+
+    [Theory]
+    [InlineData("sam\u200Bbo")]   // zero-width space
+    [InlineData("\u202Eevil")]     // right-to-left override
+    [InlineData("tab\u2028line")]  // line separator
+    public async Task Names_with_invisible_characters_are_refused(string name)
+    {
+        using var c = fx.NewClient();
+        Assert.Equal((HttpStatusCode.OK, AccountService.BadNameCharacters),
+            await c.PostAsync("addUser.php", ("username", name), ("password", Client.Password), ("email", "inv@example.com")));
+        Assert.Empty(c.Cookies.GetAllCookies());
+    }
+}
+
+public sealed class AccountRaceTestsOnSqlite(SqliteServer fx) : AccountRaceTests(fx);
+
+public sealed class AccountRaceTestsOnMariaDb(MySqlServer fx) : AccountRaceTests(fx);
