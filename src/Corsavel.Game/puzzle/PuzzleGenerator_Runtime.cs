@@ -40,6 +40,8 @@ public sealed class PuzzleGenerator_Runtime : Component
     public Texture2D? image;
     public PuzzleElement[,]? puzzleGrid;
     public PuzzleController? puzzle;
+    /// <summary>Why the last download gave no picture; null while it runs or once it succeeded.</summary>
+    public string? lastError;
 
     /// <summary>Fetches a picture by address (null on a network or HTTP error); the platform's image GET.</summary>
     public Func<string, CancellationToken, Task<Texture2D?>>? imageLoader;
@@ -57,6 +59,7 @@ public sealed class PuzzleGenerator_Runtime : Component
     public void CreateFromExternalImage(string address)
     {
         puzzle = null;
+        lastError = null;
         image = new Texture2D(1, 1);
         path = address;
         _ = LoadTextureFromWeb();
@@ -70,6 +73,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         if (picture is null)
         {
             if (error is null) return; // the generator went away
+            lastError = error;
             Log.Debug(address);
             Log.Debug("The address must begin with http://, https:// or file://");
             Log.Debug(error);

@@ -97,6 +97,21 @@ public class PuzzleSceneTests
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_fetched_says_so_and_leads_back_to_the_maps()
+    {
+        var (host, platform) = Start("blackbeard");
+        platform.Http.On(PuzzleScene.PortalBase + "jigsaw/lagoon.JPG").Status(404, "not found");
+        Rows(host)[1].GetComponent<puzzleChoiceExtract>()!.startPuzzle(); // the second row's "Set sail"
+        host.Step(5);
+        Assert.True(host.IsActive("Loading"));
+        Assert.False(host.IsActive("Panel_Select"));
+        Assert.Equal(LoadingNotice.Failed, host.Text("Loading/Card/Text"));
+        host.Tap("Loading/Card/Back");
+        Assert.True(host.IsActive("Panel_Select"));
+        Assert.False(host.IsActive("Loading"));
+    }
+
+    [Fact]
     public void Leaving_halfway_and_coming_back_finds_the_board_as_it_was_left()
     {
         var (host, platform) = Start("blackbeard");
