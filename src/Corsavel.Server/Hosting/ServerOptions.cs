@@ -56,6 +56,15 @@ public sealed class ServerOptions
     /// <summary>Largest accepted request body; larger ones get HTTP 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Open connections at most; further ones are closed at once, so idle sockets cannot use up the process.</summary>
+    public long MaxConnections { get; set; } = 4096;
+
+    /// <summary>How long a connection may sit idle between requests before the server closes it.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a client may take to send a request's headers (a slow client is cut off after it).</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// The address players reach this server at, used in password reset links; empty means the first address
     /// the server listens on. Never taken from a request's Host header.
