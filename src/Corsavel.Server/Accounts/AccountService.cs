@@ -127,10 +127,9 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
             var row = await tx.QueryRowAsync("SELECT `id`, `passwordHash` FROM `users` WHERE `username` = @u" + lockRow, P("u", username));
             if (row == null) return ((long Id, string Hash, bool Locked)?)null;
             var id = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
-            // Failures older than the window no longer count.
-            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id AND `failedAt` <= @since", P("id", id), P("since", windowStart));
+            // A plain read (no range locks, which would make neighbouring accounts' logins deadlock on MySQL).
             var failures = Convert.ToInt64(await tx.ScalarAsync(
-                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id", P("id", id)), CultureInfo.InvariantCulture);
+                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id AND `failedAt` > @since", P("id", id), P("since", windowStart)), CultureInfo.InvariantCulture);
             if (failures >= options.LoginFailureLimit) return (id, "", true);
             await tx.ExecuteAsync("INSERT INTO `loginFailures` (`userId`, `failedAt`) VALUES (@id, @t)", P("id", id), P("t", Clock.Format(now)));
             return (id, (string)row[1]!, false);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
 using MimeKit;
 using static Corsavel.Server.Storage.DbTx;
 
@@ -10,8 +12,32 @@ namespace Corsavel.Server.Accounts;
 /// Password reset by mail: a single-use token (stored hashed) valid for a limited time, a link to the
 /// server's reset page, and a new password that ends every session of the account.
 /// </summary>
-public sealed class PasswordResetService(Database db, ServerOptions options, AccountService accounts, Mailer mailer, TimeProvider time)
+public sealed class PasswordResetService : IAsyncDisposable
 {
+    private readonly Database db;
+    private readonly ServerOptions options;
+    private readonly AccountService accounts;
+    private readonly Mailer mailer;
+    private readonly TimeProvider time;
+    private readonly ILogger log;
+
+    // Link requests wait here and are looked up one after another in the background, so that the answer
+    // comes back in the same time whether or not the address belongs to an account. A flood beyond the
+    // queue's size is dropped (the answer stays the same).
+    private readonly Channel<string> requests = Channel.CreateBounded<string>(new BoundedChannelOptions(1000) { FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly Task worker;
+
+    public PasswordResetService(Database db, ServerOptions options, AccountService accounts, Mailer mailer, TimeProvider time, ILogger log)
+    {
+        this.db = db;
+        this.options = options;
+        this.accounts = accounts;
+        this.mailer = mailer;
+        this.time = time;
+        this.log = log;
+        worker = Task.Run(RunAsync);
+    }
+
     /// <summary>The one answer of the link request, whether or not the address is known.</summary>
     public const string LinkAnswer = "If that email address belongs to an account, a link to reset its password is on its way.";
 
@@ -23,6 +49,31 @@ public sealed class PasswordResetService(Database db, ServerOptions options, Acc
     /// <summary>Base address of the links (set once the server knows where it listens).</summary>
     public string LinkBase { get; set; } = "http://127.0.0.1/";
 
+    /// <summary>Queues a link request and returns at once; a known address gets its mail shortly after.</summary>
+    public void RequestLink(string email) => requests.Writer.TryWrite(email);
+
+    private async Task RunAsync()
+    {
+        await foreach (var email in requests.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                await RequestLinkAsync(email).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException) // one bad request must not stop the queue
+            {
+                log.LogWarning("a reset link request failed: {Error}", ex.GetType().Name + ": " + ex.Message);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        requests.Writer.TryComplete();
+        await worker.ConfigureAwait(false);
+    }
+
+    /// <summary>Makes a token and queues the mail when the address belongs to an account (else does nothing).</summary>
     public async Task RequestLinkAsync(string email)
     {
         email = email.Trim();

@@ -17,7 +17,7 @@ public sealed class ServerServices
         Log = loggers.CreateLogger("Corsavel.Server");
         Accounts = new AccountService(database, options, time);
         Mailer = new Mailer(options, Path.Combine(dataDirectory, "mail-pickup"), loggers.CreateLogger("Corsavel.Server.Mail"));
-        Resets = new PasswordResetService(database, options, Accounts, Mailer, time);
+        Resets = new PasswordResetService(database, options, Accounts, Mailer, time, loggers.CreateLogger("Corsavel.Server.Reset"));
     }
 
     public ServerOptions Options { get; }

@@ -99,21 +99,34 @@ public sealed class Database
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction and commits it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it. A transaction that MySQL picks as the
+    /// victim of a deadlock is rolled back whole and run again (twice at most).
+    /// </summary>
     public async Task<T> InTransactionAsync<T>(bool write, Func<DbTx, Task<T>> work, CancellationToken ct = default)
     {
-        await using var tx = await BeginAsync(write, ct).ConfigureAwait(false);
-        var result = await work(tx).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return result;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var tx = await BeginAsync(write, ct).ConfigureAwait(false);
+                var result = await work(tx).ConfigureAwait(false);
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+                return result;
+            }
+            catch (MySqlException ex) when (attempt < 3 && ex.ErrorCode is MySqlErrorCode.LockDeadlock)
+            {
+                await Task.Delay(10 * attempt, ct).ConfigureAwait(false);
+            }
+        }
     }
 
-    public async Task InTransactionAsync(bool write, Func<DbTx, Task> work, CancellationToken ct = default)
-    {
-        await using var tx = await BeginAsync(write, ct).ConfigureAwait(false);
-        await work(tx).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-    }
+    public Task InTransactionAsync(bool write, Func<DbTx, Task> work, CancellationToken ct = default) =>
+        InTransactionAsync(write, async tx =>
+        {
+            await work(tx).ConfigureAwait(false);
+            return true;
+        }, ct);
 
     /// <summary>True when the database answers a trivial query.</summary>
     public async Task<bool> PingAsync(CancellationToken ct = default)

@@ -156,6 +156,31 @@ public sealed partial class OperatorServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_link_request_answers_before_any_database_work_so_known_and_unknown_addresses_take_the_same_time()
+    {
+        var name = ServerFixture.UniqueName("slow");
+        var email = name + "@example.com";
+        using (var signUp = await PostAsync("addUser.php", null, ("username", name), ("password", "Pw-slow-1"), ("email", email)))
+            Assert.Equal("user created", await signUp.Content.ReadAsStringAsync());
+        var held = await server.Services.Database.BeginAsync(write: true); // the database's write lock, held by the test
+        try
+        {
+            foreach (var address in new[] { email, "unknown-" + email })
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                using var reply = await PostAsync("passwordReset/sendLink.php", null, ("email", address));
+                Assert.Equal(PasswordResetService.LinkAnswer, await reply.Content.ReadAsStringAsync());
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1), $"{address} waited {sw.ElapsedMilliseconds} ms for the database");
+            }
+        }
+        finally
+        {
+            await held.DisposeAsync();
+        }
+        Assert.NotEmpty(await MailedTokenAsync(email));
+    }
+
+    [Fact]
     public async Task Pictures_are_served_with_their_own_type_and_never_sniffed()
     {
         var jigsaw = server.Services.JigsawFolder;

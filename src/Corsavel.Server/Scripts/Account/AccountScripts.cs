@@ -41,9 +41,9 @@ internal sealed class SendResetLinkScript : IScript
 
     public bool NeedsSession => false;
 
-    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    public Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
-        await request.Services.Resets.RequestLinkAsync(request.Field("email")).ConfigureAwait(false);
-        return ScriptReply.Ok(Accounts.PasswordResetService.LinkAnswer);
+        request.Services.Resets.RequestLink(request.Field("email"));
+        return Task.FromResult(ScriptReply.Ok(Accounts.PasswordResetService.LinkAnswer));
     }
 }
