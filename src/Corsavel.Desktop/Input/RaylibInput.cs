@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Corsavel.Engine.Input;
 using Raylib_cs;

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Corsavel.Desktop.Rendering;
-using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Raylib_cs;
 using EngineTexture = Corsavel.Engine.Texture2D;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Corsavel.Engine;
 using Corsavel.Engine.Rendering;

@@ -178,11 +178,10 @@ public sealed class Canvas : Component, IRenderPass
         else rect = new RectF(origin.X, origin.Y, 0, 0);
 
         var comps = o.Components;
-        CanvasGroup? group = null;
         RectMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is CanvasGroup g && g.Enabled) { group = g; alpha *= g.Alpha; }
+            if (comps[i] is CanvasGroup g && g.Enabled) alpha *= g.Alpha;
             else if (comps[i] is RectMask m && m.Enabled) mask = m;
             else if (comps[i] is Canvas && o != SceneObject) return; // a canvas of its own draws itself
         }

@@ -61,7 +61,6 @@ public sealed class EventSystem
     private SceneObject? _pressObject, _clickHandler, _dragHandler, _hover;
     private bool _pressed, _eligibleForClick;
     private long _lastFrame = -1;
-    private long _backSeq;
 
     /// <summary>Canvas units the pointer must travel before a press becomes a drag.</summary>
     public float DragThreshold = 16f;
@@ -171,10 +170,9 @@ public sealed class EventSystem
 
     // ---- back key --------------------------------------------------------------------------------
 
-    private sealed class BackEntry(Func<bool> handler, long seq) : IDisposable
+    private sealed class BackEntry(Func<bool> handler) : IDisposable
     {
         public readonly Func<bool> Handler = handler;
-        public readonly long Seq = seq;
         public EventSystem? Owner;
         public void Dispose() { Owner?._back.Remove(this); Owner = null; }
     }
@@ -185,7 +183,7 @@ public sealed class EventSystem
     /// </summary>
     public IDisposable PushBackHandler(Func<bool> handler)
     {
-        var e = new BackEntry(handler, ++_backSeq) { Owner = this };
+        var e = new BackEntry(handler) { Owner = this };
         _back.Add(e);
         return e;
     }
@@ -214,7 +212,6 @@ public sealed class EventSystem
 
         var input = _runtime.Input;
         var hit = Raycast(input.PointerPosition, out var canvas, out var point);
-        var prevPos = _e.Position;
         _e.Canvas = canvas;
         _e.ScreenPosition = input.PointerPosition;
         _e.Position = point;
@@ -225,7 +222,7 @@ public sealed class EventSystem
         UpdateHover(hit);
 
         if (input.PointerPressed) PointerDown(hit);
-        if (_pressed && (input.PointerDown || input.PointerReleased)) PointerMove(prevPos);
+        if (_pressed && (input.PointerDown || input.PointerReleased)) PointerMove();
         if (input.PointerReleased && _pressed) PointerUp(hit);
 
         if (input.Wheel != 0 && hit is not null)
@@ -264,7 +261,7 @@ public sealed class EventSystem
         if (_pressObject is not null) Send<IPointerDownHandler>(_pressObject, static (h, e) => h.OnPointerDown(e));
     }
 
-    private void PointerMove(Vector2 prevPos)
+    private void PointerMove()
     {
         if (_dragHandler is null) return;
         if (!_e.Dragging)

@@ -155,7 +155,7 @@ public sealed class Label : Graphic, ILayoutSource
             size = best;
         }
         _layout.Build(this, Runs, size, maxW, ctx);
-        if (_overflow != TextOverflow.Overflow) _layout.Cut(rect.Width, rect.Height, _overflow == TextOverflow.Ellipsis, this, ctx);
+        if (_overflow != TextOverflow.Overflow) _layout.Cut(rect.Width, rect.Height, _overflow == TextOverflow.Ellipsis, ctx);
         ResolvedFontSize = size;
         _layoutKey = (_version, rect.Width, rect.Height, ctx.Scale);
         return _layout;
@@ -304,7 +304,7 @@ internal sealed class TextLayout
     }
 
     /// <summary>Keeps the lines that fit the height; with an ellipsis, the last kept line ends in "…".</summary>
-    public void Cut(float width, float height, bool ellipsis, Label label, UiDrawContext ctx)
+    public void Cut(float width, float height, bool ellipsis, UiDrawContext ctx)
     {
         var fit = Math.Max(1, (int)MathF.Floor((height + 0.5f) / LineHeight));
         var cut = Lines.Count > fit;

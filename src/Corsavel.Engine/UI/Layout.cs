@@ -260,7 +260,6 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 var f = ForceExpand(main) ? MathF.Max(1, LayoutUtil.Flexible(_items[i], main)) : LayoutUtil.Flexible(_items[i], main);
                 _sizes[i] += extra * f / flexTotal;
             }
-            total = innerMain - spacingTotal;
             extra = 0;
         }
         else if (extra < 0 && ControlSize(main))
