@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Corsavel.Engine;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -51,11 +53,15 @@ public static class Log
         message = Redact(message);
         Written?.Invoke(level, message);
         if (level < MinimumLevel) return;
-        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-7} {message}";
+        var line = FormatLine(DateTime.UtcNow, level, message);
         lock (Gate)
         {
             if (ToConsole) (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
             _file?.WriteLine(line);
         }
     }
+
+    /// <summary>One line as written: UTC time stamp, level, message; the same on every machine, whatever its culture.</summary>
+    internal static string FormatLine(DateTime utc, LogLevel level, string message) =>
+        string.Create(CultureInfo.InvariantCulture, $"{utc:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-7} {message}");
 }

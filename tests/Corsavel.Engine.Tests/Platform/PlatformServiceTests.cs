@@ -135,3 +135,22 @@ public class PlatformServiceTests
         Assert.Equal(LogFile.RotateAt + 1, new FileInfo(paths.LogFile + ".1").Length);
     }
 }
+
+public class LogLineTests
+{
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("th-TH")] // a Buddhist-calendar culture would write the year 2569
+    [InlineData("fi-FI")]
+    public void A_log_line_reads_the_same_in_every_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            var line = Log.FormatLine(new DateTime(2026, 12, 23, 8, 5, 3, 120, DateTimeKind.Utc), LogLevel.Warning, "m");
+            Assert.Equal("2026-12-23T08:05:03.120Z WARNING m", line);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+}
