@@ -26,7 +26,7 @@ public sealed class Label : Graphic, ILayoutSource
     private FontFace _face = FontFace.Sans;
     private float _size = 40, _min = 28, _max = 72, _lineSpacing = 1f;
     private Align _align = Align.TopLeft;
-    private bool _wrap = true, _auto, _rich = true;
+    private bool _wrap = true, _auto, _rich = true, _bold, _italic;
     private TextOverflow _overflow = TextOverflow.Overflow;
     private int _version;
     private List<TextRun>? _runs;
@@ -59,8 +59,8 @@ public sealed class Label : Graphic, ILayoutSource
 
     /// <summary>The face family: Sans or Serif; bold and italic come from <see cref="Bold"/>, <see cref="Italic"/> and tags.</summary>
     public FontFace Face { get => _face; set { if (_face != value) { _face = value; Changed(); } } }
-    public bool Bold { get; set; }
-    public bool Italic { get; set; }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Changed(); } } }
+    public bool Italic { get => _italic; set { if (_italic != value) { _italic = value; Changed(); } } }
     public float FontSize { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
     public Align Alignment { get => _align; set { if (_align != value) { _align = value; Changed(); } } }
     public bool WordWrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
@@ -102,8 +102,8 @@ public sealed class Label : Graphic, ILayoutSource
 
     internal FontFace FaceFor(bool bold, bool italic)
     {
-        bold |= Bold;
-        italic |= Italic;
+        bold |= _bold;
+        italic |= _italic;
         var serif = _face is FontFace.Serif or FontFace.SerifBold;
         if (_face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold) bold = true;
         if (_face is FontFace.SansItalic or FontFace.SansBoldItalic) italic = true;

@@ -66,6 +66,17 @@ public class TextTests
     }
 
     [Fact]
+    public void Turning_bold_on_after_the_first_draw_lays_the_text_out_again()
+    {
+        // "hoist sails" is 203 wide at 40 and 215 in bold (headless bold is 6% wider).
+        var (host, label) = LabelIn(new Vector2(210, 400), "hoist sails");
+        Assert.Equal(new[] { "hoist sails" }, label.Lines);
+        label.Bold = true;
+        host.Step();
+        Assert.Equal(new[] { "hoist", "sails" }, label.Lines);
+    }
+
+    [Fact]
     public void Auto_size_picks_the_largest_size_that_fits_within_its_bounds()
     {
         var (_, fits) = LabelIn(new Vector2(400, 60), "hoist", l => { l.AutoSize = true; l.MinSize = 28; l.MaxSize = 72; });
