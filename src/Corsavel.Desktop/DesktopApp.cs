@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Corsavel.Desktop.Audio;
 using Corsavel.Desktop.Input;
 using Corsavel.Desktop.Platform;
@@ -170,8 +171,10 @@ public sealed class DesktopApp : IDisposable
     private int Loop(ManualClock? manualClock)
     {
         var frames = 0;
-        var stepTimes = new List<double>();
-        var presentTimes = new List<double>();
+        // Only a screenshot run reports its frame times; an ordinary run keeps no list that grows every frame.
+        var screenshot = Options.ScreenshotPath;
+        var stepTimes = screenshot is null ? null : new List<double>();
+        var presentTimes = screenshot is null ? null : new List<double>();
         var wall = Stopwatch.StartNew();
         while (true)
         {
@@ -182,20 +185,17 @@ public sealed class DesktopApp : IDisposable
             manualClock?.Advance(1.0 / 60);
 
             frames++;
-            var last = Options.ScreenshotPath is not null && frames >= Options.Frames;
             var started = Stopwatch.GetTimestamp();
             Runtime.Step();
-            stepTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (last)
+            stepTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (screenshot is not null && frames >= Options.Frames)
             {
-                Log.Info($"rendered {frames} frames; update and draw took {stepTimes[0]:0.0} ms for the first frame" +
-                         (frames > 1 ? $", a median of {Median(stepTimes.Skip(1)):0.00} ms for the others" : "") +
-                         (presentTimes.Count > 0 ? $"; showing a frame took a median of {Median(presentTimes):0.00} ms" : ""));
-                return SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
+                Log.Info(FrameTimes(stepTimes!, presentTimes!));
+                return SaveScreenshot(screenshot) ? 0 : 1;
             }
             started = Stopwatch.GetTimestamp();
             Renderer.Present();
-            presentTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            presentTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             RememberSize(wall.Elapsed.TotalSeconds, force: false);
             NoticePause();
         }
@@ -203,6 +203,16 @@ public sealed class DesktopApp : IDisposable
         Runtime.NotifyQuitting();
         Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
+    }
+
+    /// <summary>A screenshot run's closing line: how long its frames took.</summary>
+    private static string FrameTimes(List<double> steps, List<double> presents)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = string.Create(inv, $"rendered {steps.Count} frames; update and draw took {steps[0]:0.0} ms for the first frame");
+        if (steps.Count > 1) text += string.Create(inv, $", a median of {Median(steps.Skip(1)):0.00} ms for the others");
+        if (presents.Count > 0) text += string.Create(inv, $"; showing a frame took a median of {Median(presents):0.00} ms");
+        return text;
     }
 
     private static double Median(IEnumerable<double> values)
