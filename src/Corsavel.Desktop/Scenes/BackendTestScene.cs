@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Corsavel.Engine;
 using Corsavel.Engine.Audio;
@@ -212,9 +213,9 @@ public sealed class BackendTestPanel : Component, IRenderPass
         r.DrawText("72 Big", FontFace.SerifBold, 72 * s, P(24, 790), Color.White);
         r.DrawText("Typed: " + _typed + "|", FontFace.Sans, 18 * s, P(280, 800), Color.White);
         var input = Runtime.Input;
-        r.DrawText($"Pointer {input.PointerPosition.X:0},{input.PointerPosition.Y:0} {(input.PointerDown ? "down" : "up")}",
+        r.DrawText(string.Create(CultureInfo.InvariantCulture, $"Pointer {input.PointerPosition.X:0},{input.PointerPosition.Y:0} {(input.PointerDown ? "down" : "up")}"),
             FontFace.Sans, 14 * s, P(280, 830), Color.White.WithAlpha(0.8f));
-        r.DrawText($"{screen.X:0} x {screen.Y:0}  frame {Runtime.Time.FrameCount}", FontFace.Sans, 14 * s, P(280, 852), Color.White.WithAlpha(0.8f));
+        r.DrawText(string.Create(CultureInfo.InvariantCulture, $"{screen.X:0} x {screen.Y:0}  frame {Runtime.Time.FrameCount}"), FontFace.Sans, 14 * s, P(280, 852), Color.White.WithAlpha(0.8f));
         r.DrawTexture(_wave, new RectF(0, 0, _wave.Width, _wave.Height), R(24, 890, 240, 30), Vector2.Zero, 0, Color.White);
         if (_dropped is not null) r.DrawTexture(_dropped, new RectF(0, 0, 2, 2), R(270, 905, 4, 4), Vector2.Zero, 0, Color.White);
         r.DrawText($"audio {(Runtime.Audio.HasDevice ? "device" : "none")}, {_voices.Count} sounds{(_music != 0 && Runtime.Audio.IsPlaying(_music) ? ", music" : "")}",

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Corsavel.Engine;
@@ -13,8 +14,8 @@ public sealed class Sprite
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
-            throw new ArgumentOutOfRangeException(nameof(rect), $"{rect} outside {texture.Width} x {texture.Height}");
-        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit.ToString());
+            throw new ArgumentOutOfRangeException(nameof(rect), string.Create(CultureInfo.InvariantCulture, $"{rect} outside {texture.Width} x {texture.Height}"));
+        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit.ToString(CultureInfo.InvariantCulture));
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -52,5 +53,5 @@ public sealed class Sprite
         }
     }
 
-    public override string ToString() => $"{Name} {Rect} pivot {Pivot} ppu {PixelsPerUnit}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} {Rect} pivot {Pivot} ppu {PixelsPerUnit}");
 }

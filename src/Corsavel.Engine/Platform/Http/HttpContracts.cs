@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Corsavel.Engine.Platform;
@@ -108,7 +109,7 @@ public static class FormEncoding
                     i++;
                 }
                 else n = Encoding.UTF8.GetBytes(text.AsSpan(i, 1), bytes); // a lone surrogate becomes U+FFFD
-                for (var b = 0; b < n; b++) sb.Append('%').Append(bytes[b].ToString("X2"));
+                for (var b = 0; b < n; b++) sb.Append('%').Append(bytes[b].ToString("X2", CultureInfo.InvariantCulture));
             }
         }
     }
