@@ -14,11 +14,10 @@ public sealed class Canvas : Component, IRenderPass
     private long _layoutVersion = -1;
     private float _layoutScale = -1;
     private UiDrawContext? _ctx;
-    private long _stamp;
 
     public Vector2 ReferenceSize = new(1080, 1920);
     public int SortOrder;
-    public Color LetterboxColor = Color.Hex("#0B2E4F");
+    public Color LetterboxColor = Theme.DeepSea;
     public bool DrawLetterbox = true;
 
     public int RenderOrder => 1000 + SortOrder;
@@ -123,14 +122,24 @@ public sealed class Canvas : Component, IRenderPass
     /// <summary>The canvas rectangle of an element, walking up its parents.</summary>
     internal RectF ComputeWorldRect(RectTransform rt)
     {
-        var r = rt.LocalRect;
-        var pos = r.Position + rt.Translation + rt.StateOffset;
+        var pos = Vector2.Zero;
         for (var p = rt.SceneObject.Parent; p is not null && p != SceneObject.Parent; p = p.Parent)
         {
-            if (p.GetComponent<RectTransform>() is { } prt) pos += prt.LocalRect.Position + prt.Translation + prt.StateOffset;
+            if (p.GetComponent<RectTransform>() is { } prt) pos += DrawnOffset(prt);
             if (p == SceneObject) break;
         }
-        return new RectF(pos.X, pos.Y, r.Width, r.Height);
+        return PlacedRect(rt, pos);
+    }
+
+    /// <summary>Where an element sits from its parent's top left as drawn: its layout position, translation and pressed offset.</summary>
+    private static Vector2 DrawnOffset(RectTransform rt) => rt.LocalRect.Position + rt.Translation + rt.StateOffset;
+
+    /// <summary>An element's drawn rectangle below a parent whose top left is at <paramref name="origin"/>; an empty one at the origin without a rectangle.</summary>
+    private static RectF PlacedRect(RectTransform? rt, Vector2 origin)
+    {
+        if (rt is null) return new RectF(origin.X, origin.Y, 0, 0);
+        var pos = origin + DrawnOffset(rt);
+        return new RectF(pos.X, pos.Y, rt.LocalRect.Width, rt.LocalRect.Height);
     }
 
     // ---- drawing ---------------------------------------------------------------------------------
@@ -139,7 +148,6 @@ public sealed class Canvas : Component, IRenderPass
     {
         EnsureLayout();
         var ctx = Context;
-        _stamp++;
         DrawNode(SceneObject, Vector2.Zero, 1f, null, ctx);
         ctx.Alpha = 1f;
         if (DrawLetterbox) DrawBars(renderer);
@@ -166,16 +174,8 @@ public sealed class Canvas : Component, IRenderPass
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
-        RectF rect;
-        if (rt is not null)
-        {
-            var pos = origin + rt.LocalRect.Position + rt.Translation + rt.StateOffset;
-            rect = new RectF(pos.X, pos.Y, rt.LocalRect.Width, rt.LocalRect.Height);
-            rt.WorldRectInternal = rect;
-            rt.WorldStamp = _stamp;
-            alpha *= rt.Opacity * rt.StateOpacity;
-        }
-        else rect = new RectF(origin.X, origin.Y, 0, 0);
+        var rect = PlacedRect(rt, origin);
+        if (rt is not null) alpha *= rt.Opacity * rt.StateOpacity;
 
         var comps = o.Components;
         RectMask? mask = null;
@@ -239,14 +239,7 @@ public sealed class Canvas : Component, IRenderPass
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         var rt = o.GetComponent<RectTransform>();
-        RectF rect;
-        if (rt is not null)
-        {
-            var pos = origin + rt.LocalRect.Position + rt.Translation + rt.StateOffset;
-            rect = new RectF(pos.X, pos.Y, rt.LocalRect.Width, rt.LocalRect.Height);
-            rt.WorldRectInternal = rect;
-        }
-        else rect = new RectF(origin.X, origin.Y, 0, 0);
+        var rect = PlacedRect(rt, origin);
 
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)

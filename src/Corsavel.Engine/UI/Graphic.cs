@@ -15,7 +15,10 @@ public abstract class Graphic : Component, IUiDrawable, IRaycastTarget
     public virtual bool HitTest(Vector2 canvasPoint, RectF rect) => rect.Contains(canvasPoint);
 
     /// <summary>The colour to draw with: the colour times the state tint.</summary>
-    protected Color TintedColor => StateTint == Color.White ? Color : new Color(Color.R * StateTint.R, Color.G * StateTint.G, Color.B * StateTint.B, Color.A * StateTint.A);
+    protected Color TintedColor => Tint(Color);
+
+    /// <summary>A colour times the state tint.</summary>
+    protected Color Tint(Color c) => StateTint == Color.White ? c : c * StateTint;
 
     public abstract void Draw(UiDrawContext ctx, RectF rect);
 
@@ -126,8 +129,6 @@ public sealed class Image : Graphic, ILayoutSource
         else ctx.FillRoundedRect(rect, radius, color);
         if (OutlineWidth > 0 && OutlineColor.A > 0) ctx.StrokeRoundedRect(rect, radius, OutlineWidth, OutlineColor);
     }
-
-    private Color Tint(Color c) => StateTint == Color.White ? c : c * StateTint;
 
     private void DrawShadow(UiDrawContext ctx, RectF rect, float radius)
     {

@@ -19,9 +19,6 @@ public sealed class RectTransform : Component
 
     /// <summary>The rectangle from the last layout, relative to the parent's top left.</summary>
     internal RectF LocalRect;
-    /// <summary>The rectangle on the canvas as last drawn or hit-tested (translations included).</summary>
-    internal RectF WorldRectInternal;
-    internal long WorldStamp;
     /// <summary>Draw-only offset a selectable adds (the pressed look).</summary>
     internal Vector2 StateOffset;
 
