@@ -367,19 +367,16 @@ public static class Ui
     }
 
     /// <summary>Adds a vertical layout group to an element.</summary>
-    public static VerticalLayoutGroup VerticalGroup(Component element, float spacing = Theme.Gap, Padding padding = default, Align align = Align.Top)
-    {
-        var g = element.GetComponent<VerticalLayoutGroup>() ?? element.AddComponent<VerticalLayoutGroup>();
-        g.Spacing = spacing;
-        g.Padding = padding;
-        g.ChildAlignment = align;
-        return g;
-    }
+    public static VerticalLayoutGroup VerticalGroup(Component element, float spacing = Theme.Gap, Padding padding = default, Align align = Align.Top) =>
+        Group<VerticalLayoutGroup>(element, spacing, padding, align);
 
     /// <summary>Adds a horizontal layout group to an element.</summary>
-    public static HorizontalLayoutGroup HorizontalGroup(Component element, float spacing = Theme.Gap, Padding padding = default, Align align = Align.Left)
+    public static HorizontalLayoutGroup HorizontalGroup(Component element, float spacing = Theme.Gap, Padding padding = default, Align align = Align.Left) =>
+        Group<HorizontalLayoutGroup>(element, spacing, padding, align);
+
+    private static T Group<T>(Component element, float spacing, Padding padding, Align align) where T : LinearLayoutGroup, new()
     {
-        var g = element.GetComponent<HorizontalLayoutGroup>() ?? element.AddComponent<HorizontalLayoutGroup>();
+        var g = element.GetComponent<T>() ?? element.AddComponent<T>();
         g.Spacing = spacing;
         g.Padding = padding;
         g.ChildAlignment = align;
