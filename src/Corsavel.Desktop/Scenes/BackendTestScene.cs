@@ -4,6 +4,7 @@ using Corsavel.Engine;
 using Corsavel.Engine.Audio;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.Rendering;
+using Theme = Corsavel.Engine.UI.Theme;
 
 namespace Corsavel.Desktop.Scenes;
 
@@ -28,10 +29,10 @@ public static class BackendTestScene
 /// <summary>Draws the backend test screen as a render pass, laid out on a 540 x 960 design scaled to the window.</summary>
 public sealed class BackendTestPanel : Component, IRenderPass
 {
-    private static readonly Color DeepTop = Color.Hex("#0B2E4F"), DeepBottom = Color.Hex("#1A5C8A");
-    private static readonly Color Parchment = Color.Hex("#F4E4C1"), ParchmentBorder = Color.Hex("#C9A36A");
-    private static readonly Color Ink = Color.Hex("#3B2612"), Gold = Color.Hex("#E8B64C"), Foam = Color.Hex("#3FA7A3");
-    private static readonly Color Success = Color.Hex("#00CC4D"), Error = Color.Hex("#C0392B");
+    private static readonly Color DeepTop = Theme.DeepSea, DeepBottom = Theme.DeepSeaLight;
+    private static readonly Color Parchment = Theme.Parchment, ParchmentBorder = Theme.ParchmentBorder;
+    private static readonly Color Ink = Theme.Ink, Gold = Theme.Gold, Foam = Theme.SeaFoam;
+    private static readonly Color Success = Theme.Success, Error = Theme.Error;
 
     private Texture2D _checker = null!;
     private Texture2D _badge = null!;

@@ -32,11 +32,11 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     public string Placeholder = "";
     public FontFace Face = FontFace.Sans;
     public float FontSize = 40f;
-    public Color TextColor = Color.Hex("#3B2612");
-    public Color PlaceholderColor = Color.Hex("#3B2612") with { A = 0.45f };
-    public Color SelectionColor = Color.Hex("#E8B64C") with { A = 0.55f };
-    public Color CaretColor = Color.Hex("#3B2612");
-    public Color FocusBorderColor = Color.Hex("#E8B64C");
+    public Color TextColor = Theme.Ink;
+    public Color PlaceholderColor = Theme.Ink with { A = 0.45f };
+    public Color SelectionColor = Theme.Gold with { A = 0.55f };
+    public Color CaretColor = Theme.Ink;
+    public Color FocusBorderColor = Theme.Gold;
     public float FocusBorderRadius = 24f;
     /// <summary>Space between the box's edges and its text.</summary>
     public float TextPadding = 28f;

@@ -33,7 +33,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity = 120f;
     public bool ShowScrollBar = true;
-    public Color ScrollBarColor = Color.Hex("#E8B64C");
+    public Color ScrollBarColor = Theme.Gold;
     public float ScrollBarWidth = 8f;
 
     public readonly UiEvent<Vector2> OnValueChanged = new();

@@ -16,7 +16,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color HoverTint = new(1.06f, 1.06f, 1.06f, 1f);
     public Color PressedTint = new(0.82f, 0.82f, 0.82f, 1f);
     public float PressedOffset = 4f;
-    public float DisabledOpacity = 0.4f;
+    public float DisabledOpacity = Theme.DisabledOpacity;
     /// <summary>Whether Tab stops on it.</summary>
     public bool Focusable = true;
     public Color FocusRingColor = Color.White;
@@ -153,10 +153,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
     public ToggleStyle Style = ToggleStyle.Checkbox;
     /// <summary>Size of the box (or the switch's height), in canvas units.</summary>
     public float BoxSize = 72f;
-    public Color OnColor = Color.Hex("#E8B64C");
-    public Color OffColor = Color.Hex("#F4E4C1");
-    public Color BorderColor = Color.Hex("#C9A36A");
-    public Color MarkColor = Color.Hex("#3B2612");
+    public Color OnColor = Theme.Gold;
+    public Color OffColor = Theme.Parchment;
+    public Color BorderColor = Theme.ParchmentBorder;
+    public Color MarkColor = Theme.Ink;
     public Color SwitchOffColor = Color.Hex("#8FA3B5");
 
     public bool IsOn { get => _isOn; set => SetIsOn(value, notify: true); }
@@ -253,10 +253,10 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IUiDra
     public float MinValue;
     public float MaxValue = 1f;
     public bool WholeNumbers;
-    public Color TrackColor = Color.Hex("#0B2E4F");
-    public Color FillColor = Color.Hex("#E8B64C");
-    public Color HandleColor = Color.Hex("#F4E4C1");
-    public Color HandleBorder = Color.Hex("#C9962F");
+    public Color TrackColor = Theme.DeepSea;
+    public Color FillColor = Theme.Gold;
+    public Color HandleColor = Theme.Parchment;
+    public Color HandleBorder = Theme.GoldPressed;
     public float TrackHeight = 20f;
     public float HandleRadius = 36f;
 

@@ -11,7 +11,7 @@ public enum ShapeKind { Circle, Coin, Gem, Star, Trophy, Heart, BackArrow, Chevr
 public sealed class Shape : Graphic
 {
     public ShapeKind Kind = ShapeKind.Circle;
-    public Color OutlineColor = Color.Hex("#3B2612");
+    public Color OutlineColor = Theme.Ink;
 
     public Shape() { RaycastTarget = false; }
 
