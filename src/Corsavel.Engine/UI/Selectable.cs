@@ -117,12 +117,15 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        if (PlaysClickSound)
-        {
-            try { ClickSound?.Invoke(this); }
-            catch (Exception ex) { Log.Error($"click sound failed: {ex.Message}"); }
-        }
+        if (PlaysClickSound) PlayClickSound(this);
         OnClick.Invoke();
+    }
+
+    /// <summary>Plays the click sound for a widget; a failing sound is logged and does not stop the tap.</summary>
+    internal static void PlayClickSound(Selectable widget)
+    {
+        try { ClickSound?.Invoke(widget); }
+        catch (Exception ex) { Log.Error($"click sound failed: {ex.Message}"); }
     }
 }
 
@@ -198,7 +201,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
     private void Flip()
     {
         if (!IsInteractable()) return;
-        try { Button.ClickSound?.Invoke(this); } catch (Exception ex) { Log.Error($"click sound failed: {ex.Message}"); }
+        Button.PlayClickSound(this);
         IsOn = !_isOn;
     }
 
