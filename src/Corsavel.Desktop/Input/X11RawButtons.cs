@@ -29,9 +29,6 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Completed clicks (a press followed by its release) not yet taken.</summary>
     public int PendingClicks { get; private set; }
 
-    /// <summary>Whether the raw stream saw any press or release since the last <see cref="Poll"/>.</summary>
-    public bool SawActivity { get; private set; }
-
     /// <summary>
     /// Whether a window can be opened: on Linux, whether the X display in DISPLAY answers (raylib crashes
     /// instead of failing when it does not). Elsewhere always true.
@@ -98,7 +95,6 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Reads the raw events that arrived since the last call.</summary>
     public void Poll()
     {
-        SawActivity = false;
         if (_display == IntPtr.Zero) return;
         var ev = stackalloc byte[XEventSize];
         while (XPending(_display) > 0)
@@ -112,7 +108,6 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 if (cookie->EvType is not (XIRawButtonPress or XIRawButtonRelease)) continue;
                 var raw = (XIRawEventHead*)cookie->Data;
                 if (raw->Detail != 1) continue; // the left button
-                SawActivity = true;
                 if (cookie->EvType == XIRawButtonPress) _down = true;
                 else if (_down) { _down = false; PendingClicks++; }
             }
