@@ -226,7 +226,7 @@ public sealed class DesktopApp : IDisposable
     {
         var image = Renderer.ReadBackNow();
         Corsavel.Engine.Texture2D? picture;
-        try { picture = RaylibScreenCapture.ToTexture(image); }
+        try { picture = RaylibScreenCapture.ToTexture(ref image); }
         finally { Raylib.UnloadImage(image); }
         if (picture is null)
         {

@@ -18,12 +18,15 @@ public sealed class RaylibScreenCapture(RaylibRenderer renderer) : IScreenCaptur
     {
         if (!Raylib.IsWindowReady()) return null;
         var image = renderer.ReadBackNow();
-        try { return ToTexture(image); }
+        try { return ToTexture(ref image); }
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>A raylib RGBA image (top row first) as an engine texture (bottom row first).</summary>
-    public static unsafe EngineTexture? ToTexture(Image image)
+    /// <summary>
+    /// A raylib image (top row first) as an engine texture (bottom row first). An image in another pixel format
+    /// is converted to RGBA in place, which frees its old pixels: the caller then unloads the converted image.
+    /// </summary>
+    public static unsafe EngineTexture? ToTexture(ref Image image)
     {
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

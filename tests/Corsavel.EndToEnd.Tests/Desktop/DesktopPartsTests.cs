@@ -21,6 +21,22 @@ public class DesktopPartsTests
         Assert.False(o.ShowHelp);
     }
 
+    [Fact]
+    public void A_read_back_picture_in_another_pixel_format_is_converted_for_its_owner_to_unload()
+    {
+        // Two rows of RGB pixels, top row red, bottom row blue; the texture keeps row 0 at the bottom.
+        var image = Raylib_cs.Raylib.GenImageColor(3, 2, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 3, 1, new Raylib_cs.Color(255, 0, 0, 255));
+        Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        Corsavel.Engine.Texture2D? texture;
+        try { texture = Corsavel.Desktop.Platform.RaylibScreenCapture.ToTexture(ref image); }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        // The caller's image is the converted one (unloading the old one freed its pixels twice).
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedR8G8B8A8, image.Format);
+        Assert.Equal(new Corsavel.Engine.Color32(0, 0, 255), texture!.RawPixels[0]);
+        Assert.Equal(new Corsavel.Engine.Color32(255, 0, 0), texture.RawPixels[3]);
+    }
+
     [Theory]
     [InlineData("--scene")]
     [InlineData("--scene", "--frames", "3")]
