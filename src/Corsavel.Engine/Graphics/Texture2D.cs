@@ -125,11 +125,8 @@ public sealed class Texture2D
         var c10 = GetPixel(x0 + 1, y0);
         var c01 = GetPixel(x0, y0 + 1);
         var c11 = GetPixel(x0 + 1, y0 + 1);
-        return Mix(Mix(c00, c10, tx), Mix(c01, c11, tx), ty);
+        return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
     }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private (int, int) Wrap(int x, int y)
     {
