@@ -62,7 +62,8 @@ public static class Program
 
         if (parsed.ImportFile != null) return await ImportAsync(options, parsed.ImportFile).ConfigureAwait(false);
 
-        using var stop = new CancellationTokenSource();
+        // Not disposed: the exit handlers below may still fire after Main has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

@@ -51,7 +51,13 @@ public sealed class Mailer : IAsyncDisposable
 
     private async Task WriteToPickupAsync(MimeMessage message)
     {
-        Directory.CreateDirectory(PickupFolder);
+        // The mails hold live reset links: only the server's own user may read them.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(PickupFolder);
+        else
+        {
+            Directory.CreateDirectory(PickupFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(PickupFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
         var temp = Path.Combine(PickupFolder, name + ".tmp");
         await message.WriteToAsync(temp).ConfigureAwait(false);

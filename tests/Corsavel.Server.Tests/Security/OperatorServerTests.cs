@@ -178,6 +178,8 @@ public sealed partial class OperatorServerTests : IAsyncLifetime
             await held.DisposeAsync();
         }
         Assert.NotEmpty(await MailedTokenAsync(email));
+        if (!OperatingSystem.IsWindows()) // the mails hold live links: the server's user alone reads them
+            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(server.Services.Mailer.PickupFolder) & ~UnixFileMode.UserRead & ~UnixFileMode.UserWrite & ~UnixFileMode.UserExecute);
     }
 
     [Fact]
