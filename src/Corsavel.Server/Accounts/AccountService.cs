@@ -13,8 +13,11 @@ public sealed record PlayerSession(long UserId, string Username, string TokenHas
     public bool IsPlayer(string username) => string.Equals(username, Username, StringComparison.OrdinalIgnoreCase);
 }
 
-/// <summary>Outcome of a sign-up or login: the player's id on success, else the message for the player.</summary>
-public readonly record struct AccountResult(long? UserId, string Message)
+/// <summary>
+/// Outcome of a sign-up or login: the player's id and the new session's token (the cookie value) on success,
+/// else the message for the player.
+/// </summary>
+public readonly record struct AccountResult(long? UserId, string Message, string? SessionToken = null)
 {
     public bool Ok => UserId.HasValue;
 }
@@ -92,7 +95,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
                     "`merchantStatus`, `role`, `trophies`, `macAddress`, `avatar`, `poe`, `dateCreated`) " +
                     "VALUES (@u, @e, @h, @d, @g, 1, 0, '', '', '0', 'player', 0, 'unassigned', 0, 0, @t)",
                     P("u", username), P("e", email), P("h", hash), P("d", StartDabloons), P("g", StartGems), P("t", Now()));
-                return new AccountResult(id, UserCreated);
+                // The account and its first session land together or not at all.
+                return new AccountResult(id, UserCreated, await StartSessionAsync(tx, id));
             }).ConfigureAwait(false);
         }
         catch (DbException ex) when (IsDuplicateKey(ex))
@@ -142,8 +146,11 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         var (userId, stored, locked) = found.Value;
         if (locked) return new AccountResult(null, LockedOutMessage);
         if (!await PasswordHasher.VerifyAsync(password, stored).ConfigureAwait(false)) return new AccountResult(null, WrongNameOrPassword);
-        await db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId))).ConfigureAwait(false);
-        return new AccountResult(userId, LoginValidated);
+        return await db.InTransactionAsync(true, async tx =>
+        {
+            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
+            return new AccountResult(userId, LoginValidated, await StartSessionAsync(tx, userId));
+        }).ConfigureAwait(false);
     }
 
     /// <summary>Sets a new password (after a reset) and ends every session of the account.</summary>
@@ -156,19 +163,16 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
 
     // ---- sessions ----
 
-    /// <summary>Starts a session and answers its token (the cookie value); only its hash is stored.</summary>
-    public async Task<string> StartSessionAsync(long userId)
+    /// <summary>Starts a session in <paramref name="tx"/> and answers its token (the cookie value); only its hash is stored.</summary>
+    private async Task<string> StartSessionAsync(DbTx tx, long userId)
     {
         var token = Tokens.New();
         var now = time.GetUtcNow().UtcDateTime;
-        await db.InTransactionAsync(true, async tx =>
-        {
-            await tx.ExecuteAsync(
-                "INSERT INTO `sessions` (`tokenHash`, `userId`, `createdAt`, `lastSeen`, `expiresAt`) VALUES (@h, @u, @t, @t, @e)",
-                P("h", Tokens.Hash(token)), P("u", userId), P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)));
-            // Old sessions of this account that have run out are of no more use.
-            await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u AND `expiresAt` < @t", P("u", userId), P("t", Clock.Format(now)));
-        }).ConfigureAwait(false);
+        await tx.ExecuteAsync(
+            "INSERT INTO `sessions` (`tokenHash`, `userId`, `createdAt`, `lastSeen`, `expiresAt`) VALUES (@h, @u, @t, @t, @e)",
+            P("h", Tokens.Hash(token)), P("u", userId), P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)));
+        // Old sessions of this account that have run out are of no more use.
+        await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u AND `expiresAt` < @t", P("u", userId), P("t", Clock.Format(now)));
         return token;
     }
 

@@ -12,7 +12,7 @@ internal sealed class AddUserScript : IScript
         var accounts = request.Services.Accounts;
         var result = await accounts.SignUpAsync(request.Field("username"), request.Field("password"), request.Field("email")).ConfigureAwait(false);
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
-        request.SetSessionCookie(await accounts.StartSessionAsync(result.UserId!.Value).ConfigureAwait(false));
+        request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);
     }
 }
@@ -29,7 +29,7 @@ internal sealed class LoginUserScript : IScript
         var accounts = request.Services.Accounts;
         var result = await accounts.LoginAsync(request.Field("username"), request.Field("password")).ConfigureAwait(false);
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
-        request.SetSessionCookie(await accounts.StartSessionAsync(result.UserId!.Value).ConfigureAwait(false));
+        request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);
     }
 }
