@@ -39,6 +39,10 @@ internal static class accountLayout
         return card;
     }
 
+    /// <summary>A ship on the waves below the card of the shorter account panels.</summary>
+    private static void decorate(SceneObject panel, float y = 1440, float size = 300) =>
+        kit.icon(panel, "Ship", GameArt.Icon("dockShop", (int)size)).SceneObject.placeTop(y, size, size);
+
     private static Label message(SceneObject card, string name, float y, Color colour)
     {
         var l = kit.label(card, name, "", 34, colour, bold: true);
@@ -53,7 +57,8 @@ internal static class accountLayout
 
         // ---- login (hidden at start) ----
         var login = kit.panel(ctx.canvas, "2_Panel_Login");
-        var lc = accountCard(login, "Welcome Back", 1160);
+        var lc = accountCard(login, "Welcome Back", 990);
+        decorate(login);
         var loginUser = kit.input(lc, "Username", "Username");
         loginUser.SceneObject.placeTop(160, 880, 120);
         var loginPass = kit.input(lc, "Password", "Password", ContentType.Password);
@@ -62,7 +67,8 @@ internal static class accountLayout
 
         // ---- sign-up (shown at start) ----
         var signup = kit.panel(ctx.canvas, "3_Panel_Signup", active: true);
-        var sc = accountCard(signup, "Join the Crew", 1300);
+        var sc = accountCard(signup, "Join the Crew", 1220);
+        decorate(signup, 1630, 250);
         var user = kit.input(sc, "Username", "Username");
         user.SceneObject.placeTop(160, 880, 120);
         var pass = kit.input(sc, "Password", "Password", ContentType.Password);
@@ -117,7 +123,8 @@ internal static class accountLayout
 
         // ---- password reset ----
         var reset = kit.panel(ctx.canvas, ResetPanel);
-        var rc = accountCard(reset, "Lost Your Key?", 1060);
+        var rc = accountCard(reset, "Lost Your Key?", 940);
+        decorate(reset);
         kit.label(rc, "Explain", "Type the email address of your account and we'll send you a link to set a new password.", 38, palette.Ink)
             .SceneObject.placeTop(150, 860, 150);
         var resetEmail = kit.input(rc, "Email", "Email address", ContentType.Email);
@@ -205,11 +212,18 @@ internal static class accountLayout
         kit.icon(next.SceneObject, "Arrow", GameArt.Icon("arrowRight", 80)).SceneObject.fill(25, 40, 25, 40);
         next.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = palette.Ink;
 
-        // A strip of all ten, to jump straight to one.
+        // A strip of all ten, to jump straight to one; the one shown wears a gold ring.
+        var rings = new List<SceneObject>();
         var strip = kit.node(card, "Strip").placeTop(750, 920, 170);
         for (var i = 0; i < 10; i++)
         {
             var index = i;
+            var ring = kit.node(strip, "Ring" + i).place(i * 92 - 5, 35, 96, 96);
+            var ringImg = ring.AddComponent<Image>();
+            ringImg.Shape = ImageShape.Ellipse;
+            ringImg.Color = palette.Gold;
+            ringImg.RaycastTarget = false;
+            rings.Add(ring);
             var thumb = kit.node(strip, "Thumb" + i).place(i * 92, 40, 86, 86);
             var img = thumb.AddComponent<Image>();
             img.Texture = GameArt.Avatar(i, 86);
@@ -221,7 +235,11 @@ internal static class accountLayout
         saver.Saved += () => ctx.nav.toaster?.show("Avatar saved. Lookin' sharp, captain!");
         kit.button(p, "Save", "Save", saver.save).SceneObject.placeTop(portraitScene.TopBarHeight + 1290, 880, 130);
 
-        picker.Changed += i => caption.Text = AvatarCaptions[i];
+        picker.Changed += i =>
+        {
+            caption.Text = AvatarCaptions[i];
+            for (var r = 0; r < rings.Count; r++) rings[r].SetActive(r == i);
+        };
         // The HUD avatar and the settings preview follow the picker at once.
         p.AddComponent<avatarFollowers>().picker = picker;
     }

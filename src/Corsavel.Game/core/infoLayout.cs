@@ -27,6 +27,15 @@ internal static class infoLayout
         kit.label(news, "Text", "Crucial News", 48, palette.White, face: FontFace.Serif, bold: true).SceneObject.fill();
         news.SetActive(false);
 
+        var status = kit.node(p, "Status").placeTop(700, 760, 96);
+        var statusImg = status.AddComponent<Image>();
+        statusImg.Shape = ImageShape.Pill;
+        statusImg.Color = palette.GoldPressed;
+        statusImg.Shadow = true;
+        var statusText = kit.label(status, "Text", "", 48, palette.Ink, face: FontFace.Serif, bold: true);
+        statusText.SceneObject.fill();
+        status.SetActive(false);
+
         var card = kit.node(p, "InfoCard").placeTop(820, 984, 700);
         kit.card(card);
         var info = kit.label(card, "infoText", LoadingText, 40, palette.Ink);
@@ -43,6 +52,7 @@ internal static class infoLayout
         ctx.load.infoText = info;
         ctx.load.disableButton = cont.SceneObject;
         ctx.load.criticalNews = news;
+        ctx.load.ribbon = statusText;
     }
 
     public static void buildNoInternet(layoutContext ctx)

@@ -121,10 +121,17 @@ internal static class hudLayout
         m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, palette.Gold, Align.Left, bold: true);
         m.rankTitle.SceneObject.place(204, 72, 420, 40);
 
-        var xpCaption = kit.label(top, "xpCaption", "XP", 28, palette.Gold, Align.Right, bold: true);
-        xpCaption.SceneObject.place(700, 20, 100, 44);
-        m.experience = kit.label(top, "experience", "0", 36, palette.White, Align.Right, bold: true);
-        m.experience.SceneObject.place(800, 18, 232, 48);
+        var xp = kit.node(top, "ExperiencePill").place(780, 22, 252, 54);
+        var xpImg = xp.AddComponent<Image>();
+        xpImg.Shape = ImageShape.Pill;
+        xpImg.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
+        xpImg.OutlineColor = palette.GoldPressed;
+        xpImg.OutlineWidth = 2;
+        kit.label(xp, "Caption", "XP", 30, palette.Gold, Align.Left, bold: true).SceneObject.place(22, 0, 70, 54);
+        m.experience = kit.label(top, "experience", "0", 32, palette.White, Align.Right, bold: true);
+        m.experience.WordWrap = false;
+        m.experience.AutoSize = true;
+        m.experience.SceneObject.place(860, 22, 150, 54);
 
         var pills = new (string Name, string Icon)[]
         {

@@ -16,6 +16,8 @@ public sealed class waitForDataToLoad : Component
     public Label? infoText;
     public SceneObject? disableButton;
     public SceneObject? criticalNews;
+    /// <summary>A ribbon over the message that names what it is ("Update Needed", "One Device Only").</summary>
+    public Label? ribbon;
     /// <summary>Named in the one-device message; the configured address when empty.</summary>
     public string supportEmailAddress = "";
 
@@ -48,6 +50,7 @@ public sealed class waitForDataToLoad : Component
         {
             var support = supportEmailAddress.Length > 0 ? supportEmailAddress : gameSettings.Current.supportEmailAddress;
             if (infoText is not null) infoText.Text = OneDeviceMessageStart + support + OneDeviceMessageEnd;
+            showRibbon("One Device Only");
             prefs.deleteAll();
             prefs.save();
         }
@@ -65,6 +68,13 @@ public sealed class waitForDataToLoad : Component
         criticalNews?.SetActive(true);
     }
 
+    private void showRibbon(string text)
+    {
+        if (ribbon is null) return;
+        ribbon.Text = text;
+        ribbon.SceneObject.Parent?.SetActive(true);
+    }
+
     private void hideLoading()
     {
         disableButton?.SetActive(false);
@@ -80,6 +90,7 @@ public sealed class waitForDataToLoad : Component
         if (flag == "getUpdateInfo")
         {
             if (infoText is not null) infoText.Text = reply;
+            showRibbon("Update Needed");
         }
     }
 }
