@@ -33,3 +33,14 @@ if [ -x .ci/drive-hunt.sh ] && grep -q 'HuntServices' src/Corsavel.Desktop/*.cs 
   for f in artifacts/hunt-*.png; do check_picture "$f"; done
   grep -q "treasure found" /tmp/corsavel-hunt.log || { echo "the hunt's first treasure was not found"; exit 1; }
 fi
+
+# The jigsaw puzzles: their splash and the picture list (every picture locked for a player not signed in).
+if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
+  profile=$(mktemp -d)
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --profile "$profile" --scene puzzleSplash \
+    --screenshot artifacts/puzzle-splash.png --frames 60
+  check_picture artifacts/puzzle-splash.png
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --profile "$profile" --scene puzzle \
+    --screenshot artifacts/puzzle-list.png --frames 240
+  check_picture artifacts/puzzle-list.png
+fi

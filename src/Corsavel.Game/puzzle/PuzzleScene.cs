@@ -363,6 +363,20 @@ public static class PuzzleScene
         spawner.preferences = prefs;
         spawner.thingToMake = PlayableRow(prefs);
         spawner.thingToBlank = LockedRow();
+
+        var empty = Ui.Element(body.SceneObject, "Empty").TopBand(600, 330);
+        var emptyCard = Ui.Card(empty.SceneObject, "Card");
+        emptyCard.ChildAlignment = Align.Center;
+        var why = Ui.Label(emptyCard.SceneObject, "Text", ListNotice.AtSea, Theme.BodySize, Theme.Ink, Align.Center);
+        why.WordWrap = true;
+        why.Sized(110);
+        Ui.Button(emptyCard.SceneObject, "Retry", "Try again", () => rg.LoadList()).Sized(Theme.ButtonHeight);
+        emptyCard.SceneObject.SetActive(false);
+        var notice = empty.AddComponent<ListNotice>();
+        notice.generation = rg;
+        notice.content = list.Content!.SceneObject;
+        notice.card = emptyCard.SceneObject;
+        notice.text = why;
         return (o, spawner, rowsLabel, colsLabel);
     }
 
@@ -565,6 +579,30 @@ internal sealed class DialogStarter : Component
     public override void Update()
     {
         if (_dialog is { IsOver: true }) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The list's empty state: when the server could not be reached, or sent no pictures, a card says so and
+/// offers to try again. It hides itself once rows are there.
+/// </summary>
+internal sealed class ListNotice : Component
+{
+    public const string AtSea = "The maps be still at sea, matey. We couldn't reach the harbour master.";
+    public const string NoMaps = "No treasure maps aboard yet. Come back after yer next hunt!";
+
+    public RuntimeGeneration? generation;
+    public SceneObject? content, card;
+    public Label? text;
+
+    public override void Update()
+    {
+        if (generation is null || content is null || card is null) return;
+        var rows = content.Children.Count(c => c.Name != "spawner" && !c.IsDestroyed);
+        var failed = generation.listFailed;
+        var show = failed || (generation.listLoaded && rows == 0);
+        if (text is not null) text.Text = failed ? AtSea : NoMaps;
+        if (card.ActiveSelf != show) card.SetActive(show);
     }
 }
 

@@ -41,8 +41,19 @@ public sealed class RuntimeGeneration : Component
 
     private int _generation;
 
-    public override void Start()
+    /// <summary>Whether the last attempt to fetch the list failed on the network (the list then stays empty).</summary>
+    public bool listFailed;
+    /// <summary>Whether the picture list has arrived and its rows were made.</summary>
+    public bool listLoaded;
+
+    public override void Start() => LoadList();
+
+    /// <summary>Asks the server for the count and the pictures (at start, and when the player tries again).</summary>
+    public void LoadList()
     {
+        listFailed = false;
+        listLoaded = false;
+        puzzleSpawner?.clearStage();
         var username = Prefs.getString("username", "error");
         _ = sqlRequest(Scripts.GetCompletedHuntsNumber, username, "getNumberOfCompletedHunts");
     }
@@ -54,8 +65,14 @@ public sealed class RuntimeGeneration : Component
             Log.Warning("the puzzle list needs the game server, and none is set");
             return;
         }
+        var lifetime = Lifetime;
         var reply = await ServerRequest.Send(this, serverBase + url, FormFields.Sql, sql);
-        if (reply is null) return; // the failure is in the log already ("Error While Sending: ...")
+        if (reply is null)
+        {
+            // The failure is in the log already ("Error While Sending: ..."); the list says so too.
+            if (!lifetime.IsCancellationRequested) listFailed = true;
+            return;
+        }
         switch (flag)
         {
             case "getNumberOfCompletedHunts":
@@ -66,6 +83,7 @@ public sealed class RuntimeGeneration : Component
             case "getPuzzleImages":
                 Prefs.setString(ListKey, reply);
                 puzzleSpawner?.multiSpawn();
+                listLoaded = true;
                 break;
         }
     }

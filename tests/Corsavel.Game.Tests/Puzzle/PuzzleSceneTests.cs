@@ -56,6 +56,28 @@ public class PuzzleSceneTests
         Assert.Equal(7, Rows(host).Count);
     }
 
+    [Fact]
+    public void An_unreachable_server_leaves_a_note_and_a_way_to_try_again()
+    {
+        var platform = new FakePlatform();
+        var host = new TestHost(services: s => platform.Register(s));
+        platform.Http.On(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Fail();
+        PuzzleScene.Register(host.Scenes);
+        host.LoadScene(PuzzleScene.Name);
+        for (var i = 0; i < 5; i++) host.Tap("Dialog/Next");
+        host.Step(3);
+        Assert.True(host.IsActive("Panel_Select/Body/Empty/Card"));
+        Assert.Equal(ListNotice.AtSea, host.Text("Panel_Select/Body/Empty/Card/Text"));
+
+        platform.Http.ClearRules();
+        platform.Http.On(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Reply("1");
+        platform.Http.On(PuzzleScene.ServerBase + "selectSql.php").Reply(Pictures);
+        host.Tap("Panel_Select/Body/Empty/Card/Retry");
+        host.Step(3);
+        Assert.False(host.IsActive("Panel_Select/Body/Empty/Card"));
+        Assert.Equal(["PuzzleRow", "LockedRow", "LockedRow", "LockedRow", "LockedRow", "LockedRow", "LockedRow"], Rows(host).Select(r => r.Name));
+    }
+
     [Theory]
     [InlineData("", 0)]
     [InlineData("error after sql select php", 0)]
