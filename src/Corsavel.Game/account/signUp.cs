@@ -70,6 +70,9 @@ public sealed class signUp : Component
         if (signUpPassword is not null) signUpPassword.Text = "";
         if (loginPassword is not null) loginPassword.Text = "";
         menuControl?.switchPanels(panels);
+        // The first sync of a new sign-in runs behind the loading panel too, so the version gate, the crucial
+        // news and the one-device rule are seen before the game.
+        menuControl?.showLoadingPanel();
         menuControl?.setUsername(username);
         menuControl?.setStats();
     }

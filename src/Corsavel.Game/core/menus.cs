@@ -57,8 +57,7 @@ public sealed class menus : Component
         var user = prefs.getString("username", "noAccount");
         if (user == "noAccount") return; // the sign-up and login panels stay
         switchPanels("3_Panel_Signup,0_Panel_HUD");
-        // The loading panel covers the game until the stats reply is applied.
-        enableDisablePanel(loadingPanelName, true);
+        showLoadingPanel();
         setUsername(user);
         setStats();
     }
@@ -96,6 +95,9 @@ public sealed class menus : Component
         catch (OperationCanceledException) { return; }
         if (!panel.IsDestroyed) panel.SetActive(false);
     }
+
+    /// <summary>Covers the game with the loading panel until the next stats reply is applied.</summary>
+    public void showLoadingPanel() => enableDisablePanel(loadingPanelName, true);
 
     /// <summary>A direct child of the canvas root by name.</summary>
     public SceneObject? panel(string name) => canvasParent?.FindChild(name);

@@ -112,6 +112,7 @@ public class AccountFlowTests : IAsyncLifetime
             "the one-device message");
         Assert.Equal("", laptop.Text("2_Panel_Login/Card/loginErrorText"));
         Assert.Contains("help@corsavel.test", laptop.Text("3_Panel_Info/InfoCard/infoText"));
+        Assert.True(laptop.Shown("3_Panel_Info"));
         Assert.False(laptop.Prefs.hasKey("username"));
         Assert.False(laptop.Prefs.hasKey("sessionCookie"));
 

@@ -128,6 +128,26 @@ public class AccountTests
     }
 
     [Fact]
+    public void Logging_in_on_a_second_device_shows_the_refusal_over_the_game()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("loginUser.php").Reply("login validated");
+        p.Http.On("getStats.php").Hold();
+        p.Host.Tap(Signup + "ToLogin");
+        p.Host.Type(Login + "Username", "Anne");
+        p.Host.Type(Login + "Password", "pw");
+        p.Host.Tap(Login + "Login");
+        p.Host.Step(2);
+        Assert.True(p.Shown("3_Panel_Info")); // the first sync runs behind the loading panel
+
+        p.Http.Pending[0].Complete(Stats(mac: "ffffffffffffffffffffffffffffffff"));
+        p.Host.Step(2);
+        Assert.True(p.Shown("3_Panel_Info"));
+        Assert.StartsWith("You can only use your Corsavel account on one device.", p.Text("3_Panel_Info/InfoCard/infoText"));
+        Assert.False(p.Prefs.hasKey("username"));
+    }
+
+    [Fact]
     public void Logout_empties_the_store_and_starts_afresh_on_the_signup_panel()
     {
         var p = new PortraitHost().SignedIn();
