@@ -94,7 +94,7 @@ found=""
 for _ in $(seq 1 8); do
   tap 308 1625   # Search Here
   sleep 3
-  if grep -q "gps.setStats.clue\|setStats.clue" /tmp/corsavel-hunt.log 2>/dev/null; then found=yes; break; fi
+  if grep -q "treasure found" /tmp/corsavel-hunt.log 2>/dev/null; then found=yes; break; fi
   tap 540 1266
   sleep 3
 done
