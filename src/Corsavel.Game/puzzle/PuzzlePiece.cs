@@ -31,9 +31,33 @@ public sealed class PuzzlePiece
         materialAssembled = assembledMaterial;
         materialDefault = renderer?.SharedMaterial;
         _edge = transform.SceneObject.FindChild(transform.SceneObject.Name + PieceEdge.Suffix);
+        _looseSprite = renderer?.Sprite;
     }
 
     private readonly SceneObject? _edge;
+    private readonly Sprite? _looseSprite;
+    private Sprite? _flatSprite;
+
+    /// <summary>
+    /// The picture of a piece that lies flat in its place: its soft outline drawn firmer, so it closes the
+    /// hairline gap to its placed neighbours.
+    /// </summary>
+    private Sprite? FlatSprite()
+    {
+        if (_flatSprite is not null || _looseSprite is null) return _flatSprite;
+        var src = _looseSprite.Texture;
+        var tex = new Texture2D(src.Width, src.Height) { Name = src.Name, WrapMode = src.WrapMode };
+        var px = src.GetPixels32();
+        for (var i = 0; i < px.Length; i++)
+        {
+            var a = px[i].A;
+            if (a is > 0 and < 255) px[i] = px[i] with { A = (byte)Math.Min(255, a * 2) };
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        _flatSprite = new Sprite(tex, _looseSprite.Rect, _looseSprite.Pivot, _looseSprite.PixelsPerUnit);
+        return _flatSprite;
+    }
 
     /// <summary>World bounds of the piece's picture.</summary>
     public Bounds Bounds => renderer?.Bounds ?? new Bounds(transform.Position, Vector3.Zero);
@@ -84,7 +108,11 @@ public sealed class PuzzlePiece
         var shadow = FirstChild();
         if (shadow != _edge) shadow?.SetActive(false);
         _edge?.SetActive(false);
-        if (renderer is not null && materialAssembled is not null) renderer.SharedMaterial = materialAssembled;
+        if (renderer is not null && materialAssembled is not null)
+        {
+            renderer.SharedMaterial = materialAssembled;
+            if (materialAssembled.Flat && FlatSprite() is { } flat) renderer.Sprite = flat;
+        }
     }
 
     /// <summary>Loose look: shadow shown, the default material.</summary>
@@ -93,6 +121,7 @@ public sealed class PuzzlePiece
         FirstChild()?.SetActive(true);
         _edge?.SetActive(true);
         if (renderer is not null && materialDefault is not null) renderer.SharedMaterial = materialDefault;
+        if (renderer is not null && _looseSprite is not null) renderer.Sprite = _looseSprite;
     }
 
     private SceneObject? FirstChild() => transform.SceneObject.Children.Count > 0 ? transform.SceneObject.Children[0] : null;
