@@ -15,10 +15,18 @@ internal static partial class Endpoints
 {
     public static void Map(WebApplication app, ServerServices services)
     {
-        // Every answer is exactly the type it says (pictures uploaded by hunt makers are never sniffed as pages).
+        // A server that only listens on loopback (the desktop's own) answers only requests addressed to
+        // loopback, so a web page that points its own host name at 127.0.0.1 cannot talk to it.
+        var loopbackOnly = string.IsNullOrWhiteSpace(services.Options.PublicBaseUrl) && services.Options.Urls.All(IsLoopbackUrl);
         app.Use((http, next) =>
         {
+            // Every answer is exactly the type it says (pictures uploaded by hunt makers are never sniffed as pages).
             http.Response.Headers.XContentTypeOptions = "nosniff";
+            if (loopbackOnly && !IsLoopbackHost(http.Request.Host.Host))
+            {
+                http.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+                return Task.CompletedTask;
+            }
             return next(http);
         });
 
@@ -82,6 +90,14 @@ internal static partial class Endpoints
             return Page(http, Message("The game server is busy right now. Please open the link again in a moment."), 503);
         }
     }
+
+    private static bool IsLoopbackUrl(string url) =>
+        Uri.TryCreate(url.Replace("://+:", "://x.invalid:", StringComparison.Ordinal).Replace("://*:", "://x.invalid:", StringComparison.Ordinal), UriKind.Absolute, out var u)
+        && IsLoopbackHost(u.Host);
+
+    private static bool IsLoopbackHost(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9 ._-]{0,150}$")]
     private static partial Regex SafeFileName();
