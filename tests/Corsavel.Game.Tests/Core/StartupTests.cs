@@ -211,4 +211,37 @@ public class StartupTests
         Assert.False(large.ActiveSelf);
         Assert.True(small.ActiveSelf);
     }
+
+    private sealed class Boot : IServerBoot
+    {
+        public bool IsReady { get; set; }
+        public string Stage { get; set; } = "seeding the demo world";
+        public float Fraction { get; set; } = 0.5f;
+        public string? Failure { get; set; }
+    }
+
+    [Fact]
+    public void The_launch_waits_for_the_apps_own_server_and_shows_its_progress()
+    {
+        var p = new PortraitHost().SignedIn();
+        var boot = new Boot();
+        p.Host.Services.Add<IServerBoot>(boot);
+        p.Http.On("getStats.php").Reply(Stats(dabloons: "77"));
+        p.Start();
+        p.Host.Step(10);
+        Assert.True(p.Shown("BootOverlay"));
+        Assert.Equal("Seeding the demo world...", p.Text("BootOverlay/Stage"));
+        Assert.Empty(p.Http.Posts);
+
+        boot.Failure = "the data folder is read-only";
+        p.Host.Step();
+        Assert.Equal("The game server could not start: the data folder is read-only", p.Text("BootOverlay/Stage"));
+
+        boot.Failure = null;
+        boot.IsReady = true;
+        p.Host.Step(3);
+        Assert.False(p.Shown("BootOverlay"));
+        Assert.Single(p.Http.PostsTo("getStats.php"));
+        Assert.Equal("77", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+    }
 }
