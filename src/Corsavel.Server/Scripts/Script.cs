@@ -68,6 +68,12 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
         }
         _tx = await Services.Database.BeginAsync(write, Http.RequestAborted).ConfigureAwait(false);
         _txWrites = write;
+        if (write && Session != null && _tx.Dialect == SqlDialect.MySql)
+        {
+            // One player's writes run one after the other, as every write does on SQLite: a handler that
+            // checks and then writes ("not recorded yet, so record it") cannot be raced by its own twin.
+            await _tx.ScalarAsync("SELECT `id` FROM `users` WHERE `id` = @id FOR UPDATE", DbTx.P("id", Session.UserId)).ConfigureAwait(false);
+        }
         return _tx;
     }
 

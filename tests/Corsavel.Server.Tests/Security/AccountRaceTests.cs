@@ -43,6 +43,18 @@ public abstract class AccountRaceTests(ServerFixture fx)
         }
     }
 
+    [Fact]
+    public async Task One_players_requests_side_by_side_write_what_one_after_the_other_would()
+    {
+        using var c = fx.NewClient();
+        var me = await c.SignUpAsync();
+        var hunt = await fx.CountAsync("SELECT MIN(`huntId`) FROM `clues`");
+        var hint = $"{hunt}-0_1";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", hint), ("username", me)))));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h", Storage.DbTx.P("u", me), Storage.DbTx.P("h", hint)));
+    }
+
     [Theory]
     [InlineData("dev|ice")]
     [InlineData("dev^ice")]
