@@ -96,6 +96,7 @@ internal static class accountLayout
         component.loginPassword = loginPass;
         component.loginErrorText = loginError;
 
+        email.OnSubmit.AddListener(_ => component.sendCredentials());
         kit.button(sc, "SignUp", "Sign Up", component.sendCredentials).SceneObject.placeTop(810, 880, 130);
         kit.link(sc, "ToLogin", "Already aboard? Log in", () => m.switchPanels("3_Panel_Signup,2_Panel_Login"))
             .SceneObject.placeTop(980, 880, 90);
@@ -114,6 +115,7 @@ internal static class accountLayout
         loginComponent.loginUsername = loginUser;
         loginComponent.loginPassword = loginPass;
         loginComponent.loginErrorText = loginError;
+        loginPass.OnSubmit.AddListener(_ => loginComponent.login());
         kit.button(lc, "Login", "Log In", loginComponent.login).SceneObject.placeTop(570, 880, 130);
         kit.link(lc, "ToSignup", "New here? Join the crew", () => m.switchPanels("2_Panel_Login,3_Panel_Signup"))
             .SceneObject.placeTop(740, 880, 90);
@@ -131,6 +133,7 @@ internal static class accountLayout
         resetEmail.SceneObject.placeTop(330, 880, 120);
         var resetComponent = reset.AddComponent<passwordReset>();
         resetComponent.forgotPassEmail = resetEmail;
+        resetEmail.OnSubmit.AddListener(_ => resetComponent.resetPassword());
         var confirmation = message(rc, "Confirmation", 480, Color.Hex("#1E7A3C"));
         confirmation.SceneObject.rect().SizeDelta = new Vector2(880, 130);
         resetComponent.confirmation = confirmation;
@@ -181,7 +184,20 @@ internal static class accountLayout
         var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: palette.Error);
         logout.SceneObject.placeTop(portraitScene.TopBarHeight + 860, 880, 130);
         kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too.", 32, palette.Parchment)
-            .SceneObject.placeTop(portraitScene.TopBarHeight + 1010, 880, 100);
+            .SceneObject.placeTop(portraitScene.TopBarHeight + 1000, 880, 90);
+
+        // Sections the other subsystems add (audio, ...), stacked below.
+        var sections = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1110, 48, portraitScene.DockHeight + 24);
+        var group = sections.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 24;
+        group.ControlChildWidth = true;
+        group.ControlChildHeight = true;
+        group.ForceExpandHeight = false;
+        foreach (var (_, _, build) in GameScreens.SettingsSections())
+        {
+            try { build(sections); }
+            catch (Exception e) { Log.Error($"a settings section failed to build: {e}"); }
+        }
     }
 
     public static void buildAvatarPicker(layoutContext ctx)

@@ -35,6 +35,7 @@ public static class GameScreens
     private static readonly List<(string Name, int Order, Action<SceneObject> Build)> Panels = new();
     private static readonly Dictionary<string, string> Dock = new();
     private static readonly List<moreEntry> More = new();
+    private static readonly List<(string Name, int Order, Action<SceneObject> Build)> Settings = new();
 
     /// <summary>The five dock buttons, left to right.</summary>
     public static readonly string[] DockButtons = ["Hunts", "Treasure", "Shop", "Crew", "More"];
@@ -67,11 +68,30 @@ public static class GameScreens
         }
     }
 
+    /// <summary>
+    /// Adds a section to the settings panel (audio, notifications, ...): the builder receives a vertical layout
+    /// container below the account card and adds one child with a preferred height (a LayoutElement).
+    /// </summary>
+    public static void AddSettingsSection(string name, Action<SceneObject> build, int order = 100)
+    {
+        lock (Gate)
+        {
+            Settings.RemoveAll(p => p.Name == name);
+            Settings.Add((name, order, build));
+        }
+    }
+
+    internal static List<(string Name, int Order, Action<SceneObject> Build)> SettingsSections()
+    {
+        lock (Gate) return Settings.OrderBy(p => p.Order).ToList();
+    }
+
     internal static List<(string Name, int Order, Action<SceneObject> Build)> PanelBuilders()
     {
         lock (Gate) return Panels.OrderBy(p => p.Order).ToList();
     }
 
+    /// <summary>The panel a tap on the HUD avatar opens: the one named with SetDockTarget("Profile", ...), else the avatar picker.</summary>
     internal static string? DockTarget(string dockButton)
     {
         lock (Gate) return Dock.GetValueOrDefault(dockButton);

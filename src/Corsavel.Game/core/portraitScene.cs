@@ -108,7 +108,8 @@ internal static class hudLayout
         var avatarButton = kit.node(top, "Avatar").place(40, 18, 144, 144);
         var avatarImg = avatarButton.AddComponent<Image>();
         avatarImg.PreserveAspect = true;
-        avatarButton.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.open(accountLayout.AvatarPanel));
+        avatarButton.AddComponent<Button>().OnClick.AddListener(() =>
+            ctx.nav.open(GameScreens.DockTarget("Profile") is { } profile && m.panel(profile) is not null ? profile : accountLayout.AvatarPanel));
         var avatar = avatarButton.AddComponent<setAvatar>();
         avatar.pictures = avatarPictures.Drawn(144);
         m.avatarControl = avatar;

@@ -99,8 +99,7 @@ public class AccountTests
             p.Host.Tap(Signup + "ToLogin");
             Assert.True(p.Shown("2_Panel_Login"));
             p.Host.Type(Login + "Username", "CaptainANNE");
-            p.Host.Type(Login + "Password", password);
-            p.Host.Tap(Login + "Login");
+            p.Host.Type(Login + "Password", password, submit: true); // Enter in the password field logs in
             p.Host.Step(2);
 
             Assert.Equal("Wrong password", p.Text("2_Panel_Login/Card/loginErrorText"));
