@@ -102,5 +102,15 @@ shot 6-found
 tap 540 1180   # Onward!
 sleep 2
 shot 7-next-clue
+tap 932 432    # the hunt's tale
+sleep 1
+shot 8-tale
+tap 540 1306   # Close the Scroll
+tap 710 432    # the chart: the hunt map scene
+sleep 4
+shot 9-chart
+tap 340 1779   # Back to the Clues: the main scene again, resuming the hunt
+sleep 4
+shot 10-resumed
 stop_app
 echo "played a hunt as $user up to its first find"

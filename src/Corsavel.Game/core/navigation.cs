@@ -29,6 +29,14 @@ public sealed class navigation : Component
         target.SetActive(true);
     }
 
+    /// <summary>Notes a panel that was shown by other means (a panel switch), so that the dock and back close it too.</summary>
+    public void enter(string panelName)
+    {
+        if (current == panelName) return;
+        _stack.Remove(panelName);
+        _stack.Add(panelName);
+    }
+
     public void back()
     {
         if (current is not { } open) return;

@@ -156,6 +156,7 @@ public static class huntsLayout
         kit.seaBackground(p);
         void back() => m.switchPanels(StagePanel + "," + HuntsPanel);
         kit.titleBar(p, "Hunts Near You", back);
+        p.AddComponent<navTracker>();
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
         var frame = kit.node(p, "List").fill(48, Top + 170, 48, 1920 - Bottom + 20);
@@ -284,6 +285,7 @@ public static class huntsLayout
             m.switchPanels(CluePanel + "," + HuntsPanel);
         }
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
+        p.AddComponent<navTracker>();
 
         var header = kit.node(p, "Header");
         header.rect().TopBand(Top, 190);
@@ -460,6 +462,7 @@ public static class huntsLayout
         var (m, _, _, _, _) = controllers(canvas);
         var p = kit.panel(canvas, CompletePanel);
         kit.seaBackground(p);
+        p.AddComponent<navTracker>();
         var card = kit.node(p, "Card").placeTop(Top + 30, 984, 1500);
         kit.card(card);
         kit.label(card, "Title", "Hunt Complete!", 72, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 96);
@@ -529,7 +532,7 @@ public static class huntsLayout
     {
         var p = kit.panel(canvas, StoryPanel);
         kit.dim(p).RaycastTarget = true;
-        var scroll = kit.node(p, "Scroll").placeTop(Top + 120, 940, 1280);
+        var scroll = kit.node(p, "Scroll").placeTop(Top + 260, 940, 960);
         kit.card(scroll);
         var s = p.AddComponent<populateStoryText>();
         s.scroll = scroll;
@@ -538,9 +541,10 @@ public static class huntsLayout
         glyph.Color = palette.Parchment;
         kit.label(scroll, "Title", "The Tale", 64, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(150, 860, 86);
         s.storyText = kit.label(scroll, "storyText", "", 38, palette.Ink, Align.TopLeft);
-        s.storyText.SceneObject.placeTop(260, 860, 840);
+        s.storyText.AutoSize = true;
+        s.storyText.SceneObject.placeTop(260, 860, 520);
         void close() => p.SetActive(false);
-        kit.button(scroll, "Close", "Close the Scroll", close).SceneObject.placeTop(1130, 560, 120);
+        kit.button(scroll, "Close", "Close the Scroll", close).SceneObject.placeTop(806, 560, 120);
         p.AddComponent<BackHandler>().OnBack.AddListener(close);
     }
 
@@ -565,6 +569,12 @@ public static class huntsLayout
             return note;
         };
     }
+}
+
+/// <summary>Tells the panel navigation that its panel is open, so that the dock's buttons close it like the others.</summary>
+public sealed class navTracker : Component
+{
+    public override void OnEnable() => Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.enter(SceneObject.Name);
 }
 
 /// <summary>The stage's note while no card is on it (waiting for the list, or nothing found).</summary>

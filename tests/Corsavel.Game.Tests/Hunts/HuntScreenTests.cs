@@ -286,6 +286,23 @@ public class HuntScreenTests
     }
 
     [Fact]
+    public void The_docks_hunts_button_on_the_clue_screen_goes_back_to_the_hunt_menu()
+    {
+        var (p, _, _) = Start(w => w.HuntList = HuntWorld.Record(15, "Market Day Mystery"));
+        var nav = p.Menus.GetComponent<navigation>()!;
+        nav.dock("Hunts");
+        p.Host.Step();
+        Tap(p, "21_Panel_Hunts/NearbyHunts/SetSail");
+        Tap(p, "6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
+        Assert.True(p.Shown("8_Panel_StageReady"));
+        nav.dock("Hunts");
+        p.Host.Step();
+        Assert.True(p.Shown("21_Panel_Hunts"));
+        Assert.False(p.Shown("8_Panel_StageReady"));
+        Assert.False(p.Shown("6_Panel_Stage"));
+    }
+
+    [Fact]
     public void A_completed_hunt_picked_again_says_so_and_asks_for_no_clue()
     {
         var (p, w, _) = Start(w => w.Progress = ",15-x_0");

@@ -96,12 +96,25 @@ public sealed class TownTiles
     }
 
     // The coast from west to east (metres east and north of the centre); the sea lies south of it.
-    private static readonly (double E, double N)[] Coast =
-    [
-        (-20000, -470), (-900, -465), (-600, -458), (-320, -452), (-120, -446), (-20, -418), (50, -396), (150, -388),
+    // Away from the town the coast wanders in bays and headlands.
+    private static IEnumerable<(double E, double N)> FarCoast(double from, double to)
+    {
+        for (var e = from; e <= to; e += 300)
+        {
+            var d = Math.Abs(e) - 900;
+            var swing = Math.Min(1, d / 3000) * (900 * Math.Sin(e / 2300.0) + 350 * Math.Sin(e / 610.0 + 1.3));
+            yield return (e, (e < 0 ? -465 : -318) + swing);
+        }
+    }
+
+    private static readonly (double E, double N)[] TownCoast =
+    [ (-600, -458), (-320, -452), (-120, -446), (-20, -418), (50, -396), (150, -388),
         (215, -402), (240, -440), (250, -505), (270, -522), (296, -510), (304, -452), (330, -378), (420, -346),
-        (600, -332), (900, -318), (20000, -300),
+        (600, -332),
     ];
+
+    // After the town's part: static fields are set in the order they are written.
+    private static readonly (double E, double N)[] Coast = [.. FarCoast(-30000, -900), .. TownCoast, .. FarCoast(900, 30000)];
 
     private static readonly SKColor Land = new(0xEE, 0xE2, 0xC2), Sea = new(0x7F, 0xBF, 0xD6), SeaDeep = new(0x5A, 0xA5, 0xC4),
         Shore = new(0xE3, 0xCF, 0x9A), Park = new(0xB5, 0xD3, 0x8F), ParkEdge = new(0x8F, 0xB4, 0x6A), Street = new(0xFF, 0xFC, 0xF4),
@@ -131,6 +144,15 @@ public sealed class TownTiles
                     }
             }
 
+            // From afar the town is one patch of roofs with its name.
+            if (z < 15)
+            {
+                fill.Color = Roof;
+                var a = f.P(-650, 680);
+                var b = f.P(650, -470);
+                c.DrawRoundRect(new SKRect(a.X, a.Y, b.X, b.Y), f.Px(120), f.Px(120), fill);
+            }
+
             // Parks and the pond.
             Blob(c, f, fill, stroke, -425, 167, 95, 70, Park, ParkEdge);   // the botanical garden
             Blob(c, f, fill, stroke, -42, 312, 70, 50, Park, ParkEdge);    // cannon park
@@ -139,8 +161,21 @@ public sealed class TownTiles
             Blob(c, f, fill, stroke, -340, 445, 52, 40, Sea, SeaDeep);     // the mill pond
             Blob(c, f, fill, stroke, 0, 0, 40, 40, Plaza, StreetEdge);     // the town square
 
+            // The countryside: woods and meadows scattered inland, the same at every zoom.
+            for (var ge = -30; ge <= 30; ge++)
+                for (var gn = 0; gn <= 30; gn++)
+                {
+                    var h = Mix(ge, gn);
+                    if (h % 3 != 0) continue;
+                    var e = ge * 1400.0 + (int)(h >> 8 & 1023) - 512;
+                    var n = gn * 1400.0 + (int)(h >> 20 & 1023) - 512;
+                    if (Math.Abs(e) < 1200 && n < 1500) continue;
+                    var r = 220 + (int)(h >> 32 & 511);
+                    Blob(c, f, fill, stroke, e, n, r, r * 0.7, (h & 4) == 0 ? Park : new SKColor(0x9C, 0xC2, 0x7A), ParkEdge);
+                }
+
             // Streets: a grid, the high street and the harbour road wider, and the old ropewalk lane.
-            for (var pass = 0; pass < 2; pass++)
+            for (var pass = 0; pass < 2 && z >= 14; pass++)
             {
                 stroke.Color = pass == 0 ? StreetEdge : Street;
                 void Road(double e1, double n1, double e2, double n2, double width)
@@ -187,6 +222,19 @@ public sealed class TownTiles
             Rect(c, f, fill, 372, -340, 396, -420);  // the ferry landing
             Rect(c, f, fill, -100, -440, -70, -480); // the shipyard slip
 
+            if (z is >= 11 and < 16)
+            {
+                using var font = TileFont(z >= 14 ? 18 : 15);
+                using var halo = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0xFF, 0xFB, 0xF0, 230) };
+                using var text = new SKPaint { IsAntialias = true, Color = Ink };
+                var p = f.P(0, 760);
+                if (font is not null)
+                {
+                    c.DrawText("Saltmarsh Bay", p.X, p.Y, SKTextAlign.Center, font, halo);
+                    c.DrawText("Saltmarsh Bay", p.X, p.Y, SKTextAlign.Center, font, text);
+                }
+            }
+
             // Landmarks: a marker and the name (from zoom 15; the names from 16).
             if (z >= 15)
             {
@@ -212,6 +260,14 @@ public sealed class TownTiles
         using var image = SKImage.FromBitmap(bmp);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    private static ulong Mix(int a, int b)
+    {
+        var z = unchecked((ulong)(uint)a * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)b * 0xC2B2AE3D27D4EB4FUL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return z ^ (z >> 31);
     }
 
     private static void Blob(SKCanvas c, Frame f, SKPaint fill, SKPaint stroke, double e, double n, double rx, double ry, SKColor colour, SKColor edge)
