@@ -54,8 +54,11 @@ public sealed class Database
     /// <summary>Set once the schema is in place; until then scripts answer 503.</summary>
     public bool Ready { get; internal set; }
 
-    /// <summary>Opens a connection; <paramref name="pooled"/> false gives one of its own (used for the migration lock).</summary>
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default, bool pooled = true)
+    /// <summary>
+    /// Opens a connection; <paramref name="pooled"/> false gives one of its own (used for the migration lock).
+    /// On SQLite, <paramref name="readOnly"/> makes the connection refuse every change until it is opened again.
+    /// </summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default, bool pooled = true, bool readOnly = false)
     {
         DbConnection conn = Dialect == SqlDialect.Sqlite
             ? new SqliteConnection(_connectionString)
@@ -66,7 +69,9 @@ public sealed class Database
             if (Dialect == SqlDialect.Sqlite)
             {
                 await using var cmd = conn.CreateCommand();
-                cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+                // Set on every open, since a pooled connection keeps what its last user set.
+                cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA query_only = "
+                                  + (readOnly ? "1;" : "0;");
                 await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             return conn;
@@ -80,16 +85,18 @@ public sealed class Database
 
     /// <summary>
     /// Starts a transaction. <paramref name="write"/> marks work that changes rows: on SQLite it takes the
-    /// write lock at the start (BEGIN IMMEDIATE) so that concurrent writers wait instead of failing.
+    /// write lock at the start (BEGIN IMMEDIATE) so that concurrent writers wait instead of failing. Any
+    /// other transaction is read-only in the database itself, so a read (one allowed before sign-in, say)
+    /// can never change a row, whatever its code does.
     /// </summary>
     public async Task<DbTx> BeginAsync(bool write, CancellationToken ct = default)
     {
-        var conn = await OpenAsync(ct).ConfigureAwait(false);
+        var conn = await OpenAsync(ct, readOnly: !write).ConfigureAwait(false);
         try
         {
             DbTransaction tx = conn is SqliteConnection s
                 ? s.BeginTransaction(deferred: !write)
-                : await conn.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+                : await ((MySqlConnection)conn).BeginTransactionAsync(IsolationLevel.RepeatableRead, isReadOnly: !write, ct).ConfigureAwait(false);
             return new DbTx(this, conn, tx);
         }
         catch (Exception ex) when (ex is DbException)

@@ -5,10 +5,11 @@ using Corsavel.Server.Accounts;
 namespace Corsavel.Server.Tests.Security;
 
 /// <summary>
-/// Requests sent side by side: guesses cannot slip past the login limit, one name is taken once, and values
-/// that hold the reply separators never cut a record apart.
+/// Requests sent side by side: guesses cannot slip past the login limit, one name is taken once, one player's
+/// writes serialise; read transactions cannot write; values that hold the reply separators or invisible
+/// characters are refused.
 /// </summary>
-public abstract class AccountRaceTests(ServerFixture fx)
+public abstract class RequestSafetyTests(ServerFixture fx)
 {
     [Fact]
     public async Task Guesses_sent_side_by_side_get_no_more_tries_than_the_limit()
@@ -55,6 +56,19 @@ public abstract class AccountRaceTests(ServerFixture fx)
         Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h", Storage.DbTx.P("u", me), Storage.DbTx.P("h", hint)));
     }
 
+    [Fact]
+    public async Task A_read_transaction_cannot_change_a_row()
+    {
+        await using (var tx = await fx.Db.BeginAsync(write: false))
+        {
+            await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+                tx.ExecuteAsync("UPDATE `users` SET `dabloons` = 999999"));
+        }
+        Assert.Equal(0, await fx.CountAsync("SELECT COUNT(*) FROM `users` WHERE `dabloons` = 999999"));
+        // The pooled connection that refused is a writer again for the next write transaction.
+        Assert.Equal(0, await fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `users` SET `dabloons` = `dabloons` WHERE `id` = -1")));
+    }
+
     [Theory]
     [InlineData("dev|ice")]
     [InlineData("dev^ice")]
@@ -81,6 +95,6 @@ public abstract class AccountRaceTests(ServerFixture fx)
     }
 }
 
-public sealed class AccountRaceTestsOnSqlite(SqliteServer fx) : AccountRaceTests(fx);
+public sealed class RequestSafetyTestsOnSqlite(SqliteServer fx) : RequestSafetyTests(fx);
 
-public sealed class AccountRaceTestsOnMariaDb(MySqlServer fx) : AccountRaceTests(fx);
+public sealed class RequestSafetyTestsOnMariaDb(MySqlServer fx) : RequestSafetyTests(fx);
