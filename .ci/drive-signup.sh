@@ -78,6 +78,7 @@ tap 540 1255   # Sign Up
 sleep 4
 shot 4-hud
 stop_app
+grep -q "\"username\"" "$profile/preferences.json" || { echo "the sign-up did not store the player"; exit 1; }
 
 # A second start on the same profile goes straight in.
 start_app /tmp/corsavel-second.log
@@ -88,9 +89,25 @@ shot 5-restart
 tap 540 1625   # Continue
 sleep 1
 shot 6-in-game
+
+# Around the account screens: More, the avatar picker (next, save), settings, and logging out.
+tap 933 1822   # the dock's More
+shot 7-more
+tap 540 783    # Change Avatar
+tap 927 700    # next picture
+shot 8-avatar
+tap 540 1445   # Save
+sleep 0.5
+shot 9-avatar-saved
+xdotool key Escape; sleep 0.5
+tap 540 609    # Settings
+shot 10-settings
+tap 540 1025   # Log Out
+sleep 1.5
+shot 11-logged-out
 stop_app
-grep -q "\"username\"" "$profile/preferences.json" || { echo "the sign-up did not store the player"; exit 1; }
+if grep -q "\"username\"" "$profile/preferences.json"; then echo "the logout left the player in the store"; exit 1; fi
 if grep -q "Kraken-Tooth-77" "$profile/preferences.json" "$profile"/state/*.log 2>/dev/null; then
   echo "the password reached the preferences or the log"; exit 1
 fi
-echo "signed up as $user and came back in"
+echo "signed up as $user, came back in, changed the avatar and logged out"

@@ -161,7 +161,7 @@ internal static class accountLayout
         kit.titleBar(p, "Settings", () => ctx.nav.back());
         p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
 
-        var card = kit.node(p, "Account").placeTop(portraitScene.TopBarHeight + 190, 984, 620);
+        var card = kit.node(p, "Account").placeTop(portraitScene.TopBarHeight + 190, 984, 540);
         kit.card(card);
         kit.label(card, "Heading", "Your Account", 52, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
         var preview = kit.node(card, "Avatar").place(48, 130, 200, 200);
@@ -182,12 +182,12 @@ internal static class accountLayout
         var settingsComponent = p.AddComponent<settings>();
         settingsComponent.menuControl = ctx.menus;
         var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: palette.Error);
-        logout.SceneObject.placeTop(portraitScene.TopBarHeight + 860, 880, 130);
+        logout.SceneObject.placeTop(portraitScene.TopBarHeight + 780, 880, 130);
         kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too.", 32, palette.Parchment)
-            .SceneObject.placeTop(portraitScene.TopBarHeight + 1000, 880, 90);
+            .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 90);
 
         // Sections the other subsystems add (audio, ...), stacked below.
-        var sections = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1110, 48, portraitScene.DockHeight + 24);
+        var sections = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1040, 48, portraitScene.DockHeight + 24);
         var group = sections.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 24;
         group.ControlChildWidth = true;
@@ -207,7 +207,7 @@ internal static class accountLayout
         kit.titleBar(p, "Choose Your Avatar", () => ctx.nav.back());
         p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
 
-        var card = kit.node(p, "Stage").placeTop(portraitScene.TopBarHeight + 190, 984, 1060);
+        var card = kit.node(p, "Stage").placeTop(portraitScene.TopBarHeight + 190, 984, 980);
         kit.card(card);
         var big = kit.node(card, "avatar").placeTop(50, 560, 560);
         var bigImg = big.AddComponent<Image>();
@@ -249,7 +249,7 @@ internal static class accountLayout
 
         var saver = p.AddComponent<saveAvatarChoice>();
         saver.Saved += () => ctx.nav.toaster?.show("Avatar saved. Lookin' sharp, captain!");
-        kit.button(p, "Save", "Save", saver.save).SceneObject.placeTop(portraitScene.TopBarHeight + 1290, 880, 130);
+        kit.button(p, "Save", "Save", saver.save).SceneObject.placeTop(portraitScene.TopBarHeight + 1200, 880, 130);
 
         picker.Changed += i =>
         {

@@ -114,12 +114,11 @@ internal static class AvatarArt
         c.Line(Curve(44.5f, 61, 50, 62.2f, 55.5f, 61), Darker(Hex(colour), 0.4f), 0.9f);
     }
 
-    private static void Blush(ArtCanvas c, SKColor skin)
+    private static void Blush(ArtCanvas c)
     {
         var blush = new SKColor(0xE8, 0x6A, 0x6A, 90);
         c.Dot(38, 55.5f, 3.4f, blush);
         c.Dot(62, 55.5f, 3.4f, blush);
-        _ = skin;
     }
 
     // ---- the portraits -----------------------------------------------------------------------------
@@ -174,7 +173,7 @@ internal static class AvatarArt
         Brows(c, Hex("#20140C"), -0.4f, 1.7f);
         Nose(c, skin);
         Lips(c, "#C0504D");
-        Blush(c, skin);
+        Blush(c);
         // fringe under the bandana
         c.Shape(Blob(31, 40, 34, 28, 50, 27, 64, 28, 69, 40, 60, 34, 48, 36, 40, 33), Hex("#2B1B12"), 0.4f);
         // bandana with knot tails
@@ -366,7 +365,7 @@ internal static class AvatarArt
         Brows(c, Darker(hair, 0.35f), -0.4f, 1.6f);
         Nose(c, skin);
         Lips(c, "#D9675F");
-        Blush(c, skin);
+        Blush(c);
         // braids down the front
         foreach (var x in new[] { 30f, 70f })
         {

@@ -91,7 +91,7 @@ internal static class infoLayout
 
     public static void buildToast(layoutContext ctx)
     {
-        var t = kit.node(ctx.canvas, "Toast").placeTop(1920 - portraitScene.DockHeight - 170, 940, 130);
+        var t = kit.node(ctx.canvas, "Toast").placeTop(1920 - portraitScene.DockHeight - 150, 940, 120);
         var img = t.AddComponent<Image>();
         img.Shape = ImageShape.Pill;
         img.Color = new Color(0.04f, 0.18f, 0.31f, 0.95f);
