@@ -112,5 +112,44 @@ shot 9-chart
 tap 340 1779   # Back to the Clues: the main scene again, resuming the hunt
 sleep 4
 shot 10-resumed
+
+# HUNT_WHOLE=1 plays the rest of the hunt too: walks (shift held) to each clue, searches, and sends a review.
+if [ "${HUNT_WHOLE:-0}" = 1 ]; then
+  zoomf=$(awk -v s="$scale" 'BEGIN { z = int(17 + log(s * 2) / log(2) + 0.5); print 2 ^ (z - 17) }')
+  walk() { # degrees north, degrees east: one click on the walking map, relative to the player in its middle
+    local cx cy
+    cx=$(awk -v d="$2" -v s="$scale" -v f="$zoomf" 'BEGIN { printf "%d", 540 + d * 93206.04 * f / s }')
+    cy=$(awk -v d="$1" -v s="$scale" -v f="$zoomf" 'BEGIN { printf "%d", 1256 - d * 122100 * f / s }')
+    xdotool keydown shift
+    tap "$cx" "$cy"
+    sleep "$3"
+    xdotool keyup shift
+  }
+  search_until() { # count of finds to wait for
+    for _ in $(seq 1 6); do
+      tap 308 1625; sleep 2.5
+      [ "$(grep -c "treasure found" /tmp/corsavel-hunt.log)" -ge "$1" ] && return 0
+      sleep 3
+    done
+    echo "clue $1 was not found"; return 1
+  }
+  started=$(date +%s)
+  walk -0.0003 0.0019 18        # the square to the Drowned Parrot Tavern
+  search_until 2; shot 11-second-find; tap 540 1180
+  walk -0.00095 0.00015 12      # down the street to the Old Customs House
+  walk -0.00095 0.00015 12
+  search_until 3; shot 12-third-find; tap 540 1180
+  walk -0.001 0.0005 13         # along the harbour to the lighthouse
+  walk -0.001 0.0005 13
+  search_until 4; sleep 1; shot 13-hunt-complete
+  tap 888 810                   # five stars
+  tap 468 950                   # two ribbons
+  tap 540 1150; type_text "A fine walk along the harbour"
+  shot 14-review
+  tap 540 1415                  # Send Review
+  sleep 2
+  shot 15-home
+  echo "the rest of the hunt took $(( $(date +%s) - started )) seconds"
+fi
 stop_app
 echo "played a hunt as $user up to its first find"

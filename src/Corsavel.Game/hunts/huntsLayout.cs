@@ -463,7 +463,7 @@ public static class huntsLayout
         var p = kit.panel(canvas, CompletePanel);
         kit.seaBackground(p);
         p.AddComponent<navTracker>();
-        var card = kit.node(p, "Card").placeTop(Top + 30, 984, 1500);
+        var card = kit.node(p, "Card").placeTop(Top + 40, 984, 1320);
         kit.card(card);
         kit.label(card, "Title", "Hunt Complete!", 72, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 96);
         kit.label(card, "Body", "Every clue is found and the chest is yours.", 38, palette.Ink).SceneObject.placeTop(126, 900, 60);

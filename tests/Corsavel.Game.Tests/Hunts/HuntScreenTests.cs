@@ -334,6 +334,55 @@ public class HuntScreenTests
         Assert.Equal((c345, c45, c5), (p.Shown(hints + "cover345"), p.Shown(hints + "cover45"), p.Shown(hints + "cover5")));
     }
 
+    private sealed class NoTiles : ITileSource
+    {
+        public Engine.Texture2D? GetTile(int z, int x, int y) => null;
+        public string Attribution => "";
+    }
+
+    [Theory]
+    [InlineData("-111.662", "-111.662", "40.2488", "40.2488")] // one clue: a square 0.01 degrees across
+    [InlineData(null, null, null, null)]                       // no bounds yet: around 0, 0
+    public void The_hunt_map_shows_the_player_and_a_shaded_box_around_the_clues(string? maxLong, string? minLong, string? maxLat, string? minLat)
+    {
+        var (p, _, _) = Start();
+        p.Host.Services.Add<IMapViewFactory>(new OverlayMapViewFactory(p.Host.Runtime, new NoTiles()));
+        p.Prefs.setFloat("latitude", 40.25f);
+        p.Prefs.setFloat("longitude", -111.663f);
+        foreach (var (k, v) in new[] { ("maxLong", maxLong), ("minLong", minLong), ("maxLat", maxLat), ("minLat", minLat) })
+            if (v is not null) p.Prefs.setString(k, v);
+        p.Prefs.setInt("currentHuntNumber", 15);
+        p.Menus.GetComponent<addMap>()!.addTheMap();
+        p.Host.Step(4);
+
+        var demo = p.Host.Runtime.FindRoot("MapController")!.GetComponent<GoogleMapsMinimalDemo>()!;
+        var map = demo._map!;
+        Assert.True(map.IsShown);
+        Assert.Equal(new MapCamera(new GeoPoint(40.25f, -111.663f), 12), map.Camera);
+        Assert.Equal(p.Host.Renderer.ScreenSize.Y * 0.83f, map.ScreenRect.Height, 2);
+        var marker = Assert.Single(map.Markers).Options;
+        Assert.Equal(("Current Location", "markerIcon.png"), (marker.Title, marker.ImageAsset));
+        var box = Assert.Single(map.Polygons).Options;
+        var lats = box.Points.Select(q => q.Latitude).ToArray();
+        var lons = box.Points.Select(q => q.Longitude).ToArray();
+        Assert.Equal(0.01, lats.Max() - lats.Min(), 4); // in 32-bit floats
+        Assert.Equal(0.01, lons.Max() - lons.Min(), 4);
+        Assert.Equal(maxLat is null ? 0 : 40.2488, (lats.Max() + lats.Min()) / 2, 4);
+        Assert.Equal((2, 1, false), (box.StrokeJointType, box.ZIndex, box.Geodesic));
+
+        demo.toggleMap();
+        Assert.False(map.IsShown);
+        demo.toggleMap();
+        Assert.True(demo._map!.IsShown);
+
+        // Back: the main scene again, and the hunt resumes on the clue screen.
+        p.Host.Runtime.FindRoot("MapController")!.GetComponent<removeMap>()!.DestroyAllObjects();
+        p.Host.Step(4);
+        Assert.True(p.Shown("8_Panel_StageReady"));
+        Assert.Equal(-1, p.Prefs.getInt("rerouteFlag", 0));
+        Assert.Single(p.Http.PostsTo("getHuntInfo.php"));
+    }
+
     [Fact]
     public void Review_pickers_light_up_to_a_grey_place_and_lower_to_a_gold_one()
     {
