@@ -23,7 +23,9 @@ public static class CorsavelServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.ResolveDataDirectory();
-        Directory.CreateDirectory(dataDir);
+        // A new data folder (password hashes, sessions, mail with reset links) is the server user's alone.
+        if (OperatingSystem.IsWindows() || Directory.Exists(dataDir)) Directory.CreateDirectory(dataDir);
+        else Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var target = options.ResolveDatabase();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -178,8 +178,11 @@ public sealed partial class OperatorServerTests : IAsyncLifetime
             await held.DisposeAsync();
         }
         Assert.NotEmpty(await MailedTokenAsync(email));
-        if (!OperatingSystem.IsWindows()) // the mails hold live links: the server's user alone reads them
-            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(server.Services.Mailer.PickupFolder) & ~UnixFileMode.UserRead & ~UnixFileMode.UserWrite & ~UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) // the mails hold live links, the database hashes: the server's user alone reads them
+        {
+            foreach (var folder in new[] { server.Services.Mailer.PickupFolder, dir })
+                Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(folder) & ~UnixFileMode.UserRead & ~UnixFileMode.UserWrite & ~UnixFileMode.UserExecute);
+        }
     }
 
     [Fact]
