@@ -64,6 +64,8 @@ internal static class accountLayout
         var loginPass = kit.input(lc, "Password", "Password", ContentType.Password);
         loginPass.SceneObject.placeTop(310, 880, 120);
         var loginError = message(lc, "loginErrorText", 450, palette.Error);
+        m.loginMessage = loginError;
+        m.loginName = loginUser;
 
         // ---- sign-up (shown at start) ----
         var signup = kit.panel(ctx.canvas, "3_Panel_Signup", active: true);

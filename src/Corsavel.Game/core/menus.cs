@@ -25,6 +25,11 @@ public sealed class menus : Component
     public string versionControl = "1";
     /// <summary>The panel that covers the game while the first stats sync of a start runs.</summary>
     public string loadingPanelName = "3_Panel_Info";
+    /// <summary>The login panel's message label and name field, for a start whose server session has ended.</summary>
+    public Label? loginMessage;
+    public InputField? loginName;
+
+    public const string SessionEndedMessage = "Your session has ended. Log in again to set sail, captain!";
 
     private readonly Dictionary<string, Action<string>> _replyHandlers = new(StringComparer.Ordinal);
     private bool _ranksFilled;
@@ -131,8 +136,24 @@ public sealed class menus : Component
     {
         var reply = await ServerRequest.Send(owner ?? this, gameSettings.Current.serverBase + url, sqlSearchTarget, sqlSearchTargetData);
         if (reply is null || IsDestroyed) return;
-        if (url == Scripts.GetStats) assignStats(reply);
+        if (url == Scripts.GetStats)
+        {
+            if (Reply.IsNoResult(reply) && panel(loadingPanelName) is { ActiveSelf: true }) sessionEnded();
+            else assignStats(reply);
+        }
         else if (_replyHandlers.TryGetValue(url, out var handler)) handler(reply);
+    }
+
+    /// <summary>
+    /// The server no longer knows this device's session (it ran out while the game was not played): rather than
+    /// wait on the loading panel for good, the player is asked to log in again. Nothing is deleted.
+    /// </summary>
+    private void sessionEnded()
+    {
+        enableDisablePanel(loadingPanelName, false);
+        enableDisablePanel("2_Panel_Login", true);
+        if (loginName is not null) loginName.Text = prefs.getString("username", "");
+        if (loginMessage is not null) loginMessage.Text = SessionEndedMessage;
     }
 
     /// <summary>Applies a stats record; a record that fails its checks changes nothing.</summary>
@@ -195,7 +216,7 @@ public sealed class menus : Component
         StatsApplied?.Invoke();
     }
 
-    /// <summary>Raised after each applied stats record (the HUD's experience bar listens).</summary>
+    /// <summary>Raised after each applied stats record, for screens that show mirrored values.</summary>
     public event Action? StatsApplied;
 
     private void showAvatar(int index)

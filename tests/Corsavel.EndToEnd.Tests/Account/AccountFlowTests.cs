@@ -71,6 +71,21 @@ public class AccountFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_start_after_the_session_ran_out_asks_for_the_login_again()
+    {
+        var c = SignedUp(out var user, "Salt-and-Pepper-3");
+        _server.Sql("DELETE FROM sessions");
+        var later = c.Restart();
+        later.Until(() => later.Shown("2_Panel_Login"), "the login panel");
+        Assert.Equal(user, later.Text("2_Panel_Login/Card/Username"));
+        Assert.False(later.Shown("3_Panel_Info"));
+        later.Host.Type("Canvas_UI/2_Panel_Login/Card/Password", "Salt-and-Pepper-3", submit: true);
+        later.Until(() => later.Menus.statsApplied > 0, "the stats after logging in again");
+        Assert.Equal(user, later.Hud("username"));
+        later.Dispose();
+    }
+
+    [Fact]
     public void An_outdated_client_gets_the_update_instructions_and_crucial_news_is_shown_once()
     {
         var c = SignedUp(out _);

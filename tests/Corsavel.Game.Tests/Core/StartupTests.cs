@@ -51,7 +51,7 @@ public class StartupTests
 
     [Theory]
     [InlineData("1250|40|3")]
-    [InlineData("error after sql select php")]
+    [InlineData("<html><body>500 Internal Server Error</body></html>")]
     [InlineData("1250|40|3|340|||none|none|many|7|1|nada|" + Device + "|x|0|0")]
     public void A_stats_reply_that_fails_the_checks_changes_nothing(string reply)
     {
@@ -64,6 +64,27 @@ public class StartupTests
         Assert.Equal("Deckhand", p.Text("0_Panel_HUD/TopBar/rankTitle"));
         Assert.False(p.Prefs.hasKey("progress"));
         Assert.False(p.Prefs.hasKey("macAddress"));
+    }
+
+    [Fact]
+    public void A_start_whose_session_the_server_no_longer_knows_asks_for_the_login_and_keeps_the_store()
+    {
+        var p = new PortraitHost().SignedIn("CaptainAnne");
+        p.Prefs.setFloat("musicVolume", 0.5f);
+        p.Http.On("getStats.php").Reply("error after sql select php");
+        p.Start();
+        p.Host.Step(3);
+        Assert.False(p.Shown("3_Panel_Info"));
+        Assert.True(p.Shown("2_Panel_Login"));
+        Assert.Equal(menus.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
+        Assert.Equal("CaptainAnne", p.Text("2_Panel_Login/Card/Username"));
+        Assert.Equal(0.5f, p.Prefs.getFloat("musicVolume", 0));
+
+        // Later syncs in the game never leave it for that answer: nothing is applied.
+        p.Menus.switchPanels("2_Panel_Login,PanelHolder");
+        p.Menus.setStats();
+        p.Host.Step(3);
+        Assert.False(p.Shown("2_Panel_Login"));
     }
 
     [Fact]
