@@ -21,6 +21,15 @@ public sealed class submitReview : Component
     public menus? menuController;
     public string sqlString = "";
 
+    /// <summary>A new review each time the panel opens: nothing picked, no comment, no message.</summary>
+    public override void OnEnable()
+    {
+        reviewNumber = difficultyNumber = "-1";
+        foreach (var grey in new[] { star1, star2, star3, star4, star5, ribbon1, ribbon2, ribbon3, ribbon4, ribbon5 }) grey?.SetActive(true);
+        if (commentTextField is not null) commentTextField.Text = "";
+        if (errorText is not null) errorText.Text = "";
+    }
+
     /// <summary>A star button's word: a grey star lights up to its place, a gold one lowers the rating to its place.</summary>
     public void starGone(string choice)
     {
