@@ -59,8 +59,8 @@ wait_for_log() { # file text seconds
   echo "gave up waiting for \"$2\""; tail -20 "$1"; return 1
 }
 
-start_app /tmp/corsavel-first.log
-wait_for_log /tmp/corsavel-first.log "the game server is ready" 120
+start_app "$profile/first.log"
+wait_for_log "$profile/first.log" "the game server is ready" 120
 sleep 2
 shot 1-permission
 tap 540 1165   # Allow (location)
@@ -81,8 +81,8 @@ stop_app
 grep -q "\"username\"" "$profile/preferences.json" || { echo "the sign-up did not store the player"; exit 1; }
 
 # A second start on the same profile goes straight in.
-start_app /tmp/corsavel-second.log
-wait_for_log /tmp/corsavel-second.log "the game server is ready" 60
+start_app "$profile/second.log"
+wait_for_log "$profile/second.log" "the game server is ready" 60
 sleep 4
 shot 5-restart
 # The demo world's crucial news shows at this second sync (the first one claimed the device).
@@ -107,7 +107,7 @@ sleep 1.5
 shot 11-logged-out
 stop_app
 if grep -q "\"username\"" "$profile/preferences.json"; then echo "the logout left the player in the store"; exit 1; fi
-if grep -q "Kraken-Tooth-77" "$profile/preferences.json" "$profile"/state/*.log 2>/dev/null; then
+if grep -q "Kraken-Tooth-77" "$profile/preferences.json" "$profile"/*.log "$profile"/state/*.log 2>/dev/null; then
   echo "the password reached the preferences or the log"; exit 1
 fi
 echo "signed up as $user, came back in, changed the avatar and logged out"
