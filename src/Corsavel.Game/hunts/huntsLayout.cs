@@ -601,7 +601,7 @@ public sealed class coinBurst : Component
 {
     public Vector2 origin = new(540, 900);
     public int coins = 18;
-    public float seconds = 1.4f;
+    public float seconds = 2.2f;
     private readonly List<(SceneObject Coin, Vector2 Velocity)> _flying = [];
     private float _age;
 
