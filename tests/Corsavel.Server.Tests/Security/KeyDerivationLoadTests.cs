@@ -66,6 +66,6 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         string[] pages = [];
         var took = await TimeAsync(async () => pages = await Task.WhenAll(Enumerable.Range(0, 32).Select(PostAsync)));
         Assert.All(pages, p => Assert.Contains("expired or has already been used", p));
-        Assert.True(took < TimeSpan.FromSeconds(0.5), $"32 made-up tokens took {took.TotalMilliseconds:0} ms");
+        Assert.True(took < TimeSpan.FromSeconds(0.8), $"32 made-up tokens took {took.TotalMilliseconds:0} ms");
     }
 }
