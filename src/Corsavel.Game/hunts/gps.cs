@@ -181,6 +181,8 @@ public sealed class gps : Component
                 ("dabloons", r.Dabloons), ("experience", r.Experience), ("gems", 0), ("trophies", r.Trophies),
                 ("progress", updated), ("username", user)), "setStats");
             panelName = "10_Panel_LastTreasureFound";
+            // A finished hunt is not resumed at the next start.
+            prefs.setInt("rerouteFlag", -1);
         }
         else
         {

@@ -258,6 +258,7 @@ public class HuntScreenTests
         Tap(p, "8_Panel_StageReady/Mission/Search");
         Assert.True(p.Shown("10_Panel_LastTreasureFound"));
         Assert.Equal(",15-x_0", w.Progress);
+        Assert.Equal(-1, p.Prefs.getInt("rerouteFlag", 0)); // a finished hunt is not resumed at the next start
         Assert.Equal(("1000", "100", "3", "0"), (p.Text("10_Panel_LastTreasureFound/Card/Reward_dabloons/dabloons"),
             p.Text("10_Panel_LastTreasureFound/Card/Reward_exp/exp"), p.Text("10_Panel_LastTreasureFound/Card/Reward_bounty/bounty"),
             p.Text("10_Panel_LastTreasureFound/Card/Reward_gems/gems")));
