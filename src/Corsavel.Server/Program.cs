@@ -83,7 +83,9 @@ public static class Program
         await using var running = server;
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            // Ctrl+C reaches us directly; SIGTERM is taken by the web host, which then stops by itself.
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, server.Stopping);
+            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

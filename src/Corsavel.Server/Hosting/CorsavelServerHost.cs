@@ -167,6 +167,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public DatabaseTarget Database => Services.Database.Target;
 
+    /// <summary>Fires when the web host begins to stop, also when it stops itself on SIGTERM.</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>Whether the database is ready (as /healthz says).</summary>
     public bool Ready => Services.Database.Ready;
 
