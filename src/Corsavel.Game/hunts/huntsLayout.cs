@@ -342,8 +342,9 @@ public static class huntsLayout
         (hints.cover345, hints.cover45, hints.cover5) = (cover345, cover45, cover5);
         var unlock = hintRow.AddComponent<clueUnlock>();
         (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
-        kit.label(play, "HintPrice", "New hints cost dabloons. Buying hint 2 opens hint 3, and so on.", 28, palette.Parchment)
-            .SceneObject.place(48, Top + 756, 984, 40);
+        var price = kit.label(play, "HintPrice", "", 28, palette.Parchment);
+        price.SceneObject.place(48, Top + 756, 984, 40);
+        price.SceneObject.AddComponent<hintPriceNote>();
 
         var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
         mapFrame.AddComponent<walkingMap>();
@@ -568,6 +569,20 @@ public static class huntsLayout
             note.AddComponent<BackHandler>().OnBack.AddListener(close);
             return note;
         };
+    }
+}
+
+/// <summary>The line under the hint buttons: what a new hint costs with the player's boat.</summary>
+public sealed class hintPriceNote : Component
+{
+    private string? _items;
+
+    public override void Update()
+    {
+        var items = PreferenceStore.Current.getString("items", "error");
+        if (items == _items || GetComponent<Label>() is not { } l) return;
+        _items = items;
+        l.Text = $"A new hint costs {Contract.HuntRules.HintPrice(items)} dabloons. Buying hint 2 opens hint 3, and so on.";
     }
 }
 
