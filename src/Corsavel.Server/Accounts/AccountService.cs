@@ -56,7 +56,9 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (username.Length > MaxUsername) return $"A username may have at most {MaxUsername} characters";
         if (password.Length > MaxPassword) return $"A password may have at most {MaxPassword} characters";
         if (email.Length > MaxEmail) return $"An email address may have at most {MaxEmail} characters";
-        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c) || IsInvisible(c)))
+        // A name in decomposed form (e + combining accent) would pass for the composed name of another player.
+        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c) || IsInvisible(c))
+            || !username.IsNormalized(System.Text.NormalizationForm.FormC))
             return BadNameCharacters;
         if (!IsEmail(email)) return EmailNotValid;
         return null;

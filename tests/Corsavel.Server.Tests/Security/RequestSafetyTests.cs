@@ -86,6 +86,7 @@ public abstract class RequestSafetyTests(ServerFixture fx)
     [InlineData("sam\u200Bbo")]   // zero-width space
     [InlineData("\u202Eevil")]     // right-to-left override
     [InlineData("tab\u2028line")]  // line separator
+    [InlineData("e\u0301mile")]    // a decomposed accent, a look-alike of the composed name
     public async Task Names_with_invisible_characters_are_refused(string name)
     {
         using var c = fx.NewClient();
