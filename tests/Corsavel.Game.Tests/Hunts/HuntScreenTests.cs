@@ -385,6 +385,26 @@ public class HuntScreenTests
     }
 
     [Fact]
+    public void In_computer_mode_the_first_clue_is_found_at_once_and_later_ones_go_to_the_spoof_check()
+    {
+        var (p, w, gps) = Start(w => w.Progress = ",15-0_0");
+        p.Host.StepSeconds(0.5);
+        var g = p.Menus.GetComponent<gps>()!;
+        g.computerMode = "on";
+        p.Menus.GetComponent<nextClue>()!.populateClues(15);
+        p.Host.Step(4);
+        var starts = gps.StartCount;
+        g.displayCurrentLocation();
+        p.Host.Step(4);
+        Assert.Equal(",15-1_0", w.Progress);
+        Assert.Empty(p.Http.PostsTo("spoofCheck.php"));
+        g.displayCurrentLocation();
+        p.Host.Step(4);
+        Assert.Equal("CaptainAnne|42|41", Assert.Single(p.Http.PostsTo("spoofCheck.php")).Fields.Single().Value);
+        Assert.Equal(starts, gps.StartCount); // no position was read
+    }
+
+    [Fact]
     public void Review_pickers_light_up_to_a_grey_place_and_lower_to_a_gold_one()
     {
         var (p, _, _) = Start();
@@ -398,10 +418,10 @@ public class HuntScreenTests
     }
 
     [Theory]
-    [InlineData(true, false, 0.5, "Unable to determine device location", false)]
-    [InlineData(true, false, 30, "", true)]
-    [InlineData(false, false, 0, "", false)]
-    public void Location_start_up_branches(bool enabled, bool unused, double startup, string failText, bool timedOut)
+    [InlineData(true, 0.5, "Unable to determine device location", false)]
+    [InlineData(true, 30, "", true)]
+    [InlineData(false, 0, "", false)]
+    public void Location_start_up_branches(bool enabled, double startup, string failText, bool timedOut)
     {
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(51.5, -0.12) { StartupSeconds = startup, FailsToStart = failText.Length > 0, IsEnabledByUser = enabled };
