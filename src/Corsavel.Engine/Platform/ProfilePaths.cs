@@ -55,15 +55,4 @@ public sealed class ProfilePaths
             Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
             Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder));
     }
-
-    /// <summary>The value of <c>--profile DIR</c> (or <c>--profile=DIR</c>) in a command line, or null.</summary>
-    public static string? ProfileArgument(IReadOnlyList<string> args)
-    {
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--profile" && i + 1 < args.Count) return args[i + 1];
-            if (args[i].StartsWith("--profile=", StringComparison.Ordinal)) return args[i]["--profile=".Length..];
-        }
-        return null;
-    }
 }

@@ -23,14 +23,6 @@ public class PlatformServiceTests
     }
 
     [Fact]
-    public void The_profile_argument_is_read_in_both_spellings()
-    {
-        Assert.Equal("/a", ProfilePaths.ProfileArgument(["--scene", "gallery", "--profile", "/a"]));
-        Assert.Equal("/b", ProfilePaths.ProfileArgument(["--profile=/b"]));
-        Assert.Null(ProfilePaths.ProfileArgument(["--profile"]));
-    }
-
-    [Fact]
     public void The_device_identifier_is_stable_and_outlives_a_full_delete_of_the_preferences()
     {
         using var dir = new TempFolder();
