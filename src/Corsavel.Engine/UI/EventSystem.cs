@@ -7,7 +7,6 @@ namespace Corsavel.Engine.UI;
 /// <summary>What a pointer event carries: positions in canvas units of the canvas that was hit.</summary>
 public sealed class PointerEventData
 {
-    internal SceneObject? PassFrom;
     internal bool PassRequested;
 
     /// <summary>Where the pointer is, in canvas units.</summary>
