@@ -77,8 +77,6 @@ public sealed class TextureCache : IDisposable
                 if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
                 var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 entry.Gpu = Raylib.LoadTextureFromImage(image);
-                entry.Filter = null;
-                entry.Wrap = null;
             }
         }
         if (texture.FilterMode == FilterMode.Bilinear && entry.Gpu.Id != 0)
@@ -88,7 +86,9 @@ public sealed class TextureCache : IDisposable
             entry.Gpu = gpu;
         }
         entry.Version = texture.Version;
-        entry.Filter = null; // mipmap generation resets nothing in GL, but re-applying keeps the state explicit
+        // A new GPU texture starts with raylib's sampling, and its mipmap generation sets a filter of its own:
+        // clearing the applied filter makes Get apply the texture's filter and wrap again.
+        entry.Filter = null;
         Uploads++;
     }
 
