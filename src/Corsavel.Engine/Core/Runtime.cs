@@ -162,7 +162,8 @@ public sealed class Runtime
         MakeCurrent();
         AdvanceTime();
 
-        Audio.Update(Time.UnscaledDeltaTime);
+        try { Audio.Update(Time.UnscaledDeltaTime); }
+        catch (Exception e) { Log.Error($"audio update failed: {e}"); }
         CollectActiveComponents();
         foreach (var c in _frameComponents)
             if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Invoke(c, static x => x.Start()); }

@@ -45,6 +45,29 @@ public class LifecycleTests
         Assert.Null(root.Find("child"));
     }
 
+    private sealed class FailingAudio : Corsavel.Engine.Audio.IAudioBackend
+    {
+        public bool HasDevice => true;
+        public int Play(Corsavel.Engine.Audio.AudioClip clip, float volume, float pitch, bool loop) => 1;
+        public void Stop(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update(float deltaSeconds) => throw new InvalidOperationException("the sound device went away");
+    }
+
+    [Fact]
+    public void A_failing_audio_backend_is_logged_and_the_frame_runs_on()
+    {
+        var rt = new Runtime(clock: new ManualClock(), audio: new FailingAudio());
+        Probe.Calls.Clear();
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        probe.Id = "audio";
+        Probe.Calls.Clear();
+        rt.Step();
+        Assert.Equal(new[] { "audio.Start", "audio.Update", "audio.LateUpdate" }, Probe.Calls.Where(c => c.StartsWith("audio.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task Awaits_resume_on_the_frame_loop_after_game_time()
     {
