@@ -176,28 +176,37 @@ public sealed class DesktopApp : IDisposable
         var stepTimes = screenshot is null ? null : new List<double>();
         var presentTimes = screenshot is null ? null : new List<double>();
         var wall = Stopwatch.StartNew();
-        while (true)
+        try
         {
-            if (Raylib.WindowShouldClose() || Runtime.QuitRequested || Runtime.Input.QuitRequested) break;
-            Runtime.Input.BeginFrame();
-            _input.Poll(Runtime.Input, wall.Elapsed.TotalSeconds);
-            if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
-            manualClock?.Advance(1.0 / 60);
-
-            frames++;
-            var started = Stopwatch.GetTimestamp();
-            Runtime.Step();
-            stepTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (screenshot is not null && frames >= Options.Frames)
+            while (true)
             {
-                Log.Info(FrameTimes(stepTimes!, presentTimes!));
-                return SaveScreenshot(screenshot) ? 0 : 1;
+                if (Raylib.WindowShouldClose() || Runtime.QuitRequested || Runtime.Input.QuitRequested) break;
+                Runtime.Input.BeginFrame();
+                _input.Poll(Runtime.Input, wall.Elapsed.TotalSeconds);
+                if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+                manualClock?.Advance(1.0 / 60);
+
+                frames++;
+                var started = Stopwatch.GetTimestamp();
+                Runtime.Step();
+                stepTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (screenshot is not null && frames >= Options.Frames)
+                {
+                    Log.Info(FrameTimes(stepTimes!, presentTimes!));
+                    return SaveScreenshot(screenshot) ? 0 : 1;
+                }
+                started = Stopwatch.GetTimestamp();
+                Renderer.Present();
+                presentTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                RememberSize(wall.Elapsed.TotalSeconds, force: false);
+                NoticePause();
             }
-            started = Stopwatch.GetTimestamp();
-            Renderer.Present();
-            presentTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            RememberSize(wall.Elapsed.TotalSeconds, force: false);
-            NoticePause();
+        }
+        catch
+        {
+            // A fault outside the game's own guarded calls ends the run, but what the player did is kept.
+            Runtime.Services.Get<PreferenceStore>()?.OnQuit();
+            throw;
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);
         Runtime.NotifyQuitting();
