@@ -6,8 +6,8 @@ namespace Corsavel.Engine;
 
 /// <summary>
 /// One running game: its scenes, frame time, input, renderer, audio and the frame loop's work queues.
-/// A frame (<see cref="Step"/>): time, Start of new components, Update, timers and posted continuations,
-/// LateUpdate, drawing, end-of-frame waits, destruction, scene loads.
+/// A frame (<see cref="Step"/>): time, audio, Start of new components, <see cref="PreUpdate"/> (the UI's input),
+/// Update, timers and posted continuations, LateUpdate, drawing, end-of-frame waits, destruction, scene loads.
 /// Everything the game does runs on the thread that calls <see cref="Step"/>.
 /// </summary>
 public sealed class Runtime

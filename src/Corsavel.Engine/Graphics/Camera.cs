@@ -34,7 +34,7 @@ public sealed class Camera : Component, IRenderPass
     public int Depth { get; set; }
     /// <summary>Bit mask of the object layers this camera draws.</summary>
     public int CullingMask { get; set; } = ~0;
-    /// <summary>Distance in front of the camera of the nearest drawn plane (used for viewport points at Z 0 by callers that want it).</summary>
+    /// <summary>A distance in front of the camera for callers that need a viewport point's Z; drawing does not use it (every sprite is drawn, whatever its Z).</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
     /// <summary>Sprites drawn in the last frame (after culling outside the window).</summary>
