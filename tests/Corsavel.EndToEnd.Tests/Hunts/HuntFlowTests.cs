@@ -197,16 +197,22 @@ public class HuntFlowTests
             var g = p.Search;
             p.WalkTo(g.setLocY, g.setLocX);
             p.Step(55); // a search has a five-second cooldown
+            var before = ServerDabloons(p);
             p.Tap("8_Panel_StageReady/Mission/Search");
             var last = i == clues - 1;
             p.Until(() => p.Shown(last ? "10_Panel_LastTreasureFound" : "9_Panel_Complete"), $"the find of clue {i + 1}");
-            var server = ServerDabloons(p);
+            // The find pays its reward, and the next clue's first hint is bought as that clue is shown behind the
+            // panel; both posts may still be on their way, so the server's balance is awaited, not sampled.
+            var items = p.Prefs.getString("items", "");
+            var server = before + Corsavel.Contract.HuntRules.RewardFor(items, last).Dabloons - (last ? 0 : Corsavel.Contract.HuntRules.HintPrice(items));
+            p.Until(() => ServerDabloons(p) == server, $"the server's balance after the find of clue {i + 1}");
             p.Until(() => Hud(p) == server, "the heads-up display following the server");
             if (!last)
             {
                 p.Tap("9_Panel_Complete/Card/Onward");
                 p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber") == $"Location {i + 2}/{clues}", "the next clue");
-                p.Until(() => Hud(p) == server - 100 || p.Prefs.getString("hintRequestID", "") != $"{hunt}-{i + 1}_1", "the next clue's first hint");
+                Assert.Equal($"{hunt}-{i + 1}_1", p.Prefs.getString("hintRequestID", ""));
+                Assert.Equal(server, Hud(p));
             }
         }
 
