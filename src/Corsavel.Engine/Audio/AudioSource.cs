@@ -91,9 +91,8 @@ public sealed class AudioSource : Component
         if (PlayOnAwake && Clip is not null) Play();
     }
 
+    /// <summary>Also runs before a destroy of an enabled source, so destroying it stops it too.</summary>
     public override void OnDisable() => Stop();
-
-    public override void OnDestroy() => Stop();
 
     private void StopVoice()
     {

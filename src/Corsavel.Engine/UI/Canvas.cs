@@ -48,12 +48,6 @@ public sealed class Canvas : Component, IRenderPass
         EventSystem.For(Runtime).RemoveCanvas(this);
     }
 
-    public override void OnDestroy()
-    {
-        Runtime.RemoveRenderPass(this);
-        EventSystem.For(Runtime).RemoveCanvas(this);
-    }
-
     /// <summary>Window pixels to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 windowPixels) { UpdateScale(); return (windowPixels - Offset) / Scale; }
 
