@@ -34,8 +34,10 @@ public sealed class Label : Graphic, ILayoutSource
     // The laid-out lines for the last drawn rectangle.
     private readonly TextLayout _layout = new();
     private (int Version, float W, float H, float Scale) _layoutKey = (-1, 0, 0, 0);
-    // The last preferred-height answer.
+    // The last preferred-width and preferred-height answers, and the lines measured for them.
+    private (int Version, float Scale, float W) _prefWidth = (-1, 0, 0);
     private (int Version, float W, float Scale, float H) _prefKey = (-1, 0, 0, 0);
+    private TextLayout? _measure;
 
     public Label() { RaycastTarget = false; Color = Color.Black; }
 
@@ -120,14 +122,16 @@ public sealed class Label : Graphic, ILayoutSource
     public float GetPreferredSize(int axis, float width, UiDrawContext ctx)
     {
         var size = _auto ? _max : _size;
+        var t = _measure ??= new TextLayout();
         if (axis == 0)
         {
-            var tmp = new TextLayout();
-            tmp.Build(this, Runs, size, float.PositiveInfinity, ctx);
-            return MathF.Ceiling(tmp.Width);
+            if (_prefWidth.Version == _version && _prefWidth.Scale == ctx.Scale) return _prefWidth.W;
+            t.Build(this, Runs, size, float.PositiveInfinity, ctx);
+            var w = MathF.Ceiling(t.Width);
+            _prefWidth = (_version, ctx.Scale, w);
+            return w;
         }
         if (_prefKey.Version == _version && _prefKey.W == width && _prefKey.Scale == ctx.Scale) return _prefKey.H;
-        var t = new TextLayout();
         t.Build(this, Runs, size, width < 0 || !_wrap ? float.PositiveInfinity : width, ctx);
         var h = MathF.Ceiling(t.Lines.Count * t.LineHeight);
         _prefKey = (_version, width, ctx.Scale, h);
