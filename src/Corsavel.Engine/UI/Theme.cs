@@ -21,6 +21,14 @@ public static class Theme
     public static readonly Color Foam = Color.Hex("#EAF4F7");
     /// <summary>The dark translucent fill of pills and bars over the sea.</summary>
     public static readonly Color Shade = new(0.02f, 0.10f, 0.18f, 0.55f);
+    /// <summary>Success text on parchment, darker than <see cref="Success"/> so it reads there.</summary>
+    public static readonly Color SuccessInk = Color.Hex("#1E7A3C");
+    /// <summary>The dark wood of the top bar, the dock and the counters.</summary>
+    public static readonly Color Wood = Color.Hex("#3A2414");
+    /// <summary>Warm white: text on wood, on the sea and on the coloured buttons.</summary>
+    public static readonly Color WarmWhite = Color.Hex("#FFFDF6");
+    /// <summary>The veil behind a dialog over the game.</summary>
+    public static readonly Color Dim = new(0.02f, 0.07f, 0.13f, 0.72f);
     public const float DisabledOpacity = 0.4f;
 
     // Type

@@ -31,11 +31,11 @@ internal static class accountLayout
     private static SceneObject accountCard(SceneObject panel, string heading, float height)
     {
         kit.seaBackground(panel);
-        kit.label(panel, "Logo", "Corsavel", 120, palette.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(110, 984, 150);
-        kit.label(panel, "Tagline", "Treasure hunts in your own town", 40, palette.Parchment).SceneObject.placeTop(260, 984, 60);
+        kit.label(panel, "Logo", "Corsavel", 120, Theme.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(110, 984, 150);
+        kit.label(panel, "Tagline", "Treasure hunts in your own town", 40, Theme.Parchment).SceneObject.placeTop(260, 984, 60);
         var card = kit.node(panel, "Card").placeTop(380, 984, height);
         kit.card(card);
-        kit.label(card, "Heading", heading, 64, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 900, 90);
+        kit.label(card, "Heading", heading, 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 900, 90);
         return card;
     }
 
@@ -51,6 +51,9 @@ internal static class accountLayout
         return l;
     }
 
+    private static void onEnterGoTo(InputField from, InputField to) =>
+        from.OnSubmit.AddListener(_ => EventSystem.For(from.Runtime).SetFocus(to, byKeyboard: true));
+
     public static void buildSignupAndLogin(layoutContext ctx)
     {
         var m = ctx.menus;
@@ -63,7 +66,7 @@ internal static class accountLayout
         loginUser.SceneObject.placeTop(160, 880, 120);
         var loginPass = kit.input(lc, "Password", "Password", ContentType.Password);
         loginPass.SceneObject.placeTop(310, 880, 120);
-        var loginError = message(lc, "loginErrorText", 450, palette.Error);
+        var loginError = message(lc, "loginErrorText", 450, Theme.Error);
         m.loginMessage = loginError;
         m.loginName = loginUser;
 
@@ -81,11 +84,11 @@ internal static class accountLayout
         var agreeRow = kit.node(sc, "Agreement").placeTop(590, 880, 90);
         var toggle = agreeRow.AddComponent<Toggle>();
         toggle.BoxSize = 72;
-        kit.label(agreeRow, "Label", "I agree to the User Agreement", 34, palette.Ink, Align.Left).SceneObject.place(96, 0, 600, 90);
-        var read = kit.link(sc, "ReadAgreement", "Read", () => ctx.menus.enableDisablePanel(AgreementPanel, true), palette.SeaFoam, 36);
+        kit.label(agreeRow, "Label", "I agree to the User Agreement", 34, Theme.Ink, Align.Left).SceneObject.place(96, 0, 600, 90);
+        var read = kit.link(sc, "ReadAgreement", "Read", () => ctx.menus.enableDisablePanel(AgreementPanel, true), Theme.SeaFoam, 36);
         read.SceneObject.placeTop(590, 140, 90, 380);
 
-        var errorText = message(sc, "errorText", 690, palette.Error);
+        var errorText = message(sc, "errorText", 690, Theme.Error);
 
         var component = signup.AddComponent<signUp>();
         component.menuControl = m;
@@ -98,11 +101,14 @@ internal static class accountLayout
         component.loginPassword = loginPass;
         component.loginErrorText = loginError;
 
+        // Enter walks down the form and sends it from the last field.
+        onEnterGoTo(user, pass);
+        onEnterGoTo(pass, email);
         email.OnSubmit.AddListener(_ => component.sendCredentials());
         kit.button(sc, "SignUp", "Sign Up", component.sendCredentials).SceneObject.placeTop(810, 880, 130);
         kit.link(sc, "ToLogin", "Already aboard? Log in", () => m.switchPanels("3_Panel_Signup,2_Panel_Login"))
             .SceneObject.placeTop(980, 880, 90);
-        kit.link(sc, "ForgotPassword", "Forgot your password?", () => m.switchPanels("3_Panel_Signup," + ResetPanel), palette.Ink, 32)
+        kit.link(sc, "ForgotPassword", "Forgot your password?", () => m.switchPanels("3_Panel_Signup," + ResetPanel), Theme.Ink, 32)
             .SceneObject.placeTop(1090, 880, 80);
 
         // The login panel's buttons talk to the same component, which lives on the sign-up panel; the login
@@ -117,11 +123,12 @@ internal static class accountLayout
         loginComponent.loginUsername = loginUser;
         loginComponent.loginPassword = loginPass;
         loginComponent.loginErrorText = loginError;
+        onEnterGoTo(loginUser, loginPass);
         loginPass.OnSubmit.AddListener(_ => loginComponent.login());
         kit.button(lc, "Login", "Log In", loginComponent.login).SceneObject.placeTop(570, 880, 130);
         kit.link(lc, "ToSignup", "New here? Join the crew", () => m.switchPanels("2_Panel_Login,3_Panel_Signup"))
             .SceneObject.placeTop(740, 880, 90);
-        kit.link(lc, "ForgotPassword", "Forgot your password?", () => m.switchPanels("2_Panel_Login," + ResetPanel), palette.Ink, 32)
+        kit.link(lc, "ForgotPassword", "Forgot your password?", () => m.switchPanels("2_Panel_Login," + ResetPanel), Theme.Ink, 32)
             .SceneObject.placeTop(850, 880, 80);
         login.AddComponent<BackHandler>().OnBack.AddListener(() => m.switchPanels("2_Panel_Login,3_Panel_Signup"));
 
@@ -129,14 +136,14 @@ internal static class accountLayout
         var reset = kit.panel(ctx.canvas, ResetPanel);
         var rc = accountCard(reset, "Lost Your Key?", 940);
         decorate(reset);
-        kit.label(rc, "Explain", "Type the email address of your account and we'll send you a link to set a new password.", 38, palette.Ink)
+        kit.label(rc, "Explain", "Type the email address of your account and we'll send you a link to set a new password.", 38, Theme.Ink)
             .SceneObject.placeTop(150, 860, 150);
         var resetEmail = kit.input(rc, "Email", "Email address", ContentType.Email);
         resetEmail.SceneObject.placeTop(330, 880, 120);
         var resetComponent = reset.AddComponent<passwordReset>();
         resetComponent.forgotPassEmail = resetEmail;
         resetEmail.OnSubmit.AddListener(_ => resetComponent.resetPassword());
-        var confirmation = message(rc, "Confirmation", 480, Color.Hex("#1E7A3C"));
+        var confirmation = message(rc, "Confirmation", 480, resetComponent.sentColour);
         confirmation.SceneObject.rect().SizeDelta = new Vector2(880, 130);
         resetComponent.confirmation = confirmation;
         kit.button(rc, "SendLink", "Send Reset Link", resetComponent.resetPassword).SceneObject.placeTop(640, 880, 130);
@@ -148,7 +155,7 @@ internal static class accountLayout
         kit.dim(agreement).RaycastTarget = true;
         var ac = kit.node(agreement, "Card").placeTop(240, 984, 1440);
         kit.card(ac);
-        var text = kit.label(ac, "Text", AgreementText, 36, palette.Ink, Align.TopLeft);
+        var text = kit.label(ac, "Text", AgreementText, 36, Theme.Ink, Align.TopLeft);
         text.AutoSize = true;
         text.SceneObject.fill(48, 48, 48, 220);
         var close = kit.button(ac, "Close", "Close", () => ctx.menus.enableDisablePanel(AgreementPanel, false));
@@ -165,14 +172,14 @@ internal static class accountLayout
 
         var card = kit.node(p, "Account").placeTop(portraitScene.TopBarHeight + 190, 984, 540);
         kit.card(card);
-        kit.label(card, "Heading", "Your Account", 52, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
+        kit.label(card, "Heading", "Your Account", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
         var preview = kit.node(card, "Avatar").place(48, 130, 200, 200);
         var previewImg = preview.AddComponent<Image>();
         previewImg.PreserveAspect = true;
         var previewAvatar = preview.AddComponent<setAvatar>();
         previewAvatar.pictures = avatarPictures.Drawn(200);
-        kit.label(card, "SignedInAs", "Signed in as", 32, palette.Ink, Align.Left).SceneObject.place(290, 150, 640, 50);
-        var name = kit.label(card, "Username", "", 48, palette.Ink, Align.Left, FontFace.Serif, bold: true);
+        kit.label(card, "SignedInAs", "Signed in as", 32, Theme.Ink, Align.Left).SceneObject.place(290, 150, 640, 50);
+        var name = kit.label(card, "Username", "", 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
         name.RichText = false;
         name.WordWrap = false;
         name.Overflow = TextOverflow.Ellipsis;
@@ -183,9 +190,9 @@ internal static class accountLayout
 
         var settingsComponent = p.AddComponent<settings>();
         settingsComponent.menuControl = ctx.menus;
-        var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: palette.Error);
+        var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: Theme.Error);
         logout.SceneObject.placeTop(portraitScene.TopBarHeight + 780, 880, 130);
-        kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too.", 32, palette.Parchment)
+        kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too.", 32, Theme.Parchment)
             .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 90);
 
         // Sections the other subsystems add (audio, ...), stacked below.
@@ -214,7 +221,7 @@ internal static class accountLayout
         var big = kit.node(card, "avatar").placeTop(50, 560, 560);
         var bigImg = big.AddComponent<Image>();
         bigImg.PreserveAspect = true;
-        var caption = kit.label(card, "Caption", "", 60, palette.Ink, face: FontFace.Serif, bold: true);
+        var caption = kit.label(card, "Caption", "", 60, Theme.Ink, face: FontFace.Serif, bold: true);
         caption.SceneObject.placeTop(630, 900, 90);
 
         var picker = p.AddComponent<changeAvatar>();
@@ -224,11 +231,11 @@ internal static class accountLayout
         var prev = kit.button(card, "Previous", "", picker.previousAvatar);
         prev.SceneObject.place(40, 250, 130, 160);
         kit.icon(prev.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 80)).SceneObject.fill(25, 40, 25, 40);
-        prev.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = palette.Ink;
+        prev.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = Theme.Ink;
         var next = kit.button(card, "Next", "", picker.nextAvatar);
         next.SceneObject.place(984 - 170, 250, 130, 160);
         kit.icon(next.SceneObject, "Arrow", GameArt.Icon("arrowRight", 80)).SceneObject.fill(25, 40, 25, 40);
-        next.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = palette.Ink;
+        next.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = Theme.Ink;
 
         // A strip of all ten, to jump straight to one; the one shown wears a gold ring.
         var rings = new List<SceneObject>();
@@ -239,7 +246,7 @@ internal static class accountLayout
             var ring = kit.node(strip, "Ring" + i).place(i * 92 - 5, 35, 96, 96);
             var ringImg = ring.AddComponent<Image>();
             ringImg.Shape = ImageShape.Ellipse;
-            ringImg.Color = palette.Gold;
+            ringImg.Color = Theme.Gold;
             ringImg.RaycastTarget = false;
             rings.Add(ring);
             var thumb = kit.node(strip, "Thumb" + i).place(i * 92, 40, 86, 86);
@@ -251,7 +258,7 @@ internal static class accountLayout
 
         var saver = p.AddComponent<saveAvatarChoice>();
         saver.Saved += () => ctx.nav.toaster?.show("Avatar saved. Lookin' sharp, captain!");
-        kit.button(p, "Save", "Save", saver.save).SceneObject.placeTop(portraitScene.TopBarHeight + 1200, 880, 130);
+        kit.button(p, "Save", "Save", () => { picker.keep(); saver.save(); }).SceneObject.placeTop(portraitScene.TopBarHeight + 1200, 880, 130);
 
         picker.Changed += i =>
         {

@@ -62,6 +62,8 @@ public sealed class changeAvatar : Component
     public int choice;
 
     private readonly List<Image> _images = new();
+    // The index the player's row holds as far as this device knows: the one found on opening, or the last saved.
+    private int _kept = -1;
 
     /// <summary>Raised after the shown picture changed (the picker's name caption listens).</summary>
     public event Action<int>? Changed;
@@ -76,6 +78,21 @@ public sealed class changeAvatar : Component
     {
         var stored = PreferenceStore.Current.getInt("avatarChoice", -1);
         if (stored != -1) choice = stored;
+        setImage();
+        _kept = choice;
+    }
+
+    /// <summary>The shown choice is now the player's own (the save button sent it).</summary>
+    public void keep() => _kept = choice;
+
+    // Closing without a save puts the kept picture back, here and wherever the avatar is shown, so that this
+    // device never shows a picture that the server does not hold. A store that changed meanwhile (a sync, a
+    // wipe) is left alone.
+    public override void OnDisable()
+    {
+        if (_kept == -1 || _kept == choice) return;
+        if (PreferenceStore.Current.getInt("avatarChoice", -1) != choice) return;
+        choice = _kept;
         setImage();
     }
 

@@ -84,21 +84,38 @@ public sealed class passwordReset : Component
     public InputField? forgotPassEmail;
     /// <summary>Where the panel tells the player to look for the mail once the server has the request.</summary>
     public Label? confirmation;
+    public Color sentColour = Theme.SuccessInk;
+    public Color refusedColour = Theme.Error;
 
     public const string MailSentMessage =
         "If that address is in our ship's log, a reset link is sailing to your inbox. Check your mail, matey!";
+    public const string EmptyAddressMessage = "Please fill in your email address";
 
     public void resetPassword()
     {
-        if (confirmation is not null) confirmation.Text = "";
-        resetRequest(forgotPassEmail?.Text ?? "");
+        var email = forgotPassEmail?.Text ?? "";
+        // An empty field would only earn the "mail is on its way" answer for an address nobody typed.
+        if (string.IsNullOrWhiteSpace(email))
+        {
+            tell(EmptyAddressMessage, refusedColour);
+            return;
+        }
+        tell("", sentColour);
+        resetRequest(email);
     }
 
     public async void resetRequest(string email)
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.PasswordResetSendLink, FormFields.Email, email, sensitive: true);
         if (reply is null) return;
-        if (confirmation is not null) confirmation.Text = MailSentMessage;
+        tell(MailSentMessage, sentColour);
+    }
+
+    private void tell(string text, Color colour)
+    {
+        if (confirmation is null) return;
+        confirmation.Text = text;
+        confirmation.Color = colour;
     }
 }
 

@@ -14,7 +14,7 @@ internal static class infoLayout
     {
         var p = kit.panel(ctx.canvas, "3_Panel_Info");
         kit.seaBackground(p);
-        kit.label(p, "Title", "Corsavel", 120, palette.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(200, 984, 150);
+        kit.label(p, "Title", "Corsavel", 120, Theme.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(200, 984, 150);
         var compass = kit.icon(p, "Compass", GameArt.Icon("compass", 240));
         compass.SceneObject.placeTop(400, 240, 240);
         compass.SceneObject.AddComponent<pulse>();
@@ -22,23 +22,23 @@ internal static class infoLayout
         var news = kit.node(p, "CrucialNews").placeTop(700, 760, 96);
         var ribbon = news.AddComponent<Image>();
         ribbon.Shape = ImageShape.Pill;
-        ribbon.Color = palette.Error;
+        ribbon.Color = Theme.Error;
         ribbon.Shadow = true;
-        kit.label(news, "Text", "Crucial News", 48, palette.White, face: FontFace.Serif, bold: true).SceneObject.fill();
+        kit.label(news, "Text", "Crucial News", 48, Theme.WarmWhite, face: FontFace.Serif, bold: true).SceneObject.fill();
         news.SetActive(false);
 
         var status = kit.node(p, "Status").placeTop(700, 760, 96);
         var statusImg = status.AddComponent<Image>();
         statusImg.Shape = ImageShape.Pill;
-        statusImg.Color = palette.GoldPressed;
+        statusImg.Color = Theme.GoldPressed;
         statusImg.Shadow = true;
-        var statusText = kit.label(status, "Text", "", 48, palette.Ink, face: FontFace.Serif, bold: true);
+        var statusText = kit.label(status, "Text", "", 48, Theme.Ink, face: FontFace.Serif, bold: true);
         statusText.SceneObject.fill();
         status.SetActive(false);
 
         var card = kit.node(p, "InfoCard").placeTop(820, 984, 700);
         kit.card(card);
-        var info = kit.label(card, "infoText", LoadingText, 40, palette.Ink);
+        var info = kit.label(card, "infoText", LoadingText, 40, Theme.Ink);
         info.AutoSize = true;
         info.MinSize = 28;
         info.MaxSize = 44;
@@ -63,11 +63,11 @@ internal static class infoLayout
         var card = kit.node(p, "Card").placeTop(560, 900, 760);
         kit.card(card);
         kit.icon(card, "Icon", GameArt.Icon("wifiOff", 200)).SceneObject.placeTop(50, 200, 200);
-        kit.label(card, "Heading", "No Internet", 64, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(280, 820, 90);
+        kit.label(card, "Heading", "No Internet", 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(280, 820, 90);
         kit.label(card, "Body",
             "Yer ship has lost the wind! Check your connection. We'll set sail again the moment it's back.",
-            40, palette.Ink).SceneObject.placeTop(390, 800, 220);
-        kit.label(card, "Waiting", "Waiting for the wind...", 32, palette.SeaFoam, bold: true).SceneObject.placeTop(640, 800, 60);
+            40, Theme.Ink).SceneObject.placeTop(390, 800, 220);
+        kit.label(card, "Waiting", "Waiting for the wind...", 32, Theme.SeaFoam, bold: true).SceneObject.placeTop(640, 800, 60);
         var checker = p.AddComponent<internetChecker>();
         checker.menuControl = ctx.menus;
         ctx.menus.noInternetPanel = p;
@@ -80,8 +80,8 @@ internal static class infoLayout
         var card = kit.node(p, "Card").placeTop(500, 920, 920);
         kit.card(card);
         kit.icon(card, "Icon", GameArt.Icon("compass", 180)).SceneObject.placeTop(50, 180, 180);
-        kit.label(card, "Heading", "Before We Set Sail", 60, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(250, 860, 84);
-        var q = kit.label(card, "Question", "", 40, palette.Ink);
+        kit.label(card, "Heading", "Before We Set Sail", 60, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(250, 860, 84);
+        var q = kit.label(card, "Question", "", 40, Theme.Ink);
         q.SceneObject.placeTop(350, 820, 220);
         kit.button(card, "Allow", "Allow", () => ctx.perms.allow()).SceneObject.placeTop(600, 760, 130);
         kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.placeTop(770, 760, 120);
@@ -95,11 +95,11 @@ internal static class infoLayout
         var img = t.AddComponent<Image>();
         img.Shape = ImageShape.Pill;
         img.Color = new Color(0.04f, 0.18f, 0.31f, 0.95f);
-        img.OutlineColor = palette.Gold;
+        img.OutlineColor = Theme.Gold;
         img.OutlineWidth = 3;
         img.Shadow = true;
         img.RaycastTarget = false;
-        var text = kit.label(t, "Text", "", 36, palette.White, bold: true);
+        var text = kit.label(t, "Text", "", 36, Theme.WarmWhite, bold: true);
         text.SceneObject.fill(40, 10, 40, 10);
         var toaster = t.AddComponent<toast>();
         toaster.text = text;

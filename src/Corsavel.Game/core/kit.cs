@@ -5,22 +5,25 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>The house colours of the start-up and account screens.</summary>
+/// <summary>
+/// The house colours under the names the game's screens use; every one is the engine theme's, which is the
+/// one place they are defined.
+/// </summary>
 internal static class palette
 {
-    public static readonly Color SeaTop = Color.Hex("#0B2E4F");
-    public static readonly Color SeaBottom = Color.Hex("#1A5C8A");
-    public static readonly Color Parchment = Color.Hex("#F4E4C1");
-    public static readonly Color ParchmentBorder = Color.Hex("#C9A36A");
-    public static readonly Color Ink = Color.Hex("#3B2612");
-    public static readonly Color Gold = Color.Hex("#E8B64C");
-    public static readonly Color GoldPressed = Color.Hex("#C9962F");
-    public static readonly Color SeaFoam = Color.Hex("#3FA7A3");
-    public static readonly Color Success = Color.Hex("#00CC4D");
-    public static readonly Color Error = Color.Hex("#C0392B");
-    public static readonly Color White = Color.Hex("#FFFDF6");
-    public static readonly Color Wood = Color.Hex("#3A2414");
-    public static readonly Color Dim = new(0.02f, 0.07f, 0.13f, 0.72f);
+    public static Color SeaTop => Theme.DeepSea;
+    public static Color SeaBottom => Theme.DeepSeaLight;
+    public static Color Parchment => Theme.Parchment;
+    public static Color ParchmentBorder => Theme.ParchmentBorder;
+    public static Color Ink => Theme.Ink;
+    public static Color Gold => Theme.Gold;
+    public static Color GoldPressed => Theme.GoldPressed;
+    public static Color SeaFoam => Theme.SeaFoam;
+    public static Color Success => Theme.Success;
+    public static Color Error => Theme.Error;
+    public static Color White => Theme.WarmWhite;
+    public static Color Wood => Theme.Wood;
+    public static Color Dim => Theme.Dim;
 }
 
 /// <summary>Small builders for the widgets of these screens, in the house style.</summary>
@@ -67,8 +70,8 @@ internal static class kit
     {
         var bg = node(parent, "Background").fill();
         var img = bg.AddComponent<Image>();
-        img.Color = palette.SeaTop;
-        img.GradientBottom = palette.SeaBottom;
+        img.Color = Theme.DeepSea;
+        img.GradientBottom = Theme.DeepSeaLight;
         img.RaycastTarget = true; // swallows taps on empty sea
         return img;
     }
@@ -77,7 +80,7 @@ internal static class kit
     {
         var bg = node(parent, "Dim").fill();
         var img = bg.AddComponent<Image>();
-        img.Color = palette.Dim;
+        img.Color = Theme.Dim;
         return img;
     }
 
@@ -86,8 +89,8 @@ internal static class kit
         var img = o.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.Radius = radius;
-        img.Color = palette.Parchment;
-        img.OutlineColor = palette.ParchmentBorder;
+        img.Color = Theme.Parchment;
+        img.OutlineColor = Theme.ParchmentBorder;
         img.OutlineWidth = 4;
         img.Shadow = true;
         return img;
@@ -127,12 +130,12 @@ internal static class kit
         var img = o.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.Radius = 28;
-        img.Color = colour ?? (primary ? palette.Gold : palette.SeaFoam);
+        img.Color = colour ?? (primary ? Theme.Gold : Theme.SeaFoam);
         img.Shadow = true;
         img.TopHighlight = new Color(1, 1, 1, 0.45f);
         var b = o.AddComponent<Button>();
         b.OnClick.AddListener(onClick);
-        var text = label(o, "Text", caption, fontSize, primary ? palette.Ink : palette.White, bold: true);
+        var text = label(o, "Text", caption, fontSize, primary ? Theme.Ink : Theme.WarmWhite, bold: true);
         text.SceneObject.fill(16, 0, 16, 0);
         return b;
     }
@@ -146,7 +149,7 @@ internal static class kit
         var b = o.AddComponent<Button>();
         b.PressedOffset = 2;
         b.OnClick.AddListener(onClick);
-        var l = label(o, "Text", caption, size, colour ?? palette.SeaFoam, bold: true);
+        var l = label(o, "Text", caption, size, colour ?? Theme.SeaFoam, bold: true);
         l.SceneObject.fill();
         return b;
     }
@@ -157,8 +160,8 @@ internal static class kit
         var img = o.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.Radius = 24;
-        img.Color = palette.White;
-        img.OutlineColor = palette.ParchmentBorder;
+        img.Color = Theme.WarmWhite;
+        img.OutlineColor = Theme.ParchmentBorder;
         img.OutlineWidth = 3;
         var f = o.AddComponent<InputField>();
         f.Placeholder = placeholder;
@@ -173,15 +176,15 @@ internal static class kit
         var bar = node(panel, "TitleBar");
         bar.rect().TopBand(top, 150);
         var img = bar.AddComponent<Image>();
-        img.Color = palette.Wood;
+        img.Color = Theme.Wood;
         img.GradientBottom = Color.Hex("#2A190C");
         img.Shadow = true;
-        var t = label(bar, "Title", title, 60, palette.Gold, face: FontFace.Serif, bold: true);
+        var t = label(bar, "Title", title, 60, Theme.Gold, face: FontFace.Serif, bold: true);
         t.SceneObject.fill(200, 10, 200, 10);
         var backButton = button(bar, "Back", "", back, primary: true, fontSize: 40);
         backButton.SceneObject.place(48, 15, 120, 120);
         var arrow = icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64));
-        arrow.Color = palette.Ink;
+        arrow.Color = Theme.Ink;
         arrow.SceneObject.fill(24, 24, 24, 24);
         return backButton;
     }

@@ -46,7 +46,7 @@ internal static class morePanel
             var entry = e;
             row.AddComponent<Button>().OnClick.AddListener(() => entry.open(ctx.menus));
             kit.icon(row, "Icon", GameArt.Icon(e.icon, 100)).SceneObject.place(32, 25, 100, 100);
-            kit.label(row, "Label", e.label, 48, palette.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(168, 0, 700, 150);
+            kit.label(row, "Label", e.label, 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(168, 0, 700, 150);
             var arrow = kit.icon(row, "Arrow", GameArt.Icon("arrowRight", 56));
             arrow.SceneObject.place(900, 47, 56, 56);
         }

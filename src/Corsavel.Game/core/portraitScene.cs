@@ -73,11 +73,11 @@ internal static class homeLayout
 
         var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700);
         kit.card(card);
-        kit.label(card, "Heading", "Ahoy, Captain!", 72, palette.Ink, face: FontFace.Serif, bold: true)
+        kit.label(card, "Heading", "Ahoy, Captain!", 72, Theme.Ink, face: FontFace.Serif, bold: true)
             .SceneObject.placeTop(40, 900, 90);
         var body = kit.label(card, "Body",
             "Treasure is buried all over town. Pick a hunt, follow the clues from place to place, and fill your chest with dabloons.",
-            40, palette.Ink);
+            40, Theme.Ink);
         body.SceneObject.placeTop(150, 880, 220);
         var hunts = kit.button(card, "FindAHunt", "Find a Hunt", () => ctx.nav.dock("Hunts"));
         hunts.SceneObject.placeTop(400, 760, 130);
@@ -99,11 +99,11 @@ internal static class hudLayout
         top.rect().TopBand(0, portraitScene.TopBarHeight);
         var topImg = top.AddComponent<Image>();
         topImg.Color = Color.Hex("#4A2E18");
-        topImg.GradientBottom = palette.Wood;
+        topImg.GradientBottom = Theme.Wood;
         topImg.Shadow = true;
         var rim = kit.node(top, "GoldRim");
         rim.rect().BottomBand(0, 6);
-        rim.AddComponent<Image>().Color = palette.GoldPressed;
+        rim.AddComponent<Image>().Color = Theme.GoldPressed;
 
         var avatarButton = kit.node(top, "Avatar").place(40, 18, 144, 144);
         var avatarImg = avatarButton.AddComponent<Image>();
@@ -114,22 +114,22 @@ internal static class hudLayout
         avatar.pictures = avatarPictures.Drawn(144);
         m.avatarControl = avatar;
 
-        m.username = kit.label(top, "username", "", 46, palette.White, Align.Left, FontFace.Serif, bold: true);
+        m.username = kit.label(top, "username", "", 46, Theme.WarmWhite, Align.Left, FontFace.Serif, bold: true);
         m.username.RichText = false;
         m.username.Overflow = TextOverflow.Ellipsis;
         m.username.WordWrap = false;
         m.username.SceneObject.place(204, 14, 520, 60);
-        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, palette.Gold, Align.Left, bold: true);
+        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, Theme.Gold, Align.Left, bold: true);
         m.rankTitle.SceneObject.place(204, 72, 420, 40);
 
         var xp = kit.node(top, "ExperiencePill").place(780, 22, 252, 54);
         var xpImg = xp.AddComponent<Image>();
         xpImg.Shape = ImageShape.Pill;
         xpImg.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
-        xpImg.OutlineColor = palette.GoldPressed;
+        xpImg.OutlineColor = Theme.GoldPressed;
         xpImg.OutlineWidth = 2;
-        kit.label(xp, "Caption", "XP", 30, palette.Gold, Align.Left, bold: true).SceneObject.place(22, 0, 70, 54);
-        m.experience = kit.label(top, "experience", "0", 32, palette.White, Align.Right, bold: true);
+        kit.label(xp, "Caption", "XP", 30, Theme.Gold, Align.Left, bold: true).SceneObject.place(22, 0, 70, 54);
+        m.experience = kit.label(top, "experience", "0", 32, Theme.WarmWhite, Align.Right, bold: true);
         m.experience.WordWrap = false;
         m.experience.AutoSize = true;
         m.experience.SceneObject.place(860, 22, 150, 54);
@@ -145,11 +145,11 @@ internal static class hudLayout
             var img = pill.AddComponent<Image>();
             img.Shape = ImageShape.Pill;
             img.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
-            img.OutlineColor = palette.GoldPressed;
+            img.OutlineColor = Theme.GoldPressed;
             img.OutlineWidth = 2;
             var ic = kit.icon(pill, "Icon", GameArt.Icon(pills[i].Icon, 60));
             ic.SceneObject.place(-8, -4, 62, 62);
-            var value = kit.label(pill, pills[i].Name, "0", 32, palette.White, Align.Center, bold: true);
+            var value = kit.label(pill, pills[i].Name, "0", 32, Theme.WarmWhite, Align.Center, bold: true);
             value.WordWrap = false;
             value.AutoSize = true;
             value.SceneObject.place(52, 0, width - 60, h);
@@ -172,7 +172,7 @@ internal static class hudLayout
         dockImg.ShadowOffset = new Vector2(0, -6);
         var dockRim = kit.node(dock, "GoldRim");
         dockRim.rect().TopBand(0, 6);
-        dockRim.AddComponent<Image>().Color = palette.GoldPressed;
+        dockRim.AddComponent<Image>().Color = Theme.GoldPressed;
         var icons = new[] { "dockHunts", "dockTreasure", "dockShop", "dockCrew", "dockMore" };
         const float slot = 984f / 5;
         for (var i = 0; i < GameScreens.DockButtons.Length; i++)
@@ -185,7 +185,7 @@ internal static class hudLayout
             plate.Color = new Color(1, 1, 1, 0.04f);
             b.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.dock(name));
             kit.icon(b, "Icon", GameArt.Icon(icons[i], 96)).SceneObject.placeTop(10, 100, 100);
-            kit.label(b, "Label", name, 32, palette.Parchment, bold: true).SceneObject.placeTop(116, slot - 12, 48);
+            kit.label(b, "Label", name, 32, Theme.Parchment, bold: true).SceneObject.placeTop(116, slot - 12, 48);
         }
     }
 }

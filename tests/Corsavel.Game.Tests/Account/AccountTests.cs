@@ -52,6 +52,23 @@ public class AccountTests
         Assert.Equal(Device, p.Prefs.getString("macAddress", "error"));
     }
 
+    [Fact]
+    public void Enter_walks_down_the_signup_form_and_sends_it_from_the_last_field()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("addUser.php").Reply("That username is taken, matey.");
+        p.Host.Tap(Signup + "Agreement");
+        p.Host.Type(Signup + "Username", "Anne", submit: true);
+        Assert.Same(p.Host.Get<Engine.UI.InputField>(Signup + "Password"), p.Host.Events.Focused);
+        p.Host.Type(Signup + "Password", "pw", submit: true);
+        Assert.Same(p.Host.Get<Engine.UI.InputField>(Signup + "Email"), p.Host.Events.Focused);
+        Assert.Empty(p.Http.Posts);
+        p.Host.Type(Signup + "Email", "anne@sea.test", submit: true);
+        p.Host.Step(2);
+        Assert.Equal([new("username", "Anne"), new("password", "pw"), new("email", "anne@sea.test")], p.OnlyPostTo("addUser.php").Fields);
+        Assert.Equal("That username is taken, matey.", p.Text("3_Panel_Signup/Card/errorText"));
+    }
+
     [Theory]
     [InlineData("User created")]
     [InlineData("user created ")]
@@ -98,8 +115,9 @@ public class AccountTests
             p.Http.On("getStats.php").Reply(Stats());
             p.Host.Tap(Signup + "ToLogin");
             Assert.True(p.Shown("2_Panel_Login"));
-            p.Host.Type(Login + "Username", "CaptainANNE");
-            p.Host.Type(Login + "Password", password, submit: true); // Enter in the password field logs in
+            p.Host.Type(Login + "Username", "CaptainANNE", submit: true); // Enter goes on to the password
+            Assert.Empty(p.Http.Posts);
+            p.Host.Type(Login + "Password", password, submit: true); // and there logs in
             p.Host.Step(2);
 
             Assert.Equal("Wrong password", p.Text("2_Panel_Login/Card/loginErrorText"));
@@ -187,6 +205,28 @@ public class AccountTests
         p.Http.Pending[0].Complete("anything at all");
         p.Host.Step(2);
         Assert.Equal(passwordReset.MailSentMessage, p.Text($"{accountLayout.ResetPanel}/Card/Confirmation"));
+    }
+
+    [Fact]
+    public void A_reset_with_no_address_is_refused_without_a_request()
+    {
+        var p = new PortraitHost().Start();
+        p.Http.On("passwordReset/sendLink.php").Reply("anything at all");
+        p.Host.Tap(Signup + "ForgotPassword");
+        var card = $"Canvas_UI/{accountLayout.ResetPanel}/Card/";
+        p.Host.Tap(card + "SendLink");
+        p.Host.Step(2);
+        Assert.Empty(p.Http.Posts);
+        var message = p.Host.Get<Engine.UI.Label>(card + "Confirmation");
+        Assert.Equal(passwordReset.EmptyAddressMessage, message.Text);
+        Assert.Equal(Engine.UI.Theme.Error, message.Color);
+
+        // Typed afterwards, the address goes out (Enter sends it) and the mail note replaces the refusal.
+        p.Host.Type(card + "Email", "anne@sea.test", submit: true);
+        p.Host.Step(2);
+        Assert.Equal([new("email", "anne@sea.test")], p.OnlyPostTo("passwordReset/sendLink.php").Fields);
+        Assert.Equal(passwordReset.MailSentMessage, message.Text);
+        Assert.Equal(Engine.UI.Theme.SuccessInk, message.Color);
     }
 
     [Fact]

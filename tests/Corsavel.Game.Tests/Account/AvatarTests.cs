@@ -76,6 +76,34 @@ public class AvatarTests
     }
 
     [Fact]
+    public void Leaving_the_picker_without_saving_puts_the_saved_picture_back()
+    {
+        var p = InGame(avatar: "3");
+        p.Http.On("executeSql.php").Reply("1");
+        var preview = p.Obj("51_Panel_Settings/Account/Avatar").GetComponent<Image>()!;
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        p.Host.Tap(Picker + "Stage/Strip/Thumb9");
+        p.Host.Tap(Picker + "Save");
+        p.Host.Step(2);
+        p.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.Same(GameArt.Avatar("samurai", 144), Hud(p));
+
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        p.Host.Tap(Picker + "Stage/Strip/Thumb0");
+        Assert.Same(GameArt.Avatar("pirate", 144), Hud(p)); // the HUD follows while the picker is open
+        p.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(p.Shown(accountLayout.AvatarPanel));
+        Assert.Equal(9, p.Prefs.getInt("avatarChoice", -1));
+        Assert.Same(GameArt.Avatar("samurai", 144), Hud(p));
+        Assert.Same(GameArt.Avatar("samurai", 200), preview.Texture);
+        Assert.Single(p.Http.PostsTo("executeSql.php"));
+
+        // Opened again, it starts from the saved one.
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        Assert.Same(GameArt.Avatar("samurai", 560), Big(p));
+    }
+
+    [Fact]
     public void A_change_that_was_not_saved_gives_way_to_the_servers_avatar_at_the_next_sync()
     {
         var p = InGame(avatar: "3");
