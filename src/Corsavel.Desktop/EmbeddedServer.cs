@@ -10,7 +10,7 @@ namespace Corsavel.Desktop;
 
 /// <summary>
 /// Points the game at its server. With <c>--server URL</c> that server is used. Without it the app runs the
-/// game server itself, in this process, on a free loopback port, with its SQLite database and the demo world
+/// game server itself, in this process, on a loopback port, with its SQLite database and the demo world
 /// in the profile's data folder ($XDG_DATA_HOME/corsavel, or DIR/data with <c>--profile DIR</c>); the first
 /// start seeds the world while the game shows the progress.
 /// </summary>
@@ -26,6 +26,13 @@ public sealed class EmbeddedServer : IServerBoot
     public string Stage => _stage;
     public float Fraction => _fraction;
     public string? Failure => _failure;
+
+    /// <summary>
+    /// The loopback port the app's own server takes whenever it is free, so that its addresses (the password
+    /// reset links it mails, above all) stay the same from one run to the next. When another program holds it,
+    /// any free port serves for that run.
+    /// </summary>
+    public const int PreferredPort = 47380;
 
     /// <summary>The address the game talks to ("http://127.0.0.1:PORT/").</summary>
     public Uri Root { get; }
@@ -47,7 +54,7 @@ public sealed class EmbeddedServer : IServerBoot
             return;
         }
 
-        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{FreeLoopbackPort()}/"));
+        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{LoopbackPort(PreferredPort)}/"));
         PlatformServices.ForDesktop(app.Paths, new Uri(embedded.Root, "corsavel/")).Register(runtime.Services);
         runtime.Services.Add<IServerBoot>(embedded);
         runtime.Services.Add(embedded);
@@ -66,13 +73,25 @@ public sealed class EmbeddedServer : IServerBoot
         return address.GetLeftPart(UriPartial.Authority) + path + "/";
     }
 
-    private static int FreeLoopbackPort()
+    /// <summary><paramref name="preferred"/> when it can be listened on at the loopback address, else a free port.</summary>
+    public static int LoopbackPort(int preferred)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        if (preferred > 0)
+        {
+            try { return Probe(preferred); }
+            catch (SocketException e) { Log.Info($"port {preferred} is taken ({e.SocketErrorCode}); the game server takes a free one"); }
+        }
+        return Probe(0);
+    }
+
+    private static int Probe(int port)
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, port);
+        probe.Server.ExclusiveAddressUse = true;
         probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        var bound = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        return port;
+        return bound;
     }
 
     private void StartInBackground(string dataFolder)
