@@ -105,9 +105,12 @@ shot 10-settings
 tap 540 1025   # Log Out
 sleep 1.5
 shot 11-logged-out
+tap 540 1510   # Forgot your password?
+tap 540 1085   # Send Reset Link with the address left empty: refused on the spot
+shot 12-reset-empty
 stop_app
 if grep -q "\"username\"" "$profile/preferences.json"; then echo "the logout left the player in the store"; exit 1; fi
 if grep -q "Kraken-Tooth-77" "$profile/preferences.json" "$profile"/*.log "$profile"/state/*.log 2>/dev/null; then
   echo "the password reached the preferences or the log"; exit 1
 fi
-echo "signed up as $user, came back in, changed the avatar and logged out"
+echo "signed up as $user, came back in, changed the avatar, logged out and tried an empty reset"
