@@ -162,6 +162,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
     public Color MarkColor = Theme.Ink;
     public Color SwitchOffColor = Color.Hex("#8FA3B5");
 
+    /// <summary>A toggle does not move when pressed (its box dims instead).</summary>
+    public Toggle() { PressedOffset = 0; }
+
     public bool IsOn { get => _isOn; set => SetIsOn(value, notify: true); }
 
     public ToggleGroup? Group
@@ -209,12 +212,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
 
     public bool IsRaycastTarget => true;
     public bool HitTest(Vector2 p, RectF rect) => rect.Contains(p);
-
-    protected override void ApplyState()
-    {
-        base.ApplyState();
-        if (GetComponent<RectTransform>() is { } rt) rt.StateOffset = Vector2.Zero;
-    }
 
     public void Draw(UiDrawContext ctx, RectF rect)
     {
