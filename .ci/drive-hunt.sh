@@ -107,9 +107,12 @@ sleep 1
 shot 8-tale
 tap 540 1306   # Close the Scroll
 tap 710 432    # the chart: the hunt map scene
-sleep 4
+sleep 3
+tap 760 1779   # zoom in twice
+tap 760 1779
+sleep 2
 shot 9-chart
-tap 340 1779   # Back to the Clues: the main scene again, resuming the hunt
+tap 290 1779   # Back to the Clues: the main scene again, resuming the hunt
 sleep 4
 shot 10-resumed
 

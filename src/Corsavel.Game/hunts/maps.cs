@@ -82,6 +82,12 @@ public sealed class GoogleMapsMinimalDemo : Component
         _map.Show(new RectF(0, 0, screen.X, screen.Y * 0.83f), OnMapReady);
     }
 
+    /// <summary>The chart's zoom buttons (the wheel does the same over the map).</summary>
+    public void zoomBy(int levels)
+    {
+        if (_map is OverlayMapView o) o.Zoom = Math.Clamp(o.Zoom + levels, 3, 19);
+    }
+
     public void deactivateMap()
     {
         _map?.Dismiss();
@@ -237,8 +243,10 @@ public static class huntMapScene
         img.GradientBottom = Color.Hex("#24150A");
         kit.label(bar, "Legend", "The shaded sea chart holds every clue of your hunt.", 34, palette.Parchment)
             .SceneObject.placeTop(18, 984, 90);
-        kit.button(bar, "Back", "Back to the Clues", remove.DestroyAllObjects).SceneObject.placeTop(120, 560, 130, -200);
-        kit.button(bar, "Toggle", "Chart", demo.toggleMap, primary: false).SceneObject.placeTop(120, 340, 130, 290);
+        kit.button(bar, "Back", "Back to Clues", remove.DestroyAllObjects, fontSize: 40).SceneObject.placeTop(120, 460, 130, -250);
+        kit.button(bar, "ZoomOut", "-", () => demo.zoomBy(-1), primary: false, fontSize: 60).SceneObject.placeTop(120, 130, 130, 70);
+        kit.button(bar, "ZoomIn", "+", () => demo.zoomBy(1), primary: false, fontSize: 60).SceneObject.placeTop(120, 130, 130, 220);
+        kit.button(bar, "Toggle", "Chart", demo.toggleMap, primary: false).SceneObject.placeTop(120, 175, 130, 392);
         var back = bar.AddComponent<backKey>();
         back.onBack = remove.DestroyAllObjects;
     }
