@@ -91,6 +91,9 @@ public sealed class passwordReset : Component
         "If that address is in our ship's log, a reset link is sailing to your inbox. Check your mail, matey!";
     public const string EmptyAddressMessage = "Please fill in your email address";
 
+    // Each visit starts without the last visit's note.
+    public override void OnEnable() => tell("", sentColour);
+
     public void resetPassword()
     {
         var email = forgotPassEmail?.Text ?? "";

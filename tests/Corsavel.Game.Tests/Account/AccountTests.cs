@@ -227,6 +227,10 @@ public class AccountTests
         Assert.Equal([new("email", "anne@sea.test")], p.OnlyPostTo("passwordReset/sendLink.php").Fields);
         Assert.Equal(passwordReset.MailSentMessage, message.Text);
         Assert.Equal(Engine.UI.Theme.SuccessInk, message.Color);
+
+        p.Host.Tap(card + "BackToLogin");
+        p.Host.Tap(Login + "ForgotPassword");
+        Assert.Equal("", message.Text); // a new visit starts without the old note
     }
 
     [Fact]
