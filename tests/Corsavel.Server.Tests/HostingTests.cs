@@ -252,5 +252,5 @@ public sealed class CommandLineTests
     [InlineData("postgres:x")]
     [InlineData("sqlite:")]
     [InlineData("just-a-path.db")]
-    public void A_database_setting_names_sqlite_or_mysql(string spec) => Assert.Throws<FormatException>(() => Storage.DatabaseTarget.Parse(spec));
+    public void A_database_setting_names_sqlite_or_mysql(string setting) => Assert.Throws<FormatException>(() => Storage.DatabaseTarget.Parse(setting));
 }

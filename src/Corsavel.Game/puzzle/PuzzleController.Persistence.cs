@@ -18,7 +18,8 @@ public sealed partial class PuzzleController
 
     /// <summary>
     /// Writes the placed pieces under <paramref name="key"/> ("0|1|5|") and, with position saving, the loose
-    /// ones under key + "_Positions" ("id/x/y/z/angle|" each, in the device's number format).
+    /// ones under key + "_Positions" ("id/x/y/z/angle|" each). Numbers are written invariantly, so a save survives
+    /// a change of the desktop's language; saves written in the device's own number format still load.
     /// </summary>
     public void SaveProgress(string key)
     {
@@ -29,7 +30,7 @@ public sealed partial class PuzzleController
         Prefs.setString(key, placed.ToString());
         if (!enablePositionSaving) return;
 
-        var culture = CultureInfo.CurrentCulture;
+        var culture = CultureInfo.InvariantCulture;
         var positions = new StringBuilder();
         foreach (var id in movedPieces)
         {
@@ -51,10 +52,9 @@ public sealed partial class PuzzleController
             Log.Debug("No saved data found for: <i>" + key + "</i>");
             return;
         }
-        var culture = CultureInfo.CurrentCulture;
         var placed = Prefs.getString(key, "").Split('|');
         for (var i = 0; i < placed.Length - 1; i++)
-            if (int.TryParse(placed[i], NumberStyles.Integer, culture, out var id)) ReturnPiece(id, 0);
+            if (int.TryParse(placed[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) ReturnPiece(id, 0);
 
         if (enablePositionSaving && Prefs.hasKey(key + "_Positions"))
         {
@@ -63,11 +63,11 @@ public sealed partial class PuzzleController
             {
                 var f = entries[i].Split('/');
                 if (f.Length < 5
-                    || !int.TryParse(f[0], NumberStyles.Integer, culture, out var id) || id < 0 || id >= pieces.Length
-                    || !float.TryParse(f[1], NumberStyles.Float, culture, out var x)
-                    || !float.TryParse(f[2], NumberStyles.Float, culture, out var y)
-                    || !float.TryParse(f[3], NumberStyles.Float, culture, out var z)
-                    || !float.TryParse(f[4], NumberStyles.Float, culture, out var angle))
+                    || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id < 0 || id >= pieces.Length
+                    || !TryParseSaved(f[1], out var x)
+                    || !TryParseSaved(f[2], out var y)
+                    || !TryParseSaved(f[3], out var z)
+                    || !TryParseSaved(f[4], out var angle))
                 {
                     Log.Debug("Skipping an unreadable saved piece: " + entries[i]);
                     continue;
@@ -219,4 +219,9 @@ public sealed partial class PuzzleController
         var pos = ct.Position;
         ct.Position = pos with { Y = pos.Y - vy * (b.Center.Y - f * b.Min.Y) / (0.5f - vy) };
     }
+
+    /// <summary>A saved number: invariant text first, then the device's own format of older saves.</summary>
+    private static bool TryParseSaved(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        || float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value);
 }

@@ -50,6 +50,48 @@ public class PersistenceTests
         Assert.False(board.IsAssembled());
     }
 
+    [Theory]
+    [InlineData("de-DE", "en-US")] // saved with a decimal comma, loaded with a decimal point
+    [InlineData("en-US", "fi-FI")]
+    public void A_save_survives_a_change_of_the_desktops_language(string savedIn, string loadedIn)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            var f = new BoardFixture(2, 2);
+            f.Put(2, BoardFixture.Far(0) + new Vector3(0.25f, 0.5f, 0), 37.5f);
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(savedIn);
+            f.Board.SaveProgress("k");
+            var saved = f.Piece(2).transform.Position;
+
+            SceneObject.DestroyImmediate(f.Board.SceneObject);
+            var board = f.Build();
+            board.randomizeRotation = true; // turned pieces keep their saved angle
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(loadedIn);
+            board.LoadProgress("k");
+            Assert.Equal(new[] { 2 }, board.movedPieces);
+            Assert.Equal(saved, board.pieces[2].transform.Position, new Vec3Tolerance(1e-4f));
+            Assert.Equal(37.5f, board.pieces[2].transform.EulerZ, 2);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void A_save_in_the_devices_own_number_format_still_loads()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            var f = new BoardFixture(2, 2);
+            f.Prefs.setString("k", "0|1|3|");
+            f.Prefs.setString("k_Positions", "2/9,5/8,25/0/90|");
+            f.Board.LoadProgress("k");
+            Assert.Equal(new Vector3(9.5f, 8.25f, 0), f.Piece(2).transform.Position, new Vec3Tolerance(1e-4f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Fact]
     public void Without_position_saving_only_the_placed_list_is_kept()
     {
