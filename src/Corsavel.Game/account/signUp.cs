@@ -19,6 +19,8 @@ public sealed class signUp : Component
     public Label? loginErrorText;
 
     public const string AgreementMessage = "Please agree to User Agreement";
+    /// <summary>Shown when an account request got no answer at all (the server is down or out of reach).</summary>
+    public const string NoAnswerMessage = "We couldn't reach the ship's server. Check your connection and try again.";
 
     /// <summary>The sign-up button.</summary>
     public void sendCredentials()
@@ -38,12 +40,24 @@ public sealed class signUp : Component
     {
         var reply = await post(url, [new(FormFields.Username, username), new(FormFields.Password, password)]);
         if (reply is not null) handle(url, reply, username);
+        else noAnswer(url);
     }
 
     public async void Upload2(string username, string password, string email, string url)
     {
         var reply = await post(url, [new(FormFields.Username, username), new(FormFields.Password, password), new(FormFields.Email, email)]);
         if (reply is not null) handle(url, reply, username);
+        else noAnswer(url);
+    }
+
+    // A request that got no answer leaves the form as it was, so the player can send it again, and says so;
+    // one dropped because its panel closed says nothing.
+    private void noAnswer(string url)
+    {
+        if (Lifetime.IsCancellationRequested) return;
+        Log.Info($"{url} got no answer");
+        var target = url == Scripts.AddUser ? errorText : loginErrorText;
+        if (target is not null) target.Text = NoAnswerMessage;
     }
 
     private Task<string?> post(string url, KeyValuePair<string, string>[] fields) =>
@@ -110,8 +124,12 @@ public sealed class passwordReset : Component
     public async void resetRequest(string email)
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.PasswordResetSendLink, FormFields.Email, email, sensitive: true);
-        if (reply is null) return;
-        tell(MailSentMessage, sentColour);
+        if (reply is not null) tell(MailSentMessage, sentColour);
+        else if (!Lifetime.IsCancellationRequested)
+        {
+            Log.Info($"{Scripts.PasswordResetSendLink} got no answer");
+            tell(signUp.NoAnswerMessage, refusedColour);
+        }
     }
 
     private void tell(string text, Color colour)

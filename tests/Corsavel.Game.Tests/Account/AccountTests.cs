@@ -87,17 +87,47 @@ public class AccountTests
         Assert.Empty(p.Http.PostsTo("getStats.php"));
     }
 
-    [Fact]
-    public void A_lost_signup_request_leaves_the_panel_as_it_was()
+    [Theory]
+    [InlineData("addUser.php", "3_Panel_Signup/Card/errorText")]
+    [InlineData("loginUser.php", "2_Panel_Login/Card/loginErrorText")]
+    [InlineData("passwordReset/sendLink.php", accountLayout.ResetPanel + "/Card/Confirmation")]
+    public void A_request_that_gets_no_answer_keeps_the_form_and_says_the_server_is_out_of_reach(string script, string message)
     {
         var p = new PortraitHost().Start();
-        p.Http.On("addUser.php").Fail();
-        FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
-        p.Host.Tap(Signup + "SignUp");
+        p.Http.On(script).Fail().Times(1);
+        p.Http.On(script).Reply("anything");
+        string form, field;
+        if (script == "addUser.php")
+        {
+            FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
+            (form, field) = ("3_Panel_Signup", Signup + "Username");
+            p.Host.Tap(Signup + "SignUp");
+        }
+        else if (script == "loginUser.php")
+        {
+            p.Host.Tap(Signup + "ToLogin");
+            p.Host.Type(Login + "Username", "Anne");
+            (form, field) = ("2_Panel_Login", Login + "Username");
+            p.Host.Tap(Login + "Login");
+        }
+        else
+        {
+            p.Host.Tap(Signup + "ForgotPassword");
+            (form, field) = (accountLayout.ResetPanel, $"Canvas_UI/{accountLayout.ResetPanel}/Card/Email");
+            p.Host.Type(field, "Anne@b.test");
+            p.Host.Tap($"Canvas_UI/{accountLayout.ResetPanel}/Card/SendLink");
+        }
         p.Host.Step(2);
-        Assert.Equal("", p.Text("3_Panel_Signup/Card/errorText"));
-        Assert.True(p.Shown("3_Panel_Signup"));
-        Assert.Equal("Anne", p.Text("3_Panel_Signup/Card/Username"));
+        Assert.Equal(signUp.NoAnswerMessage, p.Text(message));
+        Assert.True(p.Shown(form));
+        Assert.StartsWith("Anne", p.Host.Get<Engine.UI.InputField>(field).Text);
+
+        // The player can simply send it again.
+        p.Host.Tap(script == "passwordReset/sendLink.php" ? $"Canvas_UI/{accountLayout.ResetPanel}/Card/SendLink"
+            : script == "addUser.php" ? Signup + "SignUp" : Login + "Login");
+        p.Host.Step(2);
+        Assert.Equal(2, p.Http.PostsTo(script).Count);
+        Assert.NotEqual(signUp.NoAnswerMessage, p.Text(message));
     }
 
     [Fact]
