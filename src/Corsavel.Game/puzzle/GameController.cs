@@ -22,6 +22,8 @@ public sealed class GameController : Component
     public SpriteRenderer? background;
     public float backgroundTransparency = 0.1f;
     public SceneObject? pauseUI, winUI, loseUI;
+    /// <summary>A window over the board that closes with Escape itself (the help dialog): its Escape does not pause.</summary>
+    public SceneObject? overlayUI;
     public Label? hintCounterUI, timerCounterUI;
     public Toggle? musicToggleUI, soundToggleUI;
     public AudioSource? musicPlayer;
@@ -44,6 +46,7 @@ public sealed class GameController : Component
     private PreferenceStore Prefs => preferences ??= PreferenceStore.Current;
 
     private Vector2 _touch0Old, _touch1Old;
+    private bool _overlayWasOpen, _escapeForBoard;
 
     public override void Awake() => Runtime.Quitting += OnApplicationQuit;
 
@@ -172,7 +175,15 @@ public sealed class GameController : Component
     public override void Update()
     {
         var input = Runtime.Input;
-        if (input.GetKeyUp(Key.Escape)) Pause();
+        // Escape pauses, unless it was pressed while the overlay was up (or closed it this frame).
+        var overlayOpen = overlayUI is { ActiveInHierarchy: true };
+        if (input.GetKeyDown(Key.Escape)) _escapeForBoard = !overlayOpen && !_overlayWasOpen;
+        if (input.GetKeyUp(Key.Escape) && _escapeForBoard)
+        {
+            _escapeForBoard = false;
+            Pause();
+        }
+        _overlayWasOpen = overlayOpen;
 
         if (puzzle is not null && Time.timeScale > 0 && !gameFinished)
         {

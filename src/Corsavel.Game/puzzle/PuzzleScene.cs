@@ -38,6 +38,12 @@ public static class PuzzleScene
     /// <summary>Marks a run of the game in which the help dialog has been shown once.</summary>
     private sealed class HelpShown;
 
+    /// <summary>The preference that remembers that this device has seen the help dialog.</summary>
+    public const string HelpSeenKey = "puzzleHelpSeen";
+
+    /// <summary>Who speaks in the help dialog, by character index.</summary>
+    public static readonly string[] Speakers = ["Cap'n Corsa", "Polly the Parrot"];
+
     /// <summary>Registers the splash and the puzzle scene, one after the other (the splash loads the next one).</summary>
     public static void Register(SceneManager scenes)
     {
@@ -184,9 +190,12 @@ public static class PuzzleScene
             FitBoard(board, generator, gc, cameraScript, camera, table);
         };
 
-        if (services.Get<HelpShown>() is null)
+        gc.overlayUI = dialog;
+        // The pirate explains the game once on a device (the "?" and Help buttons bring him back).
+        if (services.Get<HelpShown>() is null && prefs?.getInt(HelpSeenKey, 0) != 1)
         {
             services.Add(new HelpShown());
+            prefs?.setInt(HelpSeenKey, 1);
             dialog.SetActive(true);
         }
     }
@@ -555,10 +564,17 @@ public static class PuzzleScene
                 new DialogMessage { text = "Pieces that fit join up and sail together. Stuck? A hint sends one piece home.", characterId = 0 },
                 new DialogMessage { text = "Drag the empty table to look about, roll the wheel to zoom, and double click to take a closer look. Fair winds!", characterId = 1, inverted = true },
             ];
+            foreach (var m in d.messages)
+            {
+                var who = Speakers[Math.Clamp(m.characterId, 0, Speakers.Length - 1)];
+                m.startAction.AddListener(() => speaker.Text = who);
+            }
             next.OnClick.RemoveAllListeners();
             next.OnClick.AddListener(d.NextMessage);
             return d;
         };
+        // Escape sees the dialog off, like its last "Aye!" (and leaves the screen behind it where it is).
+        dialogRoot.AddComponent<BackHandler>().OnBack.AddListener(() => dialog.Current?.SkipDialog());
         dialogRoot.SetActive(false);
         return dialogRoot;
     }
@@ -569,6 +585,9 @@ internal sealed class DialogStarter : Component
 {
     public Func<SimpleDialog>? build;
     private SimpleDialog? _dialog;
+
+    /// <summary>The dialog now running, if any.</summary>
+    public SimpleDialog? Current => _dialog;
 
     public override void OnEnable()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corsavel.Engine;
+using Corsavel.Engine.Input;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.Testing;
 using Corsavel.Engine.UI;
@@ -10,9 +11,9 @@ public class PuzzleSceneTests
 {
     private const string Pictures = "harbour|lagoon|reef|skull|bay|cove|isle";
 
-    private static (TestHost Host, FakePlatform Platform) Start(string? username, string completed = "3")
+    private static (TestHost Host, FakePlatform Platform) Start(string? username, string completed = "3", FakePlatform? platform = null, bool help = true)
     {
-        var platform = new FakePlatform();
+        platform ??= new FakePlatform();
         var host = new TestHost(services: s => platform.Register(s));
         if (username is not null) platform.Preferences.setString("username", username);
         platform.Http.On(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Reply(completed);
@@ -23,9 +24,9 @@ public class PuzzleSceneTests
         PuzzleScene.Register(host.Scenes);
         host.LoadScene(PuzzleScene.Name);
         host.Step(3);
-        // The pirate explains the game on the first visit; five taps of "Aye!" see him off.
-        Assert.True(host.IsActive("Dialog"));
-        for (var i = 0; i < 5; i++) host.Tap("Dialog/Next");
+        // The pirate explains the game on the device's first visit; five taps of "Aye!" see him off.
+        Assert.Equal(help, host.IsActive("Dialog"));
+        if (help) for (var i = 0; i < 5; i++) host.Tap("Dialog/Next");
         host.Step();
         Assert.False(host.IsActive("Dialog"));
         return (host, platform);
@@ -172,5 +173,52 @@ public class PuzzleSceneTests
         foreach (var id in again.movedPieces)
             Assert.Equal(loose[id], again.pieces[id].transform.Position, new Vec3Tolerance(1e-3f));
         Assert.Equal(2, rg.gameController.remainingHints);
+    }
+    [Fact]
+    public void The_help_is_shown_once_on_a_device_and_names_who_speaks()
+    {
+        var platform = new FakePlatform();
+        var (host, _) = Start("blackbeard", platform: platform);
+        host.Tap("Panel_Select/TitleBar/HelpButton");
+        host.Step();
+        Assert.Equal("Cap'n Corsa", host.Text("Dialog/Window/Speaker"));
+        host.Tap("Dialog/Next");
+        host.Tap("Dialog/Next");
+        Assert.StartsWith("Squawk!", host.Text("Dialog/Window/Text"));
+        Assert.Equal(PuzzleScene.Speakers[1], host.Text("Dialog/Window/Speaker"));
+        host.Tap("Dialog/Next");
+        Assert.Equal("Cap'n Corsa", host.Text("Dialog/Window/Speaker"));
+
+        // The game started again on the same device: straight to the maps.
+        Start("blackbeard", platform: platform, help: false);
+    }
+
+    [Fact]
+    public void Escape_sees_the_help_off_without_leaving_the_maps_or_pausing_the_board()
+    {
+        var (host, _) = Start("blackbeard");
+        host.Tap("Panel_Select/TitleBar/HelpButton");
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(host.IsActive("Dialog"));
+        Assert.True(host.IsActive("Panel_Select"));
+        Assert.Equal(PuzzleScene.Name, host.Scenes.ActiveScene.Name);
+
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start");
+        host.Tap("HUD/BottomBar/Help");
+        Assert.True(host.IsActive("Dialog"));
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(host.IsActive("Dialog"));
+        Assert.False(host.IsActive("Panel_Pause"));
+        Assert.Equal(1f, Time.timeScale);
+
+        // Without the help up, Escape pauses and resumes as before.
+        host.PressKey(Key.Escape);
+        Assert.True(host.IsActive("Panel_Pause"));
+        host.PressKey(Key.Escape);
+        Assert.False(host.IsActive("Panel_Pause"));
     }
 }
