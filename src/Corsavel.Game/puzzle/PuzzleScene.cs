@@ -222,8 +222,11 @@ public static class PuzzleScene
         var b = board.puzzleBounds;
         float w = b.Size.X, h = b.Size.Y;
         var cell = MathF.Min(w / generator.cols, h / generator.rows);
-        var areaHeight = MathF.Max(h * 0.5f, cell * 1.6f);
-        board.verticalAreasSize = new Vector3(w, areaHeight, 5);
+        // The loose pieces lie above and below the picture, a little wider than it: room enough that a heap
+        // of them still shows most pieces (narrower areas piled a 6 x 4 picture's pieces on a few spots).
+        var areaHeight = MathF.Max(h * 0.65f, cell * 2.2f);
+        var areaWidth = w + 1.5f * cell;
+        board.verticalAreasSize = new Vector3(areaWidth, areaHeight, 5);
         board.autoVerticalAreaOffset = true;
         board.verticalAreaOffset = new Vector3(0, cell * 0.35f, board.verticalAreaOffset.Z);
         board.allowedDistance = MathF.Max(0.05f, cell * 0.28f);
@@ -242,7 +245,7 @@ public static class PuzzleScene
         // The view holds the picture with both areas between the top and bottom bars, and the picture's width.
         var content = h + 2 * (areaHeight + board.verticalAreaOffset.Y + cell * 0.4f);
         const float usable = (1920f - 230f - 250f) / 1920f;
-        var size = MathF.Max(content / usable / 2f, w * 1.08f / 2f / MathF.Max(camera.Aspect, 0.1f));
+        var size = MathF.Max(content / usable / 2f, (areaWidth + cell * 0.7f) / 2f / MathF.Max(camera.Aspect, 0.1f));
         camera.OrthographicSize = size;
         camera.Transform.Position = new Vector3(b.Center.X, b.Center.Y - size * 10f / 1920f, -10);
         cameraScript.ReInit();

@@ -221,4 +221,34 @@ public class PuzzleSceneTests
         host.PressKey(Key.Escape);
         Assert.False(host.IsActive("Panel_Pause"));
     }
+    [Theory]
+    [InlineData(6, 4)]
+    [InlineData(4, 3)]
+    [InlineData(8, 8)]
+    public void The_loose_pieces_lie_in_view_above_and_below_the_picture(int cols, int rows)
+    {
+        var (host, _) = Start("blackbeard");
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(rows);
+        rg.SetCols(cols);
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start");
+        host.StepSeconds(1);
+        var board = rg.gameController!.puzzle!;
+        var camera = host.Get<Camera>("Main Camera");
+        var halfH = camera.OrthographicSize;
+        var halfW = halfH * camera.Aspect;
+        var c = camera.Transform.Position;
+        var picture = board.puzzleBounds;
+        var cell = picture.Size.X / cols;
+        foreach (var id in board.movedPieces)
+        {
+            var b = board.pieces[id].Bounds;
+            Assert.InRange(b.Min.X, c.X - halfW, c.X + halfW);
+            Assert.InRange(b.Max.X, c.X - halfW, c.X + halfW);
+            Assert.InRange(b.Min.Y, c.Y - halfH, c.Y + halfH);
+            Assert.InRange(b.Max.Y, c.Y - halfH, c.Y + halfH);
+            Assert.True(b.Min.Y >= picture.Max.Y || b.Max.Y <= picture.Min.Y, $"piece {id} lies on the picture");
+        }
+    }
 }
