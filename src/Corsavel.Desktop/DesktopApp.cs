@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Corsavel.Desktop.Audio;
 using Corsavel.Desktop.Input;
 using Corsavel.Desktop.Platform;
@@ -45,6 +46,8 @@ public sealed class DesktopApp : IDisposable
     private (int W, int H) _lastSize;
     private double _sizeChangedAt = -1;
     private bool _paused;
+    private readonly List<PosixSignalRegistration> _quitSignals = new();
+    private int _quitSignalsSeen;
 
     public DesktopApp(DesktopOptions options)
     {
@@ -102,6 +105,7 @@ public sealed class DesktopApp : IDisposable
         }
 
         if (!OpenWindow()) return 1;
+        X11Errors.Install();
         FontLibrary.Resolved += (face, file) => Log.Info(file is null
             ? $"font {face}: none found"
             : $"font {face}: {file.Path}{(file.SynthesizeBold ? " (bold drawn by the game)" : "")}{(file.SynthesizeSlant ? " (slant drawn by the game)" : "")}");
@@ -116,6 +120,7 @@ public sealed class DesktopApp : IDisposable
         Runtime.Services.Add<IClipboard>(new RaylibClipboard());
         Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
         Runtime.Services.Add(Options);
+        ListenForQuitSignals();
         // With --server the platform services talk to that server; without it the embedded server's start-up
         // hook registers them for its own address.
         if (Options.ServerUrl is { } url)
@@ -181,6 +186,11 @@ public sealed class DesktopApp : IDisposable
             while (true)
             {
                 if (Raylib.WindowShouldClose() || Runtime.QuitRequested || Runtime.Input.QuitRequested) break;
+                if (X11Errors.WindowLost)
+                {
+                    Log.Warning("the window was taken away from outside; the game closes");
+                    break;
+                }
                 Runtime.Input.BeginFrame();
                 _input.Poll(Runtime.Input, wall.Elapsed.TotalSeconds);
                 if (Runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
@@ -212,6 +222,22 @@ public sealed class DesktopApp : IDisposable
         Runtime.NotifyQuitting();
         Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
+    }
+
+    /// <summary>
+    /// The desktop's "please close" (SIGTERM at logout, SIGHUP, Ctrl+C) closes the game the ordinary way, saving
+    /// what it saves on close; without this the runtime ended the process at once. A second signal is not held.
+    /// </summary>
+    private void ListenForQuitSignals()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            _quitSignals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (Interlocked.Increment(ref _quitSignalsSeen) > 1) return;
+                context.Cancel = true;
+                Runtime.QuitRequested = true;
+            }));
     }
 
     /// <summary>A screenshot run's closing line: how long its frames took.</summary>
@@ -280,6 +306,8 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        foreach (var r in _quitSignals) r.Dispose();
+        _quitSignals.Clear();
         _input.Dispose();
         (_audio as IDisposable)?.Dispose();
         _renderer?.Dispose();
