@@ -19,6 +19,8 @@ public sealed class nextClue : Component
     public gps? gpsHandler;
     public utilities? utilControl;
     public hintCheck? hintChecker;
+    /// <summary>The hint covers: put up and recounted for each clue shown, not only when the panel opens.</summary>
+    public clueUnlock? coverControl;
     public Label? huntNameText, prizeText, clueNumber, hintNumber, clueText;
     /// <summary>Shown while a hunt can be played, hidden for a completed one (the hints and the search).</summary>
     public SceneObject? playArea, missionArea;
@@ -106,6 +108,9 @@ public sealed class nextClue : Component
         prefs.setString("currentHintList", f[3]);
         prefs.setFloat("currentClueX", x);
         prefs.setFloat("currentClueY", y);
+        // A find leaves the clue screen open under the reward panel, so the covers of the clue just found
+        // would stay as they were: the new clue starts with every cover up and lowers them by its own hints.
+        coverControl?.recount();
         updateHint(1);
         setLabel(clueText, "Choose a hint from the five above");
         totalLocationsInHunt = prefs.getString("currentHunt", "errorNextClue93").Split('|')[0].Split(',').Length.ToString(CultureInfo.InvariantCulture);
@@ -144,7 +149,8 @@ public sealed class hintCheck : Component
     public void hintStart(int i)
     {
         prefs.setString("hint", i.ToString(CultureInfo.InvariantCulture));
-        var id = prefs.getInt("currentHuntNumber", -1) + "-" + prefs.getInt("currentClueNumber", -1) + "_" + i;
+        var id = prefs.getInt("currentHuntNumber", -1).ToString(CultureInfo.InvariantCulture) + "-" +
+                 prefs.getInt("currentClueNumber", -1).ToString(CultureInfo.InvariantCulture) + "_" + i.ToString(CultureInfo.InvariantCulture);
         hintPurposeIEnumerator(id, Scripts.SelectSql,
             HuntTemplates.HintOwned.Compose(("username", prefs.getString("username", "error")), ("hint", id)), "SELECT");
     }
@@ -176,16 +182,22 @@ public sealed class hintCheck : Component
     }
 }
 
-/// <summary>Each time the hint panel opens: every cover up, then lowered by the number of hints owned for this clue.</summary>
+/// <summary>
+/// Each time the hint panel opens, and for each new clue: every cover up, then lowered by the number of hints
+/// owned for the clue on the screen.
+/// </summary>
 public sealed class clueUnlock : Component
 {
     public SceneObject? cover345, cover45, cover5;
 
-    public override void OnEnable()
+    public override void OnEnable() => recount();
+
+    /// <summary>All covers up, then the count of the current clue's owned hints asked for.</summary>
+    public void recount()
     {
         coverClues();
         var prefs = PreferenceStore.Current;
-        var clue = prefs.getInt("currentHuntNumber", -1) + "-" + prefs.getInt("currentClueNumber", -1);
+        var clue = currentClue();
         sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString("username", "error")), ("clue", clue)), "checkHints");
     }
 
@@ -196,10 +208,19 @@ public sealed class clueUnlock : Component
         cover5?.SetActive(true);
     }
 
+    private static string currentClue()
+    {
+        var prefs = PreferenceStore.Current;
+        return prefs.getInt("currentHuntNumber", -1).ToString(CultureInfo.InvariantCulture) + "-" +
+               prefs.getInt("currentClueNumber", -1).ToString(CultureInfo.InvariantCulture);
+    }
+
     public async void sqlRequest(string url, string sql, string flag)
     {
+        var clue = currentClue();
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "checkHints") return;
+        // A count that comes back after the player has moved on belongs to the clue before.
+        if (reply is null || flag != "checkHints" || clue != currentClue()) return;
         switch (reply)
         {
             case "5" or "4":

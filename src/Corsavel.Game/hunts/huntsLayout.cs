@@ -342,6 +342,7 @@ public static class huntsLayout
         (hints.cover345, hints.cover45, hints.cover5) = (cover345, cover45, cover5);
         var unlock = hintRow.AddComponent<clueUnlock>();
         (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
+        clue.coverControl = unlock;
         var price = kit.label(play, "HintPrice", "", 28, palette.Parchment);
         price.SceneObject.place(48, Top + 756, 984, 40);
         price.SceneObject.AddComponent<hintPriceNote>();

@@ -26,7 +26,8 @@ internal sealed class HuntWorld
     };
     public HashSet<string> OwnedHints = [];
     public string Spoof = "no spoofing";
-    public string HintCount = "0";
+    /// <summary>The answer to the count of a clue's owned hints; null counts them in <see cref="OwnedHints"/>.</summary>
+    public string? HintCount;
     public List<string> Templates { get; } = [];
 
     public PortraitHost Host { get; }
@@ -79,7 +80,7 @@ internal sealed class HuntWorld
                 Progress = v.GetText("progress");
                 return "1";
             case "clueUnlock.checkHints":
-                return HintCount;
+                return HintCount ?? OwnedHints.Count(h => h.StartsWith(v.GetText("clue") + "_", StringComparison.Ordinal)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             case "utilities.getBoundaries":
                 return "-111.662|-111.6648|40.2494|40.2483";
             case "gps.insertCompletedHuntRow":
@@ -236,6 +237,15 @@ public class HuntScreenTests
         Assert.Equal("700", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
         Tap(p, "9_Panel_Complete/Card/Onward");
         Assert.False(p.Shown("9_Panel_Complete"));
+        // The new clue's covers follow its own hints (only hint 1 so far), not the clue just found; hint 2 of
+        // it is bought when tapped, and opens button 3 again.
+        const string hints = "8_Panel_StageReady/PlayArea/Hints/";
+        Assert.Equal((true, true, true), (p.Shown(hints + "cover345"), p.Shown(hints + "cover45"), p.Shown(hints + "cover5")));
+        Tap(p, hints + "hint2");
+        Assert.Contains("15-1_2", w.OwnedHints);
+        Assert.Equal(600, w.Dabloons);
+        Assert.False(p.Shown(hints + "cover345"));
+        Assert.True(p.Shown(hints + "cover45"));
 
         // The second clue: the spoof check refuses once, then lets it through.
         gps.Teleport(40.2494, -111.6648);
