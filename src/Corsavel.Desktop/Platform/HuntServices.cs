@@ -16,12 +16,7 @@ public static class HuntServices
         var location = new SimulatedLocationService(app.Options.Location) { StartupSeconds = 1.5 };
         location.Attach(runtime);
         runtime.Services.Add<ILocationService>(location);
-        Log.Info(app.Options.Location.Mode switch
-        {
-            LocationMode.Fixed => $"location: fixed at {app.Options.Location.Latitude}, {app.Options.Location.Longitude}",
-            LocationMode.Off => "location: switched off",
-            _ => $"location: walking from {app.Options.Location.Latitude}, {app.Options.Location.Longitude}",
-        });
+        Log.Info(app.Options.Location.Describe());
         var tiles = new DeferredTileSource(runtime, app.Options.TileAddress, Path.Combine(app.Paths.DataFolder, "map-tiles"));
         runtime.Services.Add<ITileSource>(tiles);
         runtime.Services.Add<IMapViewFactory>(new OverlayMapViewFactory(runtime, tiles));

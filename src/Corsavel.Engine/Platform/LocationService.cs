@@ -91,6 +91,16 @@ public sealed record LocationOptions(LocationMode Mode, double Latitude, double 
         return result;
     }
 
+    /// <summary>What the run's position source is, for the log; the numbers always with a decimal point.</summary>
+    public string Describe() => Mode switch
+    {
+        LocationMode.Fixed => "location: fixed at " + Pair(),
+        LocationMode.Off => "location: switched off",
+        _ => "location: walking from " + Pair(),
+    };
+
+    private string Pair() => Corsavel.Contract.WireNumber.Format(Latitude) + ", " + Corsavel.Contract.WireNumber.Format(Longitude);
+
     public static bool TryParsePair(string text, out double latitude, out double longitude)
     {
         latitude = longitude = 0;

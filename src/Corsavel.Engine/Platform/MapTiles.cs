@@ -171,7 +171,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
                 using var reply = await _http.GetAsync(new Uri(UrlOf(z, x, y))).ConfigureAwait(false);
                 bytes = reply.IsSuccessStatusCode ? await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
             }
-            var texture = bytes is null ? null : Texture2D.Decode(bytes, $"tile {z}/{x}/{y}");
+            var texture = bytes is null ? null : Texture2D.Decode(bytes, FormattableString.Invariant($"tile {z}/{x}/{y}"));
             if (texture is null)
             {
                 entry.FailedAt = _now();
@@ -190,7 +190,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         {
             entry.FailedAt = _now();
             Interlocked.Increment(ref _failed);
-            Log.Debug($"map tile {z}/{x}/{y} not loaded: {e.Message}");
+            Log.Debug(FormattableString.Invariant($"map tile {z}/{x}/{y} not loaded: {e.Message}"));
         }
         finally
         {

@@ -88,7 +88,7 @@ public sealed class nextClue : Component
         var ids = f[0].Split(',');
         if (huntComplete)
         {
-            setLabel(clueNumber, "Location " + ids.Length + "/" + ids.Length);
+            setLabel(clueNumber, FormattableString.Invariant($"Location {ids.Length}/{ids.Length}"));
             setLabel(clueText, CompleteText);
             return;
         }
@@ -114,14 +114,14 @@ public sealed class nextClue : Component
         updateHint(1);
         setLabel(clueText, "Choose a hint from the five above");
         totalLocationsInHunt = prefs.getString("currentHunt", "errorNextClue93").Split('|')[0].Split(',').Length.ToString(CultureInfo.InvariantCulture);
-        setLabel(clueNumber, "Location " + (prefs.getInt("currentClueNumber", -1) + 1) + "/" + totalLocationsInHunt);
+        setLabel(clueNumber, FormattableString.Invariant($"Location {prefs.getInt("currentClueNumber", -1) + 1}/{totalLocationsInHunt}"));
     }
 
     public void updateHint(int i)
     {
         if (huntComplete) return;
         hintChecker?.hintStart(i);
-        setLabel(hintNumber, "Clue " + i);
+        setLabel(hintNumber, "Clue " + i.ToString(CultureInfo.InvariantCulture));
     }
 
     private void setPlayable(bool playable)
@@ -176,8 +176,9 @@ public sealed class hintCheck : Component
         if (clueText is not null) clueText.Text = hintInfo.Replace("<comma>", ",", StringComparison.Ordinal);
         if (purpose == "SELECT" && reply == Reply.NoResult)
         {
-            util?.hintPurchaseBegin();
+            // The id first: a balance reply that completes at once runs the purchase before this call returns.
             prefs.setString("hintRequestID", hintRequestId);
+            util?.hintPurchaseBegin();
         }
     }
 }

@@ -195,7 +195,7 @@ public sealed class gps : Component
             clueControl?.showNextClue();
             panelName = "9_Panel_Complete";
         }
-        Log.Info($"treasure found: clue {n} of {ids.Length} of hunt {hunt}");
+        Log.Info(FormattableString.Invariant($"treasure found: clue {n} of {ids.Length} of hunt {hunt}"));
         searchLabel?.SetActive(false);
         canvasParent?.FindChild(panelName)?.SetActive(true);
         prefs.setString("skip", "none");

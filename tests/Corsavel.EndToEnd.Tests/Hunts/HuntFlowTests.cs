@@ -167,6 +167,12 @@ public class HuntFlowTests
     private static long ServerDabloons(HuntPlayer p) =>
         Convert.ToInt64((p.Row("SELECT `dabloons` FROM `users` WHERE `username` = @u", DbTx.P("u", p.User)))![0], CultureInfo.InvariantCulture);
 
+    private static long Visits(HuntPlayer p) => p.Count("SELECT COUNT(*) FROM `visits` WHERE `username` = @u", DbTx.P("u", p.User));
+
+    /// <summary>Whether the server has the purchase of this hint (its row is written by a post of its own, after the charge).</summary>
+    private static bool HintRecorded(HuntPlayer p, string hint) =>
+        p.Count("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h", DbTx.P("u", p.User), DbTx.P("h", hint)) == 1;
+
     private static void OpenNearestHunt(HuntPlayer p)
     {
         p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!.dock("Hunts");
@@ -191,6 +197,7 @@ public class HuntFlowTests
         p.Until(() => Hud(p) == 400, "the first hint's charge");
         p.Tap("8_Panel_StageReady/PlayArea/Hints/hint2");
         p.Until(() => Hud(p) == 300 && !p.Shown("8_Panel_StageReady/PlayArea/Hints/cover345"), "the second hint");
+        p.Until(() => HintRecorded(p, $"{hunt}-0_1") && HintRecorded(p, $"{hunt}-0_2"), "the first clue's two hints recorded");
 
         for (var i = 0; i < clues; i++)
         {
@@ -207,11 +214,15 @@ public class HuntFlowTests
             var server = before + Corsavel.Contract.HuntRules.RewardFor(items, last).Dabloons - (last ? 0 : Corsavel.Contract.HuntRules.HintPrice(items));
             p.Until(() => ServerDabloons(p) == server, $"the server's balance after the find of clue {i + 1}");
             p.Until(() => Hud(p) == server, "the heads-up display following the server");
+            // The visit travels on its own post; the next clue's spoof check times the move from it, so the walk
+            // starts only once the server has it (landing late, it would look like a jump to the next clue).
+            p.Until(() => Visits(p) == i + 1, $"the visit of clue {i + 1}");
             if (!last)
             {
                 p.Tap("9_Panel_Complete/Card/Onward");
                 p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber") == $"Location {i + 2}/{clues}", "the next clue");
                 Assert.Equal($"{hunt}-{i + 1}_1", p.Prefs.getString("hintRequestID", ""));
+                p.Until(() => HintRecorded(p, $"{hunt}-{i + 1}_1"), $"hint 1 of clue {i + 2} recorded");
                 Assert.Equal(server, Hud(p));
             }
         }
@@ -227,6 +238,9 @@ public class HuntFlowTests
         // The server's side of it all.
         var u = DbTx.P("u", p.User);
         var h = DbTx.P("h", hunt);
+        // The score and the review are posts of their own that the panels do not wait for.
+        p.Until(() => p.Count("SELECT COUNT(*) FROM `completedHunts` WHERE `username` = @u AND `huntId` = @h AND `score` > 0", u, h) > 0, "the hunt's score");
+        p.Until(() => p.Count("SELECT COUNT(*) FROM `reviews` WHERE `username` = @u AND `huntID` = @h", u, h) > 0, "the review row");
         var row = p.Row("SELECT `dabloons`, `experience`, `trophies`, `progress` FROM `users` WHERE `username` = @u", u)!;
         var hints = p.Count("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u", u);
         Assert.Equal(clues + 1, hints); // hint 1 of every clue, and hint 2 of the first
@@ -256,6 +270,7 @@ public class HuntFlowTests
         p.Step(55);
         p.Tap("8_Panel_StageReady/Mission/Search");
         p.Until(() => p.Shown("9_Panel_Complete"), "the first find");
+        p.Until(() => Visits(p) == 1, "the visit of the first clue");
         p.Tap("9_Panel_Complete/Card/Onward");
         p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber").StartsWith("Location 2/", StringComparison.Ordinal), "the second clue");
 
@@ -276,6 +291,8 @@ public class HuntFlowTests
         p.Step(600);
         p.Tap("8_Panel_StageReady/Mission/Search");
         p.Until(() => p.Shown("9_Panel_Complete"), "the second find");
+        // The panel opens as the progress update is posted; the server's row is awaited, not sampled.
+        p.Until(() => ((string)p.Row("SELECT `progress` FROM `users` WHERE `username` = @u", u)![0]!).EndsWith("-2_0", StringComparison.Ordinal), "the server's progress after the second find");
         Assert.EndsWith("-2_0", (string)p.Row("SELECT `progress` FROM `users` WHERE `username` = @u", u)![0]!);
     }
 }

@@ -54,15 +54,26 @@ public class LocationServiceTests
     }
 
     [Theory]
-    [InlineData(new string[0], LocationMode.Simulated, 40.25, -111.663)]
-    [InlineData(new[] { "--location", "51.5,-0.12" }, LocationMode.Fixed, 51.5, -0.12)]
-    [InlineData(new[] { "--location", "off" }, LocationMode.Off, 40.25, -111.663)]
-    [InlineData(new[] { "--start-at", "10,20" }, LocationMode.Simulated, 10.0, 20.0)]
-    public void Command_line_chooses_the_location_source(string[] args, LocationMode mode, double lat, double lon)
+    [InlineData(new string[0], LocationMode.Simulated, 40.25, -111.663, "location: walking from 40.25, -111.663")]
+    [InlineData(new[] { "--location", "51.5,-0.12" }, LocationMode.Fixed, 51.5, -0.12, "location: fixed at 51.5, -0.12")]
+    [InlineData(new[] { "--location", "off" }, LocationMode.Off, 40.25, -111.663, "location: switched off")]
+    [InlineData(new[] { "--start-at", "10,20" }, LocationMode.Simulated, 10.0, 20.0, "location: walking from 10, 20")]
+    public void Command_line_chooses_the_location_source(string[] args, LocationMode mode, double lat, double lon, string logged)
     {
         var o = LocationOptions.FromArgs(args, out var problem);
         Assert.Null(problem);
         Assert.Equal(new LocationOptions(mode, lat, lon), o);
+        // The log line reads the same on a desktop set to a language with a decimal comma.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(logged, o!.Describe());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Theory]

@@ -328,6 +328,31 @@ public class HuntScreenTests
         Assert.DoesNotContain("nextClue.setStats", w.Templates);
     }
 
+    /// <summary>Answers each request before its call returns, as a loaded machine's loopback sometimes does.</summary>
+    private sealed class AtOnceGateway(IHttpGateway inner) : IHttpGateway
+    {
+        public Task<HttpReply> PostFormAsync(FormPost post, CancellationToken cancellation = default) =>
+            Task.FromResult(Task.Run(() => inner.PostFormAsync(post, cancellation)).GetAwaiter().GetResult());
+
+        public Task<HttpReply> GetAsync(string url, CancellationToken cancellation = default) =>
+            Task.FromResult(Task.Run(() => inner.GetAsync(url, cancellation)).GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void A_hint_bought_through_replies_that_come_back_at_once_is_recorded_under_its_own_id()
+    {
+        var (p, w, _) = Start(w => w.Progress = ",15-0_0");
+        p.Host.StepSeconds(0.5);
+        p.Host.Services.Add<IHttpGateway>(new AtOnceGateway(p.Http));
+        var clue = p.Menus.GetComponent<nextClue>()!;
+        clue.populateClues(15);
+        p.Host.Step(4);
+        clue.updateHint(2);
+        p.Host.Step(4);
+        Assert.Equal(["15-0_1", "15-0_2"], w.OwnedHints.Order());
+        Assert.Equal(300, w.Dabloons);
+    }
+
     [Theory]
     [InlineData("0", true, true, true)]
     [InlineData("1", true, true, true)]

@@ -201,6 +201,7 @@ public abstract class HuntScriptTests(ServerFixture fx)
         Assert.True(seaPixel.Blue > seaPixel.Red + 40, $"open sea is blue, found {seaPixel}");
         Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync("/tiles/25/0/0.png")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync("/tiles/16/-1/5.png")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync($"/tiles/16/{x + 100}/{y}.png")).StatusCode); // 60 km east
     }
 
     private const string ServerScriptsNoResult = "error after sql select php";

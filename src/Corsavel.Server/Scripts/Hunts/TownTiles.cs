@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Corsavel.Server.DemoWorld;
 using Corsavel.Server.Hosting;
@@ -13,6 +12,9 @@ namespace Corsavel.Server.Scripts.Hunts;
 /// coast, piers, streets, parks and the named landmarks that the clues describe, at /tiles/Z/X/Y.png in the
 /// usual 256-pixel web-map layout. Places follow the demo world moved to the server's centre. Tiles never
 /// mark which landmark is a clue.
+/// Anyone may ask for tiles, so what is drawn is bounded: only tiles over the charted country around the town
+/// (closer in at the street zooms) are answered, and drawn tiles are kept in a cache of limited size that
+/// drops the least recently asked for first.
 /// </summary>
 public sealed class TownTiles
 {
@@ -20,14 +22,39 @@ public sealed class TownTiles
     public const int MinZoom = 3, MaxZoom = 19;
     public const string Attribution = "Chart of Saltmarsh Bay";
 
+    /// <summary>Half the side of the charted square around the town, in metres, and of the part drawn at street zooms.</summary>
+    public const double ChartedMetres = 45_000, StreetMetres = 10_000;
+
+    /// <summary>From this zoom the streets and landmarks are drawn, and only <see cref="StreetMetres"/> around the town.</summary>
+    public const int StreetZoom = 15;
+
+    /// <summary>The default bound of the tile cache: about 450 drawn tiles.</summary>
+    public const long DefaultCacheBytes = 32L << 20;
+
     private const double MetresPerDegree = 111_320;
 
     private readonly double _lat0, _lon0, _cos;
     private readonly List<(string Name, double East, double North)> _landmarks = [];
-    private readonly ConcurrentDictionary<(int, int, int), byte[]> _cache = new();
+    private readonly long _cacheBytes;
+    private readonly object _gate = new();
+    private readonly Dictionary<(int, int, int), LinkedListNode<((int, int, int) Key, byte[] Png)>> _cache = [];
+    private readonly LinkedList<((int, int, int) Key, byte[] Png)> _recent = new(); // most recently asked for first
+    private long _cachedBytes;
+    private int _drawn;
 
-    public TownTiles(World world, double centreLatitude, double centreLongitude)
+    /// <summary>Bytes of drawn tiles kept now; never more than the bound given at construction.</summary>
+    public long CachedBytes { get { lock (_gate) return _cachedBytes; } }
+
+    /// <summary>Tiles kept now.</summary>
+    public int CachedTiles { get { lock (_gate) return _cache.Count; } }
+
+    /// <summary>How many tiles have been drawn (a tile asked for again after it left the cache is drawn again).</summary>
+    public int Drawn => Volatile.Read(ref _drawn);
+
+    public TownTiles(World world, double centreLatitude, double centreLongitude, long cacheBytes = DefaultCacheBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(cacheBytes);
+        _cacheBytes = cacheBytes;
         _lat0 = centreLatitude;
         _lon0 = centreLongitude;
         _cos = Math.Cos(centreLatitude * Math.PI / 180);
@@ -59,13 +86,49 @@ public sealed class TownTiles
         });
     }
 
-    /// <summary>The PNG of one tile, or null outside the zoom range or the world.</summary>
+    /// <summary>The PNG of one tile, or null outside the zoom range or the charted country.</summary>
     public byte[]? Tile(int z, int x, int y)
     {
-        if (z < MinZoom || z > MaxZoom) return null;
-        var n = 1 << z;
-        if (x < 0 || y < 0 || x >= n || y >= n) return null;
-        return _cache.GetOrAdd((z, x, y), k => Draw(k.Item1, k.Item2, k.Item3));
+        if (!Charted(z, x, y)) return null;
+        var key = (z, x, y);
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var node))
+            {
+                _recent.Remove(node);
+                _recent.AddFirst(node);
+                return node.Value.Png;
+            }
+        }
+        var png = Draw(z, x, y);
+        Interlocked.Increment(ref _drawn);
+        lock (_gate)
+        {
+            if (_cache.ContainsKey(key) || png.Length > _cacheBytes) return png; // drawn beside another request, or too big to keep
+            _cache[key] = _recent.AddFirst((key, png));
+            _cachedBytes += png.Length;
+            while (_cachedBytes > _cacheBytes && _recent.Last is { } oldest)
+            {
+                _recent.RemoveLast();
+                _cache.Remove(oldest.Value.Key);
+                _cachedBytes -= oldest.Value.Png.Length;
+            }
+        }
+        return png;
+    }
+
+    /// <summary>Whether tile z/x/y lies in the zoom range and over the charted square around the town.</summary>
+    public bool Charted(int z, int x, int y)
+    {
+        if (z < MinZoom || z > MaxZoom) return false;
+        var half = z >= StreetZoom ? StreetMetres : ChartedMetres;
+        var north = _lat0 + half / MetresPerDegree;
+        var south = _lat0 - half / MetresPerDegree;
+        var west = _lon0 - half / (MetresPerDegree * _cos);
+        var east = _lon0 + half / (MetresPerDegree * _cos);
+        var (x0, y0) = World(north, west, z);
+        var (x1, y1) = World(south, east, z);
+        return x >= Math.Floor(x0 / Size) && x <= Math.Floor(x1 / Size) && y >= Math.Floor(y0 / Size) && y <= Math.Floor(y1 / Size);
     }
 
     // ---- geometry ---------------------------------------------------------------------------------

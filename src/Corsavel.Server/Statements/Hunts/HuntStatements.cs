@@ -149,7 +149,7 @@ internal sealed class ChargeHintHandler : StatementHandler
     {
         var p = await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false);
         var price = c.Values.GetInt("price");
-        if (p == null || price != HuntRules.HintPrice(p.Items)) return HuntChecks.Refuse(c, $"{price} is not this player's hint price");
+        if (p == null || price != HuntRules.HintPrice(p.Items)) return HuntChecks.Refuse(c, FormattableString.Invariant($"{price} is not this player's hint price"));
         if (p.Dabloons < price) return HuntChecks.Refuse(c, "not enough dabloons");
         return await c.ChangeAsync("UPDATE `users` SET `dabloons` = `dabloons` - @p WHERE `id` = @id AND `dabloons` >= @p",
             P("p", price), P("id", p.Id)).ConfigureAwait(false);
