@@ -121,7 +121,11 @@ public static class huntsLayout
             var gem = kit.node(card, "Gem").place(40, 55, 160, 160).AddComponent<Shape>();
             gem.Kind = ShapeKind.Gem;
             gem.Color = t.Colour;
-            kit.label(card, "Title", t.Title, 50, palette.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(230, 40, 440, 70);
+            // One line, shrunk to fit beside the lock ("Legendary Hunts" is the widest).
+            var title = kit.label(card, "Title", t.Title, 48, palette.Ink, Align.Left, FontFace.Serif, bold: true);
+            title.SceneObject.place(222, 40, 456, 70);
+            title.WordWrap = false;
+            title.AutoSize = true;
             kit.label(card, "Blurb", t.Blurb, 32, palette.Ink, Align.Left).SceneObject.place(230, 115, 440, 110);
             var lockPlate = kit.node(card, "Locked").place(690, 55, 260, 160);
             var lockImg = lockPlate.AddComponent<Image>();
@@ -177,6 +181,9 @@ public static class huntsLayout
     }
 
     /// <summary>The hunt card template: a parchment card with the hunt's figures; built hidden, filled, then shown.</summary>
+    /// <summary>The rating stars' colour.</summary>
+    public static readonly Color RatingGold = Color.Hex("#E39B12");
+
     public static SceneObject huntCard(SceneObject container)
     {
         var card = new SceneObject("HuntCard", container);
@@ -203,7 +210,7 @@ public static class huntsLayout
             var s = kit.node(card, "star" + (i + 1)).place(32 + i * 56, 156, 52, 52);
             var shape = s.AddComponent<Shape>();
             shape.Kind = ShapeKind.Star;
-            shape.Color = palette.Gold;
+            shape.Color = RatingGold; // a deeper gold than the parchment's trim, so a lit star reads as filled
             stars[i] = shape;
             if (i > 0) s.SetActive(false);
         }
