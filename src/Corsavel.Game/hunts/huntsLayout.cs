@@ -503,8 +503,9 @@ public static class huntsLayout
         (r.star1, r.star2, r.star3, r.star4, r.star5) = (greyStars[0], greyStars[1], greyStars[2], greyStars[3], greyStars[4]);
         (r.ribbon1, r.ribbon2, r.ribbon3, r.ribbon4, r.ribbon5) = (greyRibbons[0], greyRibbons[1], greyRibbons[2], greyRibbons[3], greyRibbons[4]);
         kit.label(review, "RibbonsCaption", "Difficulty", 32, palette.Ink with { A = 0.7f }, Align.Left).SceneObject.place(40, 236, 180, 40);
-        r.commentTextField = kit.input(review, "Comment", "Tell the next crew what you thought (optional)");
-        r.commentTextField.SceneObject.placeTop(380, 880, 200);
+        // One line of text: a field of one line's height, and a placeholder that fits in it.
+        r.commentTextField = kit.input(review, "Comment", "A word for the next crew (optional)");
+        r.commentTextField.SceneObject.placeTop(420, 880, 120);
         r.commentTextField.CharacterLimit = 500;
         r.errorText = kit.label(review, "errorText", "", 34, palette.Error, bold: true);
         r.errorText.SceneObject.placeTop(600, 880, 60);

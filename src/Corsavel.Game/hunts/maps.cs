@@ -43,11 +43,17 @@ public sealed class GoogleMapsMinimalDemo : Component
     public bool activeMap;
     public float maxLat, minLat, maxLong, minLong;
     public float bp = 0.005f;
+    /// <summary>The toggle button's caption, and the note shown while the chart is put away.</summary>
+    public Label? toggleCaption;
+    public SceneObject? hiddenNote;
+
+    public const string HideCaption = "Hide Chart", ShowCaption = "Show Chart";
 
     public override void Start()
     {
         activateMap();
         activeMap = true;
+        showToggleState();
     }
 
     public override void OnDestroy() => deactivateMap();
@@ -64,6 +70,14 @@ public sealed class GoogleMapsMinimalDemo : Component
             activateMap();
             activeMap = true;
         }
+        showToggleState();
+    }
+
+    // The button says what it will do, and a put-away chart leaves a note rather than an empty sea.
+    private void showToggleState()
+    {
+        if (toggleCaption is not null) toggleCaption.Text = activeMap ? HideCaption : ShowCaption;
+        hiddenNote?.SetActive(!activeMap);
     }
 
     public void activateMap()
@@ -246,7 +260,13 @@ public static class huntMapScene
         kit.button(bar, "Back", "Back to Clues", remove.DestroyAllObjects, fontSize: 40).SceneObject.placeTop(120, 460, 130, -250);
         kit.button(bar, "ZoomOut", "-", () => demo.zoomBy(-1), primary: false, fontSize: 60).SceneObject.placeTop(120, 130, 130, 70);
         kit.button(bar, "ZoomIn", "+", () => demo.zoomBy(1), primary: false, fontSize: 60).SceneObject.placeTop(120, 130, 130, 220);
-        kit.button(bar, "Toggle", "Chart", demo.toggleMap, primary: false).SceneObject.placeTop(120, 175, 130, 392);
+        var toggle = kit.button(bar, "Toggle", GoogleMapsMinimalDemo.HideCaption, demo.toggleMap, primary: false, fontSize: 34);
+        toggle.SceneObject.placeTop(120, 175, 130, 392);
+        demo.toggleCaption = toggle.SceneObject.FindChild("Text")?.GetComponent<Label>();
+        var note = kit.label(canvasRoot, "ChartPutAway", "The chart is rolled up. Tap Show Chart to spread it out again.", 44, palette.Parchment);
+        note.SceneObject.placeTop(700, 860, 260);
+        note.SceneObject.SetActive(false);
+        demo.hiddenNote = note.SceneObject;
         var back = bar.AddComponent<backKey>();
         back.onBack = remove.DestroyAllObjects;
     }

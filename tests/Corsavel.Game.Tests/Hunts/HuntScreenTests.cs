@@ -406,10 +406,14 @@ public class HuntScreenTests
         Assert.Equal(maxLat is null ? 0 : 40.2488, (lats.Max() + lats.Min()) / 2, 4);
         Assert.Equal((2, 1, false), (box.StrokeJointType, box.ZIndex, box.Geodesic));
 
+        // The toggle says what it will do; a chart put away leaves a note, not an empty screen.
+        Assert.Equal((GoogleMapsMinimalDemo.HideCaption, false), (demo.toggleCaption!.PlainText, demo.hiddenNote!.ActiveSelf));
         demo.toggleMap();
         Assert.False(map.IsShown);
+        Assert.Equal((GoogleMapsMinimalDemo.ShowCaption, true), (demo.toggleCaption.PlainText, demo.hiddenNote.ActiveSelf));
         demo.toggleMap();
         Assert.True(demo._map!.IsShown);
+        Assert.Equal((GoogleMapsMinimalDemo.HideCaption, false), (demo.toggleCaption.PlainText, demo.hiddenNote.ActiveSelf));
 
         // Back: the main scene again, and the hunt resumes on the clue screen.
         p.Host.Runtime.FindRoot("MapController")!.GetComponent<removeMap>()!.DestroyAllObjects();
