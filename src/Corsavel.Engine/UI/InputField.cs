@@ -321,6 +321,23 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     // ---- drawing ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The placeholder as it fits the box: whole when it fits, else cut after the last word that fits (or inside
+    /// a word too long for the box) and ended with "…", instead of being clipped mid-letter at the edge.
+    /// </summary>
+    public static string FitPlaceholder(string text, float width, Func<string, float> measure)
+    {
+        if (text.Length == 0 || measure(text) <= width) return text;
+        const string dots = "…";
+        var fits = 0; // the longest prefix that fits with the dots after it
+        for (var n = 1; n <= text.Length && measure(text[..n].TrimEnd() + dots) <= width; n++) fits = n;
+        if (fits == 0) return dots;
+        var cut = text[..fits];
+        var space = cut.LastIndexOf(' ');
+        if (fits < text.Length && text[fits] != ' ' && space > 0) cut = cut[..space];
+        return cut.TrimEnd() + dots;
+    }
+
     public void Draw(UiDrawContext ctx, RectF rect)
     {
         var inner = new RectF(rect.X + TextPadding, rect.Y, MathF.Max(0, rect.Width - 2 * TextPadding), rect.Height);
@@ -338,7 +355,9 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         ctx.PushClip(clip);
         if (_text.Length == 0)
         {
-            if (Placeholder.Length > 0) ctx.DrawText(Placeholder, FontFace.SansItalic, FontSize, new Vector2(inner.X, y), PlaceholderColor);
+            if (Placeholder.Length > 0)
+                ctx.DrawText(FitPlaceholder(Placeholder, inner.Width, t => ctx.MeasureText(t, FontFace.SansItalic, FontSize).X),
+                    FontFace.SansItalic, FontSize, new Vector2(inner.X, y), PlaceholderColor);
         }
         else
         {

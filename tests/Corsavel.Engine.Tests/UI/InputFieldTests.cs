@@ -155,4 +155,26 @@ public class InputFieldTests
         f.Host.PressKey(Key.V, Key.LeftControl);
         Assert.Equal(expected, f.Field.Text);
     }
+    [Theory]
+    [InlineData("Username", 200, "Username")]
+    [InlineData("Tell the next crew what you thought (optional)", 200, "Tell the next crew…")]
+    [InlineData("Supercalifragilistic", 100, "Supercali…")]
+    [InlineData("Name", 5, "…")]
+    public void A_placeholder_too_long_for_its_box_ends_in_dots_after_a_whole_word(string placeholder, float width, string shown)
+    {
+        var fitted = InputField.FitPlaceholder(placeholder, width, t => 10f * t.Length);
+        Assert.Equal(shown, fitted);
+        Assert.True(10f * fitted.Length <= width || fitted == "…");
+    }
+
+    [Fact]
+    public void An_empty_field_draws_its_placeholder_fitted_to_the_box()
+    {
+        var f = NewForm();
+        f.Field.Placeholder = string.Concat(Enumerable.Repeat("Tell the next crew what you thought ", 6));
+        f.Host.Step();
+        var drawn = f.Host.TextsDrawn.Last(t => t.StartsWith("Tell the next crew", StringComparison.Ordinal));
+        Assert.EndsWith("…", drawn);
+        Assert.True(drawn.Length < f.Field.Placeholder.Length);
+    }
 }
