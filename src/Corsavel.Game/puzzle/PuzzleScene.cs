@@ -506,8 +506,9 @@ public static class PuzzleScene
         var card = Ui.Card(dim.SceneObject, "Card");
         var shown = name == "Panel_Pause" ? buttons.Length - 1 : buttons.Length; // the pause panel shows one of its last two
         var height = 2 * Theme.CardPadding + 100 + 110 + shown * (Theme.ButtonHeight + Theme.Gap);
-        if (showBoard) card.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(900, height));
-        else card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
+        // Low on the screen the card is as wide as the bottom bar it covers, so none of the bar's buttons peek out.
+        if (showBoard) card.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(1080 - 48, height));
+        else card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, height));
         var t = Ui.Label(card.SceneObject, "Title", title, Theme.TitleSize, Theme.Ink, Align.Center, FontFace.Serif);
         t.Bold = true;
         t.AutoSize = true;
