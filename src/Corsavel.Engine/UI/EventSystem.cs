@@ -64,6 +64,12 @@ public sealed class EventSystem
     /// <summary>Canvas units the pointer must travel before a press becomes a drag.</summary>
     public float DragThreshold = 16f;
 
+    /// <summary>
+    /// Played on every tap of every button and toggle of this runtime; the game sets it to its click sound.
+    /// Kept per runtime, so games (and tests) running side by side do not hear each other's taps.
+    /// </summary>
+    public Action<Selectable>? ClickSound;
+
     private EventSystem(Runtime runtime)
     {
         _runtime = runtime;

@@ -103,9 +103,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A tap target: <see cref="OnClick"/> runs on a tap (or Enter while focused), with a click sound.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    /// <summary>Played on every tap of every button; the game sets it to its click sound (volume per settings).</summary>
-    public static Action<Selectable>? ClickSound;
-
     public readonly UiEvent OnClick = new();
     /// <summary>False for a button that should tap silently.</summary>
     public bool PlaysClickSound = true;
@@ -124,7 +121,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Plays the click sound for a widget; a failing sound is logged and does not stop the tap.</summary>
     internal static void PlayClickSound(Selectable widget)
     {
-        try { ClickSound?.Invoke(widget); }
+        try { EventSystem.For(widget.Runtime).ClickSound?.Invoke(widget); }
         catch (Exception ex) { Log.Error($"click sound failed: {ex.Message}"); }
     }
 }

@@ -1,5 +1,7 @@
 using Corsavel.Engine;
+using Corsavel.Engine.Audio;
 using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
@@ -47,7 +49,11 @@ public static class GameServices
     {
         runtime.Services.Add(settings);
         if (runtime.Services.Get<IPuzzleEntry>() is null) runtime.Services.Add<IPuzzleEntry>(new puzzleDoor(runtime));
-        _ = runtime.Services.Get<PreferenceStore>() ?? throw new InvalidOperationException("The platform services must be registered first.");
+        var prefs = runtime.Services.Get<PreferenceStore>() ?? throw new InvalidOperationException("The platform services must be registered first.");
+        // Every tap gives a click, at the effects volume the player set (full volume until one is set).
+        var click = AudioSynth.Click();
+        EventSystem.For(runtime).ClickSound = _ =>
+            runtime.Audio.Play(click, prefs.hasKey("soundVolume") ? Math.Clamp(prefs.getFloat("soundVolume", 1f), 0f, 1f) : 1f, 1f, false);
     }
 }
 

@@ -78,8 +78,7 @@ public class WidgetTests
         var sounds = 0;
         Button b = null!;
         host.Load(_ => b = Ui.Button(Ui.Canvas().SceneObject, "B", "Go", () => clicks++));
-        Button.ClickSound = _ => sounds++;
-        try
+        host.Events.ClickSound = _ => sounds++;
         {
             var rt = b.Rect();
             var y = rt.WorldRect.Y;
@@ -105,7 +104,6 @@ public class WidgetTests
             host.Tap("Canvas/B");
             Assert.Equal(1, clicks);
         }
-        finally { Button.ClickSound = null; }
     }
 
     [Fact]

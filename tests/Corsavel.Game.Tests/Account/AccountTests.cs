@@ -28,6 +28,20 @@ public class AccountTests
         Assert.Equal("Please agree to User Agreement", p.Text("3_Panel_Signup/Card/errorText"));
     }
 
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(0.25f, 0.25f)]
+    public void Every_tap_on_a_button_gives_a_click_at_the_effects_volume(float? setVolume, float heard)
+    {
+        var p = new PortraitHost().Start();
+        if (setVolume is { } v) p.Prefs.setFloat("soundVolume", v);
+        var audio = (Corsavel.Engine.Audio.NullAudioBackend)p.Host.Runtime.Audio;
+        Assert.Empty(audio.Voices);
+        p.Host.Tap(Signup + "SignUp"); // empty form: refused, but the tap still clicks
+        var click = Assert.Single(audio.Voices.Values);
+        Assert.Equal(heard, click.Volume);
+    }
+
     [Fact]
     public void A_successful_signup_stores_the_name_enters_the_game_and_syncs()
     {
