@@ -39,6 +39,9 @@ public sealed class navigation : Component
 
     public void back()
     {
+        // A panel hidden by other means (a panel switch of its own back button) is no longer where the player
+        // is; going back from under it would only hide it again and look like a back key that does nothing.
+        while (current is { } top && menuControl?.panel(top) is { ActiveSelf: false }) _stack.RemoveAt(_stack.Count - 1);
         if (current is not { } open) return;
         _stack.RemoveAt(_stack.Count - 1);
         menuControl?.enableDisablePanel(open, false);

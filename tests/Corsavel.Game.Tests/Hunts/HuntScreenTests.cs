@@ -156,6 +156,26 @@ public class HuntScreenTests
     }
 
     [Fact]
+    public void Escape_walks_back_from_the_cards_to_the_hunt_menu_and_then_home()
+    {
+        var (p, w, _) = Start(w => w.HuntList = HuntWorld.Record(12, "Smuggler's Run"));
+        p.Host.StepSeconds(1.5);
+        p.Menus.GetComponent<navigation>()!.dock("Hunts");
+        p.Host.Step(2);
+        Tap(p, "21_Panel_Hunts/NearbyHunts/SetSail");
+        Assert.True(p.Shown("6_Panel_Stage"));
+
+        p.Host.PressKey(Corsavel.Engine.Input.Key.Escape);
+        p.Host.Step(3);
+        Assert.False(p.Shown("6_Panel_Stage"));
+        Assert.True(p.Shown("21_Panel_Hunts"));
+
+        p.Host.PressKey(Corsavel.Engine.Input.Key.Escape);
+        p.Host.Step(3);
+        Assert.False(p.Shown("21_Panel_Hunts"));
+    }
+
+    [Fact]
     public void A_list_with_no_hunt_makes_one_inert_card_and_a_tap_on_it_opens_nothing()
     {
         var (p, w, _) = Start(w => w.HuntList = "Hunt Not Found");
