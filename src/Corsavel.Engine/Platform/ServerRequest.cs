@@ -10,7 +10,8 @@ namespace Corsavel.Engine.Platform;
 /// var reply = await ServerRequest.Send(this, url, "sql", statement);
 /// if (reply is null) return;
 /// </code>
-/// Sensitive posts (the account posts) log nothing at all.
+/// Sensitive posts (the account posts) log nothing at all. A reply is never handed over inside the call that
+/// sent it, however fast the server answers.
 /// </summary>
 public static class ServerRequest
 {
@@ -44,7 +45,10 @@ public static class ServerRequest
         if (lifetime.IsCancellationRequested) return null;
         var gateway = owner.Runtime.Services.Require<IHttpGateway>();
         var transfer = Guard(start(gateway));
-        if (!transfer.IsCompleted)
+        // A transfer that is already done (a busy machine's loopback can answer before the call returns) still
+        // hands its reply over on a later pump: the sender's code after the call always runs first.
+        if (transfer.IsCompleted) await Task.Yield();
+        else
         {
             var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using (lifetime.Register(static s => ((TaskCompletionSource)s!).TrySetResult(), gone))

@@ -54,6 +54,25 @@ public class ServerRequestTests
         Assert.Single(http.PostsTo("findLocalHunts.php"));
     }
 
+    /// <summary>Answers before its call returns, as a loaded machine's loopback sometimes does.</summary>
+    private sealed class AtOnceGateway : IHttpGateway
+    {
+        public Task<HttpReply> PostFormAsync(FormPost post, CancellationToken cancellation = default) =>
+            Task.FromResult(HttpReply.Answer(200, System.Text.Encoding.UTF8.GetBytes("at once")));
+        public Task<HttpReply> GetAsync(string url, CancellationToken cancellation = default) => PostFormAsync(new FormPost(url, "x", ""), cancellation);
+    }
+
+    [Fact]
+    public void A_reply_that_is_ready_at_once_is_still_handed_over_after_the_sending_call()
+    {
+        var (rt, _, screen) = Setup();
+        rt.Services.Add<IHttpGateway>(new AtOnceGateway());
+        screen.Ask("https://game.test/corsavel/selectSql.php", ("sql", "SELECT 1"));
+        Assert.Empty(screen.Replies); // the sender's code after the call runs first
+        rt.Step();
+        Assert.Equal(new string?[] { "at once" }, screen.Replies);
+    }
+
     [Fact]
     public void A_network_failure_runs_no_handler_and_is_logged_except_for_sensitive_posts()
     {
