@@ -178,47 +178,30 @@ public sealed class AccountScriptTestsOnSqlite(SqliteServer fx) : AccountScriptT
 public sealed class AccountScriptTestsOnMariaDb(MySqlServer fx) : AccountScriptTests(fx);
 
 /// <summary>Expiry of sessions and of the login lockout, on a server whose clock the test moves.</summary>
-public sealed class SessionClockTests : IAsyncLifetime
+public sealed class SessionClockTests : ClockedServerTests
 {
-    private readonly FakeClock clock = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
-    private RunningServer server = null!;
-
-    public async ValueTask InitializeAsync()
-    {
-        var o = ServerFixture.TestOptions(dir, null);
-        o.TimeProvider = clock;
-        server = await CorsavelServerHost.StartAsync(o);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await server.StopAsync();
-        Directory.Delete(dir, true);
-    }
-
     [Fact]
     public async Task A_session_slides_while_used_and_ends_after_30_idle_days()
     {
-        using var c = new Client(server);
+        using var c = new Client(Server);
         await c.SignUpAsync();
         for (var i = 0; i < 3; i++)
         {
-            clock.Advance(TimeSpan.FromDays(20)); // 60 days in all, but never 30 without use
+            Clock.Advance(TimeSpan.FromDays(20)); // 60 days in all, but never 30 without use
             Assert.Equal(16, (await c.StatsAsync()).Length);
         }
-        clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.Forbidden, (await c.PostAsync("getStats.php", ("username", c.Username!))).Status);
     }
 
     [Fact]
     public async Task The_lockout_ends_15_minutes_after_the_failures()
     {
-        using var c = new Client(server);
+        using var c = new Client(Server);
         var name = await c.SignUpAsync();
         for (var i = 0; i < 10; i++) await c.PostAsync("loginUser.php", ("username", name), ("password", "nope"));
         Assert.StartsWith("Too many failed logins", (await c.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
-        clock.Advance(TimeSpan.FromMinutes(16));
+        Clock.Advance(TimeSpan.FromMinutes(16));
         Assert.Equal("login validated", (await c.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
     }
 }

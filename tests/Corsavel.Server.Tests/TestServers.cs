@@ -19,6 +19,30 @@ public sealed class FakeClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => now += by;
 }
 
+/// <summary>Tests against a server of their own, over SQLite, whose clock they move by hand.</summary>
+public abstract class ClockedServerTests : IAsyncLifetime
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+
+    protected FakeClock Clock { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+
+    protected RunningServer Server { get; private set; } = null!;
+
+    public async ValueTask InitializeAsync()
+    {
+        var o = ServerFixture.TestOptions(dir, null);
+        o.TimeProvider = Clock;
+        Server = await CorsavelServerHost.StartAsync(o);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        Directory.Delete(dir, true);
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>A real server on 127.0.0.1 with a free port, over its own data folder.</summary>
 public abstract class ServerFixture : IAsyncLifetime
 {

@@ -212,31 +212,14 @@ public sealed class HuntScriptTestsOnSqlite(SqliteServer fx) : HuntScriptTests(f
 public sealed class HuntScriptTestsOnMariaDb(MySqlServer fx) : HuntScriptTests(fx);
 
 /// <summary>The spoof check against a server clock the test moves.</summary>
-public sealed class SpoofCheckClockTests : IAsyncLifetime
+public sealed class SpoofCheckClockTests : ClockedServerTests
 {
-    private readonly FakeClock clock = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
-    private RunningServer server = null!;
-
-    public async ValueTask InitializeAsync()
-    {
-        var o = ServerFixture.TestOptions(dir, null);
-        o.TimeProvider = clock;
-        server = await CorsavelServerHost.StartAsync(o);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await server.StopAsync();
-        Directory.Delete(dir, true);
-    }
-
     [Theory]
     [InlineData(0.9, "no spoofing")]
     [InlineData(1.1, "spoofing suspected")]
     public async Task A_move_is_plausible_up_to_250_km_per_hour(double fractionOfLimit, string verdict)
     {
-        using var c = new Client(server);
+        using var c = new Client(Server);
         await c.SignUpAsync();
         var hunt = await c.HuntIdAsync("Smuggler's Run");
         var clues = await c.ClueIdsAsync(hunt);
@@ -247,7 +230,7 @@ public sealed class SpoofCheckClockTests : IAsyncLifetime
         double F(string s) => double.Parse(s, CultureInfo.InvariantCulture);
         var km = Corsavel.Server.Scripts.Hunts.HuntData.Kilometres(F(a[2]), F(a[1]), F(b[2]), F(b[1]));
         // The time a boat at 250 km/h needs, shortened or stretched: arriving sooner than that is too fast.
-        clock.Advance(TimeSpan.FromHours(km / 250 / fractionOfLimit));
+        Clock.Advance(TimeSpan.FromHours(km / 250 / fractionOfLimit));
         Assert.Equal(verdict, (await c.SpoofAsync(clues[1], clues[0])).Text);
     }
 }
