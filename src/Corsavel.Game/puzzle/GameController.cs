@@ -438,35 +438,15 @@ public sealed class GameController : Component
 
     public void SetMusicActive(bool on)
     {
-        if (musicPlayer is null) return;
-        musicPlayer.Enabled = on;
-        musicToggleUI?.SetIsOn(on, notify: false);
-        Prefs.setInt("MusicPlayer", on ? 1 : 0);
-        PlayMusic(musicMain, true);
+        if (AudioSwitch.Set(Prefs, AudioSwitch.MusicKey, musicPlayer, musicToggleUI, on)) PlayMusic(musicMain, true);
     }
 
-    public void SetSoundActive(bool on)
-    {
-        if (soundPlayer is null) return;
-        soundPlayer.Enabled = on;
-        soundToggleUI?.SetIsOn(on, notify: false);
-        Prefs.setInt("SoundPlayer", on ? 1 : 0);
-    }
+    public void SetSoundActive(bool on) => AudioSwitch.Set(Prefs, AudioSwitch.SoundKey, soundPlayer, soundToggleUI, on);
 
     public void LoadAudioActivity()
     {
-        if (Prefs.hasKey("MusicPlayer") && musicPlayer is not null)
-        {
-            var on = Prefs.getInt("MusicPlayer", 1) > 0;
-            musicPlayer.Enabled = on;
-            musicToggleUI?.SetIsOn(on, notify: false);
-        }
-        if (Prefs.hasKey("SoundPlayer") && soundPlayer is not null)
-        {
-            var on = Prefs.getInt("SoundPlayer", 1) > 0;
-            soundPlayer.Enabled = on;
-            soundToggleUI?.SetIsOn(on, notify: false);
-        }
+        AudioSwitch.Load(Prefs, AudioSwitch.MusicKey, musicPlayer, musicToggleUI);
+        AudioSwitch.Load(Prefs, AudioSwitch.SoundKey, soundPlayer, soundToggleUI);
     }
 
     // ---- framing controls -------------------------------------------------------------------------
