@@ -414,7 +414,6 @@ public sealed partial class PuzzleController : Component
     public void DecomposePuzzle(bool allowForUnassembled, IReadOnlyCollection<int>? filter)
     {
         if (!IsAssembled() && !allowForUnassembled) return;
-        _random = new Random(DateTime.Now.Millisecond);
         var sides = new List<int>(4);
         if (decomposeToLeft) sides.Add(0);
         if (decomposeToRight) sides.Add(1);

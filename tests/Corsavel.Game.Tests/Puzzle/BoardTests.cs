@@ -213,6 +213,22 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_fixed_random_source_gives_the_same_scatter_every_time()
+    {
+        Vector3[] Scatter()
+        {
+            var f = new BoardFixture();
+            f.Board.SetRandom(new Random(42));
+            f.Board.DecomposePuzzle(false, null);
+            f.Step(60);
+            return f.Board.pieces.Select(p => p.transform.Position).ToArray();
+        }
+        var first = Scatter();
+        Thread.Sleep(5); // a scatter that reseeded from the clock would now differ
+        Assert.Equal(first, Scatter());
+    }
+
+    [Fact]
     public void With_only_the_top_area_every_piece_lands_above_the_picture()
     {
         var f = new BoardFixture(6, 5, configure: g => { g.decomposeToLeft = g.decomposeToRight = false; g.decomposeToTop = true; });
