@@ -77,7 +77,7 @@ public static class ServerLoad
                 {
                     await MeasureAsync(clients.Take(n).ToList(), script, body, Math.Min(1, seconds / 5)); // warm-up
                     var r = await MeasureAsync(clients.Take(n).ToList(), script, body, seconds);
-                    Console.WriteLine($"| {label} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |");
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
                 }
             }
             foreach (var c in clients) c.Http.Dispose();
