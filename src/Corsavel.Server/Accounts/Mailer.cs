@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Threading.Channels;
 using Corsavel.Server.Hosting;
 using MailKit.Net.Smtp;
@@ -58,7 +59,7 @@ public sealed class Mailer : IAsyncDisposable
             Directory.CreateDirectory(PickupFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             File.SetUnixFileMode(PickupFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
+        var name = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
         var temp = Path.Combine(PickupFolder, name + ".tmp");
         await message.WriteToAsync(temp).ConfigureAwait(false);
         File.Move(temp, Path.Combine(PickupFolder, name));

@@ -74,7 +74,7 @@ internal readonly struct Node(JsonElement element, string path)
     public int Int(int min, int max)
     {
         if (Element.ValueKind != JsonValueKind.Number || !Element.TryGetInt32(out var v)) throw Fault("a whole number was expected");
-        if (v < min || v > max) throw Fault($"must lie between {min} and {max}");
+        if (v < min || v > max) throw Fault(string.Create(CultureInfo.InvariantCulture, $"must lie between {min} and {max}"));
         return v;
     }
 
