@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# What the desktop drives share: a private Xvfb, starting and stopping the game, taps in canvas units,
+# typing, screenshots and waiting for log lines. Sourced by drive-*.sh with SHOT_PREFIX set; the caller's
+# arguments are the command that starts the game.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+mkdir -p artifacts
+app=("$@")
+profile=$(mktemp -d)
+display=:$((90 + RANDOM % 100))
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+app_pid=""
+cleanup() { [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null; kill "$xvfb" 2>/dev/null || true; }
+trap cleanup EXIT
+export DISPLAY=$display
+sleep 1
+
+start_app() { # log-file
+  "${app[@]}" --profile "$profile" >"$1" 2>&1 &
+  app_pid=$!
+  for _ in $(seq 1 60); do
+    win=$(xdotool search --name '^Corsavel$' 2>/dev/null | head -1 || true)
+    [ -n "$win" ] && break
+    sleep 0.5
+  done
+  [ -n "$win" ] || { echo "the game window did not open"; cat "$1"; exit 1; }
+  eval "$(xdotool getwindowgeometry --shell "$win")"
+  # The 1080 x 1920 canvas is fitted into the window and centred.
+  scale=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { s = w / 1080; if (h / 1920 < s) s = h / 1920; print s }')
+  offx=$(awk -v w="$WIDTH" -v s="$scale" 'BEGIN { print (w - 1080 * s) / 2 }')
+  offy=$(awk -v h="$HEIGHT" -v s="$scale" 'BEGIN { print (h - 1920 * s) / 2 }')
+}
+
+tap() { # canvas-x canvas-y
+  local x y
+  x=$(awk -v c="$1" -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + c * s }')
+  y=$(awk -v c="$2" -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + c * s }')
+  xdotool windowfocus "$win" 2>/dev/null || true
+  xdotool mousemove --window "$win" "$x" "$y"
+  sleep 0.15
+  xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
+  sleep 0.5
+}
+
+type_text() { xdotool type --delay 60 "$1"; sleep 0.4; }
+
+stop_app() {
+  kill "$app_pid" 2>/dev/null || true
+  wait "$app_pid" 2>/dev/null || true
+  app_pid=""
+  for _ in $(seq 1 40); do xdotool search --name '^Corsavel$' >/dev/null 2>&1 || break; sleep 0.25; done
+}
+
+shot() { import -window "$win" "artifacts/$SHOT_PREFIX-$1.png"; echo "artifacts/$SHOT_PREFIX-$1.png"; }
+
+wait_for_log() { # file text seconds
+  for _ in $(seq 1 $(($3 * 4))); do grep -q "$2" "$1" && return 0; sleep 0.25; done
+  echo "gave up waiting for \"$2\""; tail -20 "$1"; return 1
+}
