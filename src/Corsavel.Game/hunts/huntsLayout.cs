@@ -483,6 +483,7 @@ public static class huntsLayout
         var review = kit.node(card, "Review").placeTop(460, 984, 1020);
         var r = review.AddComponent<submitReview>();
         r.menuController = m;
+        p.AddComponent<BackHandler>().OnBack.AddListener(r.goHome); // the review is optional
         kit.label(review, "RateTitle", "How was the hunt?", 52, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(0, 900, 70);
         kit.label(review, "StarsCaption", "Fun", 32, palette.Ink with { A = 0.7f }, Align.Left).SceneObject.place(60, 96, 200, 40);
         var words = new[] { "one", "two", "three", "four", "five" };

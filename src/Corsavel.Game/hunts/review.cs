@@ -92,6 +92,12 @@ public sealed class submitReview : Component
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null || flag != "goHome") return;
+        goHome();
+    }
+
+    /// <summary>The way home after a review, and the back key's way when the player leaves without one.</summary>
+    public void goHome()
+    {
         var m = menuController ?? Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
         m?.switchPanels("8_Panel_StageReady,0_Panel_HUD");
         m?.switchPanels("10_Panel_LastTreasureFound,PanelHolder");

@@ -317,6 +317,22 @@ public class HuntScreenTests
     }
 
     [Fact]
+    public void Escape_on_the_hunt_complete_panel_goes_home_without_a_review()
+    {
+        var (p, _, _) = Start();
+        p.Menus.enableDisablePanel("8_Panel_StageReady", true);
+        p.Menus.enableDisablePanel("10_Panel_LastTreasureFound", true);
+        p.Host.Step(2);
+        var reviews = p.Http.PostsTo("executeSql.php").Count();
+        p.Host.PressKey(Corsavel.Engine.Input.Key.Escape);
+        p.Host.Step(2);
+        Assert.False(p.Shown("10_Panel_LastTreasureFound"));
+        Assert.False(p.Shown("8_Panel_StageReady"));
+        Assert.True(p.Shown("PanelHolder"));
+        Assert.Equal(reviews, p.Http.PostsTo("executeSql.php").Count()); // no review row was sent
+    }
+
+    [Fact]
     public void The_docks_hunts_button_on_the_clue_screen_goes_back_to_the_hunt_menu()
     {
         var (p, _, _) = Start(w => w.HuntList = HuntWorld.Record(15, "Market Day Mystery"));
