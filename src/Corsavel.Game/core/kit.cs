@@ -5,27 +5,6 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>
-/// The house colours under the names the game's screens use; every one is the engine theme's, which is the
-/// one place they are defined.
-/// </summary>
-internal static class palette
-{
-    public static Color SeaTop => Theme.DeepSea;
-    public static Color SeaBottom => Theme.DeepSeaLight;
-    public static Color Parchment => Theme.Parchment;
-    public static Color ParchmentBorder => Theme.ParchmentBorder;
-    public static Color Ink => Theme.Ink;
-    public static Color Gold => Theme.Gold;
-    public static Color GoldPressed => Theme.GoldPressed;
-    public static Color SeaFoam => Theme.SeaFoam;
-    public static Color Success => Theme.Success;
-    public static Color Error => Theme.Error;
-    public static Color White => Theme.WarmWhite;
-    public static Color Wood => Theme.Wood;
-    public static Color Dim => Theme.Dim;
-}
-
 /// <summary>Small builders for the widgets of these screens, in the house style.</summary>
 internal static class kit
 {

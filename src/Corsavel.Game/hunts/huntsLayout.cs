@@ -102,8 +102,8 @@ public static class huntsLayout
         var near = kit.node(p, "NearbyHunts").placeTop(Top + 180, 984, 360);
         kit.card(near);
         kit.icon(near, "Compass", GameArt.Icon("compass", 200)).SceneObject.place(40, 50, 200, 200);
-        kit.label(near, "Heading", "Hunts Near You", 56, palette.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(270, 40, 680, 80);
-        var body = kit.label(near, "Body", "Riddles, landmarks and buried gold, all within walking distance.", 36, palette.Ink, Align.Left);
+        kit.label(near, "Heading", "Hunts Near You", 56, Theme.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(270, 40, 680, 80);
+        var body = kit.label(near, "Body", "Riddles, landmarks and buried gold, all within walking distance.", 36, Theme.Ink, Align.Left);
         body.SceneObject.place(270, 120, 680, 110);
         kit.button(near, "SetSail", "Set Sail", () => openList("normal")).SceneObject.place(270, 232, 660, 120);
 
@@ -111,7 +111,7 @@ public static class huntsLayout
         {
             ("rare", "Rare Hunts", "Sapphire routes for seasoned sailors.", Sapphire),
             ("epic", "Epic Hunts", "Emerald trails through the old harbour.", Emerald),
-            ("legendary", "Legendary Hunts", "Blackbeard's own charts. Dare you?", palette.Gold),
+            ("legendary", "Legendary Hunts", "Blackbeard's own charts. Dare you?", Theme.Gold),
         };
         for (var i = 0; i < tiers.Length; i++)
         {
@@ -122,11 +122,11 @@ public static class huntsLayout
             gem.Kind = ShapeKind.Gem;
             gem.Color = t.Colour;
             // One line, shrunk to fit beside the lock ("Legendary Hunts" is the widest).
-            var title = kit.label(card, "Title", t.Title, 48, palette.Ink, Align.Left, FontFace.Serif, bold: true);
+            var title = kit.label(card, "Title", t.Title, 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
             title.SceneObject.place(222, 40, 456, 70);
             title.WordWrap = false;
             title.AutoSize = true;
-            kit.label(card, "Blurb", t.Blurb, 32, palette.Ink, Align.Left).SceneObject.place(230, 115, 440, 110);
+            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.place(230, 115, 440, 110);
             var lockPlate = kit.node(card, "Locked").place(690, 55, 260, 160);
             var lockImg = lockPlate.AddComponent<Image>();
             lockImg.Shape = ImageShape.RoundedRect;
@@ -135,7 +135,7 @@ public static class huntsLayout
             var lk = kit.node(lockPlate, "Lock").place(90, 10, 80, 80).AddComponent<huntGlyph>();
             lk.kind = glyphKind.Lock;
             lk.Color = Grey;
-            kit.label(lockPlate, "Note", "Unlock in the Shop", 28, palette.Ink).SceneObject.place(0, 92, 260, 60);
+            kit.label(lockPlate, "Note", "Unlock in the Shop", 28, Theme.Ink).SceneObject.place(0, 92, 260, 60);
             var access = kit.button(card, "access" + char.ToUpperInvariant(t.Word[0]) + t.Word[1..], "Open", () => openList(t.Word));
             access.SceneObject.place(690, 75, 260, 120);
             access.SceneObject.SetActive(false);
@@ -175,7 +175,7 @@ public static class huntsLayout
         var clear = p.AddComponent<clearStage>();
         clear.parent = content;
 
-        var empty = kit.label(p, "EmptyNote", "Scanning the horizon for hunts...", 36, palette.Parchment);
+        var empty = kit.label(p, "EmptyNote", "Scanning the horizon for hunts...", 36, Theme.Parchment);
         empty.SceneObject.placeTop(Top + 700, 900, 120);
         empty.SceneObject.AddComponent<emptyListNote>().content = content;
     }
@@ -195,13 +195,13 @@ public static class huntsLayout
         plate.PressedOffset = 0;
         var c = card.AddComponent<startHunt>();
 
-        c.textControl = kit.label(card, "Name", "Uncharted Waters", 52, palette.Ink, Align.Left, FontFace.Serif, bold: true);
+        c.textControl = kit.label(card, "Name", "Uncharted Waters", 52, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
         c.textControl.SceneObject.place(32, 24, 920, 72);
         c.textControl.WordWrap = false;
         c.textControl.AutoSize = true;
-        c.category = kit.label(card, "Category", "No hunt to show here", 32, palette.SeaFoam, Align.Left, bold: true);
+        c.category = kit.label(card, "Category", "No hunt to show here", 32, Theme.SeaFoam, Align.Left, bold: true);
         c.category.SceneObject.place(32, 98, 460, 44);
-        c.city = kit.label(card, "City", "", 32, palette.Ink, Align.Right);
+        c.city = kit.label(card, "City", "", 32, Theme.Ink, Align.Right);
         c.city.SceneObject.place(500, 98, 452, 44);
 
         var stars = new Graphic?[5];
@@ -215,13 +215,13 @@ public static class huntsLayout
             if (i > 0) s.SetActive(false);
         }
         (c.star1, c.star2, c.star3, c.star4, c.star5) = (stars[0], stars[1], stars[2], stars[3], stars[4]);
-        c.numberOfReviews = kit.label(card, "Reviews", "", 32, palette.Ink, Align.Left);
+        c.numberOfReviews = kit.label(card, "Reviews", "", 32, Theme.Ink, Align.Left);
         c.numberOfReviews.SceneObject.place(320, 160, 200, 44);
         var levelPill = kit.node(card, "Challenge").place(700, 152, 252, 60);
         var pillImg = levelPill.AddComponent<Image>();
         pillImg.Shape = ImageShape.Pill;
-        pillImg.Color = palette.Wood;
-        c.challengeLevel = kit.label(levelPill, "challengeLevel", "", 32, palette.Gold, bold: true);
+        pillImg.Color = Theme.Wood;
+        c.challengeLevel = kit.label(levelPill, "challengeLevel", "", 32, Theme.Gold, bold: true);
         c.challengeLevel.SceneObject.fill();
 
         var figures = new (string Name, string Caption)[] { ("Stops", "stops"), ("Distance", "walk"), ("Time", "time"), ("People", "crew") };
@@ -233,18 +233,18 @@ public static class huntsLayout
             img.Shape = ImageShape.RoundedRect;
             img.Radius = 20;
             img.Color = new Color(0.23f, 0.15f, 0.07f, 0.08f);
-            figureLabels[i] = kit.label(box, "Value", "-", 40, palette.Ink, bold: true);
+            figureLabels[i] = kit.label(box, "Value", "-", 40, Theme.Ink, bold: true);
             figureLabels[i].SceneObject.place(0, 8, 216, 56);
             figureLabels[i].WordWrap = false;
             figureLabels[i].AutoSize = true;
-            kit.label(box, "Caption", figures[i].Caption, 28, palette.Ink with { A = 0.7f }).SceneObject.place(0, 64, 216, 40);
+            kit.label(box, "Caption", figures[i].Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.place(0, 64, 216, 40);
         }
         (c.numberOfStops, c.totalDistance, c.timeToComplete, c.numberOfPeople) = (figureLabels[0], figureLabels[1], figureLabels[2], figureLabels[3]);
 
-        kit.label(card, "PriceCaption", "Activities", 28, palette.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 362, 160, 44);
-        c.priceToDoActivities = kit.label(card, "Price", "", 34, palette.Ink, Align.Left, bold: true);
+        kit.label(card, "PriceCaption", "Activities", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 362, 160, 44);
+        c.priceToDoActivities = kit.label(card, "Price", "", 34, Theme.Ink, Align.Left, bold: true);
         c.priceToDoActivities.SceneObject.place(180, 360, 200, 48);
-        c.dateCreated = kit.label(card, "Date", "", 28, palette.Ink with { A = 0.7f }, Align.Right);
+        c.dateCreated = kit.label(card, "Date", "", 28, Theme.Ink with { A = 0.7f }, Align.Right);
         c.dateCreated.SceneObject.place(560, 362, 392, 44);
 
         var kinds = new[] { glyphKind.Leaf, glyphKind.Boot, glyphKind.Food, glyphKind.Bag };
@@ -297,28 +297,28 @@ public static class huntsLayout
         var header = kit.node(p, "Header");
         header.rect().TopBand(Top, 190);
         var hImg = header.AddComponent<Image>();
-        hImg.Color = palette.Wood;
+        hImg.Color = Theme.Wood;
         hImg.GradientBottom = Color.Hex("#2A190C");
         hImg.Shadow = true;
         var backButton = kit.button(header, "Back", "", back);
         backButton.SceneObject.place(48, 35, 120, 120);
         var arrow = kit.icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64));
-        arrow.Color = palette.Ink;
+        arrow.Color = Theme.Ink;
         arrow.SceneObject.fill(24, 24, 24, 24);
-        clue.huntNameText = kit.label(header, "huntName", "", 52, palette.Gold, Align.Left, FontFace.Serif, bold: true);
+        clue.huntNameText = kit.label(header, "huntName", "", 52, Theme.Gold, Align.Left, FontFace.Serif, bold: true);
         clue.huntNameText.SceneObject.place(196, 22, 840, 76);
         clue.huntNameText.WordWrap = false;
         clue.huntNameText.AutoSize = true;
-        clue.prizeText = kit.label(header, "prize", "", 32, palette.Parchment, Align.Left);
+        clue.prizeText = kit.label(header, "prize", "", 32, Theme.Parchment, Align.Left);
         clue.prizeText.SceneObject.place(196, 104, 840, 64);
 
         var counter = kit.node(p, "Counter").place(48, Top + 214, 330, 76);
         var cImg = counter.AddComponent<Image>();
         cImg.Shape = ImageShape.Pill;
         cImg.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
-        cImg.OutlineColor = palette.GoldPressed;
+        cImg.OutlineColor = Theme.GoldPressed;
         cImg.OutlineWidth = 3;
-        clue.clueNumber = kit.label(counter, "clueNumber", "Location", 36, palette.White, bold: true);
+        clue.clueNumber = kit.label(counter, "clueNumber", "Location", 36, Theme.WarmWhite, bold: true);
         clue.clueNumber.SceneObject.fill(12, 0, 12, 0);
         var mapButton = kit.button(p, "MapButton", "Chart", () => canvas.Runtime.FindRoot("Main Camera")?.GetComponent<addMap>()?.addTheMap(), primary: false, fontSize: 36);
         mapButton.SceneObject.place(610, Top + 200, 200, 104);
@@ -328,9 +328,9 @@ public static class huntsLayout
 
         var card = kit.node(p, "ClueCard").place(48, Top + 320, 984, 290);
         kit.card(card);
-        clue.hintNumber = kit.label(card, "hintNumber", "Clue", 44, palette.Ink, Align.Left, FontFace.Serif, bold: true);
+        clue.hintNumber = kit.label(card, "hintNumber", "Clue", 44, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
         clue.hintNumber.SceneObject.place(32, 18, 600, 60);
-        clue.clueText = kit.label(card, "clueText", "", 38, palette.Ink, Align.Left);
+        clue.clueText = kit.label(card, "clueText", "", 38, Theme.Ink, Align.Left);
         clue.clueText.SceneObject.place(32, 84, 920, 190);
         hints.clueText = clue.clueText;
 
@@ -350,7 +350,7 @@ public static class huntsLayout
         var unlock = hintRow.AddComponent<clueUnlock>();
         (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
         clue.coverControl = unlock;
-        var price = kit.label(play, "HintPrice", "", 28, palette.Parchment);
+        var price = kit.label(play, "HintPrice", "", 28, Theme.Parchment);
         price.SceneObject.place(48, Top + 756, 984, 40);
         price.SceneObject.AddComponent<hintPriceNote>();
 
@@ -361,7 +361,7 @@ public static class huntsLayout
         tipImg.Shape = ImageShape.Pill;
         tipImg.Color = new Color(0.02f, 0.07f, 0.13f, 0.7f);
         tipImg.RaycastTarget = false;
-        kit.label(tip, "Text", "Click to walk there · arrow keys step · hold Shift to hurry", 28, palette.Parchment).SceneObject.fill();
+        kit.label(tip, "Text", "Click to walk there · arrow keys step · hold Shift to hurry", 28, Theme.Parchment).SceneObject.fill();
 
         var mission = kit.node(p, "Mission").place(48, Top + 1360, 984, 130);
         clue.missionArea = mission;
@@ -369,8 +369,8 @@ public static class huntsLayout
         search.SceneObject.place(0, 0, 520, 124);
         var glass = kit.node(search.SceneObject, "Glass").place(24, 25, 80, 80).AddComponent<huntGlyph>();
         glass.kind = glyphKind.Magnifier;
-        glass.Color = palette.Parchment;
-        var searching = kit.label(mission, "searchLabel", "Searching the ground...", 34, palette.Gold, Align.Left, bold: true);
+        glass.Color = Theme.Parchment;
+        var searching = kit.label(mission, "searchLabel", "Searching the ground...", 34, Theme.Gold, Align.Left, bold: true);
         searching.SceneObject.place(540, 0, 444, 130);
         searching.SceneObject.SetActive(false);
         var notFound = kit.label(mission, "notFoundLabel", "Nothing here, matey. Keep looking!", 34, Color.Hex("#FFB3A7"), Align.Left, bold: true);
@@ -378,9 +378,9 @@ public static class huntsLayout
         notFound.SceneObject.SetActive(false);
         g.failText = kit.label(mission, "failText", "", 28, Color.Hex("#FFB3A7"), Align.Left);
         g.failText.SceneObject.place(540, 92, 444, 40);
-        g.locationText = kit.label(p, "locationText", "", 28, palette.Parchment with { A = 0.8f }, Align.Left);
+        g.locationText = kit.label(p, "locationText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Left);
         g.locationText.SceneObject.place(48, Top + 1494, 560, 36);
-        g.objectiveText = kit.label(p, "objectiveText", "", 28, palette.Parchment with { A = 0.8f }, Align.Right);
+        g.objectiveText = kit.label(p, "objectiveText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Right);
         g.objectiveText.SceneObject.place(560, Top + 1494, 472, 36);
 
         // The spoof panel: a dimmed note over the screen.
@@ -388,8 +388,8 @@ public static class huntsLayout
         kit.dim(spoof).RaycastTarget = true;
         var note = kit.node(spoof, "Card").placeTop(620, 900, 560);
         kit.card(note);
-        kit.label(note, "Title", "Not So Fast!", 64, palette.Error, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 840, 90);
-        kit.label(note, "Body", "Arr! The winds say you crossed the water faster than any ship can sail. Walk to the clue and search again.", 38, palette.Ink)
+        kit.label(note, "Title", "Not So Fast!", 64, Theme.Error, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 840, 90);
+        kit.label(note, "Body", "Arr! The winds say you crossed the water faster than any ship can sail. Walk to the clue and search again.", 38, Theme.Ink)
             .SceneObject.placeTop(140, 820, 240);
         kit.button(note, "Ok", "Aye, Captain", () => spoof.SetActive(false)).SceneObject.placeTop(400, 560, 120);
         spoof.AddComponent<BackHandler>().OnBack.AddListener(() => spoof.SetActive(false));
@@ -409,7 +409,7 @@ public static class huntsLayout
         // One lock over the first button this cover hides; the covers lie on each other like one plate.
         var lk = kit.node(o, "Lock").place(54, 26, 76, 76).AddComponent<huntGlyph>();
         lk.kind = glyphKind.Lock;
-        lk.Color = palette.Gold;
+        lk.Color = Theme.Gold;
         return o;
     }
 
@@ -432,11 +432,11 @@ public static class huntsLayout
             img.Radius = 24;
             img.Color = new Color(0.23f, 0.15f, 0.07f, 0.08f);
             kit.icon(box, "Icon", GameArt.Icon(e.Icon, 96)).SceneObject.placeTop(14, 96, 96);
-            var value = kit.label(box, e.Name, "0", 52, palette.Ink, bold: true);
+            var value = kit.label(box, e.Name, "0", 52, Theme.Ink, bold: true);
             value.SceneObject.placeTop(112, w - 24, 66);
             value.WordWrap = false;
             value.AutoSize = true;
-            kit.label(box, "Caption", e.Caption, 28, palette.Ink with { A = 0.7f }).SceneObject.placeTop(178, w - 24, 40);
+            kit.label(box, "Caption", e.Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.placeTop(178, w - 24, 40);
             switch (e.Name)
             {
                 case "dabloons": amounts.dabloons = value; break;
@@ -456,8 +456,8 @@ public static class huntsLayout
         kit.card(card);
         var chest = kit.icon(card, "Chest", GameArt.Icon("dockTreasure", 200));
         chest.SceneObject.placeTop(30, 200, 200);
-        kit.label(card, "Title", "Treasure Found!", 72, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(240, 900, 96);
-        kit.label(card, "Body", "The next clue is already on your chart.", 38, palette.Ink).SceneObject.placeTop(336, 900, 60);
+        kit.label(card, "Title", "Treasure Found!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(240, 900, 96);
+        kit.label(card, "Body", "The next clue is already on your chart.", 38, Theme.Ink).SceneObject.placeTop(336, 900, 60);
         var amounts = card.AddComponent<setGoldAmount>();
         rewardRow(card, 420, amounts, withGems: false);
         void close() => p.SetActive(false);
@@ -474,8 +474,8 @@ public static class huntsLayout
         p.AddComponent<navTracker>();
         var card = kit.node(p, "Card").placeTop(Top + 40, 984, 1320);
         kit.card(card);
-        kit.label(card, "Title", "Hunt Complete!", 72, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 96);
-        kit.label(card, "Body", "Every clue is found and the chest is yours.", 38, palette.Ink).SceneObject.placeTop(126, 900, 60);
+        kit.label(card, "Title", "Hunt Complete!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 96);
+        kit.label(card, "Body", "Every clue is found and the chest is yours.", 38, Theme.Ink).SceneObject.placeTop(126, 900, 60);
         var amounts = card.AddComponent<setGoldAmount>();
         amounts.lastTreasure = true;
         rewardRow(card, 200, amounts, withGems: true);
@@ -484,8 +484,8 @@ public static class huntsLayout
         var r = review.AddComponent<submitReview>();
         r.menuController = m;
         p.AddComponent<BackHandler>().OnBack.AddListener(r.goHome); // the review is optional
-        kit.label(review, "RateTitle", "How was the hunt?", 52, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(0, 900, 70);
-        kit.label(review, "StarsCaption", "Fun", 32, palette.Ink with { A = 0.7f }, Align.Left).SceneObject.place(60, 96, 200, 40);
+        kit.label(review, "RateTitle", "How was the hunt?", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(0, 900, 70);
+        kit.label(review, "StarsCaption", "Fun", 32, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(60, 96, 200, 40);
         var words = new[] { "one", "two", "three", "four", "five" };
         var goldWords = new[] { "goldOne", "goldTwo", "goldThree", "goldFour", "" };
         var greyStars = new SceneObject[5];
@@ -503,12 +503,12 @@ public static class huntsLayout
         }
         (r.star1, r.star2, r.star3, r.star4, r.star5) = (greyStars[0], greyStars[1], greyStars[2], greyStars[3], greyStars[4]);
         (r.ribbon1, r.ribbon2, r.ribbon3, r.ribbon4, r.ribbon5) = (greyRibbons[0], greyRibbons[1], greyRibbons[2], greyRibbons[3], greyRibbons[4]);
-        kit.label(review, "RibbonsCaption", "Difficulty", 32, palette.Ink with { A = 0.7f }, Align.Left).SceneObject.place(40, 236, 180, 40);
+        kit.label(review, "RibbonsCaption", "Difficulty", 32, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(40, 236, 180, 40);
         // One line of text: a field of one line's height, and a placeholder that fits in it.
         r.commentTextField = kit.input(review, "Comment", "A word for the next crew (optional)");
         r.commentTextField.SceneObject.placeTop(420, 880, 120);
         r.commentTextField.CharacterLimit = 500;
-        r.errorText = kit.label(review, "errorText", "", 34, palette.Error, bold: true);
+        r.errorText = kit.label(review, "errorText", "", 34, Theme.Error, bold: true);
         r.errorText.SceneObject.placeTop(600, 880, 60);
         kit.button(review, "Send", "Send Review", r.sendReview).SceneObject.placeTop(680, 600, 130);
         p.AddComponent<coinBurst>().origin = new Vector2(540, 420);
@@ -526,13 +526,13 @@ public static class huntsLayout
         {
             var s = kit.node(o, "Star").fill(8, 8, 8, 8).AddComponent<Shape>();
             s.Kind = ShapeKind.Star;
-            s.Color = lit ? palette.Gold : Color.Hex("#BDB3A3");
+            s.Color = lit ? Theme.Gold : Color.Hex("#BDB3A3");
         }
         else
         {
             var g = kit.node(o, "Ribbon").fill(6, 6, 6, 6).AddComponent<huntGlyph>();
             g.kind = glyphKind.Ribbon;
-            g.Color = lit ? palette.Error : Color.Hex("#BDB3A3");
+            g.Color = lit ? Theme.Error : Color.Hex("#BDB3A3");
         }
         return o;
     }
@@ -549,9 +549,9 @@ public static class huntsLayout
         s.scroll = scroll;
         var glyph = kit.node(scroll, "Glyph").placeTop(30, 120, 120).AddComponent<huntGlyph>();
         glyph.kind = glyphKind.Scroll;
-        glyph.Color = palette.Parchment;
-        kit.label(scroll, "Title", "The Tale", 64, palette.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(150, 860, 86);
-        s.storyText = kit.label(scroll, "storyText", "", 38, palette.Ink, Align.TopLeft);
+        glyph.Color = Theme.Parchment;
+        kit.label(scroll, "Title", "The Tale", 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(150, 860, 86);
+        s.storyText = kit.label(scroll, "storyText", "", 38, Theme.Ink, Align.TopLeft);
         s.storyText.AutoSize = true;
         s.storyText.SceneObject.placeTop(260, 860, 520);
         void close() => p.SetActive(false);
@@ -572,8 +572,8 @@ public static class huntsLayout
             kit.card(card);
             var film = kit.node(card, "Film").placeTop(30, 130, 130).AddComponent<huntGlyph>();
             film.kind = glyphKind.Film;
-            film.Color = palette.Gold;
-            kit.label(card, "Body", "The video is playing in your browser. Come back aboard when it ends.", 38, palette.Ink).SceneObject.placeTop(170, 820, 160);
+            film.Color = Theme.Gold;
+            kit.label(card, "Body", "The video is playing in your browser. Come back aboard when it ends.", 38, Theme.Ink).SceneObject.placeTop(170, 820, 160);
             void close() => SceneObject.Destroy(note);
             kit.button(card, "Exit", "Back to the Hunt", close).SceneObject.placeTop(360, 600, 120);
             note.AddComponent<BackHandler>().OnBack.AddListener(close);
@@ -641,7 +641,7 @@ public sealed class coinBurst : Component
             var o = kit.node(SceneObject, "Coin" + i).place(origin.X - 32, origin.Y - 32, 64, 64);
             var s = o.AddComponent<Shape>();
             s.Kind = ShapeKind.Coin;
-            s.Color = palette.Gold;
+            s.Color = Theme.Gold;
             var angle = (float)(rng.NextDouble() * Math.PI * 2);
             var speed = 500 + (float)rng.NextDouble() * 700;
             _flying.Add((o, new Vector2(MathF.Cos(angle), MathF.Sin(angle) - 0.8f) * speed));

@@ -201,17 +201,17 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
             var len = dir.Length();
             for (var s = 0f; s < len; s += 14 * ctx.Scale * 2)
                 r.FillCircle(from + dir / len * s, 3 * ctx.Scale * 2, new Color(0.75f, 0.22f, 0.17f, 0.85f));
-            r.DrawLine(to - new Vector2(8, 8) * ctx.Scale * 2, to + new Vector2(8, 8) * ctx.Scale * 2, 4 * ctx.Scale * 2, palette.Error);
-            r.DrawLine(to - new Vector2(8, -8) * ctx.Scale * 2, to + new Vector2(8, -8) * ctx.Scale * 2, 4 * ctx.Scale * 2, palette.Error);
+            r.DrawLine(to - new Vector2(8, 8) * ctx.Scale * 2, to + new Vector2(8, 8) * ctx.Scale * 2, 4 * ctx.Scale * 2, Theme.Error);
+            r.DrawLine(to - new Vector2(8, -8) * ctx.Scale * 2, to + new Vector2(8, -8) * ctx.Scale * 2, 4 * ctx.Scale * 2, Theme.Error);
         }
         // The player: a gold coin with a dark rim.
         var c = view.ScreenCenter;
         var size = 16 * ctx.Scale * 2;
         r.FillCircle(c + new Vector2(2, 3) * ctx.Scale, size * 1.05f, new Color(0, 0, 0, 0.3f));
-        r.FillCircle(c, size, palette.Ink);
-        r.FillCircle(c, size * 0.8f, palette.Gold);
+        r.FillCircle(c, size, Theme.Ink);
+        r.FillCircle(c, size * 0.8f, Theme.Gold);
         r.FillCircle(c - new Vector2(size * 0.25f, size * 0.25f), size * 0.25f, new Color(1, 1, 1, 0.6f));
-        r.StrokeRoundedRect(screen, 0, Math.Max(2, 4 * ctx.Scale), palette.ParchmentBorder);
+        r.StrokeRoundedRect(screen, 0, Math.Max(2, 4 * ctx.Scale), Theme.ParchmentBorder);
         r.PopClip();
     }
 
@@ -253,9 +253,9 @@ public static class huntMapScene
         var bar = kit.node(canvasRoot, "MapBar");
         bar.rect().BottomBand(0, 1920 * 0.17f);
         var img = bar.AddComponent<Image>();
-        img.Color = palette.Wood;
+        img.Color = Theme.Wood;
         img.GradientBottom = Color.Hex("#24150A");
-        kit.label(bar, "Legend", "The shaded sea chart holds every clue of your hunt.", 34, palette.Parchment)
+        kit.label(bar, "Legend", "The shaded sea chart holds every clue of your hunt.", 34, Theme.Parchment)
             .SceneObject.placeTop(18, 984, 90);
         kit.button(bar, "Back", "Back to Clues", remove.DestroyAllObjects, fontSize: 40).SceneObject.placeTop(120, 460, 130, -250);
         kit.button(bar, "ZoomOut", "-", () => demo.zoomBy(-1), primary: false, fontSize: 60).SceneObject.placeTop(120, 130, 130, 70);
@@ -263,7 +263,7 @@ public static class huntMapScene
         var toggle = kit.button(bar, "Toggle", GoogleMapsMinimalDemo.HideCaption, demo.toggleMap, primary: false, fontSize: 34);
         toggle.SceneObject.placeTop(120, 175, 130, 392);
         demo.toggleCaption = toggle.SceneObject.FindChild("Text")?.GetComponent<Label>();
-        var note = kit.label(canvasRoot, "ChartPutAway", "The chart is rolled up. Tap Show Chart to spread it out again.", 44, palette.Parchment);
+        var note = kit.label(canvasRoot, "ChartPutAway", "The chart is rolled up. Tap Show Chart to spread it out again.", 44, Theme.Parchment);
         note.SceneObject.placeTop(700, 860, 260);
         note.SceneObject.SetActive(false);
         demo.hiddenNote = note.SceneObject;
