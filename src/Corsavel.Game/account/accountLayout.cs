@@ -90,16 +90,22 @@ internal static class accountLayout
 
         var errorText = message(sc, "errorText", 690, Theme.Error);
 
-        var component = signup.AddComponent<signUp>();
-        component.menuControl = m;
-        component.signUpUsername = user;
-        component.signUpPassword = pass;
-        component.signUpEmail = email;
-        component.inGameToggle = toggle;
-        component.errorText = errorText;
-        component.loginUsername = loginUser;
-        component.loginPassword = loginPass;
-        component.loginErrorText = loginError;
+        // Both panels carry a signUp wired to the same fields, so each panel's requests live while it is shown.
+        signUp wire(SceneObject panel)
+        {
+            var c = panel.AddComponent<signUp>();
+            c.menuControl = m;
+            c.signUpUsername = user;
+            c.signUpPassword = pass;
+            c.signUpEmail = email;
+            c.inGameToggle = toggle;
+            c.errorText = errorText;
+            c.loginUsername = loginUser;
+            c.loginPassword = loginPass;
+            c.loginErrorText = loginError;
+            return c;
+        }
+        var component = wire(signup);
 
         // Enter walks down the form and sends it from the last field.
         onEnterGoTo(user, pass);
@@ -111,18 +117,7 @@ internal static class accountLayout
         kit.link(sc, "ForgotPassword", "Forgot your password?", () => m.switchPanels("3_Panel_Signup," + ResetPanel), Theme.Ink, 32)
             .SceneObject.placeTop(1090, 880, 80);
 
-        // The login panel's buttons talk to the same component, which lives on the sign-up panel; the login
-        // panel carries its own so its requests live while it is shown.
-        var loginComponent = login.AddComponent<signUp>();
-        loginComponent.menuControl = m;
-        loginComponent.signUpUsername = user;
-        loginComponent.signUpPassword = pass;
-        loginComponent.signUpEmail = email;
-        loginComponent.inGameToggle = toggle;
-        loginComponent.errorText = errorText;
-        loginComponent.loginUsername = loginUser;
-        loginComponent.loginPassword = loginPass;
-        loginComponent.loginErrorText = loginError;
+        var loginComponent = wire(login);
         onEnterGoTo(loginUser, loginPass);
         loginPass.OnSubmit.AddListener(_ => loginComponent.login());
         kit.button(lc, "Login", "Log In", loginComponent.login).SceneObject.placeTop(570, 880, 130);
