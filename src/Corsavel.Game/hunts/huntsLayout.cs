@@ -611,7 +611,9 @@ public sealed class emptyListNote : Component
     {
         var label = GetComponent<Label>();
         if (content is null || label is null) return;
-        var cards = content.Children.Count(c => c.Name != "spawner" && c.ActiveSelf);
+        var cards = 0; // counted by hand: this runs every frame and should not allocate
+        foreach (var c in content.Children)
+            if (c.Name != "spawner" && c.ActiveSelf) cards++;
         label.Color = label.Color with { A = cards == 0 ? 1 : 0 };
         if (cards > 0) return;
         var list = PreferenceStore.Current.getString(huntList.DataListKey, "");
