@@ -185,7 +185,7 @@ public class PuzzleSceneTests
         host.Tap("Dialog/Next");
         host.Tap("Dialog/Next");
         Assert.StartsWith("Squawk!", host.Text("Dialog/Window/Text"));
-        Assert.Equal(PuzzleScene.Speakers[1], host.Text("Dialog/Window/Speaker"));
+        Assert.Equal(HelpDialog.Speakers[1], host.Text("Dialog/Window/Speaker"));
         host.Tap("Dialog/Next");
         Assert.Equal("Cap'n Corsa", host.Text("Dialog/Window/Speaker"));
 

@@ -1,0 +1,19 @@
+using Corsavel.Engine;
+
+namespace Corsavel.Game;
+
+/// <summary>Undoes the video panel: sound back, the interface shown, a list cleared, itself hidden.</summary>
+public sealed class activateEverything : Component
+{
+    public SceneObject? everything;
+    public clearStage? clearMe;
+
+    public void activateTheEverything()
+    {
+        foreach (var o in Runtime.AllObjects())
+            if (o.GetComponent<Engine.Audio.AudioSource>() is { } a) a.Volume = 1;
+        everything?.SetActive(true);
+        clearMe?.clearStageGo();
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,9 @@
+using Corsavel.Engine;
+
+namespace Corsavel.Game;
+
+public sealed class disable : Component
+{
+    public SceneObject? disableMe;
+    public void disableThis() => disableMe?.SetActive(false);
+}

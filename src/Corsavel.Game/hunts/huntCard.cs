@@ -1,0 +1,120 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>A hunt card: fills itself from the next record of the hunt list; a tap is for the subclass.</summary>
+public abstract class huntCardBase : Component
+{
+    public Label? textControl, city, numberOfStops, category, totalDistance, timeToComplete, numberOfPeople,
+        priceToDoActivities, dateCreated, numberOfReviews, challengeLevel;
+    public Graphic? star1, star2, star3, star4, star5;
+    public Graphic? earthIcon, activeIcon, foodIcon, shoppingIcon;
+    public Button? button;
+
+    public string huntNumber = "";
+    public string youtubeUrl = "none";
+    public string storyText = "This Hunt Has No Story!";
+    public string avgReviews = "", averageDifficulty = "";
+
+    public huntRecord? record { get; private set; }
+
+    protected menus? mainEngine;
+    protected nextClue? clueControl;
+
+    public override void Awake()
+    {
+        var camera = Runtime.FindRoot("Main Camera");
+        mainEngine = camera?.GetComponent<menus>();
+        clueControl = camera?.GetComponent<nextClue>();
+        var last = !PreferenceStore.Current.getString(huntList.DataListKey, "Error").Contains('|');
+        fill(huntList.takeRecord(huntList.DataListKey, "Error"), last);
+        button?.OnClick.AddListener(TaskOnClick);
+    }
+
+    private void fill(string text, bool last)
+    {
+        if (!huntRecord.tryParse(text, out var r)) return;
+        record = r;
+        huntNumber = r.huntNumberText;
+        set(textControl, r.name);
+        set(city, r.city);
+        set(numberOfStops, r.stops);
+        set(category, r.category);
+        set(totalDistance, r.distance);
+        set(timeToComplete, r.duration);
+        set(numberOfPeople, r.people);
+        // The last card of a list shows the price without its "$".
+        set(priceToDoActivities, last ? r.price : "$" + r.price);
+        set(dateCreated, r.dateCreated);
+        if (r.youtubeUrl != "none") youtubeUrl = r.youtubeUrl;
+        storyText = r.storyText;
+        avgReviews = r.avgReviews;
+        averageDifficulty = r.averageDifficulty;
+        set(numberOfReviews, r.reviewsLabel);
+        var stars = new[] { star1, star2, star3, star4, star5 };
+        for (var i = 0; i < stars.Length; i++) stars[i]?.SceneObject.SetActive(i < r.stars);
+        var dim = star1 is null ? new Color(1, 1, 1, 0.2f) : star1.Color with { A = 0.2f };
+        if (!r.nature && earthIcon is not null) earthIcon.Color = dim;
+        if (!r.active && activeIcon is not null) activeIcon.Color = dim;
+        if (!r.food && foodIcon is not null) foodIcon.Color = dim;
+        if (!r.shopping && shoppingIcon is not null) shoppingIcon.Color = dim;
+        set(challengeLevel, r.difficultyWord);
+    }
+
+    private static void set(Label? l, string text)
+    {
+        if (l is not null) l.Text = text;
+    }
+
+    public abstract void TaskOnClick();
+
+    /// <summary>Opens the hunt: story, video and hunt number stored, the clues populated, the clue screen shown.</summary>
+    protected void openHunt(int number)
+    {
+        var prefs = PreferenceStore.Current;
+        prefs.setString("storyText", storyText);
+        prefs.setString("youtubeUrl", youtubeUrl);
+        prefs.setInt("rerouteFlag", number);
+        clueControl?.populateClues(number);
+        clearTheStage();
+        mainEngine?.switchPanels("6_Panel_Stage,8_Panel_StageReady");
+    }
+
+    protected void clearTheStage() => mainEngine?.panel("6_Panel_Stage")?.GetComponent<clearStage>()?.clearStageGo();
+}
+
+/// <summary>The plain hunt card: a tap opens the hunt.</summary>
+public sealed class chooseQuest : huntCardBase
+{
+    public override void TaskOnClick()
+    {
+        if (huntRecord.parseHuntNumber(huntNumber) is { } n) openHunt(n);
+    }
+}
+
+/// <summary>The hunt card of the stage: what a tap does follows the stored click type.</summary>
+public sealed class startHunt : huntCardBase
+{
+    public override void TaskOnClick()
+    {
+        var prefs = PreferenceStore.Current;
+        switch (prefs.getString("questClickType", ""))
+        {
+            case "normal":
+                if (huntRecord.parseHuntNumber(huntNumber) is { } n) openHunt(n);
+                break;
+            case "wagerQuestSelect":
+                prefs.setString("wagerQuestSelection", huntNumber);
+                clearTheStage();
+                mainEngine?.switchPanels("6_Panel_Stage,40_Panel_DeadlineMaker");
+                break;
+            case "questWithFriendsSelect":
+                prefs.setString("questWithFriendsSelect", huntNumber);
+                clearTheStage();
+                mainEngine?.switchPanels("6_Panel_Stage,40_Panel_DeadlineMaker");
+                break;
+        }
+    }
+}

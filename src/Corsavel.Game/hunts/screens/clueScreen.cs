@@ -1,0 +1,156 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"8_Panel_StageReady": the clue screen with the hunt's header, the clue card, the hint row, the walking map, Search Here and the spoof note.</summary>
+internal static class clueScreen
+{
+    public static void build(SceneObject canvas)
+    {
+        var (m, clue, g, util, hints) = controllers(canvas);
+        var p = kit.panel(canvas, CluePanel);
+        kit.seaBackground(p);
+        void back()
+        {
+            m.switchPanels(CluePanel + "," + HuntsPanel);
+        }
+        p.AddComponent<BackHandler>().OnBack.AddListener(back);
+        p.AddComponent<navTracker>();
+
+        var header = kit.node(p, "Header");
+        header.rect().TopBand(Top, 190);
+        var hImg = header.AddComponent<Image>();
+        hImg.Color = Theme.Wood;
+        hImg.GradientBottom = Color.Hex("#2A190C");
+        hImg.Shadow = true;
+        var backButton = kit.button(header, "Back", "", back);
+        backButton.SceneObject.place(48, 35, 120, 120);
+        var arrow = kit.icon(backButton.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 64));
+        arrow.Color = Theme.Ink;
+        arrow.SceneObject.fill(24, 24, 24, 24);
+        clue.huntNameText = kit.label(header, "huntName", "", 52, Theme.Gold, Align.Left, FontFace.Serif, bold: true);
+        clue.huntNameText.SceneObject.place(196, 22, 840, 76);
+        clue.huntNameText.WordWrap = false;
+        clue.huntNameText.AutoSize = true;
+        clue.prizeText = kit.label(header, "prize", "", 32, Theme.Parchment, Align.Left);
+        clue.prizeText.SceneObject.place(196, 104, 840, 64);
+
+        var counter = kit.node(p, "Counter").place(48, Top + 214, 330, 76);
+        var cImg = counter.AddComponent<Image>();
+        cImg.Shape = ImageShape.Pill;
+        cImg.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
+        cImg.OutlineColor = Theme.GoldPressed;
+        cImg.OutlineWidth = 3;
+        clue.clueNumber = kit.label(counter, "clueNumber", "Location", 36, Theme.WarmWhite, bold: true);
+        clue.clueNumber.SceneObject.fill(12, 0, 12, 0);
+        var mapButton = kit.button(p, "MapButton", "Chart", () => canvas.Runtime.FindRoot("Main Camera")?.GetComponent<addMap>()?.addTheMap(), primary: false, fontSize: 36);
+        mapButton.SceneObject.place(610, Top + 200, 200, 104);
+        var storyButton = kit.button(p, "StoryButton", "Tale", () => canvas.FindChild(StoryPanel)?.SetActive(true), primary: false, fontSize: 36);
+        storyButton.SceneObject.place(832, Top + 200, 200, 104);
+        canvas.Runtime.FindRoot("Main Camera")!.AddComponent<addMap>();
+
+        var card = kit.node(p, "ClueCard").place(48, Top + 320, 984, 290);
+        kit.card(card);
+        clue.hintNumber = kit.label(card, "hintNumber", "Clue", 44, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
+        clue.hintNumber.SceneObject.place(32, 18, 600, 60);
+        clue.clueText = kit.label(card, "clueText", "", 38, Theme.Ink, Align.Left);
+        clue.clueText.SceneObject.place(32, 84, 920, 190);
+        hints.clueText = clue.clueText;
+
+        var play = kit.node(p, "PlayArea").fill(0, 0, 0, 0);
+        clue.playArea = play;
+        var hintRow = kit.node(play, "Hints").place(48, Top + 630, 984, 120);
+        for (var i = 1; i <= 5; i++)
+        {
+            var n = i;
+            var b = kit.button(hintRow, "hint" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => clue.updateHint(n), primary: i <= 2, fontSize: 48);
+            b.SceneObject.place((i - 1) * 200.5f, 0, 180, 120);
+        }
+        var cover345 = cover(hintRow, "cover345", 2);
+        var cover45 = cover(hintRow, "cover45", 3);
+        var cover5 = cover(hintRow, "cover5", 4);
+        (hints.cover345, hints.cover45, hints.cover5) = (cover345, cover45, cover5);
+        var unlock = hintRow.AddComponent<clueUnlock>();
+        (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
+        clue.coverControl = unlock;
+        var price = kit.label(play, "HintPrice", "", 28, Theme.Parchment);
+        price.SceneObject.place(48, Top + 756, 984, 40);
+        price.SceneObject.AddComponent<hintPriceNote>();
+
+        var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
+        mapFrame.AddComponent<walkingMap>();
+        var tip = kit.node(mapFrame, "Tip").place(16, 474, 952, 52);
+        var tipImg = tip.AddComponent<Image>();
+        tipImg.Shape = ImageShape.Pill;
+        tipImg.Color = new Color(0.02f, 0.07f, 0.13f, 0.7f);
+        tipImg.RaycastTarget = false;
+        kit.label(tip, "Text", "Click to walk there · arrow keys step · hold Shift to hurry", 28, Theme.Parchment).SceneObject.fill();
+
+        var mission = kit.node(p, "Mission").place(48, Top + 1360, 984, 130);
+        clue.missionArea = mission;
+        var search = kit.button(mission, "Search", "Search Here", g.displayCurrentLocation, fontSize: 46);
+        search.SceneObject.place(0, 0, 520, 124);
+        var glass = kit.node(search.SceneObject, "Glass").place(24, 25, 80, 80).AddComponent<huntGlyph>();
+        glass.kind = glyphKind.Magnifier;
+        glass.Color = Theme.Parchment;
+        var searching = kit.label(mission, "searchLabel", "Searching the ground...", 34, Theme.Gold, Align.Left, bold: true);
+        searching.SceneObject.place(540, 0, 444, 130);
+        searching.SceneObject.SetActive(false);
+        var notFound = kit.label(mission, "notFoundLabel", "Nothing here, matey. Keep looking!", 34, Color.Hex("#FFB3A7"), Align.Left, bold: true);
+        notFound.SceneObject.place(540, 0, 444, 130);
+        notFound.SceneObject.SetActive(false);
+        g.failText = kit.label(mission, "failText", "", 28, Color.Hex("#FFB3A7"), Align.Left);
+        g.failText.SceneObject.place(540, 92, 444, 40);
+        g.locationText = kit.label(p, "locationText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Left);
+        g.locationText.SceneObject.place(48, Top + 1494, 560, 36);
+        g.objectiveText = kit.label(p, "objectiveText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Right);
+        g.objectiveText.SceneObject.place(560, Top + 1494, 472, 36);
+
+        // The spoof panel: a dimmed note over the screen.
+        var spoof = kit.node(p, "SpoofPanel").fill();
+        kit.dim(spoof).RaycastTarget = true;
+        var note = kit.node(spoof, "Card").placeTop(620, 900, 560);
+        kit.card(note);
+        kit.label(note, "Title", "Not So Fast!", 64, Theme.Error, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 840, 90);
+        kit.label(note, "Body", "Arr! The winds say you crossed the water faster than any ship can sail. Walk to the clue and search again.", 38, Theme.Ink)
+            .SceneObject.placeTop(140, 820, 240);
+        kit.button(note, "Ok", "Aye, Captain", () => spoof.SetActive(false)).SceneObject.placeTop(400, 560, 120);
+        spoof.AddComponent<BackHandler>().OnBack.AddListener(() => spoof.SetActive(false));
+        spoof.SetActive(false);
+        g.spoofPanel = spoof;
+        _ = util;
+    }
+
+    private static SceneObject cover(SceneObject row, string name, int firstCovered)
+    {
+        var o = kit.node(row, name).place(firstCovered * 200.5f, 0, (5 - firstCovered) * 200.5f - 20.5f, 120);
+        var img = o.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.Radius = 28;
+        img.Color = Color.Hex("#4E3E30");
+        img.RaycastTarget = true;
+        // One lock over the first button this cover hides; the covers lie on each other like one plate.
+        var lk = kit.node(o, "Lock").place(54, 26, 76, 76).AddComponent<huntGlyph>();
+        lk.kind = glyphKind.Lock;
+        lk.Color = Theme.Gold;
+        return o;
+    }
+}
+
+/// <summary>The line under the hint buttons: what a new hint costs with the player's boat.</summary>
+public sealed class hintPriceNote : Component
+{
+    private string? _items;
+
+    public override void Update()
+    {
+        var items = PreferenceStore.Current.getString("items", "error");
+        if (items == _items || GetComponent<Label>() is not { } l) return;
+        _items = items;
+        l.Text = $"A new hint costs {Contract.HuntRules.HintPrice(items)} dabloons. Buying hint 2 opens hint 3, and so on.";
+    }
+}

@@ -1,0 +1,92 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"21_Panel_Hunts": the hunt-type menu, nearby hunts and the rare, epic and legendary tiers.</summary>
+internal static class huntMenuScreen
+{
+    public static void build(SceneObject canvas)
+    {
+        var (m, _, _, util, _) = controllers(canvas);
+        var p = kit.panel(canvas, HuntsPanel);
+        kit.seaBackground(p);
+        kit.titleBar(p, "Treasure Hunts", () => navigationOf(canvas)?.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => navigationOf(canvas)?.back());
+        var unlock = p.AddComponent<huntMenuUnlock>();
+
+        void openList(string type)
+        {
+            PreferenceStore.Current.setString("questClickType", "normal");
+            util.setHuntAction(type);
+        }
+
+        var near = kit.node(p, "NearbyHunts").placeTop(Top + 180, 984, 360);
+        kit.card(near);
+        kit.icon(near, "Compass", GameArt.Icon("compass", 200)).SceneObject.place(40, 50, 200, 200);
+        kit.label(near, "Heading", "Hunts Near You", 56, Theme.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(270, 40, 680, 80);
+        var body = kit.label(near, "Body", "Riddles, landmarks and buried gold, all within walking distance.", 36, Theme.Ink, Align.Left);
+        body.SceneObject.place(270, 120, 680, 110);
+        kit.button(near, "SetSail", "Set Sail", () => openList("normal")).SceneObject.place(270, 232, 660, 120);
+
+        var tiers = new (string Word, string Title, string Blurb, Color Colour)[]
+        {
+            ("rare", "Rare Hunts", "Sapphire routes for seasoned sailors.", Sapphire),
+            ("epic", "Epic Hunts", "Emerald trails through the old harbour.", Emerald),
+            ("legendary", "Legendary Hunts", "Blackbeard's own charts. Dare you?", Theme.Gold),
+        };
+        for (var i = 0; i < tiers.Length; i++)
+        {
+            var t = tiers[i];
+            var card = kit.node(p, t.Word + "Hunts").placeTop(Top + 580 + i * 300, 984, 270);
+            kit.card(card);
+            var gem = kit.node(card, "Gem").place(40, 55, 160, 160).AddComponent<Shape>();
+            gem.Kind = ShapeKind.Gem;
+            gem.Color = t.Colour;
+            // One line, shrunk to fit beside the lock ("Legendary Hunts" is the widest).
+            var title = kit.label(card, "Title", t.Title, 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
+            title.SceneObject.place(222, 40, 456, 70);
+            title.WordWrap = false;
+            title.AutoSize = true;
+            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.place(230, 115, 440, 110);
+            var lockPlate = kit.node(card, "Locked").place(690, 55, 260, 160);
+            var lockImg = lockPlate.AddComponent<Image>();
+            lockImg.Shape = ImageShape.RoundedRect;
+            lockImg.Radius = 28;
+            lockImg.Color = new Color(0.23f, 0.15f, 0.07f, 0.12f);
+            var lk = kit.node(lockPlate, "Lock").place(90, 10, 80, 80).AddComponent<huntGlyph>();
+            lk.kind = glyphKind.Lock;
+            lk.Color = Grey;
+            kit.label(lockPlate, "Note", "Unlock in the Shop", 28, Theme.Ink).SceneObject.place(0, 92, 260, 60);
+            var access = kit.button(card, "access" + char.ToUpperInvariant(t.Word[0]) + t.Word[1..], "Open", () => openList(t.Word));
+            access.SceneObject.place(690, 75, 260, 120);
+            access.SceneObject.SetActive(false);
+            switch (t.Word)
+            {
+                case "rare": unlock.rareHuntsParent = card; break;
+                case "epic": unlock.epicHuntsParent = card; break;
+                default: unlock.legendaryHuntsParent = card; break;
+            }
+        }
+        _ = m;
+    }
+}
+
+/// <summary>Shows the access objects of the hunt tiers the player owns, each time its panel opens.</summary>
+public sealed class huntMenuUnlock : Component
+{
+    public SceneObject? rareHuntsParent, epicHuntsParent, legendaryHuntsParent;
+
+    public override void OnEnable() => unlockHunts();
+
+    public void unlockHunts()
+    {
+        var items = PreferenceStore.Current.getString("items", "error");
+        if (items.Contains("*rare*", StringComparison.Ordinal)) rareHuntsParent?.FindChild("accessRare")?.SetActive(true);
+        if (items.Contains("*epic*", StringComparison.Ordinal)) epicHuntsParent?.FindChild("accessEpic")?.SetActive(true);
+        if (items.Contains("*legendary*", StringComparison.Ordinal)) legendaryHuntsParent?.FindChild("accessLegendary")?.SetActive(true);
+    }
+}

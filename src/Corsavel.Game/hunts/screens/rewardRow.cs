@@ -1,0 +1,42 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>The row of reward boxes (dabloons, experience, trophies, and gems at a hunt's end) of the reward panels.</summary>
+internal static class rewardRow
+{
+    public static void build(SceneObject parent, float y, setGoldAmount amounts, bool withGems)
+    {
+        var entries = new List<(string Name, string Icon, string Caption)>
+        {
+            ("dabloons", "dabloons", "dabloons"), ("exp", "levelStar", "experience"), ("bounty", "trophy", "trophies"),
+        };
+        if (withGems) entries.Add(("gems", "gem", "gems"));
+        var w = 900f / entries.Count;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var box = kit.node(parent, "Reward_" + e.Name).place(42 + i * w, y, w - 16, 230);
+            var img = box.AddComponent<Image>();
+            img.Shape = ImageShape.RoundedRect;
+            img.Radius = 24;
+            img.Color = new Color(0.23f, 0.15f, 0.07f, 0.08f);
+            kit.icon(box, "Icon", GameArt.Icon(e.Icon, 96)).SceneObject.placeTop(14, 96, 96);
+            var value = kit.label(box, e.Name, "0", 52, Theme.Ink, bold: true);
+            value.SceneObject.placeTop(112, w - 24, 66);
+            value.WordWrap = false;
+            value.AutoSize = true;
+            kit.label(box, "Caption", e.Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.placeTop(178, w - 24, 40);
+            switch (e.Name)
+            {
+                case "dabloons": amounts.dabloons = value; break;
+                case "exp": amounts.exp = value; break;
+                case "bounty": amounts.bounty = value; break;
+                default: amounts.gems = value; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"6_Panel_Stage": the scrolling list of hunt cards, with its note while no card is on it.</summary>
+internal static class stageScreen
+{
+    public static void build(SceneObject canvas)
+    {
+        var (m, _, _, _, _) = controllers(canvas);
+        var p = kit.panel(canvas, StagePanel);
+        kit.seaBackground(p);
+        void back() => m.switchPanels(StagePanel + "," + HuntsPanel);
+        kit.titleBar(p, "Hunts Near You", back);
+        p.AddComponent<navTracker>();
+        p.AddComponent<BackHandler>().OnBack.AddListener(back);
+
+        var frame = kit.node(p, "List").fill(48, Top + 170, 48, 1920 - Bottom + 20);
+        var list = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 8, 0, 40));
+        list.SceneObject.rect().Fill();
+        var content = list.Content!.SceneObject;
+        var spawner = new SceneObject("spawner", content);
+        spawner.AddComponent<RectTransform>();
+        spawner.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var spawn = spawner.AddComponent<spawnHunts>();
+        spawn.huntTile = huntCardView.build;
+        var clear = p.AddComponent<clearStage>();
+        clear.parent = content;
+
+        var empty = kit.label(p, "EmptyNote", "Scanning the horizon for hunts...", 36, Theme.Parchment);
+        empty.SceneObject.placeTop(Top + 700, 900, 120);
+        empty.SceneObject.AddComponent<emptyListNote>().content = content;
+    }
+}
+
+/// <summary>The stage's note while no card is on it (waiting for the list, or nothing found).</summary>
+public sealed class emptyListNote : Component
+{
+    public SceneObject? content;
+
+    public override void Update()
+    {
+        var label = GetComponent<Label>();
+        if (content is null || label is null) return;
+        var cards = 0; // counted by hand: this runs every frame and should not allocate
+        foreach (var c in content.Children)
+            if (c.Name != "spawner" && c.ActiveSelf) cards++;
+        label.Color = label.Color with { A = cards == 0 ? 1 : 0 };
+        if (cards > 0) return;
+        var list = PreferenceStore.Current.getString(huntList.DataListKey, "");
+        label.Text = list.Contains("Hunt Not Found", StringComparison.Ordinal)
+            ? "No hunts in these waters yet. Try another list!"
+            : "Scanning the horizon for hunts...";
+    }
+}

@@ -1,0 +1,45 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"7_Panel_Story": the scroll with the tale of the hunt opened last.</summary>
+internal static class storyScreen
+{
+    public static void build(SceneObject canvas)
+    {
+        var p = kit.panel(canvas, StoryPanel);
+        kit.dim(p).RaycastTarget = true;
+        var scroll = kit.node(p, "Scroll").placeTop(Top + 260, 940, 960);
+        kit.card(scroll);
+        var s = p.AddComponent<populateStoryText>();
+        s.scroll = scroll;
+        var glyph = kit.node(scroll, "Glyph").placeTop(30, 120, 120).AddComponent<huntGlyph>();
+        glyph.kind = glyphKind.Scroll;
+        glyph.Color = Theme.Parchment;
+        kit.label(scroll, "Title", "The Tale", 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(150, 860, 86);
+        s.storyText = kit.label(scroll, "storyText", "", 38, Theme.Ink, Align.TopLeft);
+        s.storyText.AutoSize = true;
+        s.storyText.SceneObject.placeTop(260, 860, 520);
+        void close() => p.SetActive(false);
+        kit.button(scroll, "Close", "Close the Scroll", close).SceneObject.placeTop(806, 560, 120);
+        p.AddComponent<BackHandler>().OnBack.AddListener(close);
+    }
+}
+
+/// <summary>The story panel: shows the story of the hunt opened last.</summary>
+public sealed class populateStoryText : Component
+{
+    public Label? storyText;
+    public SceneObject? scroll;
+
+    public override void OnEnable()
+    {
+        if (storyText is not null) storyText.Text = PreferenceStore.Current.getString("storyText", "noStoryText");
+    }
+
+    public void popUp() => scroll?.SetActive(true);
+}

@@ -1,0 +1,78 @@
+using Corsavel.Contract;
+using Corsavel.Contract.Templates;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.huntsLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"7_Panel_Video": the note shown while a hunt's video plays in the browser.</summary>
+internal static class videoNoteScreen
+{
+    public static void build(SceneObject canvas)
+    {
+        var p = kit.panel(canvas, VideoPanel, active: true);
+        var scene = p.AddComponent<addScene>();
+        scene.parentObject = p;
+        scene.youtubePanel = parent =>
+        {
+            var note = kit.node(parent, "VideoNote").fill();
+            kit.dim(note).RaycastTarget = true;
+            var card = kit.node(note, "Card").placeTop(640, 900, 520);
+            kit.card(card);
+            var film = kit.node(card, "Film").placeTop(30, 130, 130).AddComponent<huntGlyph>();
+            film.kind = glyphKind.Film;
+            film.Color = Theme.Gold;
+            kit.label(card, "Body", "The video is playing in your browser. Come back aboard when it ends.", 38, Theme.Ink).SceneObject.placeTop(170, 820, 160);
+            void close() => SceneObject.Destroy(note);
+            kit.button(card, "Exit", "Back to the Hunt", close).SceneObject.placeTop(360, 600, 120);
+            note.AddComponent<BackHandler>().OnBack.AddListener(close);
+            return note;
+        };
+    }
+}
+
+/// <summary>
+/// The video panel. On the desktop a video is watched in the browser: the panel opens the stored link there
+/// and waits with its exit button until the player comes back.
+/// </summary>
+public sealed class addScene : Component
+{
+    public SceneObject? everything;
+    public Func<SceneObject, SceneObject>? youtubePanel;
+    public SceneObject? parentObject;
+    public SceneObject? exitButton;
+
+    public void addTheScene(string sceneName)
+    {
+        if (sceneName is "creationTutorial" or "huntsTutorial" or "openingStory")
+        {
+            sqlRequest(Scripts.SelectSql, HuntTemplates.VideoUrl.Compose(("name", sceneName)), "goVideo");
+            return;
+        }
+        open();
+    }
+
+    public SceneObject? spawn(Func<SceneObject, SceneObject>? spawnObject) =>
+        spawnObject is null || parentObject is null ? null : spawnObject(parentObject);
+
+    private void open()
+    {
+        everything?.SetActive(false);
+        exitButton?.SetActive(true);
+        spawn(youtubePanel);
+        var url = PreferenceStore.Current.getString("youtubeUrl", "");
+        if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+            Runtime.Services.Get<IBrowser>()?.OpenUrl(url);
+    }
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null || flag != "goVideo") return;
+        PreferenceStore.Current.setString("youtubeUrl", reply);
+        open();
+    }
+}

@@ -1,0 +1,84 @@
+using Corsavel.Contract;
+using Corsavel.Contract.Templates;
+using Corsavel.Engine;
+using Corsavel.Engine.Audio;
+using Corsavel.Engine.Platform;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The shared utility object of the main screen: its request routine with the reply branches "setStats",
+/// "hintPurchaseCheck", "getBoundaries" and "doNothing", the hint purchase and the hunt-list buttons.
+/// </summary>
+public sealed class utilities : Component
+{
+    public menus? mainEngine;
+    public hintCheck? hintChecker;
+    public gps? gpsControl;
+    public AudioSource? audioSource;
+    public AudioClip? audioClip;
+
+    private static PreferenceStore prefs => PreferenceStore.Current;
+
+    /// <summary>A hunt-list button: the stage, and the list of that type.</summary>
+    public void setHuntAction(string status)
+    {
+        if (mainEngine is null) return;
+        mainEngine.switchPanels("21_Panel_Hunts,6_Panel_Stage");
+        huntList.setHuntList(mainEngine, status + "," + Scripts.FindLocalHunts);
+    }
+
+    /// <summary>Prices the hint (by boat) and asks for the balance.</summary>
+    public void hintPurchaseBegin()
+    {
+        prefs.setInt("itemCost", HuntRules.HintPrice(prefs.getString("items", "error")));
+        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString("username", "Error"))), "hintPurchaseCheck");
+    }
+
+    /// <summary>Asks for the bounding box of the hunt's clues (the map's shaded rectangle).</summary>
+    public void getBoundaries(string clueIds)
+    {
+        var ids = new List<long>();
+        foreach (var piece in clueIds.Split(','))
+        {
+            if (!statsRecord.IsInteger(piece, out var id)) return;
+            ids.Add(id);
+        }
+        if (ids.Count == 0) return;
+        sqlRequest(Scripts.SelectSql, HuntTemplates.Boundaries.Compose(("ids", ids)), "getBoundaries");
+    }
+
+    public void playSound()
+    {
+        if (audioSource is null) return;
+        if (audioClip is not null) audioSource.Clip = audioClip;
+        audioSource.Play();
+    }
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null) return;
+        switch (flag)
+        {
+            case "setStats":
+                mainEngine?.setStats();
+                break;
+            case "hintPurchaseCheck":
+                if (!statsRecord.IsInteger(reply.Trim(), out var balance) || balance < prefs.getInt("itemCost", 9999999)) return;
+                sqlRequest(Scripts.ExecuteSql, HuntTemplates.ChargeHint.Compose(
+                    ("price", prefs.getInt("itemCost", 9999999)), ("username", prefs.getString("username", "noAccount"))), "setStats");
+                hintChecker?.hintUpdate();
+                playSound();
+                break;
+            case "getBoundaries":
+                var rows = reply.Split('|');
+                if (rows.Length < 4) return;
+                prefs.setString("maxLong", rows[0]);
+                prefs.setString("minLong", rows[1]);
+                prefs.setString("maxLat", rows[2]);
+                prefs.setString("minLat", rows[3]);
+                break;
+        }
+    }
+}
