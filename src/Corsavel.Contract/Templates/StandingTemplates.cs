@@ -1,0 +1,25 @@
+using Corsavel.Contract.Statements;
+
+namespace Corsavel.Contract.Templates;
+
+/// <summary>Statements of the player's standing: the jewel keys of the current event and the trophy badge.</summary>
+public static class StandingTemplates
+{
+    /// <summary>
+    /// Sent by <c>updateKeyLockData</c> (flag <c>countCouponsRedeemed</c>) to <c>selectSql.php</c>: how many distinct
+    /// coupons the player redeemed since the current event started.
+    /// </summary>
+    public static readonly StatementTemplate CountKeys = new(
+        "updateKeyLockData.countCouponsRedeemed",
+        Scripts.SelectSql,
+        "SELECT COUNT(DISTINCT user, couponId) FROM couponsRedeemed WHERE user = '{username}' AND visitTime > " +
+        "(SELECT startDate FROM huntSettings WHERE currentHunt = 1)",
+        actingPlayer: "username");
+
+    /// <summary>Sent by <c>trophyLevel</c> (flag <c>getMyTrophies</c>) to <c>selectSql.php</c>: the player's trophies.</summary>
+    public static readonly StatementTemplate Trophies = new(
+        "trophyLevel.getMyTrophies",
+        Scripts.SelectSql,
+        "SELECT trophies FROM users WHERE username = '{username}'",
+        actingPlayer: "username");
+}
