@@ -25,6 +25,12 @@ public static class Reply
     public const string WagerAccepted = "Wager Accepted";
     public const string HuntNotFound = "Hunt Not Found";
 
+    /// <summary>
+    /// What the clue record carries in place of a hint the player has not bought: the client shows the hint
+    /// as locked, buys it, and asks for the clue record again.
+    /// </summary>
+    public const string LockedHint = "<locked>";
+
     /// <summary>True when the whole reply is the no-result text (exact, case-sensitive).</summary>
     public static bool IsNoResult(string? reply) => string.Equals(reply, NoResult, StringComparison.Ordinal);
 

@@ -159,10 +159,11 @@ public sealed class gps : Component
         var current = prefs.getInt("currentClueNumber", -10);
         if (current < 0 || current >= ids.Length) return;
         var user = prefs.getString("username", "noAccount");
+        string? visit = null;
         if (prefs.getString("skip", "errorAtSkip135gps") != "skip" &&
             long.TryParse(prefs.getString("clueIdForTracking", "error"), NumberStyles.None, CultureInfo.InvariantCulture, out var clueId))
         {
-            utilControl?.sqlRequest(Scripts.ExecuteSql, HuntTemplates.RecordVisit.Compose(("username", user), ("locationId", clueId)), "doNothing");
+            visit = HuntTemplates.RecordVisit.Compose(("username", user), ("locationId", clueId));
         }
         var n = current + 1;
         prefs.setInt("currentClueNumber", n);
@@ -170,16 +171,20 @@ public sealed class gps : Component
         var progress = prefs.getString("progress", "Error");
         var items = prefs.getString("items", "error");
         string panelName;
+        Action pay;
         if (n == prefs.getInt("lastClue", -2))
         {
             var r = HuntRules.RewardFor(items, huntComplete: true);
             setAmounts(r);
-            sqlRequest(Scripts.SelectSql, HuntTemplates.CompleteHunt.Compose(
-                ("username", prefs.getString("username", "noUsernameline241gps")), ("huntId", hunt)), "insertCompletedHuntRow");
-            var updated = HuntRules.Completed(progress, hunt);
-            utilControl?.sqlRequest(Scripts.ExecuteSql, HuntTemplates.HuntReward.Compose(
+            var completion = HuntTemplates.CompleteHunt.Compose(("username", prefs.getString("username", "noUsernameline241gps")), ("huntId", hunt));
+            var reward = HuntTemplates.HuntReward.Compose(
                 ("dabloons", r.Dabloons), ("experience", r.Experience), ("gems", 0), ("trophies", r.Trophies),
-                ("progress", updated), ("username", user)), "setStats");
+                ("progress", HuntRules.Completed(progress, hunt)), ("username", user));
+            pay = () =>
+            {
+                sqlRequest(Scripts.SelectSql, completion, "insertCompletedHuntRow");
+                utilControl?.sqlRequest(Scripts.ExecuteSql, reward, "setStats");
+            };
             panelName = "10_Panel_LastTreasureFound";
             // A finished hunt is not resumed at the next start.
             prefs.setInt("rerouteFlag", -1);
@@ -188,17 +193,26 @@ public sealed class gps : Component
         {
             var r = HuntRules.RewardFor(items, huntComplete: false);
             setAmounts(r);
-            var updated = HuntRules.Advanced(progress, hunt, n);
-            utilControl?.sqlRequest(Scripts.ExecuteSql, HuntTemplates.ClueReward.Compose(
+            var reward = HuntTemplates.ClueReward.Compose(
                 ("dabloons", r.Dabloons), ("experience", r.Experience), ("trophies", r.Trophies),
-                ("progress", updated), ("username", user)), "setStats");
+                ("progress", HuntRules.Advanced(progress, hunt, n)), ("username", user));
+            pay = () => utilControl?.sqlRequest(Scripts.ExecuteSql, reward, "setStats");
             clueControl?.showNextClue();
             panelName = "9_Panel_Complete";
         }
+        recordFind(visit, pay);
         Log.Info(FormattableString.Invariant($"treasure found: clue {n} of {ids.Length} of hunt {hunt}"));
         searchLabel?.SetActive(false);
         canvasParent?.FindChild(panelName)?.SetActive(true);
         prefs.setString("skip", "none");
+    }
+
+    // The server pays a find only once it holds the visit, so the reward is posted after the visit's answer; a
+    // visit lost on the way is not followed by a reward the server would refuse anyway.
+    private async void recordFind(string? visit, Action pay)
+    {
+        if (visit is not null && await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, visit) is null) return;
+        pay();
     }
 
     private void setAmounts(Reward r)

@@ -45,6 +45,12 @@ public sealed class ServerOptions
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes (tests lower it).</summary>
     public int Pbkdf2Iterations { get; set; } = 600_000;
 
+    /// <summary>
+    /// The fastest a player may move between two finds, in km/h: a walker who hurries, runs or cycles through a
+    /// town stays below it; a faster move is judged a forged position.
+    /// </summary>
+    public double MaxKilometresPerHour { get; set; } = 25;
+
     public int LoginFailureLimit { get; set; } = 10;
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);

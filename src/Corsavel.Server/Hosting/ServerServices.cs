@@ -18,6 +18,7 @@ public sealed class ServerServices
         Accounts = new AccountService(database, options, time);
         Mailer = new Mailer(options, Path.Combine(dataDirectory, "mail-pickup"), loggers.CreateLogger("Corsavel.Server.Mail"));
         Resets = new PasswordResetService(database, options, Accounts, Mailer, time, loggers.CreateLogger("Corsavel.Server.Reset"));
+        Finds = new Scripts.Hunts.FindJudge(options.MaxKilometresPerHour, new Scripts.Hunts.NoClueSkips());
     }
 
     public ServerOptions Options { get; }
@@ -37,6 +38,9 @@ public sealed class ServerServices
     public Mailer Mailer { get; }
 
     public PasswordResetService Resets { get; }
+
+    /// <summary>The judgement of finds: current clue, travel at the speed limit, found or skipped.</summary>
+    internal Scripts.Hunts.FindJudge Finds { get; }
 
     /// <summary>The folder of the puzzle pictures (served at /jigsaw/).</summary>
     public string JigsawFolder => Path.Combine(DataDirectory, "jigsaw");

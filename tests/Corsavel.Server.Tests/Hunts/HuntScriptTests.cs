@@ -37,6 +37,20 @@ internal static class HuntClient
 
     public static Task<(HttpStatusCode, string)> StartAsync(this Client c, string oldProgress, long hunt) =>
         c.ExecuteAsync(HuntTemplates.StartHuntProgress.Compose(("progress", oldProgress + HuntRules.NewEntry(hunt)), ("username", c.Username!)));
+
+    public static Task<(HttpStatusCode, string)> BuyHintAsync(this Client c, string hint) =>
+        c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", hint), ("username", c.Username!)));
+
+    public static async Task<string[]> ClueAsync(this Client c, long clue) =>
+        (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, clue.ToString(CultureInfo.InvariantCulture)))).Text.Split('|');
+
+    /// <summary>Moves the player's recorded visits back in time, as if they had walked on since.</summary>
+    public static Task WalkedAsync(this ServerFixture fx, string user, TimeSpan since) =>
+        fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `visits` SET `visitTime` = @t WHERE `username` = @u",
+            DbTx.P("t", Storage.Clock.Format(DateTime.UtcNow - since)), DbTx.P("u", user)));
+
+    public static Task SetAsync(this ServerFixture fx, string user, string assignments, params DbParam[] ps) =>
+        fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync($"UPDATE `users` SET {assignments} WHERE `username` = @who", [.. ps, DbTx.P("who", user)]));
 }
 
 /// <summary>The hunt scripts and statements, on each database.</summary>
@@ -99,18 +113,22 @@ public abstract class HuntScriptTests(ServerFixture fx)
         Assert.InRange(float.Parse(clue0[1], CultureInfo.InvariantCulture), -111.7f, -111.6f);
         Assert.Equal(ServerScriptsNoResult, (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, clues[2].ToString(CultureInfo.InvariantCulture)))).Text);
 
-        // A hint: the balance, a charge at the hint price only, the record, the count.
+        // A hint: the balance, then one purchase that charges the hint price and records it; the charge on its own
+        // (as older clients send it) changes nothing.
         Assert.Equal(start.ToString(CultureInfo.InvariantCulture), (await c.SelectAsync(HuntTemplates.DabloonBalance.Compose(("username", name)))).Text);
-        await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 1), ("username", name)));
         await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 100), ("username", name)));
         var hintId = $"{hunt}-0_1";
         Assert.Equal(ServerScriptsNoResult, (await c.SelectAsync(HuntTemplates.HintOwned.Compose(("username", name), ("hint", hintId)))).Text);
-        await c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", hintId), ("username", name)));
-        await c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", hintId), ("username", name)));
-        await c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", $"{hunt}-0_2"), ("username", name)));
-        await c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", $"{hunt}-7_1"), ("username", name))); // no such clue
+        Assert.Equal("<locked>", (await c.ClueAsync(clues[0]))[3].Split(',')[0]);
+        Assert.Equal("1", (await c.BuyHintAsync(hintId)).Item2);
+        Assert.Equal("0", (await c.BuyHintAsync(hintId)).Item2); // bought once, charged once
+        await c.BuyHintAsync($"{hunt}-0_2");
+        await c.BuyHintAsync($"{hunt}-7_1"); // no such clue
         Assert.Equal("2", (await c.SelectAsync(HuntTemplates.CountHints.Compose(("username", name), ("clue", $"{hunt}-0")))).Text);
         Assert.Equal(2, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u", DbTx.P("u", name)));
+        var hints = (await c.ClueAsync(clues[0]))[3].Split(',');
+        Assert.DoesNotContain("<locked>", hints[0]);
+        Assert.Equal(["<locked>", "<locked>", "<locked>"], hints[2..]);
 
         // Clue 0 found: the visit, the reward only with the table's amounts and one step of progress.
         var clueReward = HuntRules.RewardFor("", false);
@@ -122,11 +140,17 @@ public abstract class HuntScriptTests(ServerFixture fx)
         var p1 = HuntRules.Advanced(p0, hunt, 1);
         Assert.Equal(p1, await c.ProgressAsync());
 
-        // Clue 1 reached seconds after clue 0's visit, hundreds of metres away: too fast.
+        // Clue 1 reached seconds after clue 0's visit, hundreds of metres away: too fast, and no visit is kept.
         Assert.Equal("spoofing suspected", (await c.SpoofAsync(clues[1], clues[0])).Text);
-        // Clue 1 was skipped (no visit), so clue 2 after it is plausible.
+        Assert.Equal(ServerScriptsNoResult, (await c.VisitAsync(clues[1])).Item2);
+        // A quarter of an hour later it is a walk.
+        await fx.WalkedAsync(name, TimeSpan.FromMinutes(15));
+        Assert.Equal("no spoofing", (await c.SpoofAsync(clues[1], clues[0])).Text);
+        await c.VisitAsync(clues[1]);
         await c.RewardAsync(clueReward, HuntRules.Advanced(p1, hunt, 2), last: false);
         var p2 = HuntRules.Advanced(p1, hunt, 2);
+        Assert.Equal(p2, await c.ProgressAsync());
+        await fx.WalkedAsync(name, TimeSpan.FromMinutes(15));
         Assert.Equal("no spoofing", (await c.SpoofAsync(clues[2], clues[1])).Text);
 
         // The last clue: the completion row (to selectSql.php, no rows), the hunt reward, the score, the review.
@@ -142,10 +166,10 @@ public abstract class HuntScriptTests(ServerFixture fx)
         await c.ExecuteAsync(HuntTemplates.Review.Compose(("stars", 1), ("username", name), ("huntID", hunt), ("reviewText", "again"), ("difficultyRating", 1)));
 
         var stats = await c.StatsAsync();
-        Assert.Equal(start - 100 + 2 * 500 + 1000, long.Parse(stats[0], CultureInfo.InvariantCulture));
+        Assert.Equal(start - 2 * 100 + 2 * 500 + 1000, long.Parse(stats[0], CultureInfo.InvariantCulture));
         Assert.Equal(2 * 20 + 100, long.Parse(stats[3], CultureInfo.InvariantCulture));
         Assert.Equal(2 * 1 + 3, long.Parse(stats[8], CultureInfo.InvariantCulture));
-        Assert.Equal(2, await fx.CountAsync("SELECT COUNT(*) FROM `visits` WHERE `username` = @u", DbTx.P("u", name)));
+        Assert.Equal(3, await fx.CountAsync("SELECT COUNT(*) FROM `visits` WHERE `username` = @u", DbTx.P("u", name)));
         Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `completedHunts` WHERE `username` = @u AND `huntId` = @h AND `score` = 280", DbTx.P("u", name), DbTx.P("h", hunt)));
         Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `reviews` WHERE `username` = @u AND `stars` = 4 AND `reviewText` = @t", DbTx.P("u", name), DbTx.P("t", "Grand, it's fine \\o/")));
         Assert.Equal("4", (await c.FindAsync("byNumber^" + hunt)).Split('^')[29]);
@@ -159,15 +183,16 @@ public abstract class HuntScriptTests(ServerFixture fx)
     {
         using var c = fx.NewClient();
         var name = await c.SignUpAsync();
-        await fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `users` SET `dabloons` = 600, `items` = '*largeBoat*' WHERE `username` = @u", DbTx.P("u", name)));
-        await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 100), ("username", name)));
-        Assert.Equal("600", (await c.StatsAsync())[0]);
-        await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 500), ("username", name)));
-        await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 500), ("username", name)));
+        var hunt = await c.HuntIdAsync("Market Day Mystery");
+        await c.StartAsync("", hunt);
+        await fx.SetAsync(name, "`dabloons` = 600, `items` = '*largeBoat*'");
+        Assert.Equal("1", (await c.BuyHintAsync($"{hunt}-0_1")).Item2);
         Assert.Equal("100", (await c.StatsAsync())[0]);
+        Assert.Equal(ServerScriptsNoResult, (await c.BuyHintAsync($"{hunt}-0_2")).Item2); // 500 with a large boat
         await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", -500), ("username", name)));
         Assert.Equal("100", (await c.StatsAsync())[0]);
-        Assert.Equal(HttpStatusCode.Forbidden, (await c.ExecuteAsync(HuntTemplates.ChargeHint.Compose(("price", 100), ("username", "someoneelse")))).Status);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u", DbTx.P("u", name)));
+        Assert.Equal(HttpStatusCode.Forbidden, (await c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", $"{hunt}-0_2"), ("username", "someoneelse")))).Status);
     }
 
     [Fact]
@@ -217,7 +242,7 @@ public sealed class SpoofCheckClockTests : ClockedServerTests
     [Theory]
     [InlineData(0.9, "no spoofing")]
     [InlineData(1.1, "spoofing suspected")]
-    public async Task A_move_is_plausible_up_to_250_km_per_hour(double fractionOfLimit, string verdict)
+    public async Task A_move_is_plausible_up_to_the_speed_limit(double fractionOfLimit, string verdict)
     {
         using var c = new Client(Server);
         await c.SignUpAsync();
@@ -225,12 +250,14 @@ public sealed class SpoofCheckClockTests : ClockedServerTests
         var clues = await c.ClueIdsAsync(hunt);
         await c.StartAsync("", hunt);
         await c.VisitAsync(clues[0]);
-        var a = (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, clues[0].ToString(CultureInfo.InvariantCulture)))).Text.Split('|');
-        var b = (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, clues[1].ToString(CultureInfo.InvariantCulture)))).Text.Split('|');
+        await c.RewardAsync(HuntRules.RewardFor("", false), HuntRules.Advanced(await c.ProgressAsync(), hunt, 1), last: false);
+        var a = await c.ClueAsync(clues[0]);
+        var b = await c.ClueAsync(clues[1]);
         double F(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-        var km = Corsavel.Server.Scripts.Hunts.HuntData.Kilometres(F(a[2]), F(a[1]), F(b[2]), F(b[1]));
-        // The time a boat at 250 km/h needs, shortened or stretched: arriving sooner than that is too fast.
-        Clock.Advance(TimeSpan.FromHours(km / 250 / fractionOfLimit));
+        var km = Corsavel.Server.Scripts.Hunts.HuntData.Kilometres(F(a[2]), F(a[1]), F(b[2]), F(b[1])) - Corsavel.Server.Scripts.Hunts.FindJudge.RadiusSlackKilometres;
+        // The time a runner at the limit needs, shortened or stretched: arriving sooner than that is too fast.
+        Clock.Advance(TimeSpan.FromHours(km / new ServerOptions().MaxKilometresPerHour / fractionOfLimit));
         Assert.Equal(verdict, (await c.SpoofAsync(clues[1], clues[0])).Text);
+        Assert.Equal(verdict == "no spoofing" ? "1" : "error after sql select php", (await c.VisitAsync(clues[1])).Item2);
     }
 }

@@ -54,6 +54,7 @@ public abstract class RequestSafetyTests(ServerFixture fx)
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => c.ExecuteAsync(HuntTemplates.RecordHint.Compose(("hint", hint), ("username", me)))));
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h", Storage.DbTx.P("u", me), Storage.DbTx.P("h", hint)));
+        Assert.Equal(AccountService.StartDabloons - 100, long.Parse((await c.StatsAsync())[0], System.Globalization.CultureInfo.InvariantCulture)); // charged once
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Corsavel.Server.Scripts.Hunts;
 
 /// <summary>
 /// findLocalHunts.php: the hunts of a type (or one hunt by number, or the hunts of a city), nearest first
-/// from the sent position, as 31-field records. A tier list is only given to a player who owns the tier.
+/// from the sent position, as 31-field records. Hunts of a tier are only listed, on every path, for a player who
+/// owns the tier, and a type is compared exactly: the database's case, accent and padding folding never widens it.
 /// </summary>
 internal sealed class FindLocalHuntsScript : IScript
 {
@@ -18,8 +19,6 @@ internal sealed class FindLocalHuntsScript : IScript
 
     /// <summary>At most this many hunts are listed.</summary>
     public const int MaxHunts = 50;
-
-    private static readonly string[] Tiers = ["rare", "epic", "legendary"];
 
     private const string Columns =
         "`id`, `creator`, `name`, `prize`, `latitude`, `longitude`, `type`, `description`, `zip`, `city`, `state`, " +
@@ -33,6 +32,8 @@ internal sealed class FindLocalHuntsScript : IScript
         if (!FindLocalHuntsInfo.TryParse(request.Field(FormFields.Info), out var info)) return ScriptReply.Ok(NotFound);
         if (!request.Session!.IsPlayer(info.Username)) return ScriptReply.Forbidden;
         var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
+        var player = await PlayerAsync(tx, request.Session.UserId).ConfigureAwait(false);
+        if (player == null) return ScriptReply.Ok(NotFound);
 
         string where;
         DbParam[] ps;
@@ -50,16 +51,14 @@ internal sealed class FindLocalHuntsScript : IScript
         }
         else
         {
-            if (Tiers.Contains(type, StringComparer.OrdinalIgnoreCase))
-            {
-                var player = await PlayerAsync(tx, request.Session.UserId).ConfigureAwait(false);
-                if (player == null || !player.Items.Contains("*" + type.ToLowerInvariant() + "*", StringComparison.Ordinal))
-                    return ScriptReply.Ok(NotFound);
-            }
             (where, ps) = ("`type` = @t", [P("t", type)]);
         }
 
-        var rows = await tx.QueryAsync($"SELECT {Columns} FROM `hunts` WHERE {where}", ps).ConfigureAwait(false);
+        // The indexed comparison finds every exact match and maybe more; the exact test keeps only those.
+        var byType = !type.StartsWith("byNumber^", StringComparison.Ordinal) && !type.StartsWith("byCity^", StringComparison.Ordinal);
+        var rows = (await tx.QueryAsync($"SELECT {Columns} FROM `hunts` WHERE {where}", ps).ConfigureAwait(false))
+            .Where(r => (!byType || string.Equals((string?)r[6], type, StringComparison.Ordinal)) && HuntAccess.IsOpen((string?)r[6] ?? "", player.Items))
+            .ToList();
         if (rows.Count == 0) return ScriptReply.Ok(NotFound);
         var reviews = (await tx.QueryAsync(
                 "SELECT `huntID`, COUNT(*), AVG(`stars`), AVG(`difficultyRating`) FROM `reviews` GROUP BY `huntID`").ConfigureAwait(false))
@@ -104,17 +103,26 @@ internal sealed class GetHuntInfoScript : IScript
         var h = await tx.QueryRowAsync("SELECT `name`, `prize`, `city`, `numberOfStops`, `type` FROM `hunts` WHERE `id` = @id", P("id", id)).ConfigureAwait(false);
         var clues = await ClueIdsAsync(tx, id).ConfigureAwait(false);
         if (h == null || clues.Count == 0) return ScriptReply.NoResult;
+        var player = await PlayerAsync(tx, request.Session!.UserId).ConfigureAwait(false);
+        if (!HuntAccess.IsOpen((string?)h[4] ?? "", player?.Items)) return TierRefused(request, id);
         return ScriptReply.Ok(string.Join('|',
             string.Join(',', clues.Select(c => c.ToString(CultureInfo.InvariantCulture))),
             FindLocalHuntsScript.Field(h[0]), FindLocalHuntsScript.Field(h[1]), FindLocalHuntsScript.Field(h[2]),
             FindLocalHuntsScript.Field(h[3]), FindLocalHuntsScript.Field(h[4])));
     }
+
+    internal static ScriptReply TierRefused(ScriptRequest request, long hunt)
+    {
+        request.Services.Log.LogWarning("{Script}: {Player} asked for hunt {Hunt} of a tier they do not own", request.Http.Request.Path.Value, request.Session?.Username, hunt);
+        return ScriptReply.NoResult;
+    }
 }
 
 /// <summary>
 /// getClueInfo.php: hunt id, longitude, latitude and the five hints (joined by ',', a comma inside a hint
-/// written "&lt;comma&gt;"). Only for the first clue of a hunt, or a clue the player has reached or is about to
-/// reach in a hunt they have started, so that a hunt's later clues cannot be read ahead.
+/// written "&lt;comma&gt;"; a hint the player has not bought is "&lt;locked&gt;"). Only for the first clue of a hunt
+/// the player may play, or a clue the player has reached or is about to reach in a hunt they have started, so
+/// that a hunt's later clues cannot be read ahead.
 /// </summary>
 internal sealed class GetClueInfoScript : IScript
 {
@@ -125,36 +133,51 @@ internal sealed class GetClueInfoScript : IScript
         if (!long.TryParse(request.Field(FormFields.Id), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return ScriptReply.NoResult;
         var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
         var r = await tx.QueryRowAsync(
-            "SELECT `huntId`, `clueOrder`, `longitude`, `latitude`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5` FROM `clues` WHERE `id` = @id",
+            "SELECT c.`huntId`, c.`longitude`, c.`latitude`, c.`hint1`, c.`hint2`, c.`hint3`, c.`hint4`, c.`hint5`, h.`type` " +
+            "FROM `clues` c JOIN `hunts` h ON h.`id` = c.`huntId` WHERE c.`id` = @id",
             P("id", id)).ConfigureAwait(false);
         if (r == null) return ScriptReply.NoResult;
         var hunt = L(r[0]);
-        var order = (int)L(r[1]);
-        if (order > 0)
+        var player = await PlayerAsync(tx, request.Session!.UserId).ConfigureAwait(false);
+        if (player == null) return ScriptReply.NoResult;
+        if (!HuntAccess.IsOpen((string?)r[8] ?? "", player.Items)) return GetHuntInfoScript.TierRefused(request, hunt);
+        var index = (await ClueIdsAsync(tx, hunt).ConfigureAwait(false)).IndexOf(id);
+        if (index > 0)
         {
-            var player = await PlayerAsync(tx, request.Session!.UserId).ConfigureAwait(false);
-            var state = HuntRules.StateOf(player?.Progress, hunt);
-            var reached = state == "x" || (HuntRules.ClueIndexOf(player?.Progress, hunt) is { } at && order <= at + 1);
+            var reached = HuntRules.IsComplete(player.Progress, hunt) || (HuntRules.ClueIndexOf(player.Progress, hunt) is { } at && index <= at + 1);
             if (!reached)
             {
                 request.Services.Log.LogWarning("getClueInfo.php: {Player} asked for clue {Clue} ahead of their progress", request.Session.Username, id);
                 return ScriptReply.NoResult;
             }
         }
-        var hints = string.Join(',', r[4..9].Select(h => FindLocalHuntsScript.Field(h).Replace(",", "<comma>", StringComparison.Ordinal)));
-        return ScriptReply.Ok(string.Join('|', hunt.ToString(CultureInfo.InvariantCulture), ReplyText.Value(r[2]), ReplyText.Value(r[3]), hints));
+        var owned = await OwnedHintsAsync(tx, player.Username, hunt, index).ConfigureAwait(false);
+        var hints = string.Join(',', r[3..8].Select((h, i) => owned.Contains(i + 1)
+            ? FindLocalHuntsScript.Field(h).Replace(",", "<comma>", StringComparison.Ordinal)
+            : Reply.LockedHint));
+        return ScriptReply.Ok(string.Join('|', hunt.ToString(CultureInfo.InvariantCulture), ReplyText.Value(r[1]), ReplyText.Value(r[2]), hints));
+    }
+
+    /// <summary>The numbers (1 to 5) of the hints of clue <paramref name="index"/> that the player bought.</summary>
+    internal static async Task<HashSet<int>> OwnedHintsAsync(DbTx tx, string username, long hunt, int index)
+    {
+        var prefix = FormattableString.Invariant($"{hunt}-{index}_");
+        var rows = await tx.QueryAsync("SELECT `hint` FROM `hintpurchase` WHERE `username` = @u AND `hint` LIKE @p",
+            P("u", username), P("p", prefix + "%")).ConfigureAwait(false);
+        return rows.Select(x => (string?)x[0] ?? "")
+            .Where(h => h.Length == prefix.Length + 1 && h.StartsWith(prefix, StringComparison.Ordinal) && h[^1] is >= '1' and <= '5')
+            .Select(h => h[^1] - '0').ToHashSet();
     }
 }
 
 /// <summary>
-/// spoofCheck.php: "no spoofing" when the move from the previous clue's visit to the clue now reached implies at
-/// most 250 km/h. A previous clue without a visit (it was skipped) counts as plausible.
+/// spoofCheck.php: "no spoofing" when the clue reached is the player's current clue, the previous one is the clue
+/// before it, and the move from the player's last recorded visit is possible at the server's speed limit (or
+/// the clue was skipped, paid for). Anything else is answered with the reason.
 /// </summary>
 internal sealed class SpoofCheckScript : IScript
 {
     public const string Plausible = "no spoofing";
-    public const string TooFast = "spoofing suspected";
-    public const double MaxKilometresPerHour = 250;
 
     public string Path => WireScripts.SpoofCheck;
 
@@ -164,23 +187,19 @@ internal sealed class SpoofCheckScript : IScript
         if (!request.Session!.IsPlayer(q.Username)) return ScriptReply.Forbidden;
         var tx = await request.TransactionAsync(write: false).ConfigureAwait(false);
         var now = new ServerServicesClock(request.Services.Time).UtcNow;
-        var verdict = await JudgeAsync(tx, request.Session.Username, q.ClueId, q.PreviousClueId, now).ConfigureAwait(false);
+        var player = await PlayerAsync(tx, request.Session.UserId).ConfigureAwait(false);
+        var verdict = player == null ? FindJudge.NotCurrent : await JudgeAsync(tx, request.Services.Finds, player, q.ClueId, q.PreviousClueId, now).ConfigureAwait(false);
         if (verdict != Plausible)
             request.Services.Log.LogWarning("spoofCheck.php: {Player} from clue {Previous} to {Clue}: {Verdict}", request.Session.Username, q.PreviousClueId, q.ClueId, verdict);
         return ScriptReply.Ok(verdict);
     }
 
-    internal static async Task<string> JudgeAsync(DbTx tx, string username, long clueId, long previousId, DateTime now)
+    internal static async Task<string> JudgeAsync(DbTx tx, FindJudge judge, PlayerRow player, long clueId, long previousId, DateTime now)
     {
-        var clue = await ClueAsync(tx, clueId).ConfigureAwait(false);
-        var previous = await ClueAsync(tx, previousId).ConfigureAwait(false);
-        if (clue == null || previous == null || clue.HuntId != previous.HuntId) return "unknown clue";
-        var visit = await tx.ScalarAsync(
-            "SELECT MAX(`visitTime`) FROM `visits` WHERE `username` = @u AND `locationId` = @l", P("u", username), P("l", previousId)).ConfigureAwait(false);
-        if (visit is not string { Length: > 0 } when) return Plausible;
-        var hours = Math.Max(0, (now - Clock.Parse(when)).TotalHours);
-        var km = Kilometres(previous.Latitude, previous.Longitude, clue.Latitude, clue.Longitude);
-        return km <= MaxKilometresPerHour * hours ? Plausible : TooFast;
+        if (await FindJudge.CurrentClueAsync(tx, player, clueId).ConfigureAwait(false) is not { } at || at.Index == 0 || at.Ids[at.Index - 1] != previousId)
+            return FindJudge.NotCurrent;
+        if (await judge.Skips.IsSkippedAsync(tx, player.Id, clueId).ConfigureAwait(false)) return Plausible;
+        return await judge.ImplausibleAsync(tx, player.Username, at.Clue, now).ConfigureAwait(false) ?? Plausible;
     }
 }
 

@@ -36,6 +36,20 @@ internal static partial class HuntChecks
             "`trophies` = `trophies` + @t, `progress` = @p WHERE `id` = @id AND `progress` = @old",
             P("d", r.Dabloons), P("x", r.Experience), P("g", r.Gems), P("t", r.Trophies), P("p", progress), P("id", p.Id), P("old", p.Progress));
 
+    /// <summary>
+    /// Pays the find of one clue: only in a hunt the player may play, for a clue found or skipped on the server's
+    /// record, and once per clue.
+    /// </summary>
+    public static async Task<ScriptReply> PayFindAsync(StatementContext c, PlayerRow p, long hunt, long clueId, Reward r, string progress)
+    {
+        if (!await HuntAccess.MayPlayAsync(c.Tx, p, hunt).ConfigureAwait(false)) return Refuse(c, "a hunt of a tier the player does not own");
+        if (!await c.Services.Finds.FoundOrSkippedAsync(c.Tx, p, clueId).ConfigureAwait(false)) return Refuse(c, "the clue was neither found nor skipped");
+        if (!await FindJudge.TakeRewardAsync(c.Tx, p.Id, clueId, Now(c)).ConfigureAwait(false)) return Refuse(c, "the clue was paid before");
+        var paid = await PayAsync(c, p, r, progress).ConfigureAwait(false);
+        // The progress moved meanwhile (a twin request): nothing is paid, and the clue's reward stays untaken.
+        return paid.Text == "1" ? paid : new ScriptReply(200, paid.Text, false);
+    }
+
     public static bool AmountsAre(SqlValues v, Reward r, bool withGems) =>
         v.GetInt("dabloons") == r.Dabloons && v.GetInt("experience") == r.Experience && v.GetInt("trophies") == r.Trophies
         && (!withGems || v.GetInt("gems") == r.Gems);
@@ -76,6 +90,7 @@ internal sealed class StartHuntProgressHandler : StatementHandler
         if (entry.Count != 1 || added != HuntRules.NewEntry(entry[0].Hunt)) return HuntChecks.Refuse(c, "not one new entry");
         if (HuntRules.StateOf(p.Progress, entry[0].Hunt) != null) return HuntChecks.Refuse(c, "the hunt is already started");
         if ((await ClueIdsAsync(c.Tx, entry[0].Hunt).ConfigureAwait(false)).Count == 0) return HuntChecks.Refuse(c, "no such hunt");
+        if (!await HuntAccess.MayPlayAsync(c.Tx, p, entry[0].Hunt).ConfigureAwait(false)) return HuntChecks.Refuse(c, "a hunt of a tier the player does not own");
         return await c.ChangeAsync("UPDATE `users` SET `progress` = @p WHERE `id` = @id AND `progress` = @old",
             P("p", sent), P("id", p.Id), P("old", p.Progress)).ConfigureAwait(false);
     }
@@ -91,7 +106,11 @@ internal sealed class HintOwnedHandler : StatementHandler
             P("u", c.Player!.Username), P("h", c.Values.GetText("hint")));
 }
 
-/// <summary>Records a bought hint: a hint id "H-N_i" of a real clue, once.</summary>
+/// <summary>
+/// Buys a hint, in one step: the hint id "H-N_i" names a clue the player may read in a hunt they may play,
+/// hints 3 to 5 only after the one before (the covers), and the price of the player's boat is charged as the
+/// row is written, or neither happens. A hint bought before is not charged again.
+/// </summary>
 internal sealed class RecordHintHandler : StatementHandler
 {
     public override StatementTemplate Template => HuntTemplates.RecordHint;
@@ -103,13 +122,26 @@ internal sealed class RecordHintHandler : StatementHandler
     public override async Task<ScriptReply> RunAsync(StatementContext c)
     {
         var m = HuntChecks.HintId().Match(c.Values.GetText("hint"));
-        var clues = await ClueIdsAsync(c.Tx, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ConfigureAwait(false);
-        if (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) >= clues.Count) return HuntChecks.Refuse(c, "no such clue");
-        var have = await c.Tx.ScalarAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h",
-            P("u", c.Player!.Username), P("h", m.Value)).ConfigureAwait(false);
-        if (L(have) > 0) return ScriptReply.Ok("0");
+        var hunt = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        var index = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        var number = m.Groups[3].Value[0] - '0';
+        var p = await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false);
+        if (p == null) return ScriptReply.NoResult;
+        var clues = await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false);
+        if (index >= clues.Count) return HuntChecks.Refuse(c, "no such clue");
+        if (!await HuntAccess.MayPlayAsync(c.Tx, p, hunt).ConfigureAwait(false)) return HuntChecks.Refuse(c, "a hunt of a tier the player does not own");
+        // The first clue's hints, like its record, may be bought while the start of the hunt is still on its way.
+        var reached = index == 0 || HuntRules.IsComplete(p.Progress, hunt) || (HuntRules.ClueIndexOf(p.Progress, hunt) is { } at && index <= at + 1);
+        if (!reached) return HuntChecks.Refuse(c, "a clue the player has not reached");
+        var owned = await Scripts.Hunts.GetClueInfoScript.OwnedHintsAsync(c.Tx, p.Username, hunt, index).ConfigureAwait(false);
+        if (owned.Contains(number)) return ScriptReply.Ok("0");
+        if (number >= 3 && !owned.Contains(number - 1)) return HuntChecks.Refuse(c, "the hint before it is not bought");
+        var price = HuntRules.HintPrice(p.Items);
+        var charged = await c.Tx.ExecuteAsync("UPDATE `users` SET `dabloons` = `dabloons` - @p WHERE `id` = @id AND `dabloons` >= @p",
+            P("p", price), P("id", p.Id)).ConfigureAwait(false);
+        if (charged != 1) return HuntChecks.Refuse(c, "not enough dabloons");
         return await c.ChangeAsync("INSERT INTO `hintpurchase` (`hint`, `username`, `purchasedAt`) VALUES (@h, @u, @t)",
-            P("h", m.Value), P("u", c.Player.Username), P("t", HuntChecks.Now(c))).ConfigureAwait(false);
+            P("h", m.Value), P("u", p.Username), P("t", HuntChecks.Now(c))).ConfigureAwait(false);
     }
 }
 
@@ -138,25 +170,23 @@ internal sealed class DabloonBalanceHandler : StatementHandler
         c.SelectAsync("SELECT `dabloons` FROM `users` WHERE `id` = @id", P("id", c.Player!.UserId));
 }
 
-/// <summary>Charges a hint: the price must be the hint price of the player's boat, and the balance never goes below zero.</summary>
+/// <summary>
+/// The separate charge of a hint that older clients send before the purchase record: the charge now travels
+/// with the record itself (<see cref="RecordHintHandler"/>), so this one changes nothing, and a client that
+/// still sends both pays once.
+/// </summary>
 internal sealed class ChargeHintHandler : StatementHandler
 {
     public override StatementTemplate Template => HuntTemplates.ChargeHint;
 
-    public override bool Writes => true;
-
-    public override async Task<ScriptReply> RunAsync(StatementContext c)
-    {
-        var p = await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false);
-        var price = c.Values.GetInt("price");
-        if (p == null || price != HuntRules.HintPrice(p.Items)) return HuntChecks.Refuse(c, FormattableString.Invariant($"{price} is not this player's hint price"));
-        if (p.Dabloons < price) return HuntChecks.Refuse(c, "not enough dabloons");
-        return await c.ChangeAsync("UPDATE `users` SET `dabloons` = `dabloons` - @p WHERE `id` = @id AND `dabloons` >= @p",
-            P("p", price), P("id", p.Id)).ConfigureAwait(false);
-    }
+    public override Task<ScriptReply> RunAsync(StatementContext c) =>
+        Task.FromResult(HuntChecks.Refuse(c, "a hint is charged with its purchase record"));
 }
 
-/// <summary>The visit of a clue of a hunt the player has started, with the time (the spoof check reads it).</summary>
+/// <summary>
+/// The visit of a clue, the find as the server judges it: the player's current clue, in a hunt they may play,
+/// reached at a plausible speed from their last visit, and recorded once.
+/// </summary>
 internal sealed class RecordVisitHandler : StatementHandler
 {
     public override StatementTemplate Template => HuntTemplates.RecordVisit;
@@ -165,17 +195,22 @@ internal sealed class RecordVisitHandler : StatementHandler
 
     public override async Task<ScriptReply> RunAsync(StatementContext c)
     {
-        var clue = await ClueAsync(c.Tx, c.Values.GetInt("locationId")).ConfigureAwait(false);
         var p = await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false);
-        if (clue == null || p == null || HuntRules.StateOf(p.Progress, clue.HuntId) == null) return HuntChecks.Refuse(c, "not a clue of a started hunt");
+        if (p == null) return ScriptReply.NoResult;
+        if (await FindJudge.CurrentClueAsync(c.Tx, p, c.Values.GetInt("locationId")).ConfigureAwait(false) is not { } at)
+            return HuntChecks.Refuse(c, FindJudge.NotCurrent);
+        if (await FindJudge.VisitedAsync(c.Tx, p.Username, at.Clue.Id).ConfigureAwait(false)) return HuntChecks.Refuse(c, "already visited");
+        if (await c.Services.Finds.ImplausibleAsync(c.Tx, p.Username, at.Clue, c.Services.Time.GetUtcNow().UtcDateTime).ConfigureAwait(false) is { } why)
+            return HuntChecks.Refuse(c, why);
         return await c.ChangeAsync("INSERT INTO `visits` (`username`, `locationId`, `visitTime`) VALUES (@u, @l, @t)",
-            P("u", p.Username), P("l", clue.Id), P("t", HuntChecks.Now(c))).ConfigureAwait(false);
+            P("u", p.Username), P("l", at.Clue.Id), P("t", HuntChecks.Now(c))).ConfigureAwait(false);
     }
 }
 
 /// <summary>
 /// A completed hunt, sent to selectSql.php: kept once per player and hunt, when the player's entry stands at the
-/// hunt's last clue (or is already marked complete by the reward update that travels beside it).
+/// hunt's last clue (or is already marked complete by the reward update that travels beside it) and every clue
+/// of the hunt was found or skipped.
 /// </summary>
 internal sealed class CompleteHuntHandler : StatementHandler
 {
@@ -187,10 +222,11 @@ internal sealed class CompleteHuntHandler : StatementHandler
     {
         var hunt = c.Values.GetInt("huntId");
         var p = await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false);
-        var clues = (await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false)).Count;
+        var clues = await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false);
         var state = HuntRules.StateOf(p?.Progress, hunt);
-        if (p == null || clues == 0 || !(state == "x" || HuntRules.ClueIndexOf(p.Progress, hunt) == clues - 1))
+        if (p == null || clues.Count == 0 || !(state == "x" || HuntRules.ClueIndexOf(p.Progress, hunt) == clues.Count - 1))
             return HuntChecks.Refuse(c, "the hunt is not at its last clue");
+        if (!await c.Services.Finds.AllFoundOrSkippedAsync(c.Tx, p, clues).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
         var done = await c.Tx.ScalarAsync("SELECT COUNT(*) FROM `completedHunts` WHERE `username` = @u AND `huntId` = @h",
             P("u", p.Username), P("h", hunt)).ConfigureAwait(false);
         if (L(done) > 0) return HuntChecks.Refuse(c, "already completed");
@@ -202,7 +238,8 @@ internal sealed class CompleteHuntHandler : StatementHandler
 
 /// <summary>
 /// The reward of a clue before the last: the amounts of the reward table for the player's boat, and the
-/// progress with exactly one entry moved on by one clue (or, for a hunt with no entry yet, appended at clue 1).
+/// progress with exactly one entry moved on by one clue, the clue left behind found or skipped on the server's
+/// record and not paid before.
 /// </summary>
 internal sealed class ClueRewardHandler : StatementHandler
 {
@@ -219,27 +256,29 @@ internal sealed class ClueRewardHandler : StatementHandler
         var reward = HuntRules.RewardFor(p.Items, huntComplete: false);
         if (!HuntChecks.AmountsAre(c.Values, reward, withGems: false)) return HuntChecks.Refuse(c, "the amounts are not the reward table's");
         var sent = c.Values.GetText("progress");
-        if (!await IsOneStepAsync(c.Tx, p.Progress, sent).ConfigureAwait(false)) return HuntChecks.Refuse(c, "the progress is not one clue further");
-        return await HuntChecks.PayAsync(c, p, reward, sent).ConfigureAwait(false);
+        if (await OneStepAsync(c.Tx, p.Progress, sent).ConfigureAwait(false) is not { } found) return HuntChecks.Refuse(c, "the progress is not one clue further");
+        return await HuntChecks.PayFindAsync(c, p, found.Hunt, found.ClueId, reward, sent).ConfigureAwait(false);
     }
 
-    internal static async Task<bool> IsOneStepAsync(DbTx tx, string current, string sent)
+    /// <summary>The hunt and the clue left behind when <paramref name="sent"/> is <paramref name="current"/> moved on by one clue (not the last).</summary>
+    internal static async Task<(long Hunt, long ClueId)?> OneStepAsync(DbTx tx, string current, string sent)
     {
         foreach (var (hunt, state) in Entries(current))
         {
             if (!int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) continue;
             if (HuntRules.Advanced(current, hunt, i + 1) != sent) continue;
-            return i + 1 < (await ClueIdsAsync(tx, hunt).ConfigureAwait(false)).Count;
+            var ids = await ClueIdsAsync(tx, hunt).ConfigureAwait(false);
+            return i + 1 < ids.Count ? (hunt, ids[i]) : null;
         }
-        if (!sent.StartsWith(current, StringComparison.Ordinal)) return false;
-        var added = Entries(sent[current.Length..]).ToList();
-        return added.Count == 1 && sent[current.Length..] == HuntRules.Advanced("", added[0].Hunt, 1)
-            && HuntRules.StateOf(current, added[0].Hunt) == null
-            && (await ClueIdsAsync(tx, added[0].Hunt).ConfigureAwait(false)).Count > 1;
+        // A hunt's entry is always written when it starts, so a find never adds one.
+        return null;
     }
 }
 
-/// <summary>The reward of a hunt's last clue: the table's amounts, no gems, and the hunt's entry marked complete from its last clue.</summary>
+/// <summary>
+/// The reward of a hunt's last clue: the table's amounts, no gems, and the hunt's entry marked complete from
+/// its last clue, every clue found or skipped on the server's record and the last one not paid before.
+/// </summary>
 internal sealed class HuntRewardHandler : StatementHandler
 {
     public override StatementTemplate Template => HuntTemplates.HuntReward;
@@ -258,8 +297,10 @@ internal sealed class HuntRewardHandler : StatementHandler
         foreach (var (hunt, state) in Entries(p.Progress))
         {
             if (!int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var i) || HuntRules.Completed(p.Progress, hunt) != sent) continue;
-            if (i + 1 != (await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false)).Count) return HuntChecks.Refuse(c, "the hunt is not at its last clue");
-            return await HuntChecks.PayAsync(c, p, reward, sent).ConfigureAwait(false);
+            var ids = await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false);
+            if (i + 1 != ids.Count) return HuntChecks.Refuse(c, "the hunt is not at its last clue");
+            if (!await c.Services.Finds.AllFoundOrSkippedAsync(c.Tx, p, ids).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
+            return await HuntChecks.PayFindAsync(c, p, hunt, ids[i], reward, sent).ConfigureAwait(false);
         }
         return HuntChecks.Refuse(c, "the progress does not complete a hunt");
     }
