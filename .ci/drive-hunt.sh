@@ -84,13 +84,13 @@ if [ "${HUNT_WHOLE:-0}" = 1 ]; then
     echo "clue $1 was not found"; return 1
   }
   started=$(date +%s)
-  walk -0.0003 0.0019 18        # the square to the Drowned Parrot Tavern
+  walk -0.0003 0.0019 34        # the square to the Drowned Parrot Tavern
   search_until 2; shot 11-second-find; tap 540 1180
-  walk -0.00095 0.00015 12      # down the street to the Old Customs House
-  walk -0.00095 0.00015 12
+  walk -0.00095 0.00015 24      # down the street to the Old Customs House
+  walk -0.00095 0.00015 24
   search_until 3; shot 12-third-find; tap 540 1180
-  walk -0.001 0.0005 13         # along the harbour to the lighthouse
-  walk -0.001 0.0005 13
+  walk -0.001 0.0005 26         # along the harbour to the lighthouse
+  walk -0.001 0.0005 26
   search_until 4; sleep 1; shot 13-hunt-complete
   tap 888 810                   # five stars
   tap 468 950                   # two ribbons

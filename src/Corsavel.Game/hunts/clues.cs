@@ -136,9 +136,14 @@ public sealed class nextClue : Component
     }
 }
 
-/// <summary>Hint look-ups and purchase records; lowers the covers as hints are bought.</summary>
+/// <summary>
+/// Hint look-ups and purchases; lowers the covers as hints are bought. The clue record holds only the texts of
+/// bought hints, so a purchase is followed by the clue record once more, which brings the new hint's text.
+/// </summary>
 public sealed class hintCheck : Component
 {
+    public const string LockedText = "This hint is still locked. Buying it opens it.";
+
     public Label? clueText;
     public utilities? util;
     public SceneObject? cover345, cover45, cover5;
@@ -169,17 +174,40 @@ public sealed class hintCheck : Component
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null) return;
-        if (!int.TryParse(prefs.getString("hint", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return;
-        var hints = prefs.getString("currentHintList", "error").Split(',');
-        if (k < 1 || k > hints.Length) return;
-        hintInfo = hints[k - 1];
-        if (clueText is not null) clueText.Text = hintInfo.Replace("<comma>", ",", StringComparison.Ordinal);
+        showHint();
         if (purpose == "SELECT" && reply == Reply.NoResult)
         {
             // The id first: a balance reply that completes at once runs the purchase before this call returns.
             prefs.setString("hintRequestID", hintRequestId);
             util?.hintPurchaseBegin();
         }
+        else if (purpose == "UPDATE" && reply is "1" or "0")
+        {
+            util?.mainEngine?.setStats();
+            refreshHints(prefs.getString("clueIdForTracking", ""));
+        }
+    }
+
+    /// <summary>Shows the hint last asked for: its text once bought, else that it is locked.</summary>
+    private void showHint()
+    {
+        if (!int.TryParse(prefs.getString("hint", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return;
+        var hints = prefs.getString("currentHintList", "error").Split(',');
+        if (k < 1 || k > hints.Length) return;
+        hintInfo = hints[k - 1];
+        if (clueText is not null)
+            clueText.Text = hintInfo == Reply.LockedHint ? LockedText : hintInfo.Replace("<comma>", ",", StringComparison.Ordinal);
+    }
+
+    // The clue record again, now with the bought hint's text; one that arrives after the player moved on is dropped.
+    private async void refreshHints(string clueId)
+    {
+        if (clueId.Length == 0) return;
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.GetClueInfo, FormFields.Id, clueId);
+        var f = reply?.Split('|');
+        if (f is not { Length: >= 4 } || prefs.getString("clueIdForTracking", "") != clueId) return;
+        prefs.setString("currentHintList", f[3]);
+        showHint();
     }
 }
 

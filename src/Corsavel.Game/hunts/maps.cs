@@ -152,7 +152,8 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
     {
         if (walker is not { CanWalk: true } w) return;
         var input = Runtime.Input;
-        w.Hurry = input.Shift ? 8 : 1;
+        // Hurrying is a run, about 20 km/h: the server takes a faster move between finds for a forged position.
+        w.Hurry = input.Shift ? 4 : 1;
         // Arrow keys step, unless a text field has the keyboard.
         if (EventSystem.For(Runtime).Focused is InputField) return;
         if (input.GetKeyDown(Key.Up)) w.Step(stepMetres, 0);

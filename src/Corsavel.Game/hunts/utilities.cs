@@ -66,8 +66,7 @@ public sealed class utilities : Component
                 break;
             case "hintPurchaseCheck":
                 if (!statsRecord.IsInteger(reply.Trim(), out var balance) || balance < prefs.getInt("itemCost", 9999999)) return;
-                sqlRequest(Scripts.ExecuteSql, HuntTemplates.ChargeHint.Compose(
-                    ("price", prefs.getInt("itemCost", 9999999)), ("username", prefs.getString("username", "noAccount"))), "setStats");
+                // The server charges the hint as it records the purchase: one post, so neither lands alone.
                 hintChecker?.hintUpdate();
                 playSound();
                 break;

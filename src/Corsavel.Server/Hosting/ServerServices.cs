@@ -18,7 +18,7 @@ public sealed class ServerServices
         Accounts = new AccountService(database, options, time);
         Mailer = new Mailer(options, Path.Combine(dataDirectory, "mail-pickup"), loggers.CreateLogger("Corsavel.Server.Mail"));
         Resets = new PasswordResetService(database, options, Accounts, Mailer, time, loggers.CreateLogger("Corsavel.Server.Reset"));
-        Finds = new Scripts.Hunts.FindJudge(options.MaxKilometresPerHour, new Scripts.Hunts.NoClueSkips());
+        Finds = new Scripts.Hunts.FindJudge(options.MaxKilometresPerHour);
     }
 
     public ServerOptions Options { get; }

@@ -1,4 +1,5 @@
 using Corsavel.Contract;
+using Corsavel.Server.Statements.Shop;
 using Corsavel.Server.Storage;
 using static Corsavel.Server.Scripts.Hunts.HuntData;
 using static Corsavel.Server.Storage.DbTx;
@@ -28,33 +29,22 @@ internal static class HuntAccess
 }
 
 /// <summary>
-/// The server's record of paid skips: a clue the player paid to pass counts as found without a visit. The shop
-/// keeps the record; until it is wired in, no clue counts as skipped.
-/// </summary>
-public interface IClueSkips
-{
-    Task<bool> IsSkippedAsync(DbTx tx, long userId, long clueId);
-}
-
-/// <summary>
 /// The server's own judgement of a find: the clue must be the one the player's progress stands at, in a hunt
 /// the player may play, and the move from the player's last recorded visit must be possible at the speed
-/// limit. Rewards and completions then follow only what was judged here and recorded.
+/// limit. Rewards and completions then follow only what was judged here and recorded, or a paid skip.
 /// </summary>
-internal sealed class FindJudge(double maxKilometresPerHour, IClueSkips skips)
+internal sealed class FindJudge(double maxKilometresPerHour)
 {
     /// <summary>
-    /// Slack for the distance of a move: a player counts as at a clue anywhere within its radius (about 78 m), so
-    /// two finds may lie up to two radii nearer than the clues' own places.
+    /// Slack for the distance of a move, about a position fix's error: a player counts as at a clue anywhere
+    /// within its radius, so two finds may lie a little nearer than the clues' own places.
     /// </summary>
-    public const double RadiusSlackKilometres = 0.16;
+    public const double RadiusSlackKilometres = 0.05;
 
     public const string NotCurrent = "not your current clue";
     public const string TooFast = "spoofing suspected";
 
     public double MaxKilometresPerHour { get; } = maxKilometresPerHour;
-
-    public IClueSkips Skips { get; } = skips;
 
     /// <summary>The clue and its index in its hunt when it is the player's current clue, else null.</summary>
     public static async Task<(ClueRow Clue, int Index, List<long> Ids)?> CurrentClueAsync(DbTx tx, PlayerRow player, long clueId)
@@ -88,19 +78,18 @@ internal sealed class FindJudge(double maxKilometresPerHour, IClueSkips skips)
         await tx.ScalarAsync("SELECT `id` FROM `visits` WHERE `username` = @u AND `locationId` = @l LIMIT 1",
             P("u", username), P("l", clueId)).ConfigureAwait(false) != null;
 
-    /// <summary>Whether the clue was found (a recorded visit) or skipped (a recorded paid skip).</summary>
-    public async Task<bool> FoundOrSkippedAsync(DbTx tx, PlayerRow player, long clueId) =>
-        await VisitedAsync(tx, player.Username, clueId).ConfigureAwait(false)
-        || await Skips.IsSkippedAsync(tx, player.Id, clueId).ConfigureAwait(false);
+    /// <summary>Whether clue <paramref name="index"/> of the hunt was found (a recorded visit) or skipped (a recorded paid skip).</summary>
+    public static async Task<bool> FoundOrSkippedAsync(DbTx tx, PlayerRow player, long hunt, IReadOnlyList<long> ids, int index) =>
+        await VisitedAsync(tx, player.Username, ids[index]).ConfigureAwait(false)
+        || await ClueSkips.IsSkippedAsync(tx, player.Id, hunt, index).ConfigureAwait(false);
 
-    /// <summary>Whether every clue of the list was found or skipped.</summary>
-    public async Task<bool> AllFoundOrSkippedAsync(DbTx tx, PlayerRow player, IEnumerable<long> clueIds)
+    /// <summary>Whether every clue of the hunt was found or skipped.</summary>
+    public static async Task<bool> AllFoundOrSkippedAsync(DbTx tx, PlayerRow player, long hunt, IReadOnlyList<long> ids)
     {
-        foreach (var id in clueIds)
-        {
-            if (!await FoundOrSkippedAsync(tx, player, id).ConfigureAwait(false)) return false;
-        }
-        return true;
+        var skipped = await ClueSkips.SkippedAsync(tx, player.Id, hunt).ConfigureAwait(false);
+        var visited = (await tx.QueryAsync("SELECT DISTINCT `locationId` FROM `visits` WHERE `username` = @u", P("u", player.Username)).ConfigureAwait(false))
+            .Select(r => L(r[0])).ToHashSet();
+        return Enumerable.Range(0, ids.Count).All(i => visited.Contains(ids[i]) || skipped.Contains(i));
     }
 
     /// <summary>
@@ -114,10 +103,4 @@ internal sealed class FindJudge(double maxKilometresPerHour, IClueSkips skips)
         await tx.ExecuteAsync("INSERT INTO `clueRewards` (`userId`, `clueId`, `paidAt`) VALUES (@u, @c, @t)", P("u", userId), P("c", clueId), P("t", now)).ConfigureAwait(false);
         return true;
     }
-}
-
-/// <summary>No paid skips on record (the shop records them once it is wired in).</summary>
-internal sealed class NoClueSkips : IClueSkips
-{
-    public Task<bool> IsSkippedAsync(DbTx tx, long userId, long clueId) => Task.FromResult(false);
 }

@@ -198,7 +198,7 @@ internal sealed class SpoofCheckScript : IScript
     {
         if (await FindJudge.CurrentClueAsync(tx, player, clueId).ConfigureAwait(false) is not { } at || at.Index == 0 || at.Ids[at.Index - 1] != previousId)
             return FindJudge.NotCurrent;
-        if (await judge.Skips.IsSkippedAsync(tx, player.Id, clueId).ConfigureAwait(false)) return Plausible;
+        if (await Statements.Shop.ClueSkips.IsSkippedAsync(tx, player.Id, at.Clue.HuntId, at.Index).ConfigureAwait(false)) return Plausible;
         return await judge.ImplausibleAsync(tx, player.Username, at.Clue, now).ConfigureAwait(false) ?? Plausible;
     }
 }

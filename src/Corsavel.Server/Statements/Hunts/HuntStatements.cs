@@ -40,11 +40,11 @@ internal static partial class HuntChecks
     /// Pays the find of one clue: only in a hunt the player may play, for a clue found or skipped on the server's
     /// record, and once per clue.
     /// </summary>
-    public static async Task<ScriptReply> PayFindAsync(StatementContext c, PlayerRow p, long hunt, long clueId, Reward r, string progress)
+    public static async Task<ScriptReply> PayFindAsync(StatementContext c, PlayerRow p, long hunt, IReadOnlyList<long> ids, int index, Reward r, string progress)
     {
         if (!await HuntAccess.MayPlayAsync(c.Tx, p, hunt).ConfigureAwait(false)) return Refuse(c, "a hunt of a tier the player does not own");
-        if (!await c.Services.Finds.FoundOrSkippedAsync(c.Tx, p, clueId).ConfigureAwait(false)) return Refuse(c, "the clue was neither found nor skipped");
-        if (!await FindJudge.TakeRewardAsync(c.Tx, p.Id, clueId, Now(c)).ConfigureAwait(false)) return Refuse(c, "the clue was paid before");
+        if (!await FindJudge.FoundOrSkippedAsync(c.Tx, p, hunt, ids, index).ConfigureAwait(false)) return Refuse(c, "the clue was neither found nor skipped");
+        if (!await FindJudge.TakeRewardAsync(c.Tx, p.Id, ids[index], Now(c)).ConfigureAwait(false)) return Refuse(c, "the clue was paid before");
         var paid = await PayAsync(c, p, r, progress).ConfigureAwait(false);
         // The progress moved meanwhile (a twin request): nothing is paid, and the clue's reward stays untaken.
         return paid.Text == "1" ? paid : new ScriptReply(200, paid.Text, false);
@@ -226,7 +226,7 @@ internal sealed class CompleteHuntHandler : StatementHandler
         var state = HuntRules.StateOf(p?.Progress, hunt);
         if (p == null || clues.Count == 0 || !(state == "x" || HuntRules.ClueIndexOf(p.Progress, hunt) == clues.Count - 1))
             return HuntChecks.Refuse(c, "the hunt is not at its last clue");
-        if (!await c.Services.Finds.AllFoundOrSkippedAsync(c.Tx, p, clues).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
+        if (!await FindJudge.AllFoundOrSkippedAsync(c.Tx, p, hunt, clues).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
         var done = await c.Tx.ScalarAsync("SELECT COUNT(*) FROM `completedHunts` WHERE `username` = @u AND `huntId` = @h",
             P("u", p.Username), P("h", hunt)).ConfigureAwait(false);
         if (L(done) > 0) return HuntChecks.Refuse(c, "already completed");
@@ -257,18 +257,18 @@ internal sealed class ClueRewardHandler : StatementHandler
         if (!HuntChecks.AmountsAre(c.Values, reward, withGems: false)) return HuntChecks.Refuse(c, "the amounts are not the reward table's");
         var sent = c.Values.GetText("progress");
         if (await OneStepAsync(c.Tx, p.Progress, sent).ConfigureAwait(false) is not { } found) return HuntChecks.Refuse(c, "the progress is not one clue further");
-        return await HuntChecks.PayFindAsync(c, p, found.Hunt, found.ClueId, reward, sent).ConfigureAwait(false);
+        return await HuntChecks.PayFindAsync(c, p, found.Hunt, found.Ids, found.Index, reward, sent).ConfigureAwait(false);
     }
 
-    /// <summary>The hunt and the clue left behind when <paramref name="sent"/> is <paramref name="current"/> moved on by one clue (not the last).</summary>
-    internal static async Task<(long Hunt, long ClueId)?> OneStepAsync(DbTx tx, string current, string sent)
+    /// <summary>The hunt and the index of the clue left behind when <paramref name="sent"/> is <paramref name="current"/> moved on by one clue (not the last).</summary>
+    internal static async Task<(long Hunt, List<long> Ids, int Index)?> OneStepAsync(DbTx tx, string current, string sent)
     {
         foreach (var (hunt, state) in Entries(current))
         {
             if (!int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) continue;
             if (HuntRules.Advanced(current, hunt, i + 1) != sent) continue;
             var ids = await ClueIdsAsync(tx, hunt).ConfigureAwait(false);
-            return i + 1 < ids.Count ? (hunt, ids[i]) : null;
+            return i + 1 < ids.Count ? (hunt, ids, i) : null;
         }
         // A hunt's entry is always written when it starts, so a find never adds one.
         return null;
@@ -299,8 +299,8 @@ internal sealed class HuntRewardHandler : StatementHandler
             if (!int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var i) || HuntRules.Completed(p.Progress, hunt) != sent) continue;
             var ids = await ClueIdsAsync(c.Tx, hunt).ConfigureAwait(false);
             if (i + 1 != ids.Count) return HuntChecks.Refuse(c, "the hunt is not at its last clue");
-            if (!await c.Services.Finds.AllFoundOrSkippedAsync(c.Tx, p, ids).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
-            return await HuntChecks.PayFindAsync(c, p, hunt, ids[i], reward, sent).ConfigureAwait(false);
+            if (!await FindJudge.AllFoundOrSkippedAsync(c.Tx, p, hunt, ids).ConfigureAwait(false)) return HuntChecks.Refuse(c, "not every clue was found or skipped");
+            return await HuntChecks.PayFindAsync(c, p, hunt, ids, i, reward, sent).ConfigureAwait(false);
         }
         return HuntChecks.Refuse(c, "the progress does not complete a hunt");
     }
