@@ -25,7 +25,7 @@ public static class Program
           --public-url URL     the address players reach the server at (for password reset links)
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
-        SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, DemoLatitude, DemoLongitude, Smtp:Host, Smtp:Port,
+        SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude, Smtp:Host, Smtp:Port,
         Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
         """;

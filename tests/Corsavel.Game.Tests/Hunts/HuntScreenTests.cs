@@ -50,7 +50,7 @@ internal sealed class HuntWorld
             case "getHuntInfo.php":
                 return HuntInfo;
             case "getClueInfo.php":
-                return Clues.GetValueOrDefault(r.Field("id")!, "error after sql select php");
+                return Clue(r.Field("id")!);
             case "spoofCheck.php":
                 return Spoof;
             case "calculateScore.php":
@@ -68,13 +68,14 @@ internal sealed class HuntWorld
             case "hintCheck.SELECT":
                 return OwnedHints.Contains(v.GetText("hint")) ? "1^" + v.GetText("hint") : Reply.NoResult;
             case "hintCheck.UPDATE":
-                OwnedHints.Add(v.GetText("hint"));
+                // As the server does: the purchase record charges the hint, once.
+                if (!OwnedHints.Add(v.GetText("hint"))) return "0";
+                Dabloons -= HuntRules.HintPrice(Items);
                 return "1";
             case "utilities.hintPurchaseCheck":
                 return Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture);
             case "utilities.setStats.hint":
-                Dabloons -= (int)v.GetInt("price");
-                return "1";
+                return Reply.NoResult; // a charge on its own changes nothing
             case "gps.setStats.clue" or "gps.setStats.hunt":
                 Dabloons += (int)v.GetInt("dabloons");
                 Progress = v.GetText("progress");
@@ -88,6 +89,16 @@ internal sealed class HuntWorld
             default:
                 return "1";
         }
+    }
+
+    /// <summary>The clue record as the server sends it: the texts of bought hints only (the hunt is number 15).</summary>
+    private string Clue(string id)
+    {
+        if (!Clues.TryGetValue(id, out var record)) return Reply.NoResult;
+        var f = record.Split('|');
+        var index = Array.IndexOf(HuntInfo.Split('|')[0].Split(','), id);
+        f[3] = string.Join(',', f[3].Split(',').Select((h, i) => OwnedHints.Contains($"15-{index}_{i + 1}") ? h : Reply.LockedHint));
+        return string.Join('|', f);
     }
 
     public static string Record(int id, string name, string price = "15", string rating = "none", string difficulty = "none",
