@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.Rendering;
@@ -27,6 +28,17 @@ internal static class accountLayout
         "4. Your data. We keep your username, email address, progress and the places you discover to run the game. " +
         "We never sell them. Your location is used only while you search for a clue.\n\n" +
         "5. Coupons are offered by the businesses themselves and follow their terms.";
+
+    private static int _registered;
+
+    [ModuleInitializer]
+    internal static void register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        GameScreens.AddPanel(SettingsPanel, buildSettings, 510);
+        GameScreens.AddPanel(AvatarPanel, buildAvatarPicker, 520);
+        GameScreens.AddPanel("3_Panel_Signup", buildSignupAndLogin, 700); // with the login, reset and agreement panels
+    }
 
     private static SceneObject accountCard(SceneObject panel, string heading, float height)
     {
@@ -199,7 +211,7 @@ internal static class accountLayout
         group.ForceExpandHeight = false;
         foreach (var (_, _, build) in GameScreens.SettingsSections())
         {
-            try { build(sections); }
+            try { build(ctx, sections); }
             catch (Exception e) { Log.Error($"a settings section failed to build: {e}"); }
         }
     }

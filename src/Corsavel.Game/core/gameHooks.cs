@@ -25,26 +25,50 @@ public interface IPuzzleEntry
 public sealed record moreEntry(string label, string icon, Action<menus> open, int order = 100);
 
 /// <summary>
-/// Where the screens of every subsystem plug into the main scene "portrait". Each subsystem adds its panels
-/// (built as direct children of the canvas root), names the panel each dock button opens, and may add
-/// entries to the "More" panel. A dock button whose screen is not there yet shows a short note instead.
+/// Where the screens of every subsystem plug into the main scene "portrait". Each subsystem's index file
+/// registers from a module initializer: its controllers on "Main Camera" (<see cref="AddSetup"/>), its panels
+/// (each builder receives the <see cref="layoutContext"/> and creates one direct child of the canvas root),
+/// the panel each dock button opens, and entries of the "More" panel and sections of the settings panel.
+/// A dock button whose screen is not there yet shows a short note instead.
 /// </summary>
+/// <remarks>
+/// Panel draw order (later ones lie on top): the home screen is 0; the subsystems' panels lie between 1 and
+/// 499 (100 unless given); then the More panel (500), settings (510), the avatar picker (520), the heads-up
+/// display (600), the account panels (700), the loading panel (800), the no-internet panel (810), the
+/// permission dialog (820), the toast (830) and the server's start-up cover (900).
+/// </remarks>
 public static class GameScreens
 {
     private static readonly object Gate = new();
-    private static readonly List<(string Name, int Order, Action<SceneObject> Build)> Panels = new();
+    private static readonly List<(string Name, Action<layoutContext> Setup)> Setups = new();
+    private static readonly List<(string Name, int Order, Action<layoutContext> Build)> Panels = new();
     private static readonly Dictionary<string, string> Dock = new();
     private static readonly List<moreEntry> More = new();
-    private static readonly List<(string Name, int Order, Action<SceneObject> Build)> Settings = new();
+    private static readonly List<(string Name, int Order, Action<layoutContext, SceneObject> Build)> Settings = new();
 
     /// <summary>The five dock buttons, left to right.</summary>
     public static readonly string[] DockButtons = ["Hunts", "Treasure", "Shop", "Crew", "More"];
 
     /// <summary>
-    /// Adds a panel builder; it receives the canvas root and creates one direct child named <paramref name="name"/>.
-    /// Panels are built in <paramref name="order"/> (draw order: later ones lie on top). Adding a name again replaces it.
+    /// Adds a subsystem's controllers: <paramref name="setup"/> runs once per main scene, in the order added and
+    /// before any panel is built, and adds its components to <see cref="layoutContext.camera"/>, wired together.
+    /// Builders then take them with <see cref="layoutContext.controller{T}"/>. Adding a name again replaces it.
     /// </summary>
-    public static void AddPanel(string name, Action<SceneObject> build, int order = 100)
+    public static void AddSetup(string name, Action<layoutContext> setup)
+    {
+        lock (Gate)
+        {
+            Setups.RemoveAll(s => s.Name == name);
+            Setups.Add((name, setup));
+        }
+    }
+
+    /// <summary>
+    /// Adds a panel builder; it creates one direct child of <see cref="layoutContext.canvas"/> named
+    /// <paramref name="name"/>. Panels are built in <paramref name="order"/> (see the draw order above).
+    /// Adding a name again replaces it.
+    /// </summary>
+    public static void AddPanel(string name, Action<layoutContext> build, int order = 100)
     {
         lock (Gate)
         {
@@ -69,10 +93,10 @@ public static class GameScreens
     }
 
     /// <summary>
-    /// Adds a section to the settings panel (audio, notifications, ...): the builder receives a vertical layout
-    /// container below the account card and adds one child with a preferred height (a LayoutElement).
+    /// Adds a section to the settings panel (audio, notifications, ...): the builder receives the context and a
+    /// vertical layout container below the account card, and adds one child with a preferred height (a LayoutElement).
     /// </summary>
-    public static void AddSettingsSection(string name, Action<SceneObject> build, int order = 100)
+    public static void AddSettingsSection(string name, Action<layoutContext, SceneObject> build, int order = 100)
     {
         lock (Gate)
         {
@@ -81,12 +105,17 @@ public static class GameScreens
         }
     }
 
-    internal static List<(string Name, int Order, Action<SceneObject> Build)> SettingsSections()
+    internal static List<(string Name, Action<layoutContext> Setup)> SetupSteps()
+    {
+        lock (Gate) return Setups.ToList();
+    }
+
+    internal static List<(string Name, int Order, Action<layoutContext, SceneObject> Build)> SettingsSections()
     {
         lock (Gate) return Settings.OrderBy(p => p.Order).ToList();
     }
 
-    internal static List<(string Name, int Order, Action<SceneObject> Build)> PanelBuilders()
+    internal static List<(string Name, int Order, Action<layoutContext> Build)> PanelBuilders()
     {
         lock (Gate) return Panels.OrderBy(p => p.Order).ToList();
     }

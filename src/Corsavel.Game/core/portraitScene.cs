@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corsavel.Engine;
 using Corsavel.Engine.Rendering;
 using Corsavel.Engine.UI;
@@ -8,7 +9,8 @@ namespace Corsavel.Game;
 /// <summary>
 /// The main scene "portrait": the canvas root "Canvas_UI" with every panel as a direct child (draw order:
 /// home, the game's panels, the heads-up display, the account panels, the loading panel, the overlays), and
-/// "Main Camera" with <see cref="menus"/> and the other controllers.
+/// "Main Camera" with <see cref="menus"/> and the other controllers. Every subsystem, this one too, registers
+/// its controllers and panels with <see cref="GameScreens"/>; <see cref="build"/> builds what is registered.
 /// </summary>
 public static class portraitScene
 {
@@ -36,29 +38,36 @@ public static class portraitScene
         m.versionControl = gameSettings.Current.versionControl;
         nav.menuControl = m;
 
-        var ctx = new layoutContext(canvasRoot, m, nav, load, perms);
-
-        homeLayout.build(ctx);
-        foreach (var (_, _, buildPanel) in GameScreens.PanelBuilders())
+        var ctx = new layoutContext(canvasRoot, camera, m, nav, load, perms);
+        foreach (var (name, setup) in GameScreens.SetupSteps())
         {
-            try { buildPanel(canvasRoot); }
-            catch (Exception e) { Log.Error($"a panel failed to build: {e}"); }
+            try { setup(ctx); }
+            catch (Exception e) { Log.Error($"the controllers of {name} failed to set up: {e}"); }
         }
-        morePanel.build(ctx);
-        accountLayout.buildSettings(ctx);
-        accountLayout.buildAvatarPicker(ctx);
-        hudLayout.build(ctx);
-        accountLayout.buildSignupAndLogin(ctx);
-        infoLayout.buildLoading(ctx);
-        infoLayout.buildNoInternet(ctx);
-        infoLayout.buildPermissions(ctx);
-        infoLayout.buildToast(ctx);
-        serverBootView.build(ctx);
+        foreach (var (name, _, buildPanel) in GameScreens.PanelBuilders())
+        {
+            try { buildPanel(ctx); }
+            catch (Exception e) { Log.Error($"the panel {name} failed to build: {e}"); }
+        }
+    }
+
+    private static int _registered;
+
+    /// <summary>The core screens: home, More, the heads-up display, the loading and no-internet panels, the permission dialog, the toast and the start-up cover.</summary>
+    [ModuleInitializer]
+    internal static void register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        GameScreens.AddPanel("PanelHolder", homeLayout.build, 0);
+        GameScreens.AddPanel(morePanel.PanelName, morePanel.build, 500);
+        GameScreens.AddPanel("0_Panel_HUD", hudLayout.build, 600);
+        GameScreens.AddPanel("3_Panel_Info", infoLayout.buildLoading, 800);
+        GameScreens.AddPanel("4_Panel_NoInternet", infoLayout.buildNoInternet, 810);
+        GameScreens.AddPanel("5_Panel_Permissions", infoLayout.buildPermissions, 820);
+        GameScreens.AddPanel("Toast", infoLayout.buildToast, 830);
+        GameScreens.AddPanel("BootOverlay", serverBootView.build, 900);
     }
 }
-
-/// <summary>What the panel builders of the portrait scene share.</summary>
-internal sealed record layoutContext(SceneObject canvas, menus menus, navigation nav, waitForDataToLoad load, permissions perms);
 
 /// <summary>"PanelHolder": the home screen behind the heads-up display.</summary>
 internal static class homeLayout

@@ -8,7 +8,7 @@ namespace Corsavel.Game;
 /// <summary>
 /// The hunt screens of the main scene, one file each under hunts/screens/: the hunt-type menu, the stage
 /// with its cards, the clue screen with the walking map, the clue-found and hunt-complete panels with the
-/// review, the story scroll and the video note; plus the controllers on "Main Camera" and the map scene "tfMap".
+/// review, the story scroll and the video note; the hunt controllers on "Main Camera" and the map scene "tfMap".
 /// </summary>
 public static class huntsLayout
 {
@@ -28,12 +28,11 @@ public static class huntsLayout
 
     private static int _registered;
 
-#pragma warning disable CA2255 // the hunt screens join the main scene as soon as the game's code is loaded
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        GameScreens.AddSetup("hunts", addControllers);
         GameScreens.AddPanel(HuntsPanel, huntMenuScreen.build, 20);
         GameScreens.AddPanel(StagePanel, stageScreen.build, 21);
         GameScreens.AddPanel(CluePanel, clueScreen.build, 22);
@@ -47,15 +46,12 @@ public static class huntsLayout
 
     // ---- controllers ------------------------------------------------------------------------------
 
-    /// <summary>The hunt controllers on "Main Camera", created once per scene by whichever panel is built first.</summary>
-    internal static (menus m, nextClue clue, gps gps, utilities util, hintCheck hints) controllers(SceneObject canvas)
+    /// <summary>The hunt controllers on "Main Camera", wired to each other once per scene before the panels are built.</summary>
+    private static void addControllers(layoutContext ctx)
     {
-        var camera = canvas.Runtime.FindRoot("Main Camera") ?? throw new InvalidOperationException("the main scene has no Main Camera");
-        var m = camera.GetComponent<menus>()!;
+        var (camera, m) = (ctx.camera, ctx.menus);
         // With a location service the hunt list is asked for from the player's position.
-        m.computerMode = canvas.Runtime.Services.Get<ILocationService>() is null;
-        if (camera.GetComponent<nextClue>() is { } existing)
-            return (m, existing, camera.GetComponent<gps>()!, camera.GetComponent<utilities>()!, camera.GetComponent<hintCheck>()!);
+        m.computerMode = ctx.runtime.Services.Get<ILocationService>() is null;
         var clue = camera.AddComponent<nextClue>();
         var g = camera.AddComponent<gps>();
         var util = camera.AddComponent<utilities>();
@@ -67,7 +63,7 @@ public static class huntsLayout
         clue.gpsHandler = g;
         clue.utilControl = util;
         clue.hintChecker = hints;
-        g.canvasParent = canvas;
+        g.canvasParent = ctx.canvas;
         g.clueControl = clue;
         g.menuControl = m;
         g.utilControl = util;
@@ -77,8 +73,6 @@ public static class huntsLayout
         util.audioSource = audio;
         util.audioClip = AudioSynth.Coin();
         hints.util = util;
-        return (m, clue, g, util, hints);
+        camera.AddComponent<addMap>();
     }
-
-    internal static navigation? navigationOf(SceneObject canvas) => canvas.Runtime.FindRoot("Main Camera")?.GetComponent<navigation>();
 }

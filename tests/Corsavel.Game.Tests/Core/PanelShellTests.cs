@@ -154,4 +154,21 @@ public class PanelShellTests
         Assert.True(p.Shown("50_Panel_More"));
         Assert.False(p.Shown("51_Panel_Settings"));
     }
+
+    [Fact]
+    public void Every_subsystems_panels_are_built_in_draw_order_below_the_heads_up_display_and_the_overlays()
+    {
+        var p = new PortraitHost().Start();
+        var order = p.Host.Runtime.FindRoot("Canvas_UI")!.Children.Select(c => c.Name).ToList();
+        string[] expected =
+        [
+            "PanelHolder", "21_Panel_Hunts", "6_Panel_Stage", "8_Panel_StageReady", "50_Panel_More", "51_Panel_Settings",
+            "52_Panel_Avatar", "0_Panel_HUD", "3_Panel_Signup", "3_Panel_Info", "4_Panel_NoInternet", "5_Panel_Permissions", "Toast",
+        ];
+        var positions = expected.Select(name => order.IndexOf(name)).ToList();
+        Assert.DoesNotContain(-1, positions);
+        Assert.Equal(positions.Order(), positions);
+        // The hunt controllers are set up before the panels that use them, once.
+        Assert.Single(p.Host.Runtime.FindRoot("Main Camera")!.GetComponents<nextClue>());
+    }
 }

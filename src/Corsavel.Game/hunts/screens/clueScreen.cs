@@ -9,10 +9,10 @@ namespace Corsavel.Game;
 /// <summary>"8_Panel_StageReady": the clue screen with the hunt's header, the clue card, the hint row, the walking map, Search Here and the spoof note.</summary>
 internal static class clueScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var (m, clue, g, util, hints) = controllers(canvas);
-        var p = kit.panel(canvas, CluePanel);
+        var (m, clue, g, hints) = (ctx.menus, ctx.controller<nextClue>(), ctx.controller<gps>(), ctx.controller<hintCheck>());
+        var p = kit.panel(ctx.canvas, CluePanel);
         kit.seaBackground(p);
         void back()
         {
@@ -47,11 +47,10 @@ internal static class clueScreen
         cImg.OutlineWidth = 3;
         clue.clueNumber = kit.label(counter, "clueNumber", "Location", 36, Theme.WarmWhite, bold: true);
         clue.clueNumber.SceneObject.fill(12, 0, 12, 0);
-        var mapButton = kit.button(p, "MapButton", "Chart", () => canvas.Runtime.FindRoot("Main Camera")?.GetComponent<addMap>()?.addTheMap(), primary: false, fontSize: 36);
+        var mapButton = kit.button(p, "MapButton", "Chart", ctx.controller<addMap>().addTheMap, primary: false, fontSize: 36);
         mapButton.SceneObject.place(610, Top + 200, 200, 104);
-        var storyButton = kit.button(p, "StoryButton", "Tale", () => canvas.FindChild(StoryPanel)?.SetActive(true), primary: false, fontSize: 36);
+        var storyButton = kit.button(p, "StoryButton", "Tale", () => ctx.canvas.FindChild(StoryPanel)?.SetActive(true), primary: false, fontSize: 36);
         storyButton.SceneObject.place(832, Top + 200, 200, 104);
-        canvas.Runtime.FindRoot("Main Camera")!.AddComponent<addMap>();
 
         var card = kit.node(p, "ClueCard").place(48, Top + 320, 984, 290);
         kit.card(card);
@@ -122,7 +121,6 @@ internal static class clueScreen
         spoof.AddComponent<BackHandler>().OnBack.AddListener(() => spoof.SetActive(false));
         spoof.SetActive(false);
         g.spoofPanel = spoof;
-        _ = util;
     }
 
     private static SceneObject cover(SceneObject row, string name, int firstCovered)

@@ -9,10 +9,10 @@ namespace Corsavel.Game;
 /// <summary>"10_Panel_LastTreasureFound": the hunt-complete card with its rewards and the review (stars, ribbons, a comment).</summary>
 internal static class completeScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var (m, _, _, _, _) = controllers(canvas);
-        var p = kit.panel(canvas, CompletePanel);
+        var m = ctx.menus;
+        var p = kit.panel(ctx.canvas, CompletePanel);
         kit.seaBackground(p);
         p.AddComponent<navTracker>();
         var card = kit.node(p, "Card").placeTop(Top + 40, 984, 1320);

@@ -9,10 +9,9 @@ namespace Corsavel.Game;
 /// <summary>"9_Panel_Complete": the clue-found card with its rewards, over the clue screen.</summary>
 internal static class foundScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        controllers(canvas);
-        var p = kit.panel(canvas, FoundPanel);
+        var p = kit.panel(ctx.canvas, FoundPanel);
         kit.dim(p).RaycastTarget = true;
         var card = kit.node(p, "Card").placeTop(440, 984, 820);
         kit.card(card);

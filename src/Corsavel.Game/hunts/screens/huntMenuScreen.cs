@@ -9,13 +9,13 @@ namespace Corsavel.Game;
 /// <summary>"21_Panel_Hunts": the hunt-type menu, nearby hunts and the rare, epic and legendary tiers.</summary>
 internal static class huntMenuScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var (m, _, _, util, _) = controllers(canvas);
-        var p = kit.panel(canvas, HuntsPanel);
+        var util = ctx.controller<utilities>();
+        var p = kit.panel(ctx.canvas, HuntsPanel);
         kit.seaBackground(p);
-        kit.titleBar(p, "Treasure Hunts", () => navigationOf(canvas)?.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => navigationOf(canvas)?.back());
+        kit.titleBar(p, "Treasure Hunts", () => ctx.nav.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
         var unlock = p.AddComponent<huntMenuUnlock>();
 
         void openList(string type)
@@ -71,7 +71,6 @@ internal static class huntMenuScreen
                 default: unlock.legendaryHuntsParent = card; break;
             }
         }
-        _ = m;
     }
 }
 

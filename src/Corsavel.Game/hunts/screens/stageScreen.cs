@@ -9,10 +9,10 @@ namespace Corsavel.Game;
 /// <summary>"6_Panel_Stage": the scrolling list of hunt cards, with its note while no card is on it.</summary>
 internal static class stageScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var (m, _, _, _, _) = controllers(canvas);
-        var p = kit.panel(canvas, StagePanel);
+        var m = ctx.menus;
+        var p = kit.panel(ctx.canvas, StagePanel);
         kit.seaBackground(p);
         void back() => m.switchPanels(StagePanel + "," + HuntsPanel);
         kit.titleBar(p, "Hunts Near You", back);

@@ -9,9 +9,9 @@ namespace Corsavel.Game;
 /// <summary>"7_Panel_Story": the scroll with the tale of the hunt opened last.</summary>
 internal static class storyScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var p = kit.panel(canvas, StoryPanel);
+        var p = kit.panel(ctx.canvas, StoryPanel);
         kit.dim(p).RaycastTarget = true;
         var scroll = kit.node(p, "Scroll").placeTop(Top + 260, 940, 960);
         kit.card(scroll);

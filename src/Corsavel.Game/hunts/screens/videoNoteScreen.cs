@@ -11,9 +11,9 @@ namespace Corsavel.Game;
 /// <summary>"7_Panel_Video": the note shown while a hunt's video plays in the browser.</summary>
 internal static class videoNoteScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var p = kit.panel(canvas, VideoPanel, active: true);
+        var p = kit.panel(ctx.canvas, VideoPanel, active: true);
         var scene = p.AddComponent<addScene>();
         scene.parentObject = p;
         scene.youtubePanel = parent =>
