@@ -26,7 +26,7 @@ public static class Program
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
         SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude, Smtp:Host, Smtp:Port,
-        Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom) or in environment variables named CORSAVEL_ followed
+        Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
         """;
 
@@ -210,6 +210,7 @@ public static class Program
         options.DemoLongitude = D("DemoLongitude") ?? options.DemoLongitude;
         options.GeneratePictures = B("GeneratePictures") ?? true;
         options.MailFrom = S("MailFrom") ?? options.MailFrom;
+        options.SupportEmailAddress = S("SupportEmailAddress");
         options.Smtp.Host = S("Smtp:Host");
         options.Smtp.Port = I("Smtp:Port") ?? options.Smtp.Port;
         options.Smtp.User = S("Smtp:User");

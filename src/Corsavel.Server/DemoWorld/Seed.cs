@@ -118,6 +118,7 @@ public static partial class Seed
         foreach (var n in root.Maybe("treasureCodes")?.Items() ?? []) w.TreasureCodes.Add(n.ReplyText(32));
         if (root.Maybe("huntSettings") is { } hs) w.HuntSettings = new HuntSetting(hs.Get("name").ReplyText(100), Date(hs.Get("startDate")));
         foreach (var (name, v) in root.Maybe("keyVariables")?.Properties() ?? []) w.KeyVariables[name] = v.ReplyText(4000, true);
+        if (root.Maybe("liveEvent") is { } le) w.LiveEvent = EventSeed.Read(le, Date);
         foreach (var n in root.Maybe("news")?.Items() ?? []) w.News.Add(new NewsItem(n.Get("newsText").ReplyText(2000), n.Get("featured").Bool()));
         foreach (var n in root.Maybe("notifications")?.Items() ?? [])
             w.Notifications.Add(new NotificationRow(n).Value);

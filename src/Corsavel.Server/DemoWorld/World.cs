@@ -17,6 +17,7 @@ public sealed class World
     public Dictionary<string, string> Videos { get; } = new(StringComparer.Ordinal);
     public List<PuzzlePicture> PuzzleImages { get; } = [];
     public List<Player> Players { get; } = [];
+    public LiveEventSeed? LiveEvent { get; set; }
 }
 
 public sealed class Town

@@ -96,6 +96,7 @@ public static class CorsavelServerHost
             var world = Seed.LoadWorld(opts.SeedFile);
             await Seed.SeedIfEmptyAsync(services.Database, world, opts.DemoLatitude, opts.DemoLongitude, services.Accounts.Hasher,
                 f => progress?.Report(new ServerProgress("seeding the demo world", f)), services.Log, ct).ConfigureAwait(false);
+            await EventSeed.SeedIfEmptyAsync(services.Database, world, services.Log, ct).ConfigureAwait(false);
             if (opts.GeneratePictures)
             {
                 await Task.Run(() => PictureMaker.EnsurePictures(world, services.JigsawFolder, services.HuntMakerImagesFolder,

@@ -79,6 +79,9 @@ public sealed class ServerOptions
 
     public SmtpOptions Smtp { get; set; } = new();
 
+    /// <summary>Where bug reports are mailed; empty keeps them in the database only.</summary>
+    public string? SupportEmailAddress { get; set; }
+
     /// <summary>Sender address of the server's mail.</summary>
     public string MailFrom { get; set; } = "Corsavel <no-reply@corsavel.invalid>";
 
