@@ -34,6 +34,12 @@ if [ -x .ci/drive-hunt.sh ] && grep -q 'HuntServices' src/Corsavel.Desktop/*.cs 
   grep -q "treasure found" /tmp/corsavel-hunt.log || { echo "the hunt's first treasure was not found"; exit 1; }
 fi
 
+# The live event: the day's horde clue, the clue lists, the live board and a code redeemed.
+if [ -x .ci/drive-events.sh ]; then
+  bash .ci/drive-events.sh "${app[@]}"
+  for f in artifacts/events-*.png; do check_picture "$f"; done
+fi
+
 # The jigsaw puzzles: their splash and the picture list (every picture locked for a player not signed in).
 if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
   profile=$(mktemp -d)

@@ -30,6 +30,18 @@ public static class ServerRequest
     }
 
     /// <summary>
+    /// A post for the few screens that show a network failure to the player: the reply, or the failure itself
+    /// (<see cref="HttpReply.IsNetworkFailure"/> with its <see cref="HttpReply.Error"/>); null only when the
+    /// owner went away.
+    /// </summary>
+    public static Task<HttpReply?> SendShowingFailure(Component owner, string url, string fieldName, string value)
+    {
+        var post = new FormPost(url, fieldName, value);
+        Log.Debug($"POST {post.Url} {post.DescribeFields()}");
+        return Run(owner, g => g.PostFormAsync(post), sensitive: false, keepFailure: true);
+    }
+
+    /// <summary>
     /// A GET (pictures): the answer with its status and body, or null on a network failure or when the owner
     /// went away. The caller checks <see cref="HttpReply.IsSuccessStatus"/>.
     /// </summary>
@@ -39,7 +51,7 @@ public static class ServerRequest
         return Run(owner, g => g.GetAsync(url), sensitive: false);
     }
 
-    private static async Task<HttpReply?> Run(Component owner, Func<IHttpGateway, Task<HttpReply>> start, bool sensitive)
+    private static async Task<HttpReply?> Run(Component owner, Func<IHttpGateway, Task<HttpReply>> start, bool sensitive, bool keepFailure = false)
     {
         var lifetime = owner.Lifetime;
         if (lifetime.IsCancellationRequested) return null;
@@ -64,7 +76,7 @@ public static class ServerRequest
         if (reply.IsNetworkFailure)
         {
             if (!sensitive) Log.Info($"Error While Sending: {reply.Error}");
-            return null;
+            if (!keepFailure) return null;
         }
         return lifetime.IsCancellationRequested ? null : reply;
     }

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# The live event as a new player meets it, in a real window under Xvfb: signs up, opens the live event from
+# the More panel, claims the day's horde clue, looks at the clue list and the live board, and redeems the
+# demo world's welcome code. Screenshots go to artifacts/events-*.png. Usage: drive-events.sh APP-COMMAND...
+SHOT_PREFIX=events
+# shellcheck source=drive-lib.sh
+source "$(dirname "$0")/drive-lib.sh"
+
+log=/tmp/corsavel-events.log
+start_app "$log"
+wait_for_log "$log" "the game server is ready" 120
+sleep 2
+tap 540 1165   # Allow (location)
+tap 540 1330   # Not now (camera)
+sleep 0.5
+user="Horde$RANDOM"
+tap 540 600; type_text "$user"
+tap 540 740; type_text "Kraken-Tooth-77"
+tap 540 880; type_text "$user@example.com"
+tap 136 1015   # the agreement toggle
+tap 540 1255   # Sign Up
+sleep 4
+shot 1-home
+tap 933 1822   # the dock's More button
+sleep 1
+shot 2-more
+tap 540 609    # Live Event
+sleep 2
+shot 3-live-event
+tap 540 1112   # Claim Today's Clue
+sleep 2
+shot 4-clue-claimed
+tap 288 1292   # Horde Clues
+sleep 2
+shot 5-horde-clues
+tap 108 255    # back
+sleep 1
+tap 288 1442   # Live Board
+sleep 2
+shot 6-live-board
+tap 108 255    # back
+sleep 1
+tap 792 1442   # Redeem a Code
+sleep 2
+tap 540 1020; type_text "WINTERHORDE"
+tap 540 1292   # Redeem
+sleep 2
+shot 7-code-redeemed
+stop_app
+grep -q "QUAYGOLD" "$profile/preferences.json" || { echo "the horde clue list was never filled"; exit 1; }

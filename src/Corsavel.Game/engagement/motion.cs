@@ -1,0 +1,163 @@
+using System.Numerics;
+using Corsavel.Engine;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// A twinkle: from a random start, every <see cref="frequency"/> seconds one fade runs, alternating fade-in
+/// and fade-out, driven by the frame time times <see cref="speed"/>.
+/// </summary>
+public sealed class sparkle : Component
+{
+    public Graphic? img;
+    public float colorOne = 1, colorTwo = 1, colorThree = 1;
+    public int speed;
+    public float frequency, whenStart;
+    /// <summary>True while the next fade is a fade-in.</summary>
+    public bool fadeInOrOut = true;
+    public Random random = Random.Shared;
+
+    private float _age, _nextFade;
+    private int _fading; // 0 none, 1 in, -1 out
+
+    public override void Awake()
+    {
+        img ??= GetComponent<Graphic>();
+        speed = random.Next(1, 3);
+        frequency = 0.95f + (float)random.NextDouble() * 0.35f;
+        whenStart = (float)random.NextDouble() * 4f;
+        _nextFade = whenStart;
+        setOpacity(0);
+    }
+
+    public float opacity => img?.Color.A ?? 0;
+
+    public override void Update()
+    {
+        var dt = Time.deltaTime;
+        _age += dt;
+        if (_fading == 0 && _age >= _nextFade)
+        {
+            _fading = fadeInOrOut ? 1 : -1;
+            if (_fading < 0) setOpacity(1);
+            fadeInOrOut = !fadeInOrOut;
+            _nextFade += frequency;
+        }
+        if (_fading > 0)
+        {
+            var a = opacity + dt * speed;
+            setOpacity(a);
+            if (a > 1) _fading = 0;
+        }
+        else if (_fading < 0)
+        {
+            var a = opacity - dt * speed;
+            if (a < 0.08f)
+            {
+                a = 0;
+                _fading = 0;
+            }
+            setOpacity(a);
+        }
+    }
+
+    private void setOpacity(float a)
+    {
+        if (img is not null) img.Color = new Color(colorOne, colorTwo, colorThree, Math.Clamp(a, 0, 1));
+    }
+
+    /// <summary>Gold star sparkles at the given points (top-left corners, in the parent's units).</summary>
+    public static void scatter(SceneObject over, IEnumerable<(float X, float Y)> points, float size = 40)
+    {
+        var i = 0;
+        foreach (var (x, y) in points)
+        {
+            var o = kit.node(over, "Sparkle" + i++).place(x, y, size, size);
+            var star = o.AddComponent<Shape>();
+            star.Kind = ShapeKind.Star;
+            star.OutlineColor = Theme.GoldPressed;
+            var s = o.AddComponent<sparkle>();
+            (s.colorOne, s.colorTwo, s.colorThree) = (Theme.Gold.R, Theme.Gold.G, Theme.Gold.B);
+            s.img = star;
+        }
+    }
+}
+
+/// <summary>Each frame turns by the three angles and grows by 0.05 on each axis for 50 frames, then shrinks for 50.</summary>
+public sealed class pulsate : Component
+{
+    public float xAngle, yAngle, zAngle;
+    public Vector3 scaleChange = new(0.05f);
+    public int counter;
+
+    public override void Update()
+    {
+        if (xAngle != 0 || yAngle != 0 || zAngle != 0)
+        {
+            var d = MathF.PI / 180f;
+            Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromYawPitchRoll(yAngle * d, xAngle * d, zAngle * d), Transform.LocalRotation);
+        }
+        var step = counter < 50 ? scaleChange : -scaleChange;
+        Transform.LocalScale += step;
+        // A UI element draws with one uniform scale: it follows the x axis.
+        if (GetComponent<RectTransform>() is { } rt) rt.Scale = Transform.LocalScale.X;
+        counter = (counter + 1) % 100;
+    }
+}
+
+/// <summary>Turns 5 degrees a second about its own vertical axis and 1 degree a second about the world's.</summary>
+public sealed class rotate : Component
+{
+    public override void Update()
+    {
+        var d = MathF.PI / 180f * Time.deltaTime;
+        var own = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 5 * d);
+        var world = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1 * d);
+        Transform.LocalRotation = Quaternion.Concatenate(world, Quaternion.Concatenate(own, Transform.LocalRotation) * Quaternion.Identity);
+    }
+}
+
+/// <summary>Follows the heading of another object, easing towards it by the frame time; the other two angles are zero.</summary>
+public sealed class copyRotation : Component
+{
+    public SceneObject? copyMyRotation;
+
+    public override void Update()
+    {
+        if (copyMyRotation is null) return;
+        var mine = heading(Transform.Rotation);
+        var target = heading(copyMyRotation.Transform.Rotation);
+        var delta = ((target - mine) % 360 + 540) % 360 - 180; // the short way round
+        var next = mine + delta * Math.Clamp(Time.deltaTime, 0, 1);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, next * MathF.PI / 180f);
+    }
+
+    /// <summary>Degrees about the vertical axis.</summary>
+    public static float heading(Quaternion q) =>
+        MathF.Atan2(2 * (q.W * q.Y + q.X * q.Z), 1 - 2 * (q.Y * q.Y + q.X * q.X)) * 180f / MathF.PI;
+}
+
+/// <summary>Buttons that send a scroll view to its top or bottom.</summary>
+public sealed class scrollToBottom : Component
+{
+    public ScrollView? scroller;
+
+    public void ScrollToTop()
+    {
+        if (scroller is not null) scroller.NormalizedPosition = new Vector2(0, 1);
+    }
+
+    public void ScrollToBottom()
+    {
+        if (scroller is not null) scroller.NormalizedPosition = new Vector2(0, 0);
+    }
+}
+
+/// <summary>A button that hides a scroll view.</summary>
+public sealed class disableScroll : Component
+{
+    public SceneObject? scroll;
+
+    public void closeScroll() => scroll?.SetActive(false);
+}

@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using Corsavel.Engine;
+
+namespace Corsavel.Game;
+
+/// <summary>The live event's panels and the codes panel join the main scene; the "More" panel and the home screen lead there.</summary>
+public static class eventScreens
+{
+    public const string LiveEventPanel = "70_Panel_LiveEvent";
+    public const string HordeCluesPanel = "71_Panel_HordeClues";
+    public const string GiftCardCluesPanel = "72_Panel_GiftCardClues";
+    public const string CodesPanel = "73_Panel_Codes";
+
+    /// <summary>The key that switches both clue lists to the live board.</summary>
+    public const string LiveBoardKey = "ableToSeeLiveEventClues";
+
+    private static int _registered;
+
+#pragma warning disable CA2255 // the event screens join the main scene as soon as the game's code is loaded
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        GameScreens.AddPanel(LiveEventPanel, liveEventScreen.build, 70);
+        GameScreens.AddPanel(HordeCluesPanel, c => eventClueListScreen.build(c, HordeCluesPanel, horde: true), 71);
+        GameScreens.AddPanel(GiftCardCluesPanel, c => eventClueListScreen.build(c, GiftCardCluesPanel, horde: false), 72);
+        GameScreens.AddPanel(CodesPanel, codesScreen.build, 73);
+        GameScreens.AddMoreEntry(new moreEntry("Live Event", "compass", m => open(m, LiveEventPanel), 12));
+        GameScreens.AddMoreEntry(new moreEntry("Codes", "dockTreasure", m => open(m, CodesPanel), 14));
+    }
+
+    internal static navigation? nav(SceneObject anyObject) => anyObject.Runtime.FindRoot("Main Camera")?.GetComponent<navigation>();
+
+    internal static menus? menusOf(SceneObject anyObject) => anyObject.Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
+
+    private static void open(menus m, string panel) => nav(m.SceneObject)?.open(panel);
+}
