@@ -23,16 +23,12 @@ public static class eventScreens
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         GameScreens.AddPanel(LiveEventPanel, liveEventScreen.build, 70);
-        GameScreens.AddPanel(HordeCluesPanel, c => eventClueListScreen.build(c, HordeCluesPanel, horde: true), 71);
-        GameScreens.AddPanel(GiftCardCluesPanel, c => eventClueListScreen.build(c, GiftCardCluesPanel, horde: false), 72);
+        GameScreens.AddPanel(HordeCluesPanel, ctx => eventClueListScreen.build(ctx, HordeCluesPanel, horde: true), 71);
+        GameScreens.AddPanel(GiftCardCluesPanel, ctx => eventClueListScreen.build(ctx, GiftCardCluesPanel, horde: false), 72);
         GameScreens.AddPanel(CodesPanel, codesScreen.build, 73);
         GameScreens.AddMoreEntry(new moreEntry("Live Event", "compass", m => open(m, LiveEventPanel), 12));
         GameScreens.AddMoreEntry(new moreEntry("Codes", "dockTreasure", m => open(m, CodesPanel), 14));
     }
 
-    internal static navigation? nav(SceneObject anyObject) => anyObject.Runtime.FindRoot("Main Camera")?.GetComponent<navigation>();
-
-    internal static menus? menusOf(SceneObject anyObject) => anyObject.Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
-
-    private static void open(menus m, string panel) => nav(m.SceneObject)?.open(panel);
+    private static void open(menus m, string panel) => m.GetComponent<navigation>()?.open(panel);
 }

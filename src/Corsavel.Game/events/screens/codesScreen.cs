@@ -10,11 +10,11 @@ internal static class codesScreen
 {
     private const float Top = portraitScene.TopBarHeight;
 
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var p = kit.panel(canvas, eventScreens.CodesPanel);
+        var p = kit.panel(ctx.canvas, eventScreens.CodesPanel);
         kit.seaBackground(p);
-        void back() => eventScreens.nav(canvas)?.back();
+        void back() => ctx.nav.back();
         kit.titleBar(p, "Codes", back);
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
@@ -44,7 +44,7 @@ internal static class codesScreen
         redeem.codeField = field;
         redeem.errorText = message;
         redeem.panel1 = entry;
-        redeem.menuControl = eventScreens.menusOf(canvas);
+        redeem.menuControl = ctx.menus;
         var sound = p.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         redeem.audioSource = sound;

@@ -10,11 +10,11 @@ internal static class eventClueListScreen
 {
     private const float Top = portraitScene.TopBarHeight;
 
-    public static void build(SceneObject canvas, string panelName, bool horde)
+    public static void build(layoutContext ctx, string panelName, bool horde)
     {
-        var p = kit.panel(canvas, panelName);
+        var p = kit.panel(ctx.canvas, panelName);
         kit.seaBackground(p);
-        void back() => eventScreens.nav(canvas)?.back();
+        void back() => ctx.nav.back();
         kit.titleBar(p, horde ? "Horde Clues" : "Gift Card Clues", back);
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 

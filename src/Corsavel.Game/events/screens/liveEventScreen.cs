@@ -9,11 +9,11 @@ internal static class liveEventScreen
 {
     private const float Top = portraitScene.TopBarHeight;
 
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var p = kit.panel(canvas, eventScreens.LiveEventPanel);
+        var p = kit.panel(ctx.canvas, eventScreens.LiveEventPanel);
         kit.seaBackground(p);
-        void back() => eventScreens.nav(canvas)?.back();
+        void back() => ctx.nav.back();
         kit.titleBar(p, "Live Event", back);
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
@@ -54,7 +54,7 @@ internal static class liveEventScreen
         void list(string panel, string board)
         {
             setter.makeAssignment(eventScreens.LiveBoardKey + "|" + board);
-            eventScreens.nav(canvas)?.open(panel);
+            ctx.nav.open(panel);
         }
         kit.button(p, "HordeClues", "Horde Clues", () => list(eventScreens.HordeCluesPanel, "0"), primary: false)
             .SceneObject.placeTop(Top + 1050, 480, 124, -252);
@@ -62,7 +62,7 @@ internal static class liveEventScreen
             .SceneObject.placeTop(Top + 1050, 480, 124, 252);
         kit.button(p, "LiveBoard", "Live Board", () => list(eventScreens.HordeCluesPanel, "1"), primary: false)
             .SceneObject.placeTop(Top + 1200, 480, 124, -252);
-        kit.button(p, "RedeemCode", "Redeem a Code", () => eventScreens.nav(canvas)?.open(eventScreens.CodesPanel))
+        kit.button(p, "RedeemCode", "Redeem a Code", () => ctx.nav.open(eventScreens.CodesPanel))
             .SceneObject.placeTop(Top + 1200, 480, 124, 252);
     }
 }
