@@ -49,7 +49,7 @@ shot 9-avatar-saved
 xdotool key Escape; sleep 0.5
 tap 540 609    # Settings
 shot 10-settings
-tap 540 1025   # Log Out
+tap 310 1025   # Log Out (the left one of the two logout buttons)
 sleep 1.5
 shot 11-logged-out
 tap 540 1510   # Forgot your password?

@@ -16,6 +16,9 @@ public static class Reply
 
     public const string UserCreated = "user created";
     public const string LoginValidated = "login validated";
+
+    /// <summary>The answer of the logout scripts once the session (or every session of the player) has ended.</summary>
+    public const string LoggedOut = "logged out";
     public const string NoSpoofing = "no spoofing";
     public const string CodeRedeemed = "code redeemed";
 

@@ -76,6 +76,8 @@ public static class Scripts
     public const string AcceptWager = "acceptWager.php";
     public const string ParticipantSelectSql = "participantSelectSql.php";
     public const string SelectSqlWagerCheck = "selectSqlWagerCheck.php";
+    public const string LogoutUser = "logoutUser.php";
+    public const string LogoutEverywhere = "logoutEverywhere.php";
 
     /// <summary>The folder below the game server that <c>redeemCode</c> prefixes to its script names.</summary>
     public const string GiftCardHuntFolder = "giftCardHunt/";
@@ -106,6 +108,8 @@ public static class Scripts
         new(AcceptWager, ServerBase.Game, SqlOnly, PayloadKind.ParameterList, false, Reply.WagerAccepted),
         new(ParticipantSelectSql, ServerBase.Game, SqlOnly, PayloadKind.ParameterList, true),
         new(SelectSqlWagerCheck, ServerBase.Game, SqlOnly, PayloadKind.Statement, true),
+        new(LogoutUser, ServerBase.Account, [FormFields.Username], PayloadKind.PlainValue, false, Reply.LoggedOut),
+        new(LogoutEverywhere, ServerBase.Account, [FormFields.Username], PayloadKind.PlainValue, false, Reply.LoggedOut),
     ];
 
     /// <summary>The table row of a script path, or null for a path that is not a script.</summary>

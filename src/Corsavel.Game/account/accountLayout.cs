@@ -198,9 +198,11 @@ internal static class accountLayout
         var settingsComponent = p.AddComponent<settings>();
         settingsComponent.menuControl = ctx.menus;
         var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: Theme.Error);
-        logout.SceneObject.placeTop(portraitScene.TopBarHeight + 780, 880, 130);
-        kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too.", 32, Theme.Parchment)
-            .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 90);
+        logout.SceneObject.place(100, portraitScene.TopBarHeight + 780, 420, 130);
+        var everywhere = kit.button(p, "LogoutEverywhere", "Log Out Everywhere", settingsComponent.logoutEverywhere, primary: false, colour: Theme.Error);
+        everywhere.SceneObject.place(560, portraitScene.TopBarHeight + 780, 420, 130);
+        kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too. Everywhere also signs out your other devices.", 30, Theme.Parchment)
+            .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 100);
 
         // Sections the other subsystems add (audio, ...), stacked below.
         var sections = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1040, 48, portraitScene.DockHeight + 24);

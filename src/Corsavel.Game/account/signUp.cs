@@ -140,13 +140,34 @@ public sealed class passwordReset : Component
     }
 }
 
-/// <summary>The settings panel's account part: logging out wipes the device's store and starts afresh.</summary>
+/// <summary>
+/// The settings panel's account part: logging out ends the session on the server (or every session of the
+/// player, on all their devices), then wipes the device's store and starts afresh.
+/// </summary>
 public sealed class settings : Component
 {
-    public menus? menuControl;
+    /// <summary>How long a logout waits for the server before it wipes the device anyway.</summary>
+    public float serverWaitSeconds = 5;
 
-    public void logout()
+    public menus? menuControl;
+    private bool _leaving;
+
+    public void logout() => leave(Scripts.LogoutUser);
+
+    public void logoutEverywhere() => leave(Scripts.LogoutEverywhere);
+
+    private async void leave(string script)
     {
+        if (_leaving) return;
+        _leaving = true;
+        var name = PreferenceStore.Current.getString("username", "");
+        if (name.Length > 0)
+        {
+            // Without an answer (no network), the device forgets the session all the same.
+            var ended = ServerRequest.Send(this, gameSettings.Current.accountServerBase + script, FormFields.Username, name);
+            await Task.WhenAny(ended, Wait.Seconds(serverWaitSeconds, Lifetime));
+            if (Lifetime.IsCancellationRequested) return;
+        }
         PreferenceStore.Current.deleteAll();
         PreferenceStore.Current.save();
         Runtime.SceneManager.LoadScene("portrait");

@@ -165,6 +165,14 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
 
     // ---- sessions ----
 
+    /// <summary>Ends one session (logout on this device).</summary>
+    public Task EndSessionAsync(string tokenHash) =>
+        db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `tokenHash` = @h", P("h", tokenHash)));
+
+    /// <summary>Ends every session of the player (logout everywhere).</summary>
+    public Task EndAllSessionsAsync(long userId) =>
+        db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u", P("u", userId)));
+
     /// <summary>Starts a session in <paramref name="tx"/> and answers its token (the cookie value); only its hash is stored.</summary>
     private async Task<string> StartSessionAsync(DbTx tx, long userId)
     {

@@ -98,6 +98,16 @@ public static class Sessions
             Secure = http.Request.IsHttps || options.PublicBaseUrl?.StartsWith("https:", StringComparison.OrdinalIgnoreCase) == true,
             IsEssential = true,
         });
+
+    /// <summary>Tells the client to drop the session cookie (it opens nothing on the server any more).</summary>
+    public static void ClearCookie(HttpContext http, ServerOptions options) =>
+        http.Response.Cookies.Delete(CookieName, new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Path = "/corsavel/",
+            Secure = http.Request.IsHttps || options.PublicBaseUrl?.StartsWith("https:", StringComparison.OrdinalIgnoreCase) == true,
+        });
 }
 
 /// <summary>All scripts of the assembly, by path.</summary>

@@ -49,10 +49,12 @@ public class AccountFlowTests : IAsyncLifetime
     {
         var c = SignedUp(out var user, "Rum&Biscuits 9");
         c.Prefs.setFloat("musicVolume", 0.2f);
+        Assert.Equal("1", _server.Scalar("SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.userId WHERE u.username = $u", ("$u", user)));
         c.Menus.switchPanels("PanelHolder,51_Panel_Settings");
         c.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
-        c.Host.Step(3);
-        Assert.True(c.Shown("3_Panel_Signup"));
+        c.Until(() => c.Shown("3_Panel_Signup"), "the sign-up panel after the logout");
+        // The server ended the session too: the old cookie opens nothing any more.
+        Assert.Equal("0", _server.Scalar("SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.userId WHERE u.username = $u", ("$u", user)));
         Assert.False(c.Prefs.hasKey("username"));
         Assert.False(c.Prefs.hasKey("musicVolume"));
         Assert.False(c.Prefs.hasKey("sessionCookie"));

@@ -213,6 +213,7 @@ public class AccountTests
     {
         var p = new PortraitHost().SignedIn();
         p.Http.On("getStats.php").Reply(Stats());
+        p.Http.On("logoutUser.php").Reply("logged out");
         p.Prefs.setFloat("musicVolume", 0.4f);
         p.Prefs.setString("tip_map", "off");
         p.Prefs.setString("harbour_Positions", "0,0");
@@ -222,8 +223,9 @@ public class AccountTests
         p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
         Assert.Equal("CaptainAnne", p.Text("51_Panel_Settings/Account/Username"));
         p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
-        p.Host.Step(2);
+        p.Host.Step(4);
 
+        Assert.Equal("CaptainAnne", Assert.Single(Assert.Single(p.Http.PostsTo("logoutUser.php")).Fields).Value);
         foreach (var key in new[] { "username", "musicVolume", "tip_map", "harbour_Positions", "macAddress", "avatarChoice" })
             Assert.False(p.Prefs.hasKey(key), key);
         Assert.True(p.Shown("3_Panel_Signup"));

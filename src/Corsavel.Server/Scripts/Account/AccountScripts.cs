@@ -47,3 +47,31 @@ internal sealed class SendResetLinkScript : IScript
         return Task.FromResult(ScriptReply.Ok(Accounts.PasswordResetService.LinkAnswer));
     }
 }
+
+/// <summary>logoutUser.php: ends the session of the request's cookie, so that the cookie opens nothing any more.</summary>
+internal sealed class LogoutUserScript : IScript
+{
+    public string Path => Corsavel.Contract.Scripts.LogoutUser;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!request.Session!.IsPlayer(request.Field(Corsavel.Contract.FormFields.Username))) return ScriptReply.Forbidden;
+        await request.Services.Accounts.EndSessionAsync(request.Session.TokenHash).ConfigureAwait(false);
+        Sessions.ClearCookie(request.Http, request.Services.Options);
+        return new ScriptReply(200, Corsavel.Contract.Reply.LoggedOut, false);
+    }
+}
+
+/// <summary>logoutEverywhere.php: ends every session of the player, on this device and all others.</summary>
+internal sealed class LogoutEverywhereScript : IScript
+{
+    public string Path => Corsavel.Contract.Scripts.LogoutEverywhere;
+
+    public async Task<ScriptReply> HandleAsync(ScriptRequest request)
+    {
+        if (!request.Session!.IsPlayer(request.Field(Corsavel.Contract.FormFields.Username))) return ScriptReply.Forbidden;
+        await request.Services.Accounts.EndAllSessionsAsync(request.Session.UserId).ConfigureAwait(false);
+        Sessions.ClearCookie(request.Http, request.Services.Options);
+        return new ScriptReply(200, Corsavel.Contract.Reply.LoggedOut, false);
+    }
+}
