@@ -21,6 +21,9 @@ public class AccountFlowTests : IAsyncLifetime
         var name = user;
         c.Until(() => c.Menus.statsApplied > 0, "the first stats sync");
         Assert.Equal(name, c.Prefs.getString("username", "noAccount"));
+        // The first sync claims the account for this device with a request of its own; a restart before the
+        // claim lands would find the account unclaimed again.
+        c.Until(() => _server.Scalar("SELECT macAddress FROM users WHERE username = $u", ("$u", name)) == c.Device, "the device claim");
         return c;
     }
 
