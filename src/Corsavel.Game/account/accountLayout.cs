@@ -283,7 +283,7 @@ internal static class accountLayout
 public sealed class showStoredText : Component
 {
     public Label? target;
-    public string key = "username";
+    public string key = corePrefs.Username;
 
     public override void OnEnable()
     {

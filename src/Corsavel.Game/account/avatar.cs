@@ -38,7 +38,7 @@ public sealed class setAvatar : Component
 
     public override void OnEnable()
     {
-        var stored = PreferenceStore.Current.getInt("avatarChoice", -1);
+        var stored = PreferenceStore.Current.getInt(corePrefs.AvatarChoice, -1);
         if (stored != -1) choice = stored;
         setImage(choice);
     }
@@ -76,7 +76,7 @@ public sealed class changeAvatar : Component
 
     public override void OnEnable()
     {
-        var stored = PreferenceStore.Current.getInt("avatarChoice", -1);
+        var stored = PreferenceStore.Current.getInt(corePrefs.AvatarChoice, -1);
         if (stored != -1) choice = stored;
         setImage();
         _kept = choice;
@@ -91,7 +91,7 @@ public sealed class changeAvatar : Component
     public override void OnDisable()
     {
         if (_kept == -1 || _kept == choice) return;
-        if (PreferenceStore.Current.getInt("avatarChoice", -1) != choice) return;
+        if (PreferenceStore.Current.getInt(corePrefs.AvatarChoice, -1) != choice) return;
         choice = _kept;
         setImage();
     }
@@ -113,7 +113,7 @@ public sealed class changeAvatar : Component
     {
         if (pictures[choice] is not { } picture) return;
         foreach (var image in _images) image.Texture = picture;
-        PreferenceStore.Current.setInt("avatarChoice", choice);
+        PreferenceStore.Current.setInt(corePrefs.AvatarChoice, choice);
         Changed?.Invoke(choice);
     }
 }
@@ -130,7 +130,7 @@ public sealed class saveAvatarChoice : Component
     {
         var prefs = PreferenceStore.Current;
         sqlRequest(Scripts.ExecuteSql,
-            accountStatements.saveAvatar(prefs.getInt("avatarChoice", 0), prefs.getString("username", "")), "save");
+            accountStatements.saveAvatar(prefs.getInt(corePrefs.AvatarChoice, 0), prefs.getString(corePrefs.Username, "")), "save");
     }
 
     public async void sqlRequest(string url, string sql, string flag)

@@ -79,7 +79,7 @@ public sealed class signUp : Component
 
     private void enter(string username, string panels)
     {
-        PreferenceStore.Current.setString("username", username);
+        PreferenceStore.Current.setString(corePrefs.Username, username);
         PreferenceStore.Current.save();
         if (signUpPassword is not null) signUpPassword.Text = "";
         if (loginPassword is not null) loginPassword.Text = "";

@@ -59,7 +59,7 @@ public sealed class menus : Component
     /// <summary>Launch: the permission dialog runs first (its own component, earlier on this object).</summary>
     private void launch()
     {
-        var user = prefs.getString("username", "noAccount");
+        var user = prefs.getString(corePrefs.Username, "noAccount");
         if (user == "noAccount") return; // the sign-up and login panels stay
         switchPanels("3_Panel_Signup,0_Panel_HUD");
         showLoadingPanel();
@@ -122,7 +122,7 @@ public sealed class menus : Component
             noInternetPanel?.SetActive(true);
             return;
         }
-        wwwRequest(FormFields.Username, prefs.getString("username", "noAccount"), Scripts.GetStats);
+        wwwRequest(FormFields.Username, prefs.getString(corePrefs.Username, "noAccount"), Scripts.GetStats);
     }
 
     /// <summary>Lets the screens of other subsystems handle replies of <see cref="wwwRequest"/> by script name.</summary>
@@ -152,7 +152,7 @@ public sealed class menus : Component
     {
         enableDisablePanel(loadingPanelName, false);
         enableDisablePanel("2_Panel_Login", true);
-        if (loginName is not null) loginName.Text = prefs.getString("username", "");
+        if (loginName is not null) loginName.Text = prefs.getString(corePrefs.Username, "");
         if (loginMessage is not null) loginMessage.Text = SessionEndedMessage;
     }
 
@@ -168,8 +168,8 @@ public sealed class menus : Component
             return;
         }
 
-        prefs.setString("versionControl", versionControl);
-        prefs.setString("macAddress", s.macAddress);
+        prefs.setString(corePrefs.VersionControl, versionControl);
+        prefs.setString(corePrefs.MacAddress, s.macAddress);
 
         setLabel(dabloons, s.dabloons);
         setLabel(gems, s.gems);
@@ -177,17 +177,17 @@ public sealed class menus : Component
         setLabel(experience, s.experience);
         setLabel(trophies, s.trophiesText);
 
-        prefs.setString("progress", s.progress);
-        prefs.setString("items", s.items);
-        prefs.setString("merchantStatus", s.merchantStatus);
-        prefs.setString("role", s.role);
-        prefs.setInt("trophies", s.trophies);
-        prefs.setInt("userId", s.userId);
-        prefs.setInt("avatarChoice", s.avatarChoice);
-        prefs.setString("poeAmount", s.poeAmount);
+        prefs.setString(corePrefs.Progress, s.progress);
+        prefs.setString(corePrefs.Items, s.items);
+        prefs.setString(corePrefs.MerchantStatus, s.merchantStatus);
+        prefs.setString(corePrefs.Role, s.role);
+        prefs.setInt(corePrefs.Trophies, s.trophies);
+        prefs.setInt(corePrefs.UserId, s.userId);
+        prefs.setInt(corePrefs.AvatarChoice, s.avatarChoice);
+        prefs.setString(corePrefs.PoeAmount, s.poeAmount);
         setLabel(poeCounter, s.poeAmount);
 
-        showAvatar(prefs.getInt("avatarChoice", 0));
+        showAvatar(prefs.getInt(corePrefs.AvatarChoice, 0));
         merchantControl?.setMerchantMenu();
         if (!_ranksFilled && rankControl is not null)
         {
@@ -195,14 +195,14 @@ public sealed class menus : Component
             rankControl.populateOnce();
         }
 
-        var items = prefs.getString("items", "error");
+        var items = prefs.getString(corePrefs.Items, "error");
         if (items.Contains("largeBoat", StringComparison.Ordinal)) largeBoat?.SetActive(false);
         if (items.Contains("smallBoat", StringComparison.Ordinal)) smallBoat?.SetActive(false);
 
-        if (s.crucialNews != prefs.getString("crucialNews", "nada") &&
-            prefs.getString("macAddress", "error") == platformAccess.deviceId(Runtime))
+        if (s.crucialNews != prefs.getString(corePrefs.CrucialNews, "nada") &&
+            prefs.getString(corePrefs.MacAddress, "error") == platformAccess.deviceId(Runtime))
         {
-            prefs.setString("crucialNews", s.crucialNews);
+            prefs.setString(corePrefs.CrucialNews, s.crucialNews);
             loadHandler?.showNews();
         }
         else loadHandler?.disablePanel();

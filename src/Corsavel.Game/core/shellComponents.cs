@@ -39,7 +39,7 @@ public sealed class errorCheck : Component
     public SceneObject? errorPanel;
 
     public override void OnEnable() =>
-        errorPanel?.SetActive(PreferenceStore.Current.getString("huntDataList", "Error").Contains("Hunt Not Found", StringComparison.Ordinal));
+        errorPanel?.SetActive(PreferenceStore.Current.getString(huntPrefs.HuntDataList, "Error").Contains("Hunt Not Found", StringComparison.Ordinal));
 }
 
 /// <summary>A button's key setter: "key|value" stores the value as text; the value "publicVar" stores the text of <see cref="publicVar"/>.</summary>

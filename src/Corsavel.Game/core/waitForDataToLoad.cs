@@ -34,12 +34,12 @@ public sealed class waitForDataToLoad : Component
     /// <summary>The one-device rule, then the loading panel goes away (or stays with the refusal).</summary>
     public void disablePanel()
     {
-        var mac = prefs.getString("macAddress", "empty");
+        var mac = prefs.getString(corePrefs.MacAddress, "empty");
         var device = platformAccess.deviceId(Runtime);
         if (mac == "unassigned" || mac == "empty")
         {
-            prefs.setString("macAddress", device);
-            sqlRequest(Scripts.ExecuteSql, accountStatements.claimDevice(device, prefs.getString("username", "error")), "executeCode");
+            prefs.setString(corePrefs.MacAddress, device);
+            sqlRequest(Scripts.ExecuteSql, accountStatements.claimDevice(device, prefs.getString(corePrefs.Username, "error")), "executeCode");
             hideLoading();
         }
         else if (mac == device)
@@ -63,7 +63,7 @@ public sealed class waitForDataToLoad : Component
     /// <summary>Shows the stored crucial news with its continue button.</summary>
     public void showNews()
     {
-        if (infoText is not null) infoText.Text = prefs.getString("crucialNews", "Nada");
+        if (infoText is not null) infoText.Text = prefs.getString(corePrefs.CrucialNews, "Nada");
         disableButton?.SetActive(true);
         criticalNews?.SetActive(true);
     }

@@ -43,24 +43,24 @@ public sealed class nextClue : Component
     public void populateClues(int id)
     {
         mainEngine ??= GetComponent<menus>();
-        var progress = prefs.getString("progress", "Error");
-        prefs.setInt("currentHuntNumber", id);
+        var progress = prefs.getString(corePrefs.Progress, "Error");
+        prefs.setInt(huntPrefs.CurrentHuntNumber, id);
         huntComplete = false;
         if (!HuntRules.TryFindEntry(progress, id, out _, out _))
         {
-            prefs.setInt("currentClueNumber", 0);
+            prefs.setInt(huntPrefs.CurrentClueNumber, 0);
             utilControl?.sqlRequest(Scripts.ExecuteSql, HuntTemplates.StartHuntProgress.Compose(
-                ("progress", progress + HuntRules.NewEntry(id)), ("username", prefs.getString("username", "noAccount"))), "setStats");
+                ("progress", progress + HuntRules.NewEntry(id)), ("username", prefs.getString(corePrefs.Username, "noAccount"))), "setStats");
         }
         else if (HuntRules.ClueIndexOf(progress, id) is { } index)
         {
-            prefs.setInt("currentClueNumber", index);
+            prefs.setInt(huntPrefs.CurrentClueNumber, index);
         }
         else
         {
             // Completed ('x'): no clue is asked for; the screen says the hunt is done.
             huntComplete = true;
-            prefs.setInt("currentClueNumber", -1);
+            prefs.setInt(huntPrefs.CurrentClueNumber, -1);
         }
         setPlayable(!huntComplete);
         mainEngine?.wwwRequest(FormFields.Id, id.ToString(CultureInfo.InvariantCulture), Scripts.GetHuntInfo, this);
@@ -71,17 +71,17 @@ public sealed class nextClue : Component
     {
         var f = reply.Split('|');
         if (f.Length < 6 || f[0].Length == 0) return;
-        prefs.setString("currentHunt", reply);
-        prefs.setString("huntType", f[5]);
-        prefs.setInt("lastClue", f[0].Count(c => c == ',') + 1);
+        prefs.setString(huntPrefs.CurrentHunt, reply);
+        prefs.setString(huntPrefs.HuntType, f[5]);
+        prefs.setInt(huntPrefs.LastClue, f[0].Count(c => c == ',') + 1);
         showNextClue();
         utilControl?.getBoundaries(f[0]);
     }
 
     public void showNextClue()
     {
-        var n = prefs.getInt("currentClueNumber", -1);
-        var f = prefs.getString("currentHunt", "Error").Split('|');
+        var n = prefs.getInt(huntPrefs.CurrentClueNumber, -1);
+        var f = prefs.getString(huntPrefs.CurrentHunt, "Error").Split('|');
         if (f.Length < 3) return;
         setLabel(huntNameText, f[1]);
         setLabel(prizeText, "You are searching for a: " + f[2]);
@@ -93,7 +93,7 @@ public sealed class nextClue : Component
             return;
         }
         if (n < 0 || n >= ids.Length) return;
-        prefs.setString("clueIdForTracking", ids[n]);
+        prefs.setString(huntPrefs.ClueIdForTracking, ids[n]);
         mainEngine?.wwwRequest(FormFields.Id, ids[n], Scripts.GetClueInfo, this);
     }
 
@@ -105,16 +105,16 @@ public sealed class nextClue : Component
         if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
             !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return;
         gpsHandler?.setLocation(x, y);
-        prefs.setString("currentHintList", f[3]);
-        prefs.setFloat("currentClueX", x);
-        prefs.setFloat("currentClueY", y);
+        prefs.setString(huntPrefs.CurrentHintList, f[3]);
+        prefs.setFloat(huntPrefs.CurrentClueX, x);
+        prefs.setFloat(huntPrefs.CurrentClueY, y);
         // A find leaves the clue screen open under the reward panel, so the covers of the clue just found
         // would stay as they were: the new clue starts with every cover up and lowers them by its own hints.
         coverControl?.recount();
         updateHint(1);
         setLabel(clueText, "Choose a hint from the five above");
-        totalLocationsInHunt = prefs.getString("currentHunt", "errorNextClue93").Split('|')[0].Split(',').Length.ToString(CultureInfo.InvariantCulture);
-        setLabel(clueNumber, FormattableString.Invariant($"Location {prefs.getInt("currentClueNumber", -1) + 1}/{totalLocationsInHunt}"));
+        totalLocationsInHunt = prefs.getString(huntPrefs.CurrentHunt, "errorNextClue93").Split('|')[0].Split(',').Length.ToString(CultureInfo.InvariantCulture);
+        setLabel(clueNumber, FormattableString.Invariant($"Location {prefs.getInt(huntPrefs.CurrentClueNumber, -1) + 1}/{totalLocationsInHunt}"));
     }
 
     public void updateHint(int i)
@@ -153,17 +153,17 @@ public sealed class hintCheck : Component
 
     public void hintStart(int i)
     {
-        prefs.setString("hint", i.ToString(CultureInfo.InvariantCulture));
-        var id = prefs.getInt("currentHuntNumber", -1).ToString(CultureInfo.InvariantCulture) + "-" +
-                 prefs.getInt("currentClueNumber", -1).ToString(CultureInfo.InvariantCulture) + "_" + i.ToString(CultureInfo.InvariantCulture);
+        prefs.setString(huntPrefs.Hint, i.ToString(CultureInfo.InvariantCulture));
+        var id = prefs.getInt(huntPrefs.CurrentHuntNumber, -1).ToString(CultureInfo.InvariantCulture) + "-" +
+                 prefs.getInt(huntPrefs.CurrentClueNumber, -1).ToString(CultureInfo.InvariantCulture) + "_" + i.ToString(CultureInfo.InvariantCulture);
         hintPurposeIEnumerator(id, Scripts.SelectSql,
-            HuntTemplates.HintOwned.Compose(("username", prefs.getString("username", "error")), ("hint", id)), "SELECT");
+            HuntTemplates.HintOwned.Compose(("username", prefs.getString(corePrefs.Username, "error")), ("hint", id)), "SELECT");
     }
 
     public void hintUpdate()
     {
-        var id = prefs.getString("hintRequestID", "error");
-        var user = prefs.getString("username", "error");
+        var id = prefs.getString(huntPrefs.HintRequestID, "error");
+        var user = prefs.getString(corePrefs.Username, "error");
         if (id.Contains("_2", StringComparison.Ordinal)) cover345?.SetActive(false);
         else if (id.Contains("_3", StringComparison.Ordinal)) cover45?.SetActive(false);
         else if (id.Contains("_4", StringComparison.Ordinal)) cover5?.SetActive(false);
@@ -178,21 +178,21 @@ public sealed class hintCheck : Component
         if (purpose == "SELECT" && reply == Reply.NoResult)
         {
             // The id first: a balance reply that completes at once runs the purchase before this call returns.
-            prefs.setString("hintRequestID", hintRequestId);
+            prefs.setString(huntPrefs.HintRequestID, hintRequestId);
             util?.hintPurchaseBegin();
         }
         else if (purpose == "UPDATE" && reply is "1" or "0")
         {
             util?.mainEngine?.setStats();
-            refreshHints(prefs.getString("clueIdForTracking", ""));
+            refreshHints(prefs.getString(huntPrefs.ClueIdForTracking, ""));
         }
     }
 
     /// <summary>Shows the hint last asked for: its text once bought, else that it is locked.</summary>
     private void showHint()
     {
-        if (!int.TryParse(prefs.getString("hint", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return;
-        var hints = prefs.getString("currentHintList", "error").Split(',');
+        if (!int.TryParse(prefs.getString(huntPrefs.Hint, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return;
+        var hints = prefs.getString(huntPrefs.CurrentHintList, "error").Split(',');
         if (k < 1 || k > hints.Length) return;
         hintInfo = hints[k - 1];
         if (clueText is not null)
@@ -205,8 +205,8 @@ public sealed class hintCheck : Component
         if (clueId.Length == 0) return;
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.GetClueInfo, FormFields.Id, clueId);
         var f = reply?.Split('|');
-        if (f is not { Length: >= 4 } || prefs.getString("clueIdForTracking", "") != clueId) return;
-        prefs.setString("currentHintList", f[3]);
+        if (f is not { Length: >= 4 } || prefs.getString(huntPrefs.ClueIdForTracking, "") != clueId) return;
+        prefs.setString(huntPrefs.CurrentHintList, f[3]);
         showHint();
     }
 }
@@ -227,7 +227,7 @@ public sealed class clueUnlock : Component
         coverClues();
         var prefs = PreferenceStore.Current;
         var clue = currentClue();
-        sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString("username", "error")), ("clue", clue)), "checkHints");
+        sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString(corePrefs.Username, "error")), ("clue", clue)), "checkHints");
     }
 
     public void coverClues()
@@ -240,8 +240,8 @@ public sealed class clueUnlock : Component
     private static string currentClue()
     {
         var prefs = PreferenceStore.Current;
-        return prefs.getInt("currentHuntNumber", -1).ToString(CultureInfo.InvariantCulture) + "-" +
-               prefs.getInt("currentClueNumber", -1).ToString(CultureInfo.InvariantCulture);
+        return prefs.getInt(huntPrefs.CurrentHuntNumber, -1).ToString(CultureInfo.InvariantCulture) + "-" +
+               prefs.getInt(huntPrefs.CurrentClueNumber, -1).ToString(CultureInfo.InvariantCulture);
     }
 
     public async void sqlRequest(string url, string sql, string flag)
@@ -280,10 +280,10 @@ public sealed class backToClues : Component
         menuControl ??= camera?.GetComponent<menus>();
         clueControl ??= camera?.GetComponent<nextClue>();
         var prefs = PreferenceStore.Current;
-        var h = prefs.getInt("rerouteFlag", -1);
-        if (h == -1 || prefs.getString("username", "noAccount") == "noAccount") return;
+        var h = prefs.getInt(huntPrefs.RerouteFlag, -1);
+        if (h == -1 || prefs.getString(corePrefs.Username, "noAccount") == "noAccount") return;
         clueControl?.populateClues(h);
         menuControl?.switchPanels("6_Panel_Stage,8_Panel_StageReady");
-        prefs.setInt("rerouteFlag", -1);
+        prefs.setInt(huntPrefs.RerouteFlag, -1);
     }
 }

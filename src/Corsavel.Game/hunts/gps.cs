@@ -58,10 +58,10 @@ public sealed class gps : Component
             setLabel(failText, UnableText);
             return;
         }
-        prefs.setFloat("longitude", (float)s.LastData.Longitude);
-        prefs.setFloat("latitude", (float)s.LastData.Latitude);
-        prefs.setFloat("intLongitude", (float)s.LastData.Longitude);
-        prefs.setFloat("intLatitude", (float)s.LastData.Latitude);
+        prefs.setFloat(huntPrefs.Longitude, (float)s.LastData.Longitude);
+        prefs.setFloat(huntPrefs.Latitude, (float)s.LastData.Latitude);
+        prefs.setFloat(huntPrefs.IntLongitude, (float)s.LastData.Longitude);
+        prefs.setFloat(huntPrefs.IntLatitude, (float)s.LastData.Latitude);
     }
 
     /// <summary>The search button.</summary>
@@ -71,7 +71,7 @@ public sealed class gps : Component
     {
         if (computerMode == "on")
         {
-            if (prefs.getInt("currentClueNumber", -10) == 0) treasureFound();
+            if (prefs.getInt(huntPrefs.CurrentClueNumber, -10) == 0) treasureFound();
             else spoofCheck();
             return;
         }
@@ -89,11 +89,11 @@ public sealed class gps : Component
         }
         longitude = (float)s.LastData.Longitude;
         latitude = (float)s.LastData.Latitude;
-        prefs.setFloat("longitude", longitude);
-        prefs.setFloat("latitude", latitude);
+        prefs.setFloat(huntPrefs.Longitude, longitude);
+        prefs.setFloat(huntPrefs.Latitude, latitude);
         if (initialize == "locationSet")
         {
-            var atClue = HuntRules.IsAtClue(longitude, latitude, setLocX, setLocY) || prefs.getString("skip", "errorAtSkip135gps") == "skip";
+            var atClue = HuntRules.IsAtClue(longitude, latitude, setLocX, setLocY) || prefs.getString(huntPrefs.Skip, "errorAtSkip135gps") == "skip";
             if (!atClue)
             {
                 searchLabel?.SetActive(false);
@@ -103,7 +103,7 @@ public sealed class gps : Component
                     if (menuControl is not null) menuControl.delayedRemoval(nf, 2);
                 }
             }
-            else if (prefs.getInt("currentClueNumber", -10) == 0) treasureFound();
+            else if (prefs.getInt(huntPrefs.CurrentClueNumber, -10) == 0) treasureFound();
             else spoofCheck();
         }
         setLabel(locationText, "Location: " + latitude.ToString(CultureInfo.InvariantCulture) + " " + longitude.ToString(CultureInfo.InvariantCulture));
@@ -146,37 +146,37 @@ public sealed class gps : Component
 
     private void spoofCheck()
     {
-        var ids = prefs.getString("currentHunt", "Error").Split('|')[0].Split(',');
-        var n = prefs.getInt("currentClueNumber", -10);
+        var ids = prefs.getString(huntPrefs.CurrentHunt, "Error").Split('|')[0].Split(',');
+        var n = prefs.getInt(huntPrefs.CurrentClueNumber, -10);
         // After the last clue there is no clue at the index: nothing is recorded, paid or shown.
         if (n < 1 || n >= ids.Length) return;
-        sqlRequest(Scripts.SpoofCheck, prefs.getString("username", "error") + "|" + ids[n] + "|" + ids[n - 1], "spoofCheck");
+        sqlRequest(Scripts.SpoofCheck, prefs.getString(corePrefs.Username, "error") + "|" + ids[n] + "|" + ids[n - 1], "spoofCheck");
     }
 
     public void treasureFound()
     {
-        var ids = prefs.getString("currentHunt", "Error").Split('|')[0].Split(',');
-        var current = prefs.getInt("currentClueNumber", -10);
+        var ids = prefs.getString(huntPrefs.CurrentHunt, "Error").Split('|')[0].Split(',');
+        var current = prefs.getInt(huntPrefs.CurrentClueNumber, -10);
         if (current < 0 || current >= ids.Length) return;
-        var user = prefs.getString("username", "noAccount");
+        var user = prefs.getString(corePrefs.Username, "noAccount");
         string? visit = null;
-        if (prefs.getString("skip", "errorAtSkip135gps") != "skip" &&
-            long.TryParse(prefs.getString("clueIdForTracking", "error"), NumberStyles.None, CultureInfo.InvariantCulture, out var clueId))
+        if (prefs.getString(huntPrefs.Skip, "errorAtSkip135gps") != "skip" &&
+            long.TryParse(prefs.getString(huntPrefs.ClueIdForTracking, "error"), NumberStyles.None, CultureInfo.InvariantCulture, out var clueId))
         {
             visit = HuntTemplates.RecordVisit.Compose(("username", user), ("locationId", clueId));
         }
         var n = current + 1;
-        prefs.setInt("currentClueNumber", n);
-        var hunt = prefs.getInt("currentHuntNumber", -1);
-        var progress = prefs.getString("progress", "Error");
-        var items = prefs.getString("items", "error");
+        prefs.setInt(huntPrefs.CurrentClueNumber, n);
+        var hunt = prefs.getInt(huntPrefs.CurrentHuntNumber, -1);
+        var progress = prefs.getString(corePrefs.Progress, "Error");
+        var items = prefs.getString(corePrefs.Items, "error");
         string panelName;
         Action pay;
-        if (n == prefs.getInt("lastClue", -2))
+        if (n == prefs.getInt(huntPrefs.LastClue, -2))
         {
             var r = HuntRules.RewardFor(items, huntComplete: true);
             setAmounts(r);
-            var completion = HuntTemplates.CompleteHunt.Compose(("username", prefs.getString("username", "noUsernameline241gps")), ("huntId", hunt));
+            var completion = HuntTemplates.CompleteHunt.Compose(("username", prefs.getString(corePrefs.Username, "noUsernameline241gps")), ("huntId", hunt));
             var reward = HuntTemplates.HuntReward.Compose(
                 ("dabloons", r.Dabloons), ("experience", r.Experience), ("gems", 0), ("trophies", r.Trophies),
                 ("progress", HuntRules.Completed(progress, hunt)), ("username", user));
@@ -187,7 +187,7 @@ public sealed class gps : Component
             };
             panelName = "10_Panel_LastTreasureFound";
             // A finished hunt is not resumed at the next start.
-            prefs.setInt("rerouteFlag", -1);
+            prefs.setInt(huntPrefs.RerouteFlag, -1);
         }
         else
         {
@@ -204,7 +204,7 @@ public sealed class gps : Component
         Log.Info(FormattableString.Invariant($"treasure found: clue {n} of {ids.Length} of hunt {hunt}"));
         searchLabel?.SetActive(false);
         canvasParent?.FindChild(panelName)?.SetActive(true);
-        prefs.setString("skip", "none");
+        prefs.setString(huntPrefs.Skip, "none");
     }
 
     // The server pays a find only once it holds the visit, so the reward is posted after the visit's answer; a
@@ -231,7 +231,7 @@ public sealed class gps : Component
         {
             case "insertCompletedHuntRow":
                 utilControl?.sqlRequest(Scripts.CalculateScore, new CalculateScoreRequest(
-                    prefs.getString("username", "error"), prefs.getInt("currentHuntNumber", -1)).Compose(), "doNothing");
+                    prefs.getString(corePrefs.Username, "error"), prefs.getInt(huntPrefs.CurrentHuntNumber, -1)).Compose(), "doNothing");
                 break;
             case "spoofCheck":
                 if (reply == "no spoofing") treasureFound();
@@ -262,7 +262,7 @@ public sealed class setGoldAmount : Component
 
     public override void OnEnable()
     {
-        var r = HuntRules.RewardFor(PreferenceStore.Current.getString("items", "error"), lastTreasure);
+        var r = HuntRules.RewardFor(PreferenceStore.Current.getString(corePrefs.Items, "error"), lastTreasure);
         if (bounty is not null) bounty.Text = r.Trophies.ToString(CultureInfo.InvariantCulture);
         if (exp is not null) exp.Text = r.Experience.ToString(CultureInfo.InvariantCulture);
         if (dabloons is not null) dabloons.Text = r.Dabloons.ToString(CultureInfo.InvariantCulture);

@@ -28,8 +28,8 @@ public abstract class huntCardBase : Component
         var camera = Runtime.FindRoot("Main Camera");
         mainEngine = camera?.GetComponent<menus>();
         clueControl = camera?.GetComponent<nextClue>();
-        var last = !PreferenceStore.Current.getString(huntList.DataListKey, "Error").Contains('|');
-        fill(huntList.takeRecord(huntList.DataListKey, "Error"), last);
+        var last = !PreferenceStore.Current.getString(huntPrefs.HuntDataList, "Error").Contains('|');
+        fill(huntList.takeRecord(huntPrefs.HuntDataList, "Error"), last);
         button?.OnClick.AddListener(TaskOnClick);
     }
 
@@ -74,9 +74,9 @@ public abstract class huntCardBase : Component
     protected void openHunt(int number)
     {
         var prefs = PreferenceStore.Current;
-        prefs.setString("storyText", storyText);
-        prefs.setString("youtubeUrl", youtubeUrl);
-        prefs.setInt("rerouteFlag", number);
+        prefs.setString(huntPrefs.StoryText, storyText);
+        prefs.setString(huntPrefs.YoutubeUrl, youtubeUrl);
+        prefs.setInt(huntPrefs.RerouteFlag, number);
         clueControl?.populateClues(number);
         clearTheStage();
         mainEngine?.switchPanels("6_Panel_Stage,8_Panel_StageReady");
@@ -100,18 +100,18 @@ public sealed class startHunt : huntCardBase
     public override void TaskOnClick()
     {
         var prefs = PreferenceStore.Current;
-        switch (prefs.getString("questClickType", ""))
+        switch (prefs.getString(huntPrefs.QuestClickType, ""))
         {
             case "normal":
                 if (huntRecord.parseHuntNumber(huntNumber) is { } n) openHunt(n);
                 break;
             case "wagerQuestSelect":
-                prefs.setString("wagerQuestSelection", huntNumber);
+                prefs.setString(huntPrefs.WagerQuestSelection, huntNumber);
                 clearTheStage();
                 mainEngine?.switchPanels("6_Panel_Stage,40_Panel_DeadlineMaker");
                 break;
             case "questWithFriendsSelect":
-                prefs.setString("questWithFriendsSelect", huntNumber);
+                prefs.setString(huntPrefs.QuestWithFriendsSelect, huntNumber);
                 clearTheStage();
                 mainEngine?.switchPanels("6_Panel_Stage,40_Panel_DeadlineMaker");
                 break;

@@ -9,8 +9,6 @@ namespace Corsavel.Game;
 /// <summary>Asks for hunt lists and turns the reply into cards (the <c>setHuntList</c> step of <c>menus</c>).</summary>
 public static class huntList
 {
-    public const string DataListKey = "huntDataList";
-
     /// <summary>
     /// <paramref name="dataList"/> is the hunt type and the script joined by ',': clears the stage, then posts
     /// type, longitude, latitude and username as the field "info".
@@ -29,17 +27,17 @@ public static class huntList
         }
         else
         {
-            lat = prefs.getFloat("latitude", -1);
-            lon = prefs.getFloat("longitude", -1);
+            lat = prefs.getFloat(huntPrefs.Latitude, -1);
+            lon = prefs.getFloat(huntPrefs.Longitude, -1);
         }
-        var info = new FindLocalHuntsInfo(dataList[..comma], lon, lat, prefs.getString("username", "error at 110 no username")).Compose();
+        var info = new FindLocalHuntsInfo(dataList[..comma], lon, lat, prefs.getString(corePrefs.Username, "error at 110 no username")).Compose();
         m.wwwRequest(FormFields.Info, info, dataList[(comma + 1)..]);
     }
 
     /// <summary>The findLocalHunts.php branch: store the reply, one card per record.</summary>
     public static void huntsArrived(menus m, string reply)
     {
-        PreferenceStore.Current.setString(DataListKey, reply);
+        PreferenceStore.Current.setString(huntPrefs.HuntDataList, reply);
         var spawner = m.panel("6_Panel_Stage")?.GetComponentInChildren<spawnHunts>(includeInactive: true);
         if (spawner is null) return;
         var n = reply.Split('|').Length;

@@ -15,7 +15,7 @@ public sealed class addMap : Component
     {
         // Coming back resumes this hunt (every trip to the map, not only the first).
         var prefs = PreferenceStore.Current;
-        if (prefs.getInt("currentHuntNumber", -1) is var h and >= 0) prefs.setInt("rerouteFlag", h);
+        if (prefs.getInt(huntPrefs.CurrentHuntNumber, -1) is var h and >= 0) prefs.setInt(huntPrefs.RerouteFlag, h);
         Runtime.SceneManager.LoadScene(huntMapScene.Name);
     }
 }
@@ -83,8 +83,8 @@ public sealed class GoogleMapsMinimalDemo : Component
     public void activateMap()
     {
         var prefs = PreferenceStore.Current;
-        longitude = prefs.getFloat("longitude", 0);
-        latitude = prefs.getFloat("latitude", 0);
+        longitude = prefs.getFloat(huntPrefs.Longitude, 0);
+        latitude = prefs.getFloat(huntPrefs.Latitude, 0);
         var factory = Runtime.Services.Get<IMapViewFactory>();
         maxLong = bound("maxLong");
         minLong = bound("minLong");
@@ -165,8 +165,8 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
         if (second != _lastSecond)
         {
             _lastSecond = second;
-            PreferenceStore.Current.setFloat("latitude", (float)w.Latitude);
-            PreferenceStore.Current.setFloat("longitude", (float)w.Longitude);
+            PreferenceStore.Current.setFloat(huntPrefs.Latitude, (float)w.Latitude);
+            PreferenceStore.Current.setFloat(huntPrefs.Longitude, (float)w.Longitude);
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
             {
                 SimulatedLocationService s => new GeoPoint(s.Latitude, s.Longitude),
                 { Status: LocationServiceStatus.Running } r => new GeoPoint(r.LastData.Latitude, r.LastData.Longitude),
-                _ => new GeoPoint(PreferenceStore.Current.getFloat("latitude", 40.25f), PreferenceStore.Current.getFloat("longitude", -111.663f)),
+                _ => new GeoPoint(PreferenceStore.Current.getFloat(huntPrefs.Latitude, 40.25f), PreferenceStore.Current.getFloat(huntPrefs.Longitude, -111.663f)),
             };
         }
     }

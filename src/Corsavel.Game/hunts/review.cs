@@ -81,8 +81,8 @@ public sealed class submitReview : Component
         var prefs = PreferenceStore.Current;
         sqlString = HuntTemplates.Review.Compose(
             ("stars", int.Parse(reviewNumber, System.Globalization.CultureInfo.InvariantCulture)),
-            ("username", prefs.getString("username", "No Username")),
-            ("huntID", prefs.getInt("currentHuntNumber", -999)),
+            ("username", prefs.getString(corePrefs.Username, "No Username")),
+            ("huntID", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)),
             ("reviewText", reviewText),
             ("difficultyRating", int.Parse(difficultyNumber, System.Globalization.CultureInfo.InvariantCulture)));
         sqlRequest(Scripts.ExecuteSql, sqlString, "goHome");

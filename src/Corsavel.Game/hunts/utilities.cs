@@ -31,8 +31,8 @@ public sealed class utilities : Component
     /// <summary>Prices the hint (by boat) and asks for the balance.</summary>
     public void hintPurchaseBegin()
     {
-        prefs.setInt("itemCost", HuntRules.HintPrice(prefs.getString("items", "error")));
-        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString("username", "Error"))), "hintPurchaseCheck");
+        prefs.setInt(huntPrefs.ItemCost, HuntRules.HintPrice(prefs.getString(corePrefs.Items, "error")));
+        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "hintPurchaseCheck");
     }
 
     /// <summary>Asks for the bounding box of the hunt's clues (the map's shaded rectangle).</summary>
@@ -65,7 +65,7 @@ public sealed class utilities : Component
                 mainEngine?.setStats();
                 break;
             case "hintPurchaseCheck":
-                if (!statsRecord.IsInteger(reply.Trim(), out var balance) || balance < prefs.getInt("itemCost", 9999999)) return;
+                if (!statsRecord.IsInteger(reply.Trim(), out var balance) || balance < prefs.getInt(huntPrefs.ItemCost, 9999999)) return;
                 // The server charges the hint as it records the purchase: one post, so neither lands alone.
                 hintChecker?.hintUpdate();
                 playSound();
@@ -73,10 +73,10 @@ public sealed class utilities : Component
             case "getBoundaries":
                 var rows = reply.Split('|');
                 if (rows.Length < 4) return;
-                prefs.setString("maxLong", rows[0]);
-                prefs.setString("minLong", rows[1]);
-                prefs.setString("maxLat", rows[2]);
-                prefs.setString("minLat", rows[3]);
+                prefs.setString(huntPrefs.MaxLong, rows[0]);
+                prefs.setString(huntPrefs.MinLong, rows[1]);
+                prefs.setString(huntPrefs.MaxLat, rows[2]);
+                prefs.setString(huntPrefs.MinLat, rows[3]);
                 break;
         }
     }

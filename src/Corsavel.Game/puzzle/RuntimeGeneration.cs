@@ -54,7 +54,7 @@ public sealed class RuntimeGeneration : Component
         listFailed = false;
         listLoaded = false;
         puzzleSpawner?.clearStage();
-        var username = Prefs.getString("username", "error");
+        var username = Prefs.getString(corePrefs.Username, "error");
         _ = sqlRequest(Scripts.GetCompletedHuntsNumber, username, "getNumberOfCompletedHunts");
     }
 

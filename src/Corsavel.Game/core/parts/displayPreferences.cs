@@ -27,6 +27,6 @@ public sealed class displayPreferences : Component
             Log.Info(k + ": " + value);
         }
         Log.Info(new string('-', 18));
-        if (errorDisplay is not null) errorDisplay.Text = p.getString("huntDataList", "Error");
+        if (errorDisplay is not null) errorDisplay.Text = p.getString(huntPrefs.HuntDataList, "Error");
     }
 }

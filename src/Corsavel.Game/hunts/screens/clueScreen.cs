@@ -146,7 +146,7 @@ public sealed class hintPriceNote : Component
 
     public override void Update()
     {
-        var items = PreferenceStore.Current.getString("items", "error");
+        var items = PreferenceStore.Current.getString(corePrefs.Items, "error");
         if (items == _items || GetComponent<Label>() is not { } l) return;
         _items = items;
         l.Text = $"A new hint costs {Contract.HuntRules.HintPrice(items)} dabloons. Buying hint 2 opens hint 3, and so on.";

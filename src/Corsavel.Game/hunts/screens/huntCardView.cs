@@ -91,13 +91,13 @@ public static class huntCardView
 
         var story = kit.button(card, "Story", "Story", () =>
         {
-            PreferenceStore.Current.setString("storyText", c.storyText);
+            PreferenceStore.Current.setString(huntPrefs.StoryText, c.storyText);
             card.Runtime.FindRoot(portraitScene.CanvasName)?.FindChild(StoryPanel)?.SetActive(true);
         }, primary: false, fontSize: 34);
         story.SceneObject.place(350, 424, 160, 120);
         var video = kit.button(card, "Video", "Video", () =>
         {
-            PreferenceStore.Current.setString("youtubeUrl", c.youtubeUrl);
+            PreferenceStore.Current.setString(huntPrefs.YoutubeUrl, c.youtubeUrl);
             card.Runtime.FindRoot(portraitScene.CanvasName)?.FindChild(VideoPanel)?.GetComponent<addScene>()?.addTheScene("");
         }, primary: false, fontSize: 34);
         video.SceneObject.place(524, 424, 160, 120);

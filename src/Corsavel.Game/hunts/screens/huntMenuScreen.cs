@@ -20,7 +20,7 @@ internal static class huntMenuScreen
 
         void openList(string type)
         {
-            PreferenceStore.Current.setString("questClickType", "normal");
+            PreferenceStore.Current.setString(huntPrefs.QuestClickType, "normal");
             util.setHuntAction(type);
         }
 
@@ -83,7 +83,7 @@ public sealed class huntMenuUnlock : Component
 
     public void unlockHunts()
     {
-        var items = PreferenceStore.Current.getString("items", "error");
+        var items = PreferenceStore.Current.getString(corePrefs.Items, "error");
         if (items.Contains("*rare*", StringComparison.Ordinal)) rareHuntsParent?.FindChild("accessRare")?.SetActive(true);
         if (items.Contains("*epic*", StringComparison.Ordinal)) epicHuntsParent?.FindChild("accessEpic")?.SetActive(true);
         if (items.Contains("*legendary*", StringComparison.Ordinal)) legendaryHuntsParent?.FindChild("accessLegendary")?.SetActive(true);

@@ -51,7 +51,7 @@ public sealed class emptyListNote : Component
             if (c.Name != "spawner" && c.ActiveSelf) cards++;
         label.Color = label.Color with { A = cards == 0 ? 1 : 0 };
         if (cards > 0) return;
-        var list = PreferenceStore.Current.getString(huntList.DataListKey, "");
+        var list = PreferenceStore.Current.getString(huntPrefs.HuntDataList, "");
         label.Text = list.Contains("Hunt Not Found", StringComparison.Ordinal)
             ? "No hunts in these waters yet. Try another list!"
             : "Scanning the horizon for hunts...";

@@ -38,7 +38,7 @@ public sealed class populateStoryText : Component
 
     public override void OnEnable()
     {
-        if (storyText is not null) storyText.Text = PreferenceStore.Current.getString("storyText", "noStoryText");
+        if (storyText is not null) storyText.Text = PreferenceStore.Current.getString(huntPrefs.StoryText, "noStoryText");
     }
 
     public void popUp() => scroll?.SetActive(true);

@@ -63,7 +63,7 @@ public sealed class addScene : Component
         everything?.SetActive(false);
         exitButton?.SetActive(true);
         spawn(youtubePanel);
-        var url = PreferenceStore.Current.getString("youtubeUrl", "");
+        var url = PreferenceStore.Current.getString(huntPrefs.YoutubeUrl, "");
         if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
             Runtime.Services.Get<IBrowser>()?.OpenUrl(url);
     }
@@ -72,7 +72,7 @@ public sealed class addScene : Component
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null || flag != "goVideo") return;
-        PreferenceStore.Current.setString("youtubeUrl", reply);
+        PreferenceStore.Current.setString(huntPrefs.YoutubeUrl, reply);
         open();
     }
 }
