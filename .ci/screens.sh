@@ -40,6 +40,13 @@ if [ -x .ci/drive-events.sh ]; then
   for f in artifacts/events-*.png; do check_picture "$f"; done
 fi
 
+# A new player in the shop: a purchase refused for want of dabloons, a gem exchange, the hunt search.
+if [ -x .ci/drive-shop.sh ]; then
+  bash .ci/drive-shop.sh "${app[@]}"
+  for f in artifacts/shop-*.png; do check_picture "$f"; done
+  grep -q "shop: purchase kept" /tmp/corsavel-shop.log || { echo "the shop purchase was not kept"; exit 1; }
+fi
+
 # The jigsaw puzzles: their splash and the picture list (every picture locked for a player not signed in).
 if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
   profile=$(mktemp -d)

@@ -17,6 +17,7 @@ internal static class IconArt
         "badgeBronze", "badgeSilver", "badgeGold", "badgeDiamond",
         "dockHunts", "dockTreasure", "dockShop", "dockCrew", "dockMore",
         "arrowLeft", "arrowRight", "gear", "wifiOff", "compass",
+        .. ShopArt.Names, .. StandingArt.Names,
     ];
 
     private static readonly SKColor Gold = Hex("#E8B64C");
@@ -48,7 +49,9 @@ internal static class IconArt
             case "gear": Gear(c); break;
             case "wifiOff": WifiOff(c); break;
             case "compass": Compass(c); break;
-            default: throw new ArgumentException($"no icon named {name}", nameof(name));
+            default:
+                if (!ShopArt.TryDraw(c, name) && !StandingArt.TryDraw(c, name)) throw new ArgumentException($"no icon named {name}", nameof(name));
+                break;
         }
     }
 

@@ -77,7 +77,8 @@ internal static class homeLayout
         var p = kit.panel(ctx.canvas, "PanelHolder", active: true);
         kit.seaBackground(p);
 
-        var ship = kit.icon(p, "Ship", GameArt.Icon("dockShop", 260));
+        // The player's own vessel: the raft until a boat is bought in the shop.
+        var ship = boatSwapper.build(p, "Ship", 260);
         ship.SceneObject.placeTop(portraitScene.TopBarHeight + 90, 520, 520);
 
         var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700);
@@ -158,6 +159,7 @@ internal static class hudLayout
             img.OutlineWidth = 2;
             var ic = kit.icon(pill, "Icon", GameArt.Icon(pills[i].Icon, 60));
             ic.SceneObject.place(-8, -4, 62, 62);
+            if (pills[i].Name == "trophies") trophyLevel.attach(ic, 60);
             var value = kit.label(pill, pills[i].Name, "0", 32, Theme.WarmWhite, Align.Center, bold: true);
             value.WordWrap = false;
             value.AutoSize = true;

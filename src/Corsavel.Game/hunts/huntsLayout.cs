@@ -19,6 +19,8 @@ public static class huntsLayout
     public const string CompletePanel = "10_Panel_LastTreasureFound";
     public const string StoryPanel = "7_Panel_Story";
     public const string VideoPanel = "7_Panel_Video";
+    public const string SearchPanel = "31_Panel_Search";
+    public const string KeyRevealPanel = "46_Panel_KeyReveal";
 
     internal const float Top = portraitScene.TopBarHeight;
     internal const float Bottom = 1920 - portraitScene.DockHeight;
@@ -40,6 +42,8 @@ public static class huntsLayout
         GameScreens.AddPanel(CompletePanel, completeScreen.build, 24);
         GameScreens.AddPanel(StoryPanel, storyScreen.build, 25);
         GameScreens.AddPanel(VideoPanel, videoNoteScreen.build, 26);
+        GameScreens.AddPanel(SearchPanel, searchScreen.build, 27);
+        GameScreens.AddPanel(KeyRevealPanel, keyRevealScreen.build, 28);
         GameScreens.SetDockTarget("Hunts", HuntsPanel);
         GameScenes.AddScene(huntMapScene.Name, huntMapScene.build);
     }

@@ -8,9 +8,10 @@ namespace Corsavel.Game;
 
 /// <summary>
 /// The shared utility object of the main screen: its request routine with the reply branches "setStats",
-/// "hintPurchaseCheck", "getBoundaries" and "doNothing", the hint purchase and the hunt-list buttons.
+/// "hintPurchaseCheck", "getBoundaries" and "doNothing", the hint purchase and the hunt-list buttons. The
+/// shop's purchase steps are in shop/shopPurchases.cs.
 /// </summary>
-public sealed class utilities : Component
+public sealed partial class utilities : Component
 {
     public menus? mainEngine;
     public hintCheck? hintChecker;
@@ -77,6 +78,9 @@ public sealed class utilities : Component
                 prefs.setString(huntPrefs.MinLong, rows[1]);
                 prefs.setString(huntPrefs.MaxLat, rows[2]);
                 prefs.setString(huntPrefs.MinLat, rows[3]);
+                break;
+            default:
+                shopReply(flag, reply);
                 break;
         }
     }

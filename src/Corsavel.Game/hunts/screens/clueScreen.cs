@@ -51,6 +51,12 @@ internal static class clueScreen
         mapButton.SceneObject.place(610, Top + 200, 200, 104);
         var storyButton = kit.button(p, "StoryButton", "Tale", () => ctx.canvas.FindChild(StoryPanel)?.SetActive(true), primary: false, fontSize: 36);
         storyButton.SceneObject.place(832, Top + 200, 200, 104);
+        // The paid skip of this clue: the price is the shop's, in gems.
+        var skipOffer = Contract.ShopOffers.Of(Contract.ShopOffers.Skip).First();
+        var skipButton = kit.button(p, "SkipButton", "Skip " + skipOffer.Price, () => ctx.controller<utilities>().gemBuy(skipOffer.ItemAndCost), primary: false, fontSize: 34);
+        skipButton.SceneObject.place(394, Top + 200, 200, 104);
+        skipButton.SceneObject.FindChild("Text")!.fill(60, 0, 12, 0);
+        kit.icon(skipButton.SceneObject, "Gem", GameArt.Icon("gem", 48)).SceneObject.place(16, 28, 48, 48);
 
         var card = kit.node(p, "ClueCard").place(48, Top + 320, 984, 290);
         kit.card(card);

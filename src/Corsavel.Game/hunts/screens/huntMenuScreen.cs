@@ -17,6 +17,16 @@ internal static class huntMenuScreen
         kit.titleBar(p, "Treasure Hunts", () => ctx.nav.back());
         p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
         var unlock = p.AddComponent<huntMenuUnlock>();
+        // Search: a magnifier at the right of the title bar.
+        var find = kit.button(p.FindChild("TitleBar")!, "Search", "", () =>
+        {
+            PreferenceStore.Current.setString("questClickType", "normal");
+            ctx.menus.switchPanels(HuntsPanel + "," + SearchPanel);
+        }, primary: true);
+        find.SceneObject.place(912, 15, 120, 120);
+        var glass = kit.node(find.SceneObject, "Glass").fill(22, 22, 22, 22).AddComponent<huntGlyph>();
+        glass.kind = glyphKind.Magnifier;
+        glass.Color = Theme.Ink;
 
         void openList(string type)
         {
@@ -41,18 +51,20 @@ internal static class huntMenuScreen
         for (var i = 0; i < tiers.Length; i++)
         {
             var t = tiers[i];
-            var card = kit.node(p, t.Word + "Hunts").placeTop(Top + 580 + i * 300, 984, 270);
+            var card = kit.node(p, t.Word + "Hunts").placeTop(Top + 570 + i * 262, 984, 242);
             kit.card(card);
-            var gem = kit.node(card, "Gem").place(40, 55, 160, 160).AddComponent<Shape>();
+            var gem = kit.node(card, "Gem").place(40, 41, 160, 160).AddComponent<Shape>();
             gem.Kind = ShapeKind.Gem;
             gem.Color = t.Colour;
             // One line, shrunk to fit beside the lock ("Legendary Hunts" is the widest).
             var title = kit.label(card, "Title", t.Title, 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
-            title.SceneObject.place(222, 40, 456, 70);
+            title.SceneObject.place(222, 30, 456, 70);
             title.WordWrap = false;
             title.AutoSize = true;
-            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.place(230, 115, 440, 110);
-            var lockPlate = kit.node(card, "Locked").place(690, 55, 260, 160);
+            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.place(230, 105, 440, 110);
+            var lockPlate = kit.node(card, "Locked").place(690, 41, 260, 160);
+            // The lock leads to the shop, where the level is bought.
+            lockPlate.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.dock("Shop"));
             var lockImg = lockPlate.AddComponent<Image>();
             lockImg.Shape = ImageShape.RoundedRect;
             lockImg.Radius = 28;
@@ -62,7 +74,7 @@ internal static class huntMenuScreen
             lk.Color = Grey;
             kit.label(lockPlate, "Note", "Unlock in the Shop", 28, Theme.Ink).SceneObject.place(0, 92, 260, 60);
             var access = kit.button(card, "access" + char.ToUpperInvariant(t.Word[0]) + t.Word[1..], "Open", () => openList(t.Word));
-            access.SceneObject.place(690, 75, 260, 120);
+            access.SceneObject.place(690, 61, 260, 120);
             access.SceneObject.SetActive(false);
             switch (t.Word)
             {
@@ -71,6 +83,7 @@ internal static class huntMenuScreen
                 default: unlock.legendaryHuntsParent = card; break;
             }
         }
+        keyProgress.build(p, Top + 1360);
     }
 }
 

@@ -1,0 +1,161 @@
+using Corsavel.Contract;
+using Corsavel.Contract.Templates;
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+
+namespace Corsavel.Game;
+
+/// <summary>
+/// The shop's purchase steps of <c>utilities</c>: a dabloon purchase (<c>buy</c>), a gem purchase (<c>gemBuy</c>)
+/// of an item, a gem exchange or the paid skip of the current clue. Each asks for the balance first; the
+/// server judges the purchase itself against its own table of offers.
+/// </summary>
+public sealed partial class utilities
+{
+    public const string NotEnoughDabloons = "Not enough dabloons for that, matey. Find more treasure first!";
+    public const string NotEnoughGems = "Not enough gems for that, matey.";
+    public const string Refused = "The purser turned that purchase down. Your purse is untouched.";
+    public const string NoClueToSkip = "Start a hunt first: a skip leaps over the clue you are hunting.";
+
+    /// <summary>Where the short outcome of a purchase is shown (the shop sets it; otherwise the toast).</summary>
+    public Action<string>? purchaseMessage;
+
+    /// <summary>Raised after a purchase the server kept, with its item (for the screens that show owned items).</summary>
+    public event Action<string>? Purchased;
+
+    /// <summary>A dabloon purchase: "item^price".</summary>
+    public void buy(string itemAndCost)
+    {
+        if (!remember(itemAndCost)) return;
+        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString("username", "Error"))), "purchaseCheck");
+    }
+
+    /// <summary>A gem purchase: "item^price", where the item may be a number of dabloons or "skip".</summary>
+    public void gemBuy(string itemAndCost)
+    {
+        if (!remember(itemAndCost)) return;
+        if (prefs.getString("itemToBuy", "") == ShopOffers.Skip && !clueToSkip())
+        {
+            tell(NoClueToSkip);
+            return;
+        }
+        sqlRequest(Scripts.SelectSql, ShopTemplates.GemBalance.Compose(("username", prefs.getString("username", "Error"))), "gemPurchaseCheck");
+    }
+
+    /// <summary>True when every character of the text is a digit '0' to '9' (so also for the empty text).</summary>
+    public static bool IsDigitsOnly(string text) => ShopOffers.IsDigitsOnly(text);
+
+    // "itemToBuy" and "itemCost" from the button's text; false for a text that is not item '^' price.
+    private static bool remember(string itemAndCost)
+    {
+        var hat = itemAndCost.IndexOf('^');
+        if (hat <= 0 || !statsRecord.IsInteger(itemAndCost[(hat + 1)..], out var cost) || cost < 0) return false;
+        prefs.setString("itemToBuy", itemAndCost[..hat]);
+        prefs.setInt("itemCost", (int)Math.Min(cost, int.MaxValue));
+        return true;
+    }
+
+    // The clue screen holds a hunt whose current clue the search can still find.
+    private bool clueToSkip() =>
+        gpsControl is { initialize: "locationSet" } && prefs.getInt("currentHuntNumber", -1) > 0 && prefs.getInt("currentClueNumber", -10) >= 0;
+
+    private void tell(string message)
+    {
+        if (purchaseMessage is not null) purchaseMessage(message);
+        else Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.toaster?.show(message);
+    }
+
+    private void shopReply(string flag, string reply)
+    {
+        var item = prefs.getString("itemToBuy", "");
+        var cost = prefs.getInt("itemCost", 9999999);
+        var user = prefs.getString("username", "noAccount");
+        switch (flag)
+        {
+            case "purchaseCheck":
+                if (!statsRecord.IsInteger(reply.Trim(), out var dabloons)) return;
+                if (dabloons < cost)
+                {
+                    tell(NotEnoughDabloons);
+                    return;
+                }
+                sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithDabloons.Compose(("price", cost),
+                    ("items", ShopOffers.WithItem(prefs.getString("items", "error"), item)), ("username", user)), "purchaseDone");
+                break;
+            case "gemPurchaseCheck":
+                if (!statsRecord.IsInteger(reply.Trim(), out var gems)) return;
+                if (gems < cost)
+                {
+                    tell(NotEnoughGems);
+                    return;
+                }
+                if (item == ShopOffers.Skip)
+                {
+                    // The skip is recorded by the server before the search reads the position, so that the
+                    // find it leads to is one the server knows was paid for.
+                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.SkipClue.Compose(("username", user),
+                        ("huntId", prefs.getInt("currentHuntNumber", -1)), ("clueIndex", prefs.getInt("currentClueNumber", -10)), ("gems", cost)), "skipDone");
+                }
+                else if (ShopOffers.IsExchange(item))
+                {
+                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.ExchangeGems.Compose(("price", cost), ("dabloons", long.Parse(item, System.Globalization.CultureInfo.InvariantCulture)),
+                        ("username", user)), "purchaseDone");
+                }
+                else
+                {
+                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithGems.Compose(("price", cost),
+                        ("items", ShopOffers.WithItem(prefs.getString("items", "error"), item)), ("username", user)), "purchaseDone");
+                }
+                break;
+            case "purchaseDone":
+                mainEngine?.setStats();
+                if (reply.Trim() != "1")
+                {
+                    tell(Refused);
+                    return;
+                }
+                Log.Info("shop: purchase kept: " + item);
+                playSound();
+                tell(boughtText(item));
+                Purchased?.Invoke(item);
+                if (ShopOffers.AccessLevels.Contains(item)) openAccessLevel(item);
+                break;
+            case "skipDone":
+                mainEngine?.setStats();
+                if (reply.Trim() != "1")
+                {
+                    tell(Refused);
+                    return;
+                }
+                Log.Info("shop: skip kept for clue " + prefs.getInt("currentClueNumber", -10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                playSound();
+                prefs.setString("skip", "skip");
+                showClueScreen();
+                gpsControl?.displayCurrentLocation();
+                break;
+        }
+    }
+
+    private static string boughtText(string item) => item switch
+    {
+        ShopOffers.SmallBoat or ShopOffers.LargeBoat => "Aye! The " + shopItems.nameOf(item).ToLowerInvariant() + " is yours. Bigger hauls from every find!",
+        _ when ShopOffers.IsExchange(item) => item + " dabloons clink into your purse.",
+        _ => "Aye! The " + shopItems.nameOf(item) + " are open to you.",
+    };
+
+    // A bought access level lands the player on that level's hunt list.
+    private void openAccessLevel(string level)
+    {
+        Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.home();
+        prefs.setString("questClickType", "normal");
+        setHuntAction(level);
+    }
+
+    // A skip bought in the shop goes back to the clue it leaps over.
+    private void showClueScreen()
+    {
+        if (mainEngine?.panel(huntsLayout.CluePanel) is { ActiveSelf: true }) return;
+        Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.home();
+        mainEngine?.enableDisablePanel(huntsLayout.CluePanel, true);
+    }
+}
