@@ -16,6 +16,7 @@ internal sealed class HuntWorld
     public string Progress = "";
     public string Items = "";
     public int Dabloons = 500;
+    public int Gems = 5;
     public string HuntList = "";
     public string HuntInfo = "41,42,43|Market Day Mystery|Golden Herring|Saltmarsh Bay|3|normal";
     public Dictionary<string, string> Clues = new()
@@ -44,7 +45,8 @@ internal sealed class HuntWorld
         switch (script)
         {
             case "getStats.php":
-                return Stats(dabloons: Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture), progress: Progress, items: Items);
+                return Stats(dabloons: Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    gems: Gems.ToString(System.Globalization.CultureInfo.InvariantCulture), progress: Progress, items: Items);
             case "findLocalHunts.php":
                 return HuntList;
             case "getHuntInfo.php":
@@ -74,6 +76,11 @@ internal sealed class HuntWorld
                 return "1";
             case "utilities.hintPurchaseCheck":
                 return Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case "utilities.gemPurchaseCheck":
+                return Gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case "utilities.gemBuy.skip":
+                Gems -= (int)v.GetInt("gems");
+                return "1";
             case "utilities.setStats.hint":
                 return Reply.NoResult; // a charge on its own changes nothing
             case "gps.setStats.clue" or "gps.setStats.hunt":

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Corsavel.EndToEnd.Tests.Hunts;
+using Corsavel.Game;
+using Corsavel.Server.Storage;
+
+namespace Corsavel.EndToEnd.Tests.Shop;
+
+/// <summary>A new player earns the rare level with one hunt and buys it in the shop, against the real server.</summary>
+public class ShopFlowTests
+{
+    [Fact]
+    public void A_new_player_finishes_a_hunt_buys_the_rare_level_and_sees_its_list()
+    {
+        using var p = new HuntPlayer().Start();
+        p.SignUp();
+        var nav = p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!;
+        nav.dock("Hunts");
+        p.Step(2);
+        p.Tap("21_Panel_Hunts/NearbyHunts/SetSail");
+        p.Until(() => p.Host.Runtime.FindRoot("Canvas_UI")!.Find("6_Panel_Stage/List/Scroll/Content")!.Children.Any(c => c.Name == "HuntCard" && c.ActiveSelf), "the hunt cards");
+        p.Tap("6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
+        p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber").StartsWith("Location 1/", StringComparison.Ordinal), "the first clue");
+        var clues = p.Prefs.getInt("lastClue", 0);
+        var u = DbTx.P("u", p.User);
+        for (var i = 0; i < clues; i++)
+        {
+            p.WalkTo(p.Search.setLocY, p.Search.setLocX);
+            p.Step(55); // past the search cooldown
+            p.Tap("8_Panel_StageReady/Mission/Search");
+            var last = i == clues - 1;
+            p.Until(() => p.Shown(last ? "10_Panel_LastTreasureFound" : "9_Panel_Complete"), $"the find of clue {i + 1}");
+            p.Until(() => p.Count("SELECT COUNT(*) FROM `visits` WHERE `username` = @u", u) == i + 1, $"the visit of clue {i + 1}");
+            if (!last)
+            {
+                p.Tap("9_Panel_Complete/Card/Onward");
+                p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber") == $"Location {i + 2}/{clues}", "the next clue");
+            }
+        }
+        p.Until(() => p.Count("SELECT COUNT(*) FROM `users` WHERE `username` = @u AND `progress` LIKE '%-x_%'", u) == 1, "the hunt's completion");
+        p.Host.PressKey(Corsavel.Engine.Input.Key.Escape);
+        p.Until(() => p.Shown("PanelHolder"), "home");
+        var before = Convert.ToInt64(p.Row("SELECT `dabloons` FROM `users` WHERE `username` = @u", u)![0], CultureInfo.InvariantCulture);
+        Assert.True(before >= 2000, $"one hunt pays for the rare level ({before} dabloons)");
+
+        nav.dock("Shop");
+        p.Until(() => p.Shown("45_Panel_Shop"), "the shop");
+        p.Tap("45_Panel_Shop/List/Scroll/Content/Offer_rare/Prices/Dabloons");
+        bool rareCard() => p.Host.Runtime.FindRoot("Canvas_UI")!.Find("6_Panel_Stage/List/Scroll/Content")!.Children
+            .Any(c => c.Name == "HuntCard" && c.ActiveSelf && c.FindChild("Name")?.GetComponent<Corsavel.Engine.UI.Label>()?.PlainText == "The Sapphire Compass");
+        p.Until(() => p.Shown("6_Panel_Stage") && rareCard(), "the rare list");
+        var row = p.Row("SELECT `dabloons`, `items` FROM `users` WHERE `username` = @u", u)!;
+        Assert.Equal((before - 2000, "*rare*"), (Convert.ToInt64(row[0], CultureInfo.InvariantCulture), (string)row[1]!));
+        p.Until(() => p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons") == (before - 2000).ToString(CultureInfo.InvariantCulture), "the heads-up display");
+    }
+}
