@@ -2,7 +2,7 @@ using Corsavel.Contract.Statements;
 
 namespace Corsavel.Contract.Templates;
 
-/// <summary>Statements of the player's standing: the jewel keys of the current event and the trophy badge.</summary>
+/// <summary>Statements of the player's standing: the jewel keys of the current event.</summary>
 public static class StandingTemplates
 {
     /// <summary>
@@ -16,10 +16,4 @@ public static class StandingTemplates
         "(SELECT startDate FROM huntSettings WHERE currentHunt = 1)",
         actingPlayer: "username");
 
-    /// <summary>Sent by <c>trophyLevel</c> (flag <c>getMyTrophies</c>) to <c>selectSql.php</c>: the player's trophies.</summary>
-    public static readonly StatementTemplate Trophies = new(
-        "trophyLevel.getMyTrophies",
-        Scripts.SelectSql,
-        "SELECT trophies FROM users WHERE username = '{username}'",
-        actingPlayer: "username");
 }

@@ -97,10 +97,8 @@ public sealed class trophyLevel : Component
     public int trophyAmount;
     public Image? myImage;
     public Texture2D? division4, division3, division2, division1;
-    public string sql = "";
 
     private menus? _menus;
-    private int _asked = -1;
 
     /// <summary>The division (4 lowest, 1 highest) of a trophy count: steps of 50 within each band of 200; from 750 up, division 1.</summary>
     public static int divisionFor(int trophies) => trophies >= 750 ? 1 : 4 - Math.Clamp(trophies, 0, 749) % 200 / 50;
@@ -126,26 +124,8 @@ public sealed class trophyLevel : Component
         if (_menus is not null) _menus.StatsApplied -= refresh;
     }
 
-    // Asked when the screen is created and again when a stats sync brings another count.
-    public override void Start() => refresh();
-
-    private void refresh()
-    {
-        var prefs = PreferenceStore.Current;
-        var user = prefs.getString("username", "err");
-        var mirrored = prefs.getInt("trophies", 0);
-        if (user == "err" || user == "noAccount" || mirrored == _asked) return;
-        _asked = mirrored;
-        sql = StandingTemplates.Trophies.Compose(("username", user));
-        sqlRequest(Scripts.SelectSql, sql, "getMyTrophies");
-    }
-
-    public async void sqlRequest(string url, string statement, string flag)
-    {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, statement);
-        if (reply is null || flag != "getMyTrophies" || !statsRecord.IsInteger(reply.Trim(), out var t)) return;
-        show((int)Math.Clamp(t, int.MinValue, int.MaxValue));
-    }
+    // The stats record carries the trophy count, so the badge follows each stats sync without a request of its own.
+    private void refresh() => show(PreferenceStore.Current.getInt("trophies", 0));
 
     /// <summary>Makes a picture the trophy badge: the division pictures drawn at its size, tinted by tier.</summary>
     internal static trophyLevel attach(Image picture, int shownSize)

@@ -45,7 +45,6 @@ internal sealed class ShopWorld
                 return "1";
             case var name when name.StartsWith("huntSearch.", StringComparison.Ordinal): return SearchReply;
             case "updateKeyLockData.countCouponsRedeemed": return KeysReply;
-            case "trophyLevel.getMyTrophies": return N(Trophies);
             default: return Reply.NoResult;
         }
     }

@@ -4,7 +4,7 @@ using Corsavel.Server.Storage;
 
 namespace Corsavel.Server.Tests.Hunts;
 
-/// <summary>The hunt search, the jewel key count and the trophies, on each database.</summary>
+/// <summary>The hunt search and the jewel key count, on each database.</summary>
 public abstract class SearchAndStandingTests(ServerFixture fx)
 {
     private const string NoResult = "error after sql select php";
@@ -70,8 +70,6 @@ public abstract class SearchAndStandingTests(ServerFixture fx)
                 DbTx.P("c", coupon), DbTx.P("u", c.Username), DbTx.P("t", time)));
         }
         Assert.Equal("4", (await c.SelectAsync(Keys())).Text);
-        await fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `users` SET `trophies` = 199 WHERE `username` = @u", DbTx.P("u", c.Username)));
-        Assert.Equal("199", (await c.SelectAsync(StandingTemplates.Trophies.Compose(("username", c.Username!)))).Text);
     }
 }
 

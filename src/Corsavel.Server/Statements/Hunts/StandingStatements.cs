@@ -25,11 +25,3 @@ internal sealed class CountKeysHandler : StatementHandler
     }
 }
 
-/// <summary>The player's trophies, for the trophy badge.</summary>
-internal sealed class TrophiesHandler : StatementHandler
-{
-    public override StatementTemplate Template => StandingTemplates.Trophies;
-
-    public override Task<ScriptReply> RunAsync(StatementContext c) =>
-        c.SelectAsync("SELECT `trophies` FROM `users` WHERE `id` = @id", P("id", c.Player!.UserId));
-}
