@@ -46,5 +46,17 @@ tap 540 1020; type_text "WINTERHORDE"
 tap 540 1292   # Redeem
 sleep 2
 shot 7-code-redeemed
+tap 108 255    # back to the live event
+sleep 1
+tap 108 255    # back to More
+sleep 1
+tap 540 957    # Settings
+sleep 1
+xdotool mousemove --window "$win" "$(awk -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + 420 * s }')" "$(awk -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + 1388 * s }')"
+xdotool mousedown 1; sleep 0.1
+xdotool mousemove --window "$win" "$(awk -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + 700 * s }')" "$(awk -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + 1388 * s }')"
+sleep 0.2; xdotool mouseup 1; sleep 0.5
+shot 8-sound-settings
 stop_app
+grep -q '"musicVolume"' "$profile/preferences.json" || { echo "the music slider stored no volume"; exit 1; }
 grep -q "QUAYGOLD" "$profile/preferences.json" || { echo "the horde clue list was never filled"; exit 1; }

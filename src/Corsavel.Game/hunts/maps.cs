@@ -246,6 +246,7 @@ public static class huntMapScene
         canvasRoot.AddComponent<Canvas>();
         kit.seaBackground(canvasRoot);
 
+        mapMusic.addTo(scene);
         var controller = SceneObject.CreateRoot("MapController", scene);
         var demo = controller.AddComponent<GoogleMapsMinimalDemo>();
         var remove = controller.AddComponent<removeMap>();

@@ -11,7 +11,8 @@ public sealed class activateEverything : Component
     public void activateTheEverything()
     {
         foreach (var o in Runtime.AllObjects())
-            if (o.GetComponent<Engine.Audio.AudioSource>() is { } a) a.Volume = 1;
+            foreach (var a in o.GetComponents<Engine.Audio.AudioSource>()) a.Volume = 1; // an object may carry several
+
         everything?.SetActive(true);
         clearMe?.clearStageGo();
         SceneObject.SetActive(false);

@@ -45,9 +45,7 @@ internal static class codesScreen
         redeem.errorText = message;
         redeem.panel1 = entry;
         redeem.menuControl = ctx.menus;
-        var sound = p.AddComponent<AudioSource>();
-        sound.PlayOnAwake = false;
-        redeem.audioSource = sound;
+        redeem.audioSource = audioControl.instanceFor(ctx.runtime)?.efxSource;
         redeem.audioClip = AudioSynth.Fanfare();
         field.OnSubmit.AddListener(_ => redeem.redemption());
         kit.button(entry, "RedeemButton", "Redeem", redeem.redemption).SceneObject.placeTop(500, 640, 124);

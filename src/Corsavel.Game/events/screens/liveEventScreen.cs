@@ -44,10 +44,8 @@ internal static class liveEventScreen
         var grant = p.AddComponent<getNewHordeClue>();
         grant.hordeClueText = clue;
         grant.todayText = today;
-        var fanfare = p.AddComponent<Corsavel.Engine.Audio.AudioSource>();
-        fanfare.PlayOnAwake = false;
-        fanfare.Clip = Corsavel.Engine.Audio.AudioSynth.Fanfare();
-        grant.Granted += _ => fanfare.Play();
+        var fanfare = Corsavel.Engine.Audio.AudioSynth.Fanfare();
+        grant.Granted += _ => audioControl.instanceFor(ctx.runtime)?.PlaySingle(fanfare);
         kit.button(card, "Grant", "Claim Today's Clue", grant.grantClue).SceneObject.placeTop(410, 760, 124);
 
         var setter = p.AddComponent<assignPlayerPref>();
