@@ -36,9 +36,11 @@ public class AccountTests
         var p = new PortraitHost().Start();
         if (setVolume is { } v) p.Prefs.setFloat("soundVolume", v);
         var audio = (Corsavel.Engine.Audio.NullAudioBackend)p.Host.Runtime.Audio;
-        Assert.Empty(audio.Voices);
+        // The harbour's music and ocean play beside it; the clicks are what is counted here.
+        IEnumerable<Corsavel.Engine.Audio.NullAudioBackend.Voice> clicks() => audio.Voices.Values.Where(v => v.Clip.Name == "click");
+        Assert.Empty(clicks());
         p.Host.Tap(Signup + "SignUp"); // empty form: refused, but the tap still clicks
-        var click = Assert.Single(audio.Voices.Values);
+        var click = Assert.Single(clicks());
         Assert.Equal(heard, click.Volume);
     }
 
