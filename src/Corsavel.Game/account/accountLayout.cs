@@ -79,8 +79,9 @@ internal static class accountLayout
         var loginPass = kit.input(lc, "Password", "Password", ContentType.Password);
         loginPass.SceneObject.placeTop(310, 880, 120);
         var loginError = message(lc, "loginErrorText", 450, Theme.Error);
-        m.loginMessage = loginError;
-        m.loginName = loginUser;
+        var stats = ctx.controller<statsSync>();
+        stats.loginMessage = loginError;
+        stats.loginName = loginUser;
 
         // ---- sign-up (shown at start) ----
         var signup = kit.panel(ctx.canvas, "3_Panel_Signup", active: true);

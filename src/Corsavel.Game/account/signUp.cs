@@ -88,7 +88,7 @@ public sealed class signUp : Component
         // news and the one-device rule are seen before the game.
         menuControl?.showLoadingPanel();
         menuControl?.setUsername(username);
-        menuControl?.setStats();
+        menuControl?.stats.setStats();
     }
 }
 
@@ -160,7 +160,7 @@ public sealed class settings : Component
     {
         if (_leaving) return;
         _leaving = true;
-        var name = PreferenceStore.Current.getString("username", "");
+        var name = PreferenceStore.Current.getString(corePrefs.Username, "");
         if (name.Length > 0)
         {
             // Without an answer (no network), the device forgets the session all the same.

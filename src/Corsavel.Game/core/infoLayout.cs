@@ -70,7 +70,7 @@ internal static class infoLayout
         kit.label(card, "Waiting", "Waiting for the wind...", 32, Theme.SeaFoam, bold: true).SceneObject.placeTop(640, 800, 60);
         var checker = p.AddComponent<internetChecker>();
         checker.menuControl = ctx.menus;
-        ctx.menus.noInternetPanel = p;
+        ctx.controller<statsSync>().noInternetPanel = p;
     }
 
     public static void buildPermissions(layoutContext ctx)

@@ -6,44 +6,26 @@ using Corsavel.Engine.UI;
 namespace Corsavel.Game;
 
 /// <summary>
-/// The main controller of the portrait scene, on "Main Camera": shows and hides panels by name, fills the
-/// heads-up display, and runs the stats sync that mirrors the player's server state into the preferences.
+/// The main controller of the portrait scene, on "Main Camera": shows and hides panels by name, routes the
+/// replies of its requests by script name, and launches the game (the stats sync beside it,
+/// <see cref="statsSync"/>, mirrors the player's server state).
 /// </summary>
 public sealed class menus : Component
 {
     // ---- settings (set by the layout) ----
     public SceneObject? canvasParent;
-    public Label? username, dabloons, gems, level, experience, trophies, poeCounter, rankTitle;
-    public SceneObject? noInternetPanel;
-    public SceneObject? largeBoat, smallBoat;
-    public waitForDataToLoad? loadHandler;
-    public setAvatar? avatarControl;
-    public IMerchantMenu? merchantControl;
-    public IRankingList? rankControl;
+    public Label? username;
     public bool computerMode = true;
-    /// <summary>The client's version number, a decimal integer.</summary>
-    public string versionControl = "1";
     /// <summary>The panel that covers the game while the first stats sync of a start runs.</summary>
     public string loadingPanelName = "3_Panel_Info";
-    /// <summary>The login panel's message label and name field, for a start whose server session has ended.</summary>
-    public Label? loginMessage;
-    public InputField? loginName;
-
-    public const string SessionEndedMessage = "Your session has ended. Log in again to set sail, captain!";
 
     private readonly Dictionary<string, Action<string>> _replyHandlers = new(StringComparer.Ordinal);
-    private bool _ranksFilled;
+    private statsSync? _stats;
 
-    /// <summary>How many stats records have been applied (for the screens that wait on the first one).</summary>
-    public int statsApplied { get; private set; }
+    /// <summary>The stats sync on the same object.</summary>
+    public statsSync stats => _stats ??= GetComponent<statsSync>() ?? AddComponent<statsSync>();
 
     private static PreferenceStore prefs => PreferenceStore.Current;
-
-    public override void Awake()
-    {
-        merchantControl ??= Runtime.Services.Get<IMerchantMenu>();
-        rankControl ??= Runtime.Services.Get<IRankingList>();
-    }
 
     public override async void Start()
     {
@@ -64,7 +46,7 @@ public sealed class menus : Component
         switchPanels("3_Panel_Signup,0_Panel_HUD");
         showLoadingPanel();
         setUsername(user);
-        setStats();
+        stats.setStats();
     }
 
     // ---- panels ----------------------------------------------------------------------------------
@@ -112,19 +94,6 @@ public sealed class menus : Component
         if (username is not null) username.Text = usernameText;
     }
 
-    // ---- stats sync ------------------------------------------------------------------------------
-
-    /// <summary>Re-reads the player's stats record; offline, shows the no-internet panel instead.</summary>
-    public void setStats()
-    {
-        if (!platformAccess.isReachable(Runtime))
-        {
-            noInternetPanel?.SetActive(true);
-            return;
-        }
-        wwwRequest(FormFields.Username, prefs.getString(corePrefs.Username, "noAccount"), Scripts.GetStats);
-    }
-
     /// <summary>Lets the screens of other subsystems handle replies of <see cref="wwwRequest"/> by script name.</summary>
     public void addReplyHandler(string url, Action<string> handler) => _replyHandlers[url] = handler;
 
@@ -136,98 +105,6 @@ public sealed class menus : Component
     {
         var reply = await ServerRequest.Send(owner ?? this, gameSettings.Current.serverBase + url, sqlSearchTarget, sqlSearchTargetData);
         if (reply is null || IsDestroyed) return;
-        if (url == Scripts.GetStats)
-        {
-            if (Reply.IsNoResult(reply) && panel(loadingPanelName) is { ActiveSelf: true }) sessionEnded();
-            else assignStats(reply);
-        }
-        else if (_replyHandlers.TryGetValue(url, out var handler)) handler(reply);
-    }
-
-    /// <summary>
-    /// The server no longer knows this device's session (it ran out while the game was not played): rather than
-    /// wait on the loading panel for good, the player is asked to log in again. Nothing is deleted.
-    /// </summary>
-    private void sessionEnded()
-    {
-        enableDisablePanel(loadingPanelName, false);
-        enableDisablePanel("2_Panel_Login", true);
-        if (loginName is not null) loginName.Text = prefs.getString(corePrefs.Username, "");
-        if (loginMessage is not null) loginMessage.Text = SessionEndedMessage;
-    }
-
-    /// <summary>Applies a stats record; a record that fails its checks changes nothing.</summary>
-    public void assignStats(string dataString)
-    {
-        if (!statsRecord.TryParse(dataString, out var s)) return;
-
-        if (!statsRecord.IsInteger(versionControl, out var mine)) mine = 0;
-        if (mine < s.lowestVersion)
-        {
-            loadHandler?.forceUpdate();
-            return;
-        }
-
-        prefs.setString(corePrefs.VersionControl, versionControl);
-        prefs.setString(corePrefs.MacAddress, s.macAddress);
-
-        setLabel(dabloons, s.dabloons);
-        setLabel(gems, s.gems);
-        setLabel(level, s.level);
-        setLabel(experience, s.experience);
-        setLabel(trophies, s.trophiesText);
-
-        prefs.setString(corePrefs.Progress, s.progress);
-        prefs.setString(corePrefs.Items, s.items);
-        prefs.setString(corePrefs.MerchantStatus, s.merchantStatus);
-        prefs.setString(corePrefs.Role, s.role);
-        prefs.setInt(corePrefs.Trophies, s.trophies);
-        prefs.setInt(corePrefs.UserId, s.userId);
-        prefs.setInt(corePrefs.AvatarChoice, s.avatarChoice);
-        prefs.setString(corePrefs.PoeAmount, s.poeAmount);
-        setLabel(poeCounter, s.poeAmount);
-
-        showAvatar(prefs.getInt(corePrefs.AvatarChoice, 0));
-        merchantControl?.setMerchantMenu();
-        if (!_ranksFilled && rankControl is not null)
-        {
-            _ranksFilled = true;
-            rankControl.populateOnce();
-        }
-
-        var items = prefs.getString(corePrefs.Items, "error");
-        if (items.Contains("largeBoat", StringComparison.Ordinal)) largeBoat?.SetActive(false);
-        if (items.Contains("smallBoat", StringComparison.Ordinal)) smallBoat?.SetActive(false);
-
-        if (s.crucialNews != prefs.getString(corePrefs.CrucialNews, "nada") &&
-            prefs.getString(corePrefs.MacAddress, "error") == platformAccess.deviceId(Runtime))
-        {
-            prefs.setString(corePrefs.CrucialNews, s.crucialNews);
-            loadHandler?.showNews();
-        }
-        else loadHandler?.disablePanel();
-
-        rankControl?.refreshMyScore();
-
-        if (trophies is not null && statsRecord.IsInteger(trophies.Text, out var shown) && rankTitles.titleFor(shown) is { } title)
-            setLabel(rankTitle, title);
-
-        statsApplied++;
-        StatsApplied?.Invoke();
-    }
-
-    /// <summary>Raised after each applied stats record, for screens that show mirrored values.</summary>
-    public event Action? StatsApplied;
-
-    private void showAvatar(int index)
-    {
-        avatarControl?.setImage(index);
-        foreach (var o in Runtime.AllObjects())
-            if (o.GetComponent<setAvatar>() is { } a && a != avatarControl && o.ActiveInHierarchy) a.setImage(index);
-    }
-
-    private static void setLabel(Label? label, string text)
-    {
-        if (label is not null) label.Text = text;
+        if (_replyHandlers.TryGetValue(url, out var handler)) handler(reply);
     }
 }

@@ -34,8 +34,10 @@ public static class portraitScene
         var nav = camera.AddComponent<navigation>();
         var m = camera.AddComponent<menus>();
         m.canvasParent = canvasRoot;
-        m.loadHandler = load;
-        m.versionControl = gameSettings.Current.versionControl;
+        var stats = camera.AddComponent<statsSync>();
+        stats.menuControl = m;
+        stats.loadHandler = load;
+        stats.versionControl = gameSettings.Current.versionControl;
         nav.menuControl = m;
 
         var ctx = new layoutContext(canvasRoot, camera, m, nav, load, perms);
@@ -102,6 +104,7 @@ internal static class hudLayout
     public static void build(layoutContext ctx)
     {
         var m = ctx.menus;
+        var stats = ctx.controller<statsSync>();
         var hud = kit.panel(ctx.canvas, "0_Panel_HUD", active: true);
         // The HUD itself lets taps through to the panel below; only its bars take them.
 
@@ -122,15 +125,15 @@ internal static class hudLayout
             ctx.nav.open(GameScreens.DockTarget("Profile") is { } profile && m.panel(profile) is not null ? profile : accountLayout.AvatarPanel));
         var avatar = avatarButton.AddComponent<setAvatar>();
         avatar.pictures = avatarPictures.Drawn(144);
-        m.avatarControl = avatar;
+        stats.avatarControl = avatar;
 
         m.username = kit.label(top, "username", "", 46, Theme.WarmWhite, Align.Left, FontFace.Serif, bold: true);
         m.username.RichText = false;
         m.username.Overflow = TextOverflow.Ellipsis;
         m.username.WordWrap = false;
         m.username.SceneObject.place(204, 14, 520, 60);
-        m.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, Theme.Gold, Align.Left, bold: true);
-        m.rankTitle.SceneObject.place(204, 72, 420, 40);
+        stats.rankTitle = kit.label(top, "rankTitle", "Deckhand", 32, Theme.Gold, Align.Left, bold: true);
+        stats.rankTitle.SceneObject.place(204, 72, 420, 40);
 
         var xp = kit.node(top, "ExperiencePill").place(780, 22, 252, 54);
         var xpImg = xp.AddComponent<Image>();
@@ -139,10 +142,10 @@ internal static class hudLayout
         xpImg.OutlineColor = Theme.GoldPressed;
         xpImg.OutlineWidth = 2;
         kit.label(xp, "Caption", "XP", 30, Theme.Gold, Align.Left, bold: true).SceneObject.place(22, 0, 70, 54);
-        m.experience = kit.label(top, "experience", "0", 32, Theme.WarmWhite, Align.Right, bold: true);
-        m.experience.WordWrap = false;
-        m.experience.AutoSize = true;
-        m.experience.SceneObject.place(860, 22, 150, 54);
+        stats.experience = kit.label(top, "experience", "0", 32, Theme.WarmWhite, Align.Right, bold: true);
+        stats.experience.WordWrap = false;
+        stats.experience.AutoSize = true;
+        stats.experience.SceneObject.place(860, 22, 150, 54);
 
         var pills = new (string Name, string Icon)[]
         {
@@ -166,11 +169,11 @@ internal static class hudLayout
             value.SceneObject.place(52, 0, width - 60, h);
             switch (pills[i].Name)
             {
-                case "dabloons": m.dabloons = value; break;
-                case "gems": m.gems = value; break;
-                case "level": m.level = value; break;
-                case "trophies": m.trophies = value; break;
-                case "poeCounter": m.poeCounter = value; break;
+                case "dabloons": stats.dabloons = value; break;
+                case "gems": stats.gems = value; break;
+                case "level": stats.level = value; break;
+                case "trophies": stats.trophies = value; break;
+                case "poeCounter": stats.poeCounter = value; break;
             }
         }
 

@@ -13,7 +13,7 @@ public sealed class internetChecker : Component
     public override void Update()
     {
         if (!platformAccess.isReachable(Runtime)) return;
-        menuControl?.setStats();
+        menuControl?.stats.setStats();
         SceneObject.SetActive(false);
     }
 }

@@ -74,7 +74,7 @@ public sealed class redeemCode : Component
         if (!ok) return;
         playClip();
         if (codeField is not null) codeField.Text = "";
-        menuControl?.setStats(); // the code's dabloons reach the heads-up display
+        menuControl?.stats.setStats(); // the code's dabloons reach the heads-up display
     }
 
     public void playClip()

@@ -183,7 +183,7 @@ public sealed class hintCheck : Component
         }
         else if (purpose == "UPDATE" && reply is "1" or "0")
         {
-            util?.mainEngine?.setStats();
+            util?.mainEngine?.stats.setStats();
             refreshHints(prefs.getString(huntPrefs.ClueIdForTracking, ""));
         }
     }

@@ -63,7 +63,7 @@ public sealed partial class utilities : Component
         switch (flag)
         {
             case "setStats":
-                mainEngine?.setStats();
+                mainEngine?.stats.setStats();
                 break;
             case "hintPurchaseCheck":
                 if (!statsRecord.IsInteger(reply.Trim(), out var balance) || balance < prefs.getInt(huntPrefs.ItemCost, 9999999)) return;

@@ -43,6 +43,9 @@ public sealed class PuzzleGenerator_Runtime : Component
     /// <summary>Why the last download gave no picture; null while it runs or once it succeeded.</summary>
     public string? lastError;
 
+    /// <summary>Raised when a download starts and when one fails (<see cref="lastError"/> changed).</summary>
+    public event Action? DownloadChanged;
+
     /// <summary>Fetches a picture by address (null on a network or HTTP error); the platform's image GET.</summary>
     public Func<string, CancellationToken, Task<Texture2D?>>? imageLoader;
 
@@ -62,6 +65,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         lastError = null;
         image = new Texture2D(1, 1);
         path = address;
+        DownloadChanged?.Invoke();
         _ = LoadTextureFromWeb();
     }
 
@@ -74,6 +78,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         {
             if (error is null) return; // the generator went away
             lastError = error;
+            DownloadChanged?.Invoke();
             Log.Debug(address);
             Log.Debug("The address must begin with http://, https:// or file://");
             Log.Debug(error);

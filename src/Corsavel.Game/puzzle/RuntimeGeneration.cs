@@ -46,6 +46,9 @@ public sealed class RuntimeGeneration : Component
     /// <summary>Whether the picture list has arrived and its rows were made.</summary>
     public bool listLoaded;
 
+    /// <summary>Raised when the list is asked for again, has failed, or has arrived with its rows.</summary>
+    public event Action? ListChanged;
+
     public override void Start() => LoadList();
 
     /// <summary>Asks the server for the count and the pictures (at start, and when the player tries again).</summary>
@@ -54,6 +57,7 @@ public sealed class RuntimeGeneration : Component
         listFailed = false;
         listLoaded = false;
         puzzleSpawner?.clearStage();
+        ListChanged?.Invoke();
         var username = Prefs.getString(corePrefs.Username, "error");
         _ = sqlRequest(Scripts.GetCompletedHuntsNumber, username, "getNumberOfCompletedHunts");
     }
@@ -70,7 +74,9 @@ public sealed class RuntimeGeneration : Component
         if (reply is null)
         {
             // The failure is in the log already ("Error While Sending: ..."); the list says so too.
-            if (!lifetime.IsCancellationRequested) listFailed = true;
+            if (lifetime.IsCancellationRequested) return;
+            listFailed = true;
+            ListChanged?.Invoke();
             return;
         }
         switch (flag)
@@ -84,6 +90,7 @@ public sealed class RuntimeGeneration : Component
                 Prefs.setString(ListKey, reply);
                 puzzleSpawner?.multiSpawn();
                 listLoaded = true;
+                ListChanged?.Invoke();
                 break;
         }
     }

@@ -19,7 +19,7 @@ public class AccountFlowTests : IAsyncLifetime
         var c = new GameClient(_server.Root).Start();
         c.SignUp(user, password, user + "@example.com");
         var name = user;
-        c.Until(() => c.Menus.statsApplied > 0, "the first stats sync");
+        c.Until(() => c.Menus.stats.statsApplied > 0, "the first stats sync");
         Assert.Equal(name, c.Prefs.getString("username", "noAccount"));
         // The first sync claims the account for this device with a request of its own; a restart before the
         // claim lands would find the account unclaimed again.
@@ -40,7 +40,7 @@ public class AccountFlowTests : IAsyncLifetime
         Assert.True(c.Prefs.hasKey("sessionCookie"));
 
         var again = c.Restart();
-        again.Until(() => again.Menus.statsApplied > 0, "the stats after the restart");
+        again.Until(() => again.Menus.stats.statsApplied > 0, "the stats after the restart");
         Assert.False(again.Shown("3_Panel_Signup"));
         Assert.Equal(user, again.Hud("username"));
         Assert.Equal(stats, new[] { "dabloons", "gems", "level", "trophies", "poeCounter" }.Select(again.Hud).ToList());
@@ -68,7 +68,7 @@ public class AccountFlowTests : IAsyncLifetime
         Assert.DoesNotContain("wrong password", c.Text("2_Panel_Login/Card/loginErrorText"));
 
         c.LogIn(user, "Rum&Biscuits 9");
-        c.Until(() => c.Menus.statsApplied > 0, "the stats after login");
+        c.Until(() => c.Menus.stats.statsApplied > 0, "the stats after login");
         Assert.Equal(user, c.Prefs.getString("username", "noAccount"));
         Assert.Equal(user, c.Hud("username"));
         Assert.False(c.Shown("2_Panel_Login"));
@@ -85,7 +85,7 @@ public class AccountFlowTests : IAsyncLifetime
         Assert.Equal(user, later.Text("2_Panel_Login/Card/Username"));
         Assert.False(later.Shown("3_Panel_Info"));
         later.Host.Type("Canvas_UI/2_Panel_Login/Card/Password", "Salt-and-Pepper-3", submit: true);
-        later.Until(() => later.Menus.statsApplied > 0, "the stats after logging in again");
+        later.Until(() => later.Menus.stats.statsApplied > 0, "the stats after logging in again");
         Assert.Equal(user, later.Hud("username"));
         later.Dispose();
     }
@@ -98,14 +98,14 @@ public class AccountFlowTests : IAsyncLifetime
         _server.SetKey("crucialNews", "The harbour closes at dusk.");
 
         var news = c.Restart();
-        news.Until(() => news.Menus.statsApplied > 0, "the sync with news");
+        news.Until(() => news.Menus.stats.statsApplied > 0, "the sync with news");
         Assert.True(news.Shown("3_Panel_Info"));
         Assert.Equal("The harbour closes at dusk.", news.Text("3_Panel_Info/InfoCard/infoText"));
         news.Host.Tap("Canvas_UI/3_Panel_Info/Continue");
         Assert.False(news.Shown("3_Panel_Info"));
 
         var seen = news.Restart();
-        seen.Until(() => seen.Menus.statsApplied > 0, "the sync after the news");
+        seen.Until(() => seen.Menus.stats.statsApplied > 0, "the sync after the news");
         Assert.False(seen.Shown("3_Panel_Info"));
 
         _server.SetKey("lowestVersion", "2");
@@ -113,7 +113,7 @@ public class AccountFlowTests : IAsyncLifetime
         old.Until(() => old.Text("3_Panel_Info/InfoCard/infoText") == "Please update Corsavel to keep sailing.", "the update instructions");
         Assert.True(old.Shown("3_Panel_Info"));
         Assert.False(old.Shown("3_Panel_Info/Continue"));
-        Assert.Equal(0, old.Menus.statsApplied);
+        Assert.Equal(0, old.Menus.stats.statsApplied);
         _server.SetKey("lowestVersion", "1");
         old.Dispose();
     }
@@ -153,10 +153,10 @@ public class AccountFlowTests : IAsyncLifetime
         var offline = new GameClient(_server.Root, c.Profile, c.Device).Start();
         offline.Until(() => offline.Shown("4_Panel_NoInternet"), "the no-internet panel", 10);
         Assert.True(offline.Shown("3_Panel_Info"));
-        Assert.Equal(0, offline.Menus.statsApplied);
+        Assert.Equal(0, offline.Menus.stats.statsApplied);
 
         GameClient.Off(_server.StartAsync);
-        offline.Until(() => offline.Menus.statsApplied > 0, "the stats once the server is back", 20);
+        offline.Until(() => offline.Menus.stats.statsApplied > 0, "the stats once the server is back", 20);
         Assert.False(offline.Shown("4_Panel_NoInternet"));
         Assert.False(offline.Shown("3_Panel_Info"));
         Assert.Equal(user, offline.Hud("username"));

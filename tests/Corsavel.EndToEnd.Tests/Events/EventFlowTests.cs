@@ -18,7 +18,7 @@ public sealed class EventFlowTests : IAsyncLifetime
         var user = "Horde" + Environment.ProcessId % 1000 + Random.Shared.Next(100, 999);
         var c = new GameClient(_server.Root).Start();
         c.SignUp(user, "Kraken-Tooth-77", user + "@example.com");
-        c.Until(() => c.Menus.statsApplied > 0, "the first stats sync");
+        c.Until(() => c.Menus.stats.statsApplied > 0, "the first stats sync");
         var nav = c.Menus.SceneObject.GetComponent<navigation>()!;
         var dabloons = int.Parse(c.Hud("dabloons"), System.Globalization.CultureInfo.InvariantCulture);
 

@@ -128,7 +128,7 @@ public sealed class HuntPlayer : IDisposable
         Host.Type(card + "Email", User + "@example.com");
         Host.Tap(card + "Agreement");
         Host.Tap(card + "SignUp");
-        Until(() => Menus.statsApplied > 0, "the first stats sync");
+        Until(() => Menus.stats.statsApplied > 0, "the first stats sync");
     }
 
     /// <summary>Walks to a place on the clue screen's map, the way a click on the map does.</summary>

@@ -110,7 +110,7 @@ public class AvatarTests
         p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
         p.Host.Tap(Picker + "Stage/Next");
         Assert.Same(GameArt.Avatar("knight", 144), Hud(p));
-        p.Menus.setStats();
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.Equal(3, p.Prefs.getInt("avatarChoice", -1));
         Assert.Same(GameArt.Avatar("thiefMan", 144), Hud(p));

@@ -76,13 +76,13 @@ public class StartupTests
         p.Host.Step(3);
         Assert.False(p.Shown("3_Panel_Info"));
         Assert.True(p.Shown("2_Panel_Login"));
-        Assert.Equal(menus.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
+        Assert.Equal(statsSync.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
         Assert.Equal("CaptainAnne", p.Text("2_Panel_Login/Card/Username"));
         Assert.Equal(0.5f, p.Prefs.getFloat("musicVolume", 0));
 
         // Later syncs in the game never leave it for that answer: nothing is applied.
         p.Menus.switchPanels("2_Panel_Login,PanelHolder");
-        p.Menus.setStats();
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.False(p.Shown("2_Panel_Login"));
     }
@@ -141,11 +141,11 @@ public class StartupTests
         Assert.False(p.Shown("3_Panel_Info"));
 
         // The next sync brings the same text: it is not shown again, and nothing covers the game.
-        p.Menus.setStats();
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.Equal(2, p.Http.PostsTo("getStats.php").Count);
         Assert.False(p.Shown("3_Panel_Info"));
-        Assert.Equal(2, p.Menus.statsApplied);
+        Assert.Equal(2, p.Menus.stats.statsApplied);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class StartupTests
         Assert.Equal(ServerBase + "executeSql.php", claim.Url);
         Assert.Equal([new("sql", $"UPDATE users SET macAddress = '{Device}' WHERE username = 'O''Neil'")], claim.Fields);
 
-        p.Menus.setStats();
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.Equal("Double dabloons today", p.Prefs.getString("crucialNews", "nada"));
         Assert.Equal("Double dabloons today", p.Text("3_Panel_Info/InfoCard/infoText"));
@@ -225,9 +225,9 @@ public class StartupTests
         p.Start();
         var large = new SceneObject("largeOffer", p.Host.Find("Canvas_UI/PanelHolder"));
         var small = new SceneObject("smallOffer", p.Host.Find("Canvas_UI/PanelHolder"));
-        p.Menus.largeBoat = large;
-        p.Menus.smallBoat = small;
-        p.Menus.setStats();
+        p.Menus.stats.largeBoat = large;
+        p.Menus.stats.smallBoat = small;
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.False(large.ActiveSelf);
         Assert.True(small.ActiveSelf);

@@ -528,4 +528,30 @@ public class HuntScreenTests
         Assert.Equal(enabled && failText.Length == 0 && !timedOut, stored == 51.5f);
         Assert.Equal(enabled ? 1 : 0, gps.StartCount);
     }
+
+    [Fact]
+    public void The_hint_price_and_the_empty_list_note_follow_the_stats_and_the_cards_without_reopening()
+    {
+        var (p, w, _) = Start(w => w.HuntList = string.Join('|', HuntWorld.Record(12, "Smuggler's Run"), HuntWorld.Record(15, "Market Day Mystery")));
+        p.Host.StepSeconds(1.5);
+        p.Menus.switchPanels("PanelHolder," + huntsLayout.CluePanel);
+        p.Host.Step(2);
+        var price = HuntRules.HintPrice("");
+        Assert.StartsWith($"A new hint costs {price} dabloons.", p.Text("8_Panel_StageReady/PlayArea/HintPrice"));
+        w.Items = "*largeBoat*"; // a boat bought elsewhere reaches the open clue screen with the next stats sync
+        p.Menus.stats.setStats();
+        p.Host.Step(3);
+        Assert.NotEqual(price, HuntRules.HintPrice(w.Items));
+        Assert.StartsWith($"A new hint costs {HuntRules.HintPrice(w.Items)} dabloons.", p.Text("8_Panel_StageReady/PlayArea/HintPrice"));
+
+        p.Menus.switchPanels(huntsLayout.CluePanel + "," + huntsLayout.HuntsPanel);
+        var note = p.Obj("6_Panel_Stage/EmptyNote").GetComponent<Label>()!;
+        p.Menus.GetComponent<utilities>()!.setHuntAction("normal");
+        Assert.Equal((1f, "Scanning the horizon for hunts..."), (note.Color.A, note.PlainText)); // cleared, the list not in yet
+        p.Host.Step(3);
+        Assert.Equal(2, Cards(p).Count());
+        Assert.Equal(0f, note.Color.A);
+        p.Obj("6_Panel_Stage").GetComponent<clearStage>()!.clearStageGo();
+        Assert.Equal(1f, note.Color.A);
+    }
 }

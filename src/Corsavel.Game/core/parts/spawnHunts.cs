@@ -8,11 +8,15 @@ public sealed class spawnHunts : Component
     public Func<SceneObject, SceneObject>? huntTile;
     public SceneObject? parent;
 
+    /// <summary>Raised after a card is added or the cards are cleared.</summary>
+    public event Action? Changed;
+
     public void spawn()
     {
         var container = parent ?? SceneObject.Parent;
         if (huntTile is null || container is null) return;
         huntTile(container);
+        Changed?.Invoke();
     }
 
     /// <summary>Hidden at once and destroyed at the end of the frame (a row may be the one being tapped).</summary>
@@ -28,5 +32,6 @@ public sealed class spawnHunts : Component
         if (container is null) return;
         foreach (var child in container.Children.ToList())
             if (child != SceneObject) gone(child);
+        Changed?.Invoke();
     }
 }

@@ -84,7 +84,7 @@ internal static class clueScreen
         clue.coverControl = unlock;
         var price = kit.label(play, "HintPrice", "", 28, Theme.Parchment);
         price.SceneObject.place(48, Top + 756, 984, 40);
-        price.SceneObject.AddComponent<hintPriceNote>();
+        price.SceneObject.AddComponent<hintPriceNote>().stats = ctx.controller<statsSync>();
 
         var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
         mapFrame.AddComponent<walkingMap>();
@@ -145,16 +145,23 @@ internal static class clueScreen
     }
 }
 
-/// <summary>The line under the hint buttons: what a new hint costs with the player's boat.</summary>
-public sealed class hintPriceNote : Component
+/// <summary>The line under the hint buttons: what a new hint costs with the player's boat, anew after each stats sync.</summary>
+public sealed class hintPriceNote : listeningComponent
 {
-    private string? _items;
+    public statsSync? stats;
 
-    public override void Update()
+    protected override bool subscribe(bool on)
     {
+        if (stats is null) return false;
+        if (on) stats.StatsApplied += refresh;
+        else stats.StatsApplied -= refresh;
+        return true;
+    }
+
+    protected override void refresh()
+    {
+        if (GetComponent<Label>() is not { } l) return;
         var items = PreferenceStore.Current.getString(corePrefs.Items, "error");
-        if (items == _items || GetComponent<Label>() is not { } l) return;
-        _items = items;
         l.Text = $"A new hint costs {Contract.HuntRules.HintPrice(items)} dabloons. Buying hint 2 opens hint 3, and so on.";
     }
 }

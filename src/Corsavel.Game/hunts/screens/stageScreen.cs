@@ -33,22 +33,39 @@ internal static class stageScreen
 
         var empty = kit.label(p, "EmptyNote", "Scanning the horizon for hunts...", 36, Theme.Parchment);
         empty.SceneObject.placeTop(Top + 700, 900, 120);
-        empty.SceneObject.AddComponent<emptyListNote>().content = content;
+        var note = empty.SceneObject.AddComponent<emptyListNote>();
+        (note.content, note.spawner, note.clearer) = (content, spawn, clear);
     }
 }
 
-/// <summary>The stage's note while no card is on it (waiting for the list, or nothing found).</summary>
-public sealed class emptyListNote : Component
+/// <summary>The stage's note while no card is on it (waiting for the list, or nothing found), anew each time cards come or go.</summary>
+public sealed class emptyListNote : listeningComponent
 {
     public SceneObject? content;
+    public spawnHunts? spawner;
+    public clearStage? clearer;
 
-    public override void Update()
+    protected override bool subscribe(bool on)
+    {
+        if (spawner is null || clearer is null) return false;
+        if (on)
+        {
+            spawner.Changed += refresh;
+            clearer.Cleared += refresh;
+        }
+        else
+        {
+            spawner.Changed -= refresh;
+            clearer.Cleared -= refresh;
+        }
+        return true;
+    }
+
+    protected override void refresh()
     {
         var label = GetComponent<Label>();
         if (content is null || label is null) return;
-        var cards = 0; // counted by hand: this runs every frame and should not allocate
-        foreach (var c in content.Children)
-            if (c.Name != "spawner" && c.ActiveSelf) cards++;
+        var cards = content.Children.Count(c => c.Name != "spawner" && c.ActiveSelf);
         label.Color = label.Color with { A = cards == 0 ? 1 : 0 };
         if (cards > 0) return;
         var list = PreferenceStore.Current.getString(huntPrefs.HuntDataList, "");

@@ -42,8 +42,8 @@ internal static class LoadingPanel
     }
 }
 
-/// <summary>Keeps the loading line in step with the download: waiting, or the picture could not be fetched.</summary>
-internal sealed class LoadingNotice : Component
+/// <summary>Keeps the loading line in step with the download (it follows its changes): waiting, or the picture could not be fetched.</summary>
+internal sealed class LoadingNotice : listeningComponent
 {
     public const string Loading = "Hoistin' the pieces aboard...";
     public const string Failed = "Arr, that map blew overboard! Check yer connection and try again.";
@@ -51,7 +51,15 @@ internal sealed class LoadingNotice : Component
     public Label? text;
     public PuzzleGenerator_Runtime? generator;
 
-    public override void Update()
+    protected override bool subscribe(bool on)
+    {
+        if (generator is null) return false;
+        if (on) generator.DownloadChanged += refresh;
+        else generator.DownloadChanged -= refresh;
+        return true;
+    }
+
+    protected override void refresh()
     {
         if (text is null || generator is null) return;
         var wanted = generator.lastError is null ? Loading : Failed;

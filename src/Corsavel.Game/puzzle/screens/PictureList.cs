@@ -140,9 +140,9 @@ internal static class PictureList
 
 /// <summary>
 /// The list's empty state: when the server could not be reached, or sent no pictures, a card says so and
-/// offers to try again. It hides itself once rows are there.
+/// offers to try again. It hides itself once rows are there. It follows the list's changes.
 /// </summary>
-internal sealed class ListNotice : Component
+internal sealed class ListNotice : listeningComponent
 {
     public const string AtSea = "The maps be still at sea, matey. We couldn't reach the harbour master.";
     public const string NoMaps = "No treasure maps aboard yet. Come back after yer next hunt!";
@@ -151,7 +151,15 @@ internal sealed class ListNotice : Component
     public SceneObject? content, card;
     public Label? text;
 
-    public override void Update()
+    protected override bool subscribe(bool on)
+    {
+        if (generation is null) return false;
+        if (on) generation.ListChanged += refresh;
+        else generation.ListChanged -= refresh;
+        return true;
+    }
+
+    protected override void refresh()
     {
         if (generation is null || content is null || card is null) return;
         var rows = content.Children.Count(c => c.Name != "spawner" && !c.IsDestroyed);
