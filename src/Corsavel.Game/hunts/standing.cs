@@ -116,12 +116,12 @@ public sealed class trophyLevel : Component
     public override void Awake()
     {
         _menus = Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
-        if (_menus is not null) _menus.StatsApplied += refresh;
+        if (_menus is not null) _menus.stats.StatsApplied += refresh;
     }
 
     public override void OnDestroy()
     {
-        if (_menus is not null) _menus.StatsApplied -= refresh;
+        if (_menus is not null) _menus.stats.StatsApplied -= refresh;
     }
 
     // The stats record carries the trophy count, so the badge follows each stats sync without a request of its own.

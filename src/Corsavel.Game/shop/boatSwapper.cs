@@ -19,13 +19,13 @@ public sealed class boatSwapper : Component
     public override void Awake()
     {
         _menus = Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
-        if (_menus is not null) _menus.StatsApplied += swap;
+        if (_menus is not null) _menus.stats.StatsApplied += swap;
         swap();
     }
 
     public override void OnDestroy()
     {
-        if (_menus is not null) _menus.StatsApplied -= swap;
+        if (_menus is not null) _menus.stats.StatsApplied -= swap;
     }
 
     public void swap()

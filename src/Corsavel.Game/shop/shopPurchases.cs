@@ -108,7 +108,7 @@ public sealed partial class utilities
                 }
                 break;
             case "purchaseDone":
-                mainEngine?.setStats();
+                mainEngine?.stats.setStats();
                 if (reply.Trim() != "1")
                 {
                     tell(Refused);
@@ -121,7 +121,7 @@ public sealed partial class utilities
                 if (ShopOffers.AccessLevels.Contains(item)) openAccessLevel(item);
                 break;
             case "skipDone":
-                mainEngine?.setStats();
+                mainEngine?.stats.setStats();
                 if (reply.Trim() != "1")
                 {
                     tell(Refused);

@@ -145,7 +145,7 @@ public class ShopScreenTests
         var (p, w) = Start(w => w.Trophies = 3);
         Assert.True(p.Shown(Offers + "NewCaptainTip"));
         w.Trophies = 4;
-        p.Menus.setStats();
+        p.Menus.stats.setStats();
         p.Host.Step(3);
         Assert.False(p.Shown(Offers + "NewCaptainTip"));
     }

@@ -162,7 +162,7 @@ public sealed class shopPanel : Component
 {
     public menus? menuControl;
     public utilities? util;
-    public readonly List<(updateStats Copy, Func<menus, Label?> Source)> copies = new();
+    public readonly List<(updateStats Copy, Func<statsSync, Label?> Source)> copies = new();
     public readonly List<trophyCheck> gates = new();
     public readonly List<shopOfferCard> cards = new();
 
@@ -170,14 +170,14 @@ public sealed class shopPanel : Component
 
     public override void OnDestroy()
     {
-        if (_listening && menuControl is not null) menuControl.StatsApplied -= refresh;
+        if (_listening && menuControl is not null) menuControl.stats.StatsApplied -= refresh;
     }
 
     public override void OnEnable()
     {
         if (!_listening && menuControl is not null)
         {
-            menuControl.StatsApplied += refresh;
+            menuControl.stats.StatsApplied += refresh;
             _listening = true;
         }
         refresh();
@@ -187,7 +187,7 @@ public sealed class shopPanel : Component
     {
         foreach (var (copy, source) in copies)
         {
-            if (menuControl is not null) copy.objectToCopy ??= source(menuControl);
+            if (menuControl is not null) copy.objectToCopy ??= source(menuControl.stats);
             copy.updateStatsCall();
         }
         foreach (var g in gates) g.checkTrophies();
