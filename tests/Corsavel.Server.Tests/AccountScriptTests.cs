@@ -81,19 +81,22 @@ public abstract class AccountScriptTests(ServerFixture fx)
         Assert.Equal(16, stats.Length);
     }
 
-    [Fact]
-    public async Task Ten_failed_logins_lock_the_account_even_for_the_right_password()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Failed_logins_make_the_next_try_wait_and_a_known_name_answers_as_an_unknown_one(bool known)
     {
         using var a = fx.NewClient();
-        var name = await a.SignUpAsync();
+        var name = known ? await a.SignUpAsync() : ServerFixture.UniqueName("ghost");
         using var b = fx.NewClient();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 5; i++)
             Assert.Equal(AccountService.WrongNameOrPassword, (await b.PostAsync("loginUser.php", ("username", name), ("password", "guess" + i))).Text);
+        // The sixth try waits a second, with the right password too, and says so in the same words for any name.
         var (_, text) = await b.PostAsync("loginUser.php", ("username", name), ("password", Client.Password));
-        Assert.StartsWith("Too many failed logins", text);
+        Assert.Equal("Too many failed logins. Please wait 1 second and try again.", text);
         Assert.Empty(b.Cookies.GetAllCookies());
         // The session that was already open goes on working.
-        Assert.Equal(16, (await a.StatsAsync()).Length);
+        if (known) Assert.Equal(16, (await a.StatsAsync()).Length);
     }
 
     [Fact]

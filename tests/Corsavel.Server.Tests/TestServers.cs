@@ -32,7 +32,12 @@ public abstract class ClockedServerTests : IAsyncLifetime
     {
         var o = ServerFixture.TestOptions(dir, null);
         o.TimeProvider = Clock;
+        Adjust(o);
         Server = await CorsavelServerHost.StartAsync(o);
+    }
+
+    protected virtual void Adjust(ServerOptions options)
+    {
     }
 
     public async ValueTask DisposeAsync()
@@ -79,6 +84,11 @@ public abstract class ServerFixture : IAsyncLifetime
         Pbkdf2Iterations = 1000,
         MinimumLogLevel = LogLevel.Warning,
         WaitForDatabase = false,
+        // Every test signs up and logs in from loopback: the limits per address are tested on servers of their own.
+        AccountRequestsPerMinute = 1_000_000,
+        SignUpsPerHour = 1_000_000,
+        AddressFreeFailures = 1_000_000,
+        KeyDerivationsWaitingPerClient = 1_000_000,
     };
 
     protected virtual void Adjust(ServerOptions options)
@@ -162,10 +172,17 @@ public sealed class Client : IDisposable
 
     public string? Username { get; private set; }
 
+    /// <summary>The address a trusted proxy in front of the server names as this client's, when set.</summary>
+    public string? ForwardedFor { get; set; }
+
     public async Task<(HttpStatusCode Status, string Text)> PostAsync(string script, params (string Name, string Value)[] fields)
     {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var reply = await http.PostAsync(script, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, script)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (ForwardedFor != null) request.Headers.Add("X-Forwarded-For", ForwardedFor);
+        using var reply = await http.SendAsync(request);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

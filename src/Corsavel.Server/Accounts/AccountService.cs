@@ -22,9 +22,10 @@ public readonly record struct AccountResult(long? UserId, string Message, string
     public bool Ok => UserId.HasValue;
 }
 
-/// <summary>Sign-up, login with lockout, and sessions.</summary>
+/// <summary>Sign-up, login with a throttle of growing delays, and sessions.</summary>
 public sealed class AccountService(Database db, ServerOptions options, TimeProvider time)
 {
+    public const string BusyMessage = "The ship's server is busy. Please try again in a moment.";
     public const string UserCreated = "user created";
     public const string LoginValidated = "login validated";
     public const string FillEveryField = "Please fill in every field";
@@ -40,12 +41,11 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const int StartDabloons = 500;
     public const int StartGems = 5;
 
-    private readonly PasswordHasher _hasher = new(options.Pbkdf2Iterations);
-
-    public string LockedOutMessage =>
-        $"Too many failed logins. Please wait {Math.Max(1, (int)Math.Round(options.LoginFailureWindow.TotalMinutes))} minutes and try again.";
+    private readonly PasswordHasher _hasher = new(options.Pbkdf2Iterations, options.KeyDerivationsWaitingPerClient);
 
     public PasswordHasher Hasher => _hasher;
+
+    public LoginThrottle Throttle { get; } = new(db, options, time);
 
     private string Now() => Clock.Format(time.GetUtcNow().UtcDateTime);
 
@@ -81,14 +81,22 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
                && System.Net.Mail.MailAddress.TryCreate(email, out _);
     }
 
-    public async Task<AccountResult> SignUpAsync(string username, string password, string email)
+    public async Task<AccountResult> SignUpAsync(string username, string password, string email, string client = "")
     {
         var problem = CheckSignUp(username, password, email);
         if (problem != null) return new AccountResult(null, problem);
-        var hash = await _hasher.HashAsync(password).ConfigureAwait(false); // outside the transaction: the write lock is held only briefly
+        string hash;
         try
         {
-            return await db.InTransactionAsync(true, async tx =>
+            hash = await _hasher.HashAsync(password, client).ConfigureAwait(false); // outside the transaction: the write lock is held only briefly
+        }
+        catch (ServerBusyException)
+        {
+            return new AccountResult(null, BusyMessage);
+        }
+        try
+        {
+            var created = await db.InTransactionAsync(true, async tx =>
             {
                 if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null)
                     return new AccountResult(null, NameTaken);
@@ -100,6 +108,9 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
                 // The account and its first session land together or not at all.
                 return new AccountResult(id, UserCreated, await StartSessionAsync(tx, id));
             }).ConfigureAwait(false);
+            // The address a player signed up from is theirs: a flood of guesses at the name elsewhere does not hold them back there.
+            if (created.Ok) await Throttle.SucceededAsync(UserNames.Key(username), client).ConfigureAwait(false);
+            return created;
         }
         catch (DbException ex) when (IsDuplicateKey(ex))
         {
@@ -116,43 +127,33 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     };
 
     /// <summary>
-    /// Checks a login. The attempt is counted as a failure before the password is even looked at, in the
-    /// same locked transaction that counts the earlier failures, so that guesses sent side by side cannot
-    /// slip past the limit; a right password then clears the count. Attempts refused during a lockout are
-    /// not counted, so the lockout always ends one window after the failures that caused it.
+    /// Checks a login. The throttle counts the attempt as a failure before the password is even looked at, so
+    /// that guesses sent side by side cannot slip past it; a right password then clears the name's count. A
+    /// known name, an unknown one and a demo player without a password all cost one key derivation and get
+    /// the same answers.
     /// </summary>
-    public async Task<AccountResult> LoginAsync(string username, string password)
+    public async Task<AccountResult> LoginAsync(string username, string password, string client = "")
     {
         if (username.Length == 0 || password.Length == 0) return new AccountResult(null, FillEveryField);
         if (username.Length > MaxUsername || password.Length > MaxPassword) return new AccountResult(null, WrongNameOrPassword);
-        var now = time.GetUtcNow().UtcDateTime;
-        var windowStart = Clock.Format(now - options.LoginFailureWindow);
-        var lockRow = db.Dialect == SqlDialect.MySql ? " FOR UPDATE" : ""; // SQLite's write transaction locks the whole database
-        var found = await db.InTransactionAsync(true, async tx =>
+        var key = UserNames.Key(username);
+        if (await Throttle.BeginAsync(key, client).ConfigureAwait(false) is { } wait) return new AccountResult(null, LoginThrottle.WaitMessage(wait));
+        var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync("SELECT `id`, `passwordHash`, `username` FROM `users` WHERE `username` = @u", P("u", username))).ConfigureAwait(false);
+        // The database's comparison may fold more than the name profile does: only the same name counts.
+        if (row != null && UserNames.Key((string)row[2]!) != key) row = null;
+        bool right;
+        try
         {
-            var row = await tx.QueryRowAsync("SELECT `id`, `passwordHash` FROM `users` WHERE `username` = @u" + lockRow, P("u", username));
-            if (row == null) return ((long Id, string Hash, bool Locked)?)null;
-            var id = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
-            // A plain read (no range locks, which would make neighbouring accounts' logins deadlock on MySQL).
-            var failures = Convert.ToInt64(await tx.ScalarAsync(
-                "SELECT COUNT(*) FROM `loginFailures` WHERE `userId` = @id AND `failedAt` > @since", P("id", id), P("since", windowStart)), CultureInfo.InvariantCulture);
-            if (failures >= options.LoginFailureLimit) return (id, "", true);
-            await tx.ExecuteAsync("INSERT INTO `loginFailures` (`userId`, `failedAt`) VALUES (@id, @t)", P("id", id), P("t", Clock.Format(now)));
-            return (id, (string)row[1]!, false);
-        }).ConfigureAwait(false);
-        if (found == null)
-        {
-            await _hasher.WasteTimeAsync(password).ConfigureAwait(false);
-            return new AccountResult(null, WrongNameOrPassword);
+            right = await _hasher.VerifyAsync(password, row == null ? "" : (string)row[1]!, client).ConfigureAwait(false);
         }
-        var (userId, stored, locked) = found.Value;
-        if (locked) return new AccountResult(null, LockedOutMessage);
-        if (!await PasswordHasher.VerifyAsync(password, stored).ConfigureAwait(false)) return new AccountResult(null, WrongNameOrPassword);
-        return await db.InTransactionAsync(true, async tx =>
+        catch (ServerBusyException)
         {
-            await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
-            return new AccountResult(userId, LoginValidated, await StartSessionAsync(tx, userId));
-        }).ConfigureAwait(false);
+            return new AccountResult(null, BusyMessage);
+        }
+        if (row == null || !right) return new AccountResult(null, WrongNameOrPassword);
+        var userId = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
+        await Throttle.SucceededAsync(key, client).ConfigureAwait(false);
+        return await db.InTransactionAsync(true, async tx => new AccountResult(userId, LoginValidated, await StartSessionAsync(tx, userId))).ConfigureAwait(false);
     }
 
     /// <summary>Sets a new password (after a reset) and ends every session of the account.</summary>
@@ -160,7 +161,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     {
         await tx.ExecuteAsync("UPDATE `users` SET `passwordHash` = @h WHERE `id` = @id", P("h", hash), P("id", userId));
         await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @id", P("id", userId));
-        await tx.ExecuteAsync("DELETE FROM `loginFailures` WHERE `userId` = @id", P("id", userId));
+        if (await tx.ScalarAsync("SELECT `username` FROM `users` WHERE `id` = @id", P("id", userId)) is string name)
+            await Throttle.ClearNameAsync(tx, UserNames.Key(name));
     }
 
     // ---- sessions ----

@@ -130,7 +130,7 @@ public sealed class PasswordResetService : IAsyncDisposable
     }
 
     /// <summary>Uses the token to set a new password; answers null on success, else the message to show.</summary>
-    public async Task<string?> ResetAsync(string? token, string password, string confirmation)
+    public async Task<string?> ResetAsync(string? token, string password, string confirmation, string client = "")
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return ExpiredMessage;
         if (password.Length == 0) return "Please type a new password.";
@@ -138,7 +138,15 @@ public sealed class PasswordResetService : IAsyncDisposable
         if (password != confirmation) return "The two passwords differ.";
         // Only a live token is worth a key derivation: made-up tokens must not buy the server's CPU time.
         if (!await IsValidAsync(token).ConfigureAwait(false)) return ExpiredMessage;
-        var hash = await accounts.Hasher.HashAsync(password).ConfigureAwait(false);
+        string hash;
+        try
+        {
+            hash = await accounts.Hasher.HashAsync(password, client).ConfigureAwait(false);
+        }
+        catch (ServerBusyException)
+        {
+            return AccountService.BusyMessage;
+        }
         var now = Clock.Format(time.GetUtcNow().UtcDateTime);
         return await db.InTransactionAsync(true, async tx =>
         {

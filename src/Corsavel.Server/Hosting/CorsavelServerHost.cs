@@ -56,7 +56,11 @@ public static class CorsavelServerHost
             f.ValueLengthLimit = (int)options.MaxRequestBodyBytes;
         });
 
+        RateLimits.Add(builder.Services, options);
+
         var app = builder.Build();
+        ClientAddresses.UseTrustedProxies(app, options);
+        app.UseRateLimiter();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var database = new Database(target);
         var services = new ServerServices(options, database, dataDir, loggers, options.TimeProvider);

@@ -33,7 +33,8 @@ internal static partial class Endpoints
         foreach (var script in ScriptCatalog.Discover(typeof(Endpoints).Assembly))
         {
             var s = script;
-            app.MapPost("/corsavel/" + s.Path, (HttpContext http) => ScriptPipeline.RunAsync(http, s, services));
+            var route = app.MapPost("/corsavel/" + s.Path, (HttpContext http) => ScriptPipeline.RunAsync(http, s, services));
+            if (s.RateLimit is { } limit) route.RequireRateLimiting(limit);
         }
 
         Scripts.Hunts.TownTiles.Map(app, services); // the demo town's map tiles
@@ -70,11 +71,12 @@ internal static partial class Endpoints
                 return Results.BadRequest();
             }
             var token = form["token"].ToString();
-            var problem = await services.Resets.ResetAsync(token, form["password"].ToString(), form["confirm"].ToString()).ConfigureAwait(false);
+            var problem = await services.Resets.ResetAsync(token, form["password"].ToString(), form["confirm"].ToString(), ClientAddresses.Of(http)).ConfigureAwait(false);
             if (problem == null) return Page(http, Message("Your password has been changed. Go back to the game and log in with it."));
             if (problem == PasswordResetService.ExpiredMessage) return Page(http, Message(problem));
             return Page(http, ResetForm(token, problem));
-        })));
+        })))
+            .RequireRateLimiting(RateLimits.Accounts);
     }
 
     // The reset page while the database is away: 503 and a line in the log (which never holds the token).

@@ -51,9 +51,38 @@ public sealed class ServerOptions
     /// </summary>
     public double MaxKilometresPerHour { get; set; } = 25;
 
-    public int LoginFailureLimit { get; set; } = 10;
+    /// <summary>Failed logins of one name (from addresses it never logged in from) before each further try waits: 1 s, 2 s, 4 s, ...</summary>
+    public int NameFreeFailures { get; set; } = 10;
 
-    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>The longest wait of a name: short, so that an attacker can slow the owner down but never shut them out.</summary>
+    public TimeSpan NameDelayCap { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failed logins of one name from one address before each further try from there waits.</summary>
+    public int PairFreeFailures { get; set; } = 5;
+
+    /// <summary>Failed logins from one address, whatever the names, before each further try from there waits.</summary>
+    public int AddressFreeFailures { get; set; } = 30;
+
+    /// <summary>The longest wait of an address, and of a name from one address.</summary>
+    public TimeSpan LongDelayCap { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a quiet name or address keeps its count of failed logins.</summary>
+    public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Account requests (login, sign-up, reset) one client address may send per minute; more get 429.</summary>
+    public int AccountRequestsPerMinute { get; set; } = 20;
+
+    /// <summary>Key derivations one client address may have waiting at once; more are answered "busy" at once.</summary>
+    public int KeyDerivationsWaitingPerClient { get; set; } = Accounts.PasswordHasher.DefaultPerClient;
+
+    /// <summary>Accounts one client address may create per hour.</summary>
+    public int SignUpsPerHour { get; set; } = 10;
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front of the server: only a request from one of them is taken to come
+    /// from the address its X-Forwarded-For header names. Empty: the header is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -19,6 +19,9 @@ public interface IScript
     /// <summary>False only for the scripts that create a session or need none (sign-up, login, reset).</summary>
     bool NeedsSession => true;
 
+    /// <summary>The limit of requests per client address the script is under (<see cref="Hosting.RateLimits"/>), or null.</summary>
+    string? RateLimit => null;
+
     Task<ScriptReply> HandleAsync(ScriptRequest request);
 }
 
@@ -51,6 +54,9 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
     public PlayerSession? Session { get; } = session;
 
     public ServerServices Services { get; } = services;
+
+    /// <summary>The client's address as the limits per client count it.</summary>
+    public string ClientAddress => Hosting.ClientAddresses.Of(Http);
 
     /// <summary>The value of a form field, "" when absent.</summary>
     public string Field(string name) => Form.TryGetValue(name, out var v) ? v.ToString() : "";

@@ -19,6 +19,7 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
     {
         var o = ServerFixture.TestOptions(dir, null);
         o.Pbkdf2Iterations = 600_000; // about 0.3 s a derivation here
+        o.TrustedProxies = ["127.0.0.1"]; // clients name their address in X-Forwarded-For
         server = await CorsavelServerHost.StartAsync(o);
         client = new Client(server);
     }
@@ -51,6 +52,50 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         var took = await TimeAsync(async () => Assert.Equal(HttpStatusCode.OK, await HealthAsync()));
         Assert.True(took < TimeSpan.FromSeconds(1), $"the health check took {took.TotalMilliseconds:0} ms during the flood");
         Assert.All(await flood, r => Assert.Equal(AccountService.WrongNameOrPassword, r.Text));
+    }
+
+    [Fact]
+    public async Task A_flood_from_one_address_waits_behind_a_login_from_another()
+    {
+        using var flooder = new Client(server) { ForwardedFor = "10.8.0.1" };
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var slots = Math.Max(1, Environment.ProcessorCount / 2); // derivations at once
+        var n = 4 * slots + 8;
+        var flood = Task.WhenAll(Enumerable.Range(0, n).Select(async i =>
+        {
+            await flooder.PostAsync("loginUser.php", ("username", "nobody" + i), ("password", "guess"));
+            order.Enqueue("flood");
+        }));
+        await Task.Delay(200); // the flood is queued first
+        using var player = new Client(server) { ForwardedFor = "10.9.0.1" };
+        Assert.Equal(AccountService.WrongNameOrPassword, (await player.PostAsync("loginUser.php", ("username", "somebody"), ("password", "guess"))).Text);
+        order.Enqueue("player");
+        await flood;
+        // Turns go round the addresses: the player waits for the derivations running and one turn of the flood,
+        // not for all those queued before them.
+        var place = order.ToList().IndexOf("player");
+        Assert.True(place <= 2 * slots + 2, $"the player's login came back {place + 1}. of {n + 1}");
+    }
+
+    public static readonly TheoryData<string> Names = ["a player's name", "an unknown name", "a demo player's name (no password)"];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task Every_wrong_login_costs_one_key_derivation(string whose)
+    {
+        var name = whose switch
+        {
+            "a player's name" => await client.SignUpAsync(),
+            "an unknown name" => ServerFixture.UniqueName("ghost"),
+            _ => "CabinBoyCal",
+        };
+        using var c = new Client(server) { ForwardedFor = "10.10.0." + Random.Shared.Next(1, 250) };
+        await c.PostAsync("loginUser.php", ("username", "warm-up"), ("password", "x"));
+        var took = await TimeAsync(async () =>
+            Assert.Equal(AccountService.WrongNameOrPassword, (await c.PostAsync("loginUser.php", ("username", name), ("password", "wrong"))).Text));
+        // A derivation of 600,000 rounds takes a good part of a second; a skipped one a few milliseconds.
+        var one = await TimeAsync(() => new Accounts.PasswordHasher(600_000).WasteTimeAsync("wrong"));
+        Assert.True(took > one * 0.5, $"{whose}: {took.TotalMilliseconds:0} ms against {one.TotalMilliseconds:0} ms for one derivation");
     }
 
     [Fact]

@@ -20,8 +20,8 @@ public abstract class RequestSafetyTests(ServerFixture fx)
         var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
             attacker.PostAsync("loginUser.php", ("username", name), ("password", "guess" + i))));
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
-        Assert.Equal(10, replies.Count(r => r.Text == AccountService.WrongNameOrPassword));
-        Assert.Equal(30, replies.Count(r => r.Text.StartsWith("Too many failed logins", StringComparison.Ordinal)));
+        Assert.Equal(5, replies.Count(r => r.Text == AccountService.WrongNameOrPassword));
+        Assert.Equal(35, replies.Count(r => r.Text.StartsWith("Too many failed logins", StringComparison.Ordinal)));
         Assert.StartsWith("Too many failed logins", (await attacker.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
     }
 

@@ -7,10 +7,12 @@ internal sealed class AddUserScript : IScript
 
     public bool NeedsSession => false;
 
+    public string? RateLimit => Hosting.RateLimits.SignUps;
+
     public async Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
         var accounts = request.Services.Accounts;
-        var result = await accounts.SignUpAsync(request.Field("username"), request.Field("password"), request.Field("email")).ConfigureAwait(false);
+        var result = await accounts.SignUpAsync(request.Field("username"), request.Field("password"), request.Field("email"), request.ClientAddress).ConfigureAwait(false);
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
         request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);
@@ -24,10 +26,12 @@ internal sealed class LoginUserScript : IScript
 
     public bool NeedsSession => false;
 
+    public string? RateLimit => Hosting.RateLimits.Accounts;
+
     public async Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
         var accounts = request.Services.Accounts;
-        var result = await accounts.LoginAsync(request.Field("username"), request.Field("password")).ConfigureAwait(false);
+        var result = await accounts.LoginAsync(request.Field("username"), request.Field("password"), request.ClientAddress).ConfigureAwait(false);
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
         request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);
@@ -40,6 +44,8 @@ internal sealed class SendResetLinkScript : IScript
     public string Path => "passwordReset/sendLink.php";
 
     public bool NeedsSession => false;
+
+    public string? RateLimit => Hosting.RateLimits.Accounts;
 
     public Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
