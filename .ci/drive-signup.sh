@@ -16,7 +16,11 @@ sleep 0.5
 shot 2-signup
 
 user="Anne$RANDOM"
-tap 540 600; type_text "$user"
+# Typed fast, the way a tool or a quick typist does: a wrong tail, then twelve BackSpaces 12 ms apart.
+# Every press must count (the stored name below is checked).
+tap 540 600; xdotool type --delay 8 "${user}Zzqxwvutsrpo"; sleep 0.2
+xdotool key --delay 12 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
+sleep 0.4
 tap 540 740; type_text "Kraken-Tooth-77"
 tap 540 880; type_text "$user@example.com"
 tap 136 1015   # the agreement toggle
@@ -26,6 +30,7 @@ sleep 4
 shot 4-hud
 stop_app
 grep -q "\"username\"" "$profile/preferences.json" || { echo "the sign-up did not store the player"; exit 1; }
+grep -q "\"$user\"" "$profile/preferences.json" || { echo "the fast-typed name was stored wrong:"; grep username "$profile/preferences.json"; exit 1; }
 
 # A second start on the same profile goes straight in.
 start_app "$profile/second.log"

@@ -1,4 +1,3 @@
-using System.Text;
 using Corsavel.Engine.Input;
 using Raylib_cs;
 
@@ -6,8 +5,8 @@ namespace Corsavel.Desktop.Input;
 
 /// <summary>
 /// Copies raylib's input into the engine's <see cref="InputState"/> once per frame: the mouse as pointer and
-/// touch 0, the right button, the wheel, keys (also those pressed and released between two frames) and typed
-/// text. Held Backspace, Delete and arrows repeat as fresh presses.
+/// touch 0, the right button, the wheel, keys (every press, also those pressed and released between two frames) and typed
+/// text, in the order they came. Held Backspace, Delete and arrows repeat as fresh presses.
 /// </summary>
 public sealed class RaylibInput : IDisposable
 {
@@ -21,7 +20,8 @@ public sealed class RaylibInput : IDisposable
     public const double RepeatDelay = 0.45, RepeatInterval = 0.035;
 
     private readonly Dictionary<Key, double> _repeatDue = new();
-    private readonly StringBuilder _typed = new();
+    private readonly List<int> _codes = new(), _chars = new();
+    private readonly List<KeyStroke> _strokes = new();
     private readonly HashSet<Key> _tapped = new();
     private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
 
@@ -58,11 +58,25 @@ public sealed class RaylibInput : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.AddWheel(wheel.Y);
 
-        // Keys pressed since the last frame count as held for this frame even when already released again
-        // (a quick tap, or a shortcut typed faster than a frame); they are released in the next frame.
+        // Every key press and character raylib queued since the last frame, in order: several presses of one
+        // key within a frame each count (fast typing), and a key pressed and released again between two frames
+        // still counts as held for this frame (a quick tap, or a shortcut typed faster than a frame).
+        _codes.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _codes.Add(code);
+        _chars.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) _chars.Add(cp);
+        var modifierHeld = input.Control || input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)
+            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        _strokes.Clear();
+        Interleave(_codes, _chars, modifierHeld, _strokes);
         _tapped.Clear();
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (Map((KeyboardKey)code) is var k and not Key.None) _tapped.Add(k);
+        foreach (var stroke in _strokes)
+        {
+            if (stroke.Text is not null) { input.AddTypedText(stroke.Text); continue; }
+            input.PressKey(stroke.Key);
+            _tapped.Add(stroke.Key);
+        }
         // A modifier released in the same frame as a key was pressed still modifies that key (Ctrl+C typed
         // quickly by a tool arrives as one burst of events).
         var keyTapped = false;
@@ -76,11 +90,36 @@ public sealed class RaylibInput : IDisposable
         }
 
         Repeat(input, now);
+    }
 
-        _typed.Clear();
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && !(cp >= 0xD800 && cp <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
-        if (_typed.Length > 0) input.AddTypedText(_typed.ToString());
+    /// <summary>
+    /// Puts a frame's key presses and typed characters (raylib keeps them in two queues) back into one order:
+    /// each press of a key that types goes before the character it typed, unless Ctrl or Alt is held. A character
+    /// no press accounts for (a held key's repeats, a composed one) follows the presses, so none is lost.
+    /// </summary>
+    public static void Interleave(IReadOnlyList<int> keyCodes, IReadOnlyList<int> codePoints, bool modifierHeld, List<KeyStroke> into)
+    {
+        var next = 0;
+        foreach (var code in keyCodes)
+        {
+            var key = Map((KeyboardKey)code);
+            if (IsModifier(key) && key is not (Key.LeftShift or Key.RightShift)) modifierHeld = true;
+            if (key != Key.None) into.Add(new KeyStroke(key));
+            if (Types(code) && !modifierHeld)
+                while (next < codePoints.Count && !TakeText(codePoints[next++], into)) { }
+        }
+        while (next < codePoints.Count) TakeText(codePoints[next++], into);
+    }
+
+    /// <summary>Keys that type a character: space, punctuation, digits and letters, and the keypad's.</summary>
+    private static bool Types(int code) => code is >= 32 and <= 96 || code is >= (int)KeyboardKey.Kp0 and <= (int)KeyboardKey.KpAdd;
+
+    /// <summary>Adds a typed code point (control characters and lone surrogates are dropped: false).</summary>
+    private static bool TakeText(int cp, List<KeyStroke> into)
+    {
+        if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) return false;
+        into.Add(KeyStroke.Typed(char.ConvertFromUtf32(cp)));
+        return true;
     }
 
     public void Dispose() => _raw?.Dispose();
@@ -96,7 +135,7 @@ public sealed class RaylibInput : IDisposable
             if (input.GetKeyDown(k)) { _repeatDue[k] = now + RepeatDelay; continue; }
             if (_repeatDue.TryGetValue(k, out var due) && now >= due)
             {
-                input.TapKey(k);
+                input.PressKey(k);
                 _repeatDue[k] = Math.Max(due + RepeatInterval, now);
             }
         }

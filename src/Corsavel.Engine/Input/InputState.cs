@@ -15,6 +15,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>One keyboard event of a frame, in the order it happened: a key press (or repeat), or typed text.</summary>
+public readonly record struct KeyStroke(Key Key, string? Text = null)
+{
+    public static KeyStroke Typed(string text) => new(Key.None, text);
+}
+
 /// <summary>
 /// One frame of input, in window pixels (origin top left). The host fills it before each frame and calls
 /// <see cref="BeginFrame"/> after the frame ran, so pressed/released flags, typed text and the wheel hold for
@@ -27,6 +33,7 @@ public sealed class InputState
     private readonly HashSet<Key> _released = new();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<KeyStroke> _strokes = new();
     private Vector2 _lastPointer;
     private bool _pointerKnown;
 
@@ -38,6 +45,11 @@ public sealed class InputState
     public bool SecondaryPressed { get; private set; }
     public float Wheel { get; private set; }
     public string TypedText => _typed.ToString();
+    /// <summary>
+    /// Every key press, repeat and piece of typed text of this frame in order: several presses of one key
+    /// within a frame (fast typing) each appear here, where <see cref="GetKeyDown"/> only says "at least one".
+    /// </summary>
+    public IReadOnlyList<KeyStroke> Strokes => _strokes;
     public IReadOnlyList<Touch> Touches => _touches;
     public bool QuitRequested { get; set; }
 
@@ -53,6 +65,7 @@ public sealed class InputState
         _pressed.Clear();
         _released.Clear();
         _typed.Clear();
+        _strokes.Clear();
         PointerPressed = PointerReleased = SecondaryPressed = false;
         Wheel = 0;
         PointerDelta = Vector2.Zero;
@@ -78,16 +91,29 @@ public sealed class InputState
 
     public void PressSecondary() => SecondaryPressed = true;
     public void AddWheel(float delta) => Wheel += delta;
-    public void AddTypedText(string text) => _typed.Append(text);
+    public void AddTypedText(string text)
+    {
+        if (text.Length == 0) return;
+        _typed.Append(text);
+        _strokes.Add(KeyStroke.Typed(text));
+    }
 
     public void SetKey(Key k, bool down)
     {
-        if (down) { if (_down.Add(k)) _pressed.Add(k); }
+        if (down) { if (_down.Add(k)) { _pressed.Add(k); _strokes.Add(new KeyStroke(k)); } }
         else if (_down.Remove(k)) _released.Add(k);
     }
 
+    /// <summary>A press of a key that may already be held: a second press within the frame, or a repeat.</summary>
+    public void PressKey(Key k)
+    {
+        _down.Add(k);
+        _pressed.Add(k);
+        _strokes.Add(new KeyStroke(k));
+    }
+
     /// <summary>A key that went down and up within one frame (a test's tap of a key).</summary>
-    public void TapKey(Key k) { _pressed.Add(k); _released.Add(k); }
+    public void TapKey(Key k) { _pressed.Add(k); _released.Add(k); _strokes.Add(new KeyStroke(k)); }
 
     /// <summary>Touches other than the mouse (finger ids from 1).</summary>
     public void SetTouch(int fingerId, Vector2 position, TouchPhase phase) => UpdateTouch(fingerId, position, phase);

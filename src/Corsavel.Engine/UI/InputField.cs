@@ -228,48 +228,54 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         var ctrl = input.Control;
         var shift = input.Shift;
 
-        if (ctrl && input.GetKeyDown(Key.A)) SelectAll();
-        if (ctrl && input.GetKeyDown(Key.C) && !IsPassword && _caret != _anchor) EventSystem.For(Runtime).Clipboard.SetText(SelectedText);
-        if (ctrl && input.GetKeyDown(Key.X) && !IsPassword && _caret != _anchor && !ReadOnly)
+        // Every stroke of the frame in order: fast typing puts several presses of one key into one frame.
+        var repeated = false;
+        foreach (var stroke in input.Strokes)
         {
-            EventSystem.For(Runtime).Clipboard.SetText(SelectedText);
-            var before = _text;
-            DeleteSelection();
-            if (_text != before) OnValueChanged.Invoke(_text);
+            if (stroke.Text is { } typed) { if (!ctrl) Insert(typed); continue; }
+            if (IsRepeating(stroke.Key)) { _repeatKey = stroke.Key; _repeatAt = Runtime.Time.UnscaledTime + 0.45; repeated = true; }
+            Apply(stroke.Key, ctrl, shift);
         }
-        if (ctrl && input.GetKeyDown(Key.V))
+        // A key held down repeats, like a text box does, when the backend sends no repeats of its own.
+        var now = Runtime.Time.UnscaledTime;
+        if (_repeatKey != Key.None && !input.GetKey(_repeatKey)) _repeatKey = Key.None;
+        else if (_repeatKey != Key.None && !repeated && now >= _repeatAt)
         {
-            var clip = EventSystem.For(Runtime).Clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
-            Insert(clip);
+            _repeatAt = now + 0.04;
+            Apply(_repeatKey, ctrl, shift);
         }
-
-        if (Pressed(input, Key.Backspace)) Backspace(ctrl);
-        if (Pressed(input, Key.Delete)) DeleteForward(ctrl);
-        if (Pressed(input, Key.Left))
-        {
-            if (_caret != _anchor && !shift) MoveCaret(SelectionStart, false);
-            else MoveCaret(ctrl ? WordLeft(_caret) : _caret - 1, shift);
-        }
-        if (Pressed(input, Key.Right))
-        {
-            if (_caret != _anchor && !shift) MoveCaret(SelectionEnd, false);
-            else MoveCaret(ctrl ? WordRight(_caret) : _caret + 1, shift);
-        }
-        if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
-        if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
-
-        var typed = input.TypedText;
-        if (typed.Length > 0 && !ctrl) Insert(typed);
     }
 
-    /// <summary>A key press, repeated while held (after a short delay), like a text box does.</summary>
-    private bool Pressed(InputState input, Key k)
+    private static bool IsRepeating(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right;
+
+    private void Apply(Key key, bool ctrl, bool shift)
     {
-        var now = Runtime.Time.UnscaledTime;
-        if (input.GetKeyDown(k)) { _repeatKey = k; _repeatAt = now + 0.45; return true; }
-        if (_repeatKey == k && input.GetKey(k) && now >= _repeatAt) { _repeatAt = now + 0.04; return true; }
-        if (_repeatKey == k && !input.GetKey(k)) _repeatKey = Key.None;
-        return false;
+        switch (key)
+        {
+            case Key.A when ctrl: SelectAll(); break;
+            case Key.C when ctrl && !IsPassword && _caret != _anchor: EventSystem.For(Runtime).Clipboard.SetText(SelectedText); break;
+            case Key.X when ctrl && !IsPassword && _caret != _anchor && !ReadOnly:
+                EventSystem.For(Runtime).Clipboard.SetText(SelectedText);
+                var before = _text;
+                DeleteSelection();
+                if (_text != before) OnValueChanged.Invoke(_text);
+                break;
+            case Key.V when ctrl:
+                Insert(EventSystem.For(Runtime).Clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+                break;
+            case Key.Backspace: Backspace(ctrl); break;
+            case Key.Delete: DeleteForward(ctrl); break;
+            case Key.Left:
+                if (_caret != _anchor && !shift) MoveCaret(SelectionStart, false);
+                else MoveCaret(ctrl ? WordLeft(_caret) : _caret - 1, shift);
+                break;
+            case Key.Right:
+                if (_caret != _anchor && !shift) MoveCaret(SelectionEnd, false);
+                else MoveCaret(ctrl ? WordRight(_caret) : _caret + 1, shift);
+                break;
+            case Key.Home: MoveCaret(0, shift); break;
+            case Key.End: MoveCaret(_text.Length, shift); break;
+        }
     }
 
     // ---- pointer ---------------------------------------------------------------------------------

@@ -21,6 +21,22 @@ public class DesktopPartsTests
         Assert.False(o.ShowHelp);
     }
 
+    [Theory]
+    [InlineData("A B", "ab", false, "A a B b")]                   // each typing key before its character
+    [InlineData("Backspace A Backspace", "a", false, "Backspace A a Backspace")]
+    [InlineData("A", "aaa", false, "A a a a")]                    // a held key's repeats follow its press
+    [InlineData("LeftControl C A", "", false, "LeftControl C A")] // Ctrl+C types nothing
+    [InlineData("C B", "b", true, "C B b")]                       // Ctrl held from the frame before
+    [InlineData("", "é", false, "é")]                             // composed without a key press of its own
+    public void A_frames_key_presses_and_characters_are_put_back_in_one_order(string keys, string text, bool modifierHeld, string expected)
+    {
+        var codes = keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(k => (int)Enum.Parse<Raylib_cs.KeyboardKey>(k)).ToArray();
+        var strokes = new List<Corsavel.Engine.Input.KeyStroke>();
+        Corsavel.Desktop.Input.RaylibInput.Interleave(codes, text.Select(c => (int)c).ToArray(), modifierHeld, strokes);
+        Assert.Equal(expected, string.Join(' ', strokes.Select(s => s.Text ?? s.Key.ToString())));
+    }
+
     [Fact]
     public void A_read_back_picture_in_another_pixel_format_is_converted_for_its_owner_to_unload()
     {

@@ -35,6 +35,21 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Every_press_of_a_frame_is_a_stroke_in_order_with_the_text_between()
+    {
+        var input = new InputState();
+        input.PressKey(Key.Backspace);
+        input.AddTypedText("a");
+        input.PressKey(Key.Backspace); // pressed again within the frame: a second stroke, still one "down"
+        input.SetKey(Key.Backspace, true); // held: no new stroke
+        Assert.Equal(new[] { new KeyStroke(Key.Backspace), KeyStroke.Typed("a"), new KeyStroke(Key.Backspace) }, input.Strokes);
+        Assert.True(input.GetKeyDown(Key.Backspace) && input.GetKey(Key.Backspace));
+        input.BeginFrame();
+        Assert.Empty(input.Strokes);
+        Assert.True(input.GetKey(Key.Backspace));
+    }
+
+    [Fact]
     public void The_mouse_button_is_touch_zero_through_began_moved_stationary_and_ended()
     {
         var input = new InputState();

@@ -73,6 +73,24 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Several_presses_and_text_within_one_frame_all_apply_in_their_order()
+    {
+        // Fast typing (a tool, or a quick typist at a slow frame rate) puts many strokes into one frame.
+        var f = NewForm();
+        f.Host.Type("Canvas/Box/Field", "anne@example.comXXXXX");
+        for (var i = 0; i < 5; i++) f.Host.Input.TapKey(Key.Backspace);
+        f.Host.Step();
+        Assert.Equal("anne@example.com", f.Field.Text);
+        f.Host.Input.TapKey(Key.Backspace);
+        f.Host.Input.AddTypedText("m");
+        f.Host.Input.TapKey(Key.Left);
+        f.Host.Input.TapKey(Key.Backspace);
+        f.Host.Input.AddTypedText("x");
+        f.Host.Step();
+        Assert.Equal("anne@example.cxm", f.Field.Text);
+    }
+
+    [Fact]
     public void Focus_moving_away_ends_the_edit_once()
     {
         var f = NewForm();
