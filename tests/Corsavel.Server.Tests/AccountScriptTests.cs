@@ -1,4 +1,5 @@
 using System.Net;
+using Corsavel.Contract;
 using Corsavel.Contract.Templates;
 using Corsavel.Server.Accounts;
 using Corsavel.Server.Hosting;
@@ -44,6 +45,9 @@ public abstract class AccountScriptTests(ServerFixture fx)
     [InlineData("bad|name", "pw", "a@example.com", AccountService.BadNameCharacters)]
     [InlineData("bad^name", "pw", "a@example.com", AccountService.BadNameCharacters)]
     [InlineData(" padded", "pw", "a@example.com", AccountService.BadNameCharacters)]
+    [InlineData("{name}", "abc", "a@example.com", "A password needs at least 8 characters")]
+    [InlineData("{name}", "seven77", "a@example.com", "A password needs at least 8 characters")]
+    [InlineData("{name}", "PassWord123", "a@example.com", PasswordRules.TooCommon)]
     public async Task Sign_up_refusals_answer_a_message_and_set_no_cookie(string name, string password, string email, string expected)
     {
         using var c = fx.NewClient();
@@ -61,7 +65,7 @@ public abstract class AccountScriptTests(ServerFixture fx)
         using var a = fx.NewClient();
         var name = await a.SignUpAsync();
         using var b = fx.NewClient();
-        var (_, text) = await b.PostAsync("addUser.php", ("username", name.ToUpperInvariant()), ("password", "x"), ("email", "b@example.com"));
+        var (_, text) = await b.PostAsync("addUser.php", ("username", name.ToUpperInvariant()), ("password", Client.Password), ("email", "b@example.com"));
         Assert.Equal(AccountService.NameTaken, text);
     }
 

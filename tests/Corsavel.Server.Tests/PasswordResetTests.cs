@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Corsavel.Contract;
 using Corsavel.Server.Accounts;
 using Corsavel.Server.Hosting;
 
@@ -73,6 +74,9 @@ public abstract partial class PasswordResetTests(ServerFixture fx)
         }
         var (_, mismatch) = await SetPasswordAsync(browser, token, "New-Pass-2", "New-Pass-3");
         Assert.Contains("The two passwords differ.", mismatch);
+        // A weak password is refused and leaves the link usable.
+        Assert.Contains(WebUtility.HtmlEncode(PasswordRules.TooShort), (await SetPasswordAsync(browser, token, "abc", "abc")).Item2);
+        Assert.Contains(WebUtility.HtmlEncode(PasswordRules.TooCommon), (await SetPasswordAsync(browser, token, "qwertyuiop", "qwertyuiop")).Item2);
         var (status, done) = await SetPasswordAsync(browser, token, "New-Pass-2", "New-Pass-2");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("Your password has been changed", done);

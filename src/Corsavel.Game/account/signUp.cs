@@ -25,6 +25,13 @@ public sealed class signUp : Component
     /// <summary>The sign-up button.</summary>
     public void sendCredentials()
     {
+        // What the player typed is checked first (the server checks it again): a weak password is refused here
+        // before the agreement box is asked about.
+        if (PasswordRules.Check(signUpPassword?.Text ?? "") is { } weak)
+        {
+            if (errorText is not null) errorText.Text = weak;
+            return;
+        }
         if (inGameToggle is null || !inGameToggle.IsOn)
         {
             if (errorText is not null) errorText.Text = AgreementMessage;

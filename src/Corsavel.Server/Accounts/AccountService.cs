@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Corsavel.Contract;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
 using static Corsavel.Server.Storage.DbTx;
@@ -83,7 +84,7 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
 
     public async Task<AccountResult> SignUpAsync(string username, string password, string email, string client = "")
     {
-        var problem = CheckSignUp(username, password, email);
+        var problem = CheckSignUp(username, password, email) ?? PasswordRules.Check(password);
         if (problem != null) return new AccountResult(null, problem);
         string hash;
         try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corsavel.Contract;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
 using System.Threading.Channels;
@@ -138,6 +139,7 @@ public sealed class PasswordResetService : IAsyncDisposable
         if (password != confirmation) return "The two passwords differ.";
         // Only a live token is worth a key derivation: made-up tokens must not buy the server's CPU time.
         if (!await IsValidAsync(token).ConfigureAwait(false)) return ExpiredMessage;
+        if (PasswordRules.Check(password) is { } weak) return weak;
         string hash;
         try
         {

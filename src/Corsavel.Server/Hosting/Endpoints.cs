@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
+using Corsavel.Contract;
 using Corsavel.Server.Accounts;
 using Corsavel.Server.Scripts;
 using Microsoft.AspNetCore.Builder;
@@ -140,7 +141,8 @@ internal static partial class Endpoints
         (problem == null ? "" : "<p class=\"problem\">" + WebUtility.HtmlEncode(problem) + "</p>") +
         "<form method=\"post\" action=\"" + PasswordResetService.PagePath + "\">" +
         "<input type=\"hidden\" name=\"token\" value=\"" + WebUtility.HtmlEncode(token) + "\">" +
-        "<label>New password<input type=\"password\" name=\"password\" autocomplete=\"new-password\" maxlength=\"" + AccountService.MaxPassword + "\" required></label>" +
+        "<p>At least " + PasswordRules.MinLength + " characters, and not one of the passwords everybody uses.</p>" +
+        "<label>New password<input type=\"password\" name=\"password\" autocomplete=\"new-password\" minlength=\"" + PasswordRules.MinLength + "\" maxlength=\"" + AccountService.MaxPassword + "\" required></label>" +
         "<label>Once more<input type=\"password\" name=\"confirm\" autocomplete=\"new-password\" maxlength=\"" + AccountService.MaxPassword + "\" required></label>" +
         "<button type=\"submit\">Set password</button></form>";
 }

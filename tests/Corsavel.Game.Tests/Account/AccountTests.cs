@@ -21,11 +21,25 @@ public class AccountTests
     public void Signing_up_without_the_agreement_sends_nothing()
     {
         var p = new PortraitHost().Start();
-        FillSignup(p, "Anne", "s3cret!", "anne@sea.test", agree: false);
+        FillSignup(p, "Anne", "s3cret!-sea", "anne@sea.test", agree: false);
         p.Host.Tap(Signup + "SignUp");
         p.Host.Step(2);
         Assert.Empty(p.Http.Posts);
         Assert.Equal("Please agree to User Agreement", p.Text("3_Panel_Signup/Card/errorText"));
+    }
+
+    [Theory]
+    [InlineData("abc", false, "A password needs at least 8 characters")]
+    [InlineData("Seven-7", true, "A password needs at least 8 characters")]
+    [InlineData("Password123", true, Corsavel.Contract.PasswordRules.TooCommon)]
+    public void A_weak_password_is_refused_on_the_spot_before_the_agreement_is_asked_about(string password, bool agree, string message)
+    {
+        var p = new PortraitHost().Start();
+        FillSignup(p, "Anne", password, "anne@sea.test", agree);
+        p.Host.Tap(Signup + "SignUp");
+        p.Host.Step(2);
+        Assert.Empty(p.Http.Posts);
+        Assert.Equal(message, p.Text("3_Panel_Signup/Card/errorText"));
     }
 
     [Theory]
@@ -76,12 +90,12 @@ public class AccountTests
         p.Host.Tap(Signup + "Agreement");
         p.Host.Type(Signup + "Username", "Anne", submit: true);
         Assert.Same(p.Host.Get<Engine.UI.InputField>(Signup + "Password"), p.Host.Events.Focused);
-        p.Host.Type(Signup + "Password", "pw", submit: true);
+        p.Host.Type(Signup + "Password", "Kr@ken-Tooth-77", submit: true);
         Assert.Same(p.Host.Get<Engine.UI.InputField>(Signup + "Email"), p.Host.Events.Focused);
         Assert.Empty(p.Http.Posts);
         p.Host.Type(Signup + "Email", "anne@sea.test", submit: true);
         p.Host.Step(2);
-        Assert.Equal([new("username", "Anne"), new("password", "pw"), new("email", "anne@sea.test")], p.OnlyPostTo("addUser.php").Fields);
+        Assert.Equal([new("username", "Anne"), new("password", "Kr@ken-Tooth-77"), new("email", "anne@sea.test")], p.OnlyPostTo("addUser.php").Fields);
         Assert.Equal("That username is taken, matey.", p.Text("3_Panel_Signup/Card/errorText"));
     }
 
@@ -94,7 +108,7 @@ public class AccountTests
     {
         var p = new PortraitHost().Start();
         p.Http.On("addUser.php").Reply(reply);
-        FillSignup(p, "Anne", "pw", "x", agree: true);
+        FillSignup(p, "Anne", "Kr@ken-Tooth-77", "x", agree: true);
         p.Host.Tap(Signup + "SignUp");
         p.Host.Step(2);
         Assert.Equal(reply, p.Host.Get<Engine.UI.Label>(Signup + "errorText").Text);
@@ -115,7 +129,7 @@ public class AccountTests
         string form, field;
         if (script == "addUser.php")
         {
-            FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
+            FillSignup(p, "Anne", "Kr@ken-Tooth-77", "a@b.test", agree: true);
             (form, field) = ("3_Panel_Signup", Signup + "Username");
             p.Host.Tap(Signup + "SignUp");
         }
@@ -286,7 +300,7 @@ public class AccountTests
     {
         var p = new PortraitHost().Start();
         p.Http.On("addUser.php").Hold();
-        FillSignup(p, "Anne", "pw", "a@b.test", agree: true);
+        FillSignup(p, "Anne", "Kr@ken-Tooth-77", "a@b.test", agree: true);
         p.Host.Tap(Signup + "SignUp");
         p.Host.Tap(Signup + "ToLogin");
         p.Http.Pending[0].Complete("user created");
