@@ -1,6 +1,15 @@
 namespace Corsavel.Engine.Platform;
 
 /// <summary>
+/// Told when the server refuses a request for want of a valid session (HTTP 403): the player's login ran out
+/// while playing, and the game asks them to log in again instead of failing every request in silence.
+/// </summary>
+public interface ISessionGuard
+{
+    void SessionRefused();
+}
+
+/// <summary>
 /// How a screen talks to the server. A request belongs to the component that starts it: it is sent only while
 /// that component is active, and when the component is hidden or destroyed before the reply, the awaiting
 /// code gets null at once and the reply is dropped (the post itself still goes through). A network failure
@@ -11,7 +20,8 @@ namespace Corsavel.Engine.Platform;
 /// if (reply is null) return;
 /// </code>
 /// Sensitive posts (the account posts) log nothing at all. A reply is never handed over inside the call that
-/// sent it, however fast the server answers.
+/// sent it, however fast the server answers. A refusal for want of a session (403) is also told to the
+/// registered <see cref="ISessionGuard"/>.
 /// </summary>
 public static class ServerRequest
 {
@@ -78,6 +88,7 @@ public static class ServerRequest
             if (!sensitive) Log.Info($"Error While Sending: {reply.Error}");
             if (!keepFailure) return null;
         }
+        if (reply.StatusCode == 403 && !sensitive) owner.Runtime.Services.Get<ISessionGuard>()?.SessionRefused();
         return lifetime.IsCancellationRequested ? null : reply;
     }
 

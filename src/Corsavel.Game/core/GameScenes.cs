@@ -49,11 +49,26 @@ public static class GameServices
     {
         runtime.Services.Add(settings);
         if (runtime.Services.Get<IPuzzleEntry>() is null) runtime.Services.Add<IPuzzleEntry>(new puzzleDoor(runtime));
+        if (runtime.Services.Get<ISessionGuard>() is null) runtime.Services.Add<ISessionGuard>(new sessionGuard(runtime));
         var prefs = runtime.Services.Get<PreferenceStore>() ?? throw new InvalidOperationException("The platform services must be registered first.");
         // Every tap gives a click, at the effects volume the player set (full volume until one is set).
         var click = AudioSynth.Click();
         EventSystem.For(runtime).ClickSound = _ =>
             runtime.Audio.Play(click, prefs.hasKey(corePrefs.SoundVolume) ? Math.Clamp(prefs.getFloat(corePrefs.SoundVolume, 1f), 0f, 1f) : 1f, 1f, false);
+    }
+}
+
+/// <summary>
+/// A session that ran out in mid-game: the main scene shows the login panel with the player's name filled in
+/// (another scene first goes back to it, whose start-up path then does the same). Nothing is deleted.
+/// </summary>
+internal sealed class sessionGuard(Runtime runtime) : ISessionGuard
+{
+    public void SessionRefused()
+    {
+        if (PreferenceStore.Current.getString(corePrefs.Username, "noAccount") == "noAccount") return;
+        if (runtime.FindObjectOfType<statsSync>() is { } sync) sync.sessionEnded();
+        else runtime.SceneManager.LoadScene(portraitScene.Name);
     }
 }
 

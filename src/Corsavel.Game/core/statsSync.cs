@@ -62,13 +62,16 @@ public sealed class statsSync : Component
     }
 
     /// <summary>
-    /// The server no longer knows this device's session (it ran out while the game was not played): rather than
-    /// wait on the loading panel for good, the player is asked to log in again. Nothing is deleted.
+    /// The server no longer knows this device's session (it ran out while the game was not played, or in mid-game):
+    /// rather than wait on the loading panel for good or fail every request, the player is asked to log in again,
+    /// on top of whatever screen was showing. Nothing is deleted.
     /// </summary>
-    private void sessionEnded()
+    public void sessionEnded()
     {
         menuControl?.enableDisablePanel(menuControl.loadingPanelName, false);
-        menuControl?.enableDisablePanel("2_Panel_Login", true);
+        if (menuControl?.panel("2_Panel_Login") is not { } login) return;
+        login.Transform.SetAsLastSibling();
+        login.SetActive(true);
         if (loginName is not null) loginName.Text = prefs.getString(corePrefs.Username, "");
         if (loginMessage is not null) loginMessage.Text = SessionEndedMessage;
     }

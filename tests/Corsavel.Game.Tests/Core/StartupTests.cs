@@ -88,6 +88,33 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_session_that_runs_out_in_mid_game_brings_the_login_up_over_the_game_with_the_name_filled_in()
+    {
+        var p = new PortraitHost().SignedIn("CaptainAnne");
+        p.Http.On("getStats.php").Reply(Stats()).Times(1);
+        p.Start();
+        p.Host.Step(3);
+        Assert.False(p.Shown("2_Panel_Login"));
+        // Any game request the server refuses for want of a session.
+        p.Http.On("selectSql.php").Status(403, "error after sql select php");
+        p.Menus.wwwRequest("sql", "select 1", "selectSql.php");
+        p.Host.Step(3);
+        Assert.True(p.Shown("2_Panel_Login"));
+        Assert.Equal("CaptainAnne", p.Text("2_Panel_Login/Card/Username"));
+        Assert.Equal(menus.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
+        var canvas = p.Host.Runtime.Find("Canvas_UI")!;
+        Assert.Same(canvas.Children[^1], canvas.FindChild("2_Panel_Login")); // drawn over the game
+        Assert.Equal("CaptainAnne", p.Prefs.getString("username", "")); // nothing deleted
+
+        p.Http.On("loginUser.php").Reply("login validated");
+        p.Http.On("getStats.php").Reply(Stats());
+        p.Host.Type("Canvas_UI/2_Panel_Login/Card/Password", "Kr@ken-Tooth-77", submit: true);
+        p.Host.Step(4);
+        Assert.False(p.Shown("2_Panel_Login"));
+        Assert.True(p.Shown("0_Panel_HUD"));
+    }
+
+    [Fact]
     public void A_lost_stats_request_leaves_the_loading_panel_up()
     {
         var p = new PortraitHost().SignedIn();
