@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public Corsavel.Engine.Platform.LocationOptions Location { get; init; } = Corsavel.Engine.Platform.LocationOptions.Default;
     /// <summary>A map tile address with {z}, {x} and {y} (--tiles); null for the game server's own tiles.</summary>
     public string? TileAddress { get; init; }
+    /// <summary>The address the one-device message tells players to write to (--support-email); null for the default.</summary>
+    public string? SupportEmail { get; init; }
 
     public const int DefaultScreenshotFrames = 10;
 }
@@ -35,6 +37,9 @@ public static class CommandLine
           --location LAT,LON  stand still at this place instead of walking on the map ("off": no location)
           --start-at LAT,LON  where the walking player starts (default: the demo town's square)
           --tiles ADDRESS     map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)
+          --support-email ADDRESS
+                              the address players are told to write to about their account
+                              (default: support@corsavel.example)
           --help              show this text
         """;
 
@@ -105,6 +110,11 @@ public static class CommandLine
                         || !tiles.Contains("{y}", StringComparison.Ordinal) || !(tiles.StartsWith("http://", StringComparison.Ordinal) || tiles.StartsWith("https://", StringComparison.Ordinal)))
                         return (null, "--tiles needs an http(s) address with {z}, {x} and {y} in it");
                     o = o with { TileAddress = tiles };
+                    break;
+                case "--support-email":
+                    if (Value() is not { Length: > 0 } mail || !System.Net.Mail.MailAddress.TryCreate(mail, out var parsed) || parsed.Address != mail)
+                        return (null, "--support-email needs an email address such as help@example.com");
+                    o = o with { SupportEmail = mail };
                     break;
                 default:
                     return (null, $"unknown option \"{args[i]}\"");

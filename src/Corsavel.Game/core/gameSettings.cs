@@ -18,8 +18,10 @@ public sealed class gameSettings
     /// <summary>Appended to portal links as the query key "code".</summary>
     public string portalAccessCode { get; init; } = "";
 
-    /// <summary>Named in the one-device message.</summary>
-    public string supportEmailAddress { get; init; } = "support@corsavel.example";
+    /// <summary>Named in the one-device message (the desktop's --support-email).</summary>
+    public string supportEmailAddress { get; init; } = DefaultSupportEmail;
+
+    public const string DefaultSupportEmail = "support@corsavel.example";
 
     /// <summary>The client's version number, a decimal integer, recorded with redemptions and checked by the version gate.</summary>
     public string versionControl { get; init; } = "1";
@@ -33,7 +35,7 @@ public sealed class gameSettings
             serverBase = root + "corsavel/",
             accountServerBase = root + "corsavel/",
             portalBase = root,
-            supportEmailAddress = supportEmail ?? "support@corsavel.example",
+            supportEmailAddress = supportEmail ?? DefaultSupportEmail,
         };
     }
 

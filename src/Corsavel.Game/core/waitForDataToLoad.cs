@@ -18,9 +18,6 @@ public sealed class waitForDataToLoad : Component
     public SceneObject? criticalNews;
     /// <summary>A ribbon over the message that names what it is ("Update Needed", "One Device Only").</summary>
     public Label? ribbon;
-    /// <summary>Named in the one-device message; the configured address when empty.</summary>
-    public string supportEmailAddress = "";
-
     /// <summary>The statement of the last request sent (for diagnostics).</summary>
     public string lastStatement { get; private set; } = "";
 
@@ -48,8 +45,7 @@ public sealed class waitForDataToLoad : Component
         }
         else
         {
-            var support = supportEmailAddress.Length > 0 ? supportEmailAddress : gameSettings.Current.supportEmailAddress;
-            if (infoText is not null) infoText.Text = OneDeviceMessageStart + support + OneDeviceMessageEnd;
+            if (infoText is not null) infoText.Text = OneDeviceMessageStart + gameSettings.Current.supportEmailAddress + OneDeviceMessageEnd;
             showRibbon("One Device Only");
             prefs.deleteAll();
             prefs.save();

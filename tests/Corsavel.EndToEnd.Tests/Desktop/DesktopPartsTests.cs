@@ -11,13 +11,14 @@ public class DesktopPartsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var (o, error) = CommandLine.Parse(["--scene", "gallery", "--profile=/tmp/p", "--server", "http://127.0.0.1:5000/corsavel/",
-            "--screenshot", "out.png", "--frames=30"]);
+            "--screenshot", "out.png", "--frames=30", "--support-email=help@harbour.test"]);
         Assert.Null(error);
         Assert.Equal("gallery", o!.Scene);
         Assert.Equal("/tmp/p", o.ProfileDirectory);
         Assert.Equal("http://127.0.0.1:5000/corsavel/", o.ServerUrl);
         Assert.Equal(Path.GetFullPath("out.png"), o.ScreenshotPath);
         Assert.Equal(30, o.Frames);
+        Assert.Equal("help@harbour.test", o.SupportEmail);
         Assert.False(o.ShowHelp);
     }
 
@@ -62,6 +63,8 @@ public class DesktopPartsTests
     [InlineData("--server", "not a url")]
     [InlineData("--screenshot")]
     [InlineData("gallery")]
+    [InlineData("--support-email", "nobody")]
+    [InlineData("--support-email", "Anne <anne@example.com>")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
