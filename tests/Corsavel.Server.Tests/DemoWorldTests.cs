@@ -190,4 +190,61 @@ public sealed class PictureTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// A large board must stay solvable: cut into 20 x 20, nearly every piece of every picture shows detail of its
+    /// own (its brightness varies inside it), and no two pieces of a picture look alike.
+    /// </summary>
+    [Fact]
+    public void Every_piece_of_a_large_cut_shows_detail_and_none_looks_like_another()
+    {
+        var world = Seed.LoadWorld(null);
+        const int cut = 20;
+        Assert.All(world.PuzzleImages, p =>
+        {
+            using var painted = PictureMaker.DrawJigsaw(p);
+            using var jpeg = painted.Encode(SKEncodedImageFormat.Jpeg, 90);
+            using var bmp = SKBitmap.Decode(jpeg);
+            var (pw, ph) = (bmp.Width / cut, bmp.Height / cut);
+            var flat = new List<string>();
+            var thumbs = new List<(int Piece, double[] Thumb)>();
+            for (var py = 0; py < cut; py++)
+                for (var px = 0; px < cut; px++)
+                {
+                    double sum = 0, sq = 0;
+                    var thumb = new double[16 * 12 * 3];
+                    for (var y = 0; y < ph; y++)
+                        for (var x = 0; x < pw; x++)
+                        {
+                            var c = bmp.GetPixel(px * pw + x, py * ph + y);
+                            var l = 0.2126 * c.Red + 0.7152 * c.Green + 0.0722 * c.Blue;
+                            sum += l;
+                            sq += l * l;
+                            var t = ((y * 12 / ph) * 16 + x * 16 / pw) * 3;
+                            thumb[t] += c.Red;
+                            thumb[t + 1] += c.Green;
+                            thumb[t + 2] += c.Blue;
+                        }
+                    var n = pw * ph;
+                    var sd = Math.Sqrt(Math.Max(0, sq / n - (sum / n) * (sum / n)));
+                    if (sd < 12) flat.Add($"({px},{py}) {sd:0.0}");
+                    for (var i = 0; i < thumb.Length; i++) thumb[i] /= n / 192.0;
+                    thumbs.Add((py * cut + px, thumb));
+                }
+            Assert.True(flat.Count <= cut * cut * 5 / 100, $"{p.Url}: {flat.Count} of {cut * cut} pieces are nearly flat: {string.Join(", ", flat.Take(12))}");
+            // Two pieces look alike when their 16 x 12 miniatures (5 x 5 pixel cells, the size of a brush stroke) differ
+            // by less than 6 of 255 on average.
+            var closest = double.MaxValue;
+            var pair = (0, 0);
+            for (var i = 0; i < thumbs.Count; i++)
+                for (var j = i + 1; j < thumbs.Count; j++)
+                {
+                    double d = 0;
+                    for (var k = 0; k < thumbs[i].Thumb.Length; k++) d += Math.Abs(thumbs[i].Thumb[k] - thumbs[j].Thumb[k]);
+                    d /= thumbs[i].Thumb.Length;
+                    if (d < closest) (closest, pair) = (d, (thumbs[i].Piece, thumbs[j].Piece));
+                }
+            Assert.True(closest >= 6, $"{p.Url}: pieces {pair.Item1} and {pair.Item2} look alike ({closest:0.0} of 255 apart)");
+        });
+    }
 }
