@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     };
 
     private readonly RaylibInput _input = new();
+    private X11PointerBarriers? _pointerBarriers;
     private RaylibRenderer? _renderer;
     private IAudioBackend? _audio;
     private (int W, int H) _lastSize;
@@ -119,6 +120,11 @@ public sealed class DesktopApp : IDisposable
         Runtime = new Runtime(_renderer, clock, _audio);
         Runtime.Services.Add<IClipboard>(new RaylibClipboard());
         Runtime.Services.Add<IScreenCapture>(new RaylibScreenCapture(_renderer));
+        if (X11PointerBarriers.TryOpen() is { } barriers)
+        {
+            _pointerBarriers = barriers;
+            Runtime.Services.Add<ICursorConfinement>(barriers);
+        }
         Runtime.Services.Add(Options);
         ListenForQuitSignals();
         // With --server the platform services talk to that server; without it the embedded server's start-up
@@ -309,6 +315,7 @@ public sealed class DesktopApp : IDisposable
         foreach (var r in _quitSignals) r.Dispose();
         _quitSignals.Clear();
         _input.Dispose();
+        _pointerBarriers?.Dispose();
         (_audio as IDisposable)?.Dispose();
         _renderer?.Dispose();
         _renderer = null;

@@ -55,6 +55,7 @@ public sealed class RaylibInput : IDisposable
             }
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PressSecondary();
+        input.SetSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.AddWheel(wheel.Y);
 

@@ -43,6 +43,8 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public bool SecondaryPressed { get; private set; }
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryDown { get; private set; }
     public float Wheel { get; private set; }
     public string TypedText => _typed.ToString();
     /// <summary>
@@ -90,6 +92,12 @@ public sealed class InputState
     }
 
     public void PressSecondary() => SecondaryPressed = true;
+
+    public void SetSecondaryButton(bool down)
+    {
+        if (down && !SecondaryDown) SecondaryPressed = true;
+        SecondaryDown = down;
+    }
     public void AddWheel(float delta) => Wheel += delta;
     public void AddTypedText(string text)
     {

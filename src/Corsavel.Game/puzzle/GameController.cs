@@ -193,7 +193,18 @@ public sealed class GameController : Component
                 && !(cameraScript?.inMovement ?? false)
                 && (held || !PointerOverUi());
             var twist = GetRotationDirection();
-            switch (puzzle.ProcessPuzzle(pointer, drag, twist))
+            if (snapPixels > 0 && gameCamera is not null) puzzle.allowedDistance = SnapTolerance(puzzle, gameCamera, snapPixels);
+            PuzzleState step;
+            // The desktop's right-drag turns a piece where it lies; wheel, Q and E turn the one being carried.
+            if (puzzle.IsTurning || (input.SecondaryPressed && !held && !PointerOverUi()))
+                step = puzzle.ProcessTurn(pointer, input.SecondaryDown);
+            else
+            {
+                step = puzzle.ProcessPuzzle(pointer, drag, twist);
+                if (puzzle.currentPiece >= 0 && DesktopTurnSteps(input) is var steps and not 0)
+                    puzzle.TurnHeld(pointer, steps * (puzzle.gradualRotation ? puzzle.rotationSpeed : FreeTurnStep));
+            }
+            switch (step)
             {
                 case PuzzleState.DragPiece: PlaySound(soundGrab); break;
                 case PuzzleState.ReturnPiece: PlaySound(soundAssemble); break;
@@ -210,7 +221,12 @@ public sealed class GameController : Component
         else if (gameFinished && (loseUI is null || !loseUI.ActiveSelf) && !invertRules) ShowBackground();
 
         if (cameraScript is not null && puzzle is not null) cameraScript.Enabled = puzzle.currentPiece < 0;
+        // While a board is played the pointer stays in the window; a pause or the board's end lets it go.
+        Runtime.Services.Get<ICursorConfinement>()?.Keep(IsPlaying);
     }
+
+    /// <summary>A board is being played: it runs, is not paused and is not over.</summary>
+    public bool IsPlaying => puzzle is not null && Time.timeScale > 0 && !gameFinished;
 
     private bool PointerOverUi() => EventSystem.For(Runtime).IsPointerOverWidget();
 
@@ -231,6 +247,43 @@ public sealed class GameController : Component
         var world = camera?.ScreenToWorldPoint(screen) ?? new Vector3(screen, 0);
         oldPointerPosition = world;
         return world;
+    }
+
+    /// <summary>
+    /// How near (in window pixels at the current zoom) a dropped piece must come to its place or its neighbour
+    /// for a mouse to feel it snap; 0 keeps the board's own fixed distance.
+    /// </summary>
+    public float snapPixels = 12f;
+
+    /// <summary>
+    /// The snap and join distance for the board as it is shown: a quarter of a cell, or <paramref name="pixels"/>
+    /// on the screen when that is more (a small cell far away), but never more than 45% of a cell, so a piece
+    /// never snaps into the place beside its own.
+    /// </summary>
+    public static float SnapTolerance(float cell, float worldPerPixel, float pixels) =>
+        MathF.Min(0.45f * cell, MathF.Max(0.25f * cell, pixels * worldPerPixel));
+
+    private static float SnapTolerance(PuzzleController board, Camera camera, float pixels)
+    {
+        var size = board.puzzleBounds.Size;
+        var cell = MathF.Sqrt(MathF.Max(1e-6f, size.X * size.Y / Math.Max(1, board.pieces.Length)));
+        var a = camera.ScreenToWorldPoint(Vector2.Zero);
+        var b = camera.ScreenToWorldPoint(new Vector2(100, 0));
+        return SnapTolerance(cell, Vector3.Distance(a, b) / 100f, pixels);
+    }
+
+    /// <summary>Degrees one wheel notch or key press turns a piece on a board that turns freely (not in steps).</summary>
+    public const float FreeTurnStep = 15f;
+
+    /// <summary>Turn steps asked for this frame: Q and the wheel up turn anticlockwise, E and the wheel down clockwise.</summary>
+    private static int DesktopTurnSteps(Engine.Input.InputState input)
+    {
+        var steps = 0;
+        foreach (var stroke in input.Strokes)
+            if (stroke.Key == Key.Q) steps++;
+            else if (stroke.Key == Key.E) steps--;
+        if (input.Wheel != 0) steps += Math.Sign(input.Wheel);
+        return steps;
     }
 
     /// <summary>The twist of two fingers since the last frame, in degrees.</summary>
@@ -360,6 +413,7 @@ public sealed class GameController : Component
 
     public override void OnDisable()
     {
+        Runtime.Services.Get<ICursorConfinement>()?.Keep(false);
         // Leaving the scene, closing the app or choosing another picture keeps the board as it lies.
         if (puzzle is null || puzzle.IsDestroyed || puzzle.pieces.Length == 0) return;
         Save();

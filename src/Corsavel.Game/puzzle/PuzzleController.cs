@@ -197,12 +197,10 @@ public sealed partial class PuzzleController : Component
                     currentGroup = null;
                 }
                 currentObjectTransform = currentObject.Transform;
-                pieceCenterOffset = currentGroup is not null ? Vector2.Zero : piece.GetPieceCenterOffset();
-                if (!changeOnlyRotation)
-                {
-                    var z = currentObjectTransform.Position.Z;
-                    currentObjectTransform.Position = new Vector3(pointer.X - pieceCenterOffset.X, pointer.Y - pieceCenterOffset.Y, z - dragOffsetZ);
-                }
+                // The point where the piece was taken stays under the pointer, so short drags move it as far
+                // as the pointer went (the piece does not jump to centre itself on the pointer).
+                pieceCenterOffset = GrabOffset(pointer, currentObjectTransform);
+                if (!changeOnlyRotation) currentObjectTransform.Position -= new Vector3(0, 0, dragOffsetZ);
                 state = PuzzleState.DragPiece;
                 grabTime = now;
                 oldPointerPosition = new Vector2(pointer.X, pointer.Y);
@@ -223,11 +221,9 @@ public sealed partial class PuzzleController : Component
 
         if (rotationDirection != 0 && randomizeRotation && (!gradualRotation || now > timeToRotate))
         {
-            var degrees = gradualRotation ? rotationSpeed : rotationDirection * rotationSpeed * Time.deltaTime;
-            t.RotateAround(held.Bounds.Center, degrees);
+            var degrees = gradualRotation ? MathF.Sign(rotationDirection) * rotationSpeed : rotationDirection * rotationSpeed * Time.deltaTime;
+            TurnHeld(pointer, degrees);
             timeToRotate = now + 0.25f;
-            if (currentGroup is null) pieceCenterOffset = held.GetPieceCenterOffset();
-            state = PuzzleState.RotatePiece;
         }
 
         if (dragTiltSpeed > 0)
@@ -241,8 +237,97 @@ public sealed partial class PuzzleController : Component
         }
 
         if (input) return state;
+        return Drop(held, t);
+    }
 
-        // Drop.
+    private static Vector2 GrabOffset(Vector3 pointer, Transform t) => new(pointer.X - t.Position.X, pointer.Y - t.Position.Y);
+
+    /// <summary>
+    /// Turns the held piece or group by exact degrees about the pointer, so the point where it was taken stays
+    /// under it (the desktop's wheel, Q and E). Only boards with turned pieces turn; false when nothing turned.
+    /// </summary>
+    public bool TurnHeld(Vector3 pointer, float degrees)
+    {
+        if (!randomizeRotation || degrees == 0 || currentObjectTransform is not { } t) return false;
+        t.RotateAround(new Vector3(pointer.X, pointer.Y, t.Position.Z), degrees);
+        pieceCenterOffset = GrabOffset(pointer, t);
+        state = PuzzleState.RotatePiece;
+        return true;
+    }
+
+    // A right-drag that turns a piece like a knob about its centre; the angle of the pointer around it last frame.
+    private float _knobAngle;
+    private bool _knob;
+
+    /// <summary>A piece is being turned with the secondary button.</summary>
+    public bool IsTurning => _knob;
+
+    /// <summary>
+    /// One frame of turning with the secondary button (the desktop's right-drag): pressed on a loose piece it
+    /// takes that piece (or its group) where it lies; moving the pointer around the piece's centre turns it;
+    /// releasing drops it like a carried piece, turned to the nearest step when the board turns in steps.
+    /// </summary>
+    public PuzzleState ProcessTurn(Vector3 pointer, bool turnInput)
+    {
+        if (!randomizeRotation || IsAssembled()) return PuzzleState.None;
+        state = PuzzleState.None;
+        if (turnInput && currentPiece < 0)
+        {
+            var id = GetPointedPieceId(pointer, onlyMoved: true);
+            if (id < 0) return state;
+            currentPiece = id;
+            currentObject = enablePiecesGroups ? PuzzlePieceGroup.GetGroupObjectIfPossible(pieces[id].gameObject) : pieces[id].gameObject;
+            currentGroup = currentObject.GetComponent<PuzzlePieceGroup>();
+            currentObjectTransform = currentObject.Transform;
+            pieceCenterOffset = GrabOffset(pointer, currentObjectTransform);
+            _knob = true;
+            _knobAngle = KnobAngle(pointer);
+            grabTime = Time.time;
+            return state = PuzzleState.DragPiece;
+        }
+        if (!_knob || currentPiece < 0 || currentObjectTransform is not { } t) return state;
+        var held = pieces[currentPiece];
+        if (turnInput)
+        {
+            var angle = KnobAngle(pointer);
+            var delta = PuzzlePieceGroup.SignedAngle(angle - _knobAngle);
+            _knobAngle = angle;
+            if (delta != 0)
+            {
+                t.RotateAround(KnobCentre() with { Z = t.Position.Z }, delta);
+                state = PuzzleState.RotatePiece;
+            }
+            return state;
+        }
+        _knob = false;
+        if (gradualRotation && rotationSpeed > 0)
+        {
+            var z = held.transform.EulerZ;
+            var stepped = MathF.Round(z / rotationSpeed) * rotationSpeed;
+            t.RotateAround(KnobCentre() with { Z = t.Position.Z }, PuzzlePieceGroup.SignedAngle(stepped - z));
+        }
+        // The knob turned the piece where it lay: it is dropped there without the lift of a carried piece.
+        t.Position -= new Vector3(0, 0, dragOffsetZ);
+        return Drop(held, t);
+    }
+
+    private Vector3 KnobCentre()
+    {
+        if (currentGroup is null) return pieces[currentPiece].Bounds.Center;
+        var b = currentGroup.puzzlePieces[0].Bounds;
+        foreach (var m in currentGroup.puzzlePieces) b.Encapsulate(m.Bounds);
+        return b.Center;
+    }
+
+    private float KnobAngle(Vector3 pointer)
+    {
+        var c = KnobCentre();
+        return MathF.Atan2(pointer.Y - c.Y, pointer.X - c.X) * 180f / MathF.PI;
+    }
+
+    /// <summary>Lets go of the held piece or group: it joins the neighbours it fits, or glides home when close enough.</summary>
+    private PuzzleState Drop(PuzzlePiece held, Transform t)
+    {
         var rq = t.LocalRotation;
         t.LocalRotation = new Quaternion(0, 0, rq.Z, rq.W);
         if (!changeOnlyRotation) t.Position += new Vector3(0, 0, dragOffsetZ);

@@ -56,6 +56,72 @@ public class BoardTests
     }
 
     [Theory]
+    [InlineData(0.3f, 0.2f)]
+    [InlineData(-0.4f, -0.35f)]
+    public void A_carried_piece_keeps_the_point_where_it_was_taken_under_the_pointer(float ox, float oy)
+    {
+        var f = new BoardFixture();
+        f.Put(0, BoardFixture.Far(0));
+        var start = f.Piece(0).transform.Position;
+        var grab = f.Piece(0).Bounds.Center + new Vector3(ox, oy, 0);
+        Assert.Equal(PuzzleState.DragPiece, f.Board.ProcessPuzzle(grab, true, 0));
+        Assert.Equal(start with { Z = 0 }, f.Piece(0).transform.Position with { Z = 0 }, new Vec3Tolerance(1e-4f)); // no jump
+        var nudge = new Vector3(0.05f, -0.03f, 0);
+        f.Board.ProcessPuzzle(grab + nudge, true, 0);
+        Assert.Equal((start + nudge) with { Z = 0 }, f.Piece(0).transform.Position with { Z = 0 }, new Vec3Tolerance(1e-4f));
+        f.Board.ProcessPuzzle(grab + nudge, false, 0);
+        Assert.Equal((start + nudge) with { Z = 0 }, f.Piece(0).transform.Position with { Z = 0 }, new Vec3Tolerance(1e-4f));
+    }
+
+    [Theory]
+    [InlineData(0, false)]  // still a quarter turn off: lies beside its neighbour without joining
+    [InlineData(-1, true)]  // turned back with one step (E, or the wheel down)
+    [InlineData(3, true)]   // or three the other way
+    [InlineData(2, false)]
+    public void A_turned_piece_joins_its_neighbour_only_once_turned_to_the_same_angle(int steps, bool joins)
+    {
+        var f = new BoardFixture(configure: g => g.allowedDistance = 0.75f);
+        f.Board.randomizeRotation = true;
+        f.Board.gradualRotation = true;
+        f.Board.rotationSpeed = 90;
+        var spot = BoardFixture.Far(0);
+        f.Put(1, spot);
+        f.Put(0, BoardFixture.Far(3), 90);
+        var grab = f.Piece(0).Bounds.Center;
+        Assert.Equal(PuzzleState.DragPiece, f.Board.ProcessPuzzle(grab, true, 0));
+        if (steps != 0) Assert.True(f.Board.TurnHeld(grab, steps * 90));
+        Assert.Equal(grab with { Z = 0 }, (f.Piece(0).transform.Position + new Vector3(f.Board.pieceCenterOffset, 0)) with { Z = 0 }, new Vec3Tolerance(1e-4f));
+        // Carried so that it lies one cell left of piece 1, a little off.
+        var to = spot + new Vector3(-1, 0, 0) + new Vector3(0.1f, 0.06f, 0) + new Vector3(f.Board.pieceCenterOffset, 0);
+        f.Board.ProcessPuzzle(to, true, 0);
+        Assert.Equal(PuzzleState.DropPiece, f.Board.ProcessPuzzle(to, false, 0));
+        var g0 = GroupOf(f.Piece(0));
+        Assert.Equal(joins, g0 is not null && g0 == GroupOf(f.Piece(1)));
+    }
+
+    [Theory]
+    [InlineData(-80f, 0f)]  // turned most of a quarter back: it settles square with the picture
+    [InlineData(-30f, 90f)] // not far enough: back to where it was
+    [InlineData(100f, 180f)]
+    public void A_right_drag_turns_a_piece_about_its_centre_and_settles_on_the_nearest_step(float sweep, float settles)
+    {
+        var f = new BoardFixture();
+        f.Board.randomizeRotation = true;
+        f.Board.gradualRotation = true;
+        f.Board.rotationSpeed = 90;
+        f.Put(0, BoardFixture.Far(3), 90);
+        var centre = f.Piece(0).Bounds.Center;
+        Vector3 At(float degrees) => centre + Turn(new Vector2(0.4f, 0), degrees);
+        Assert.Equal(PuzzleState.DragPiece, f.Board.ProcessTurn(At(0), true));
+        for (var k = 1; k <= 4; k++) Assert.Equal(PuzzleState.RotatePiece, f.Board.ProcessTurn(At(sweep * k / 4), true));
+        Assert.True(f.Board.IsTurning);
+        Assert.Equal(PuzzleState.DropPiece, f.Board.ProcessTurn(At(sweep), false));
+        Assert.False(f.Board.IsTurning);
+        Assert.Equal(settles, (f.Piece(0).transform.EulerZ + 360) % 360, 2);
+        Assert.Equal(centre with { Z = 0 }, f.Piece(0).Bounds.Center with { Z = 0 }, new Vec3Tolerance(0.02f)); // turned where it lay
+    }
+
+    [Theory]
     [InlineData(5, -1f, 1f)]   // diagonal neighbour, corners overlapping
     [InlineData(2, -2f, 0f)]   // two cells apart, dropped overlapping
     public void Diagonal_and_distant_pieces_never_join(int lying, float sx, float sy)

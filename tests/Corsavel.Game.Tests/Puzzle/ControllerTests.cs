@@ -50,6 +50,44 @@ public class ControllerTests
         Assert.True(lose.ActiveSelf);
     }
 
+    private sealed class PointerKeeper : Engine.Platform.ICursorConfinement
+    {
+        public bool? Inside;
+        public void Keep(bool inside) => Inside = inside;
+    }
+
+    [Fact]
+    public void The_pointer_is_kept_in_the_window_while_a_board_is_played_and_let_go_on_pause_and_at_the_end()
+    {
+        var (f, gc, _, _) = Game(30);
+        var keeper = new PointerKeeper();
+        f.Runtime.Services.Add<Engine.Platform.ICursorConfinement>(keeper);
+        f.Step();
+        Assert.True(keeper.Inside);
+        gc.Pause();
+        f.Step();
+        Assert.False(keeper.Inside);
+        gc.Pause();
+        f.Step();
+        Assert.True(keeper.Inside);
+        f.Step(140, 0.25); // the sands run out
+        Assert.True(gc.gameFinished);
+        Assert.False(keeper.Inside);
+        gc.Pause();
+        gc.Pause();
+        f.Step();
+        gc.SceneObject.SetActive(false); // back to the picture list
+        Assert.False(keeper.Inside);
+    }
+
+    [Theory]
+    [InlineData(8f, 0.03f, 2f)]        // a 2 x 2 board: a quarter of its big cells
+    [InlineData(1.6f, 0.032f, 0.4f)]   // 10 x 10 at 540 x 960: a quarter cell, about 12 pixels
+    [InlineData(0.46f, 0.032f, 0.207f)] // 35 x 35 at 540 x 960: 12 pixels would be more than the cap
+    [InlineData(0.46f, 0.016f, 0.192f)] // 35 x 35 at 1080 x 1920: 12 pixels
+    public void Snapping_asks_a_mouse_for_a_quarter_cell_or_twelve_pixels_but_never_half_a_cell(float cell, float worldPerPixel, float expected) =>
+        Assert.Equal(expected, GameController.SnapTolerance(cell, worldPerPixel, 12), 3);
+
     [Theory]
     [InlineData(90f, "1:30")]
     [InlineData(59.99f, "0:59")]
