@@ -162,7 +162,7 @@ public sealed class GameController : Component
         puzzle.preferences ??= preferences;
 
         var n = BoardName;
-        if (!Prefs.hasKey(n + "_Positions") || !puzzle.enablePositionSaving)
+        if (!Prefs.hasKey(n + PuzzleController.SavedBoardSuffix) || !puzzle.enablePositionSaving)
         {
             if (invertRules) puzzle.NonrandomPuzzle();
             else puzzle.DecomposePuzzle(false, null);
@@ -361,11 +361,8 @@ public sealed class GameController : Component
         timerTime = Time.time + timer;
         Prefs.setInt(n + "_hints", hintLimit);
         Prefs.setFloat(n + "_timer", timer);
-        if (hintCounterUI is not null)
-        {
-            hintCounterUI.SceneObject.SetActive(remainingHints > 0);
-            hintCounterUI.Text = remainingHints.ToString();
-        }
+        // The hints are counted again, and the Hint button comes back even when the last round used them all.
+        RefreshHints();
         puzzle.DecomposePuzzle(false, null);
         Time.timeScale = 1;
     }
@@ -375,14 +372,17 @@ public sealed class GameController : Component
         if (puzzle is not null)
         {
             Prefs.setString(BoardName, "");
-            Prefs.deleteKey(BoardName + "_Positions");
+            Prefs.deleteKey(BoardName + PuzzleController.SavedBoardSuffix);
         }
         if (background is not null && !invertRules)
         {
             puzzle?.SetPiecesActive(true);
             if (backgroundTransparency < 1) SetBackgroundAlpha(backgroundTransparency);
         }
+        // Whichever panel asked for the new round (won, lost, paused) goes with it.
         winUI?.SetActive(false);
+        loseUI?.SetActive(false);
+        pauseUI?.SetActive(false);
         PlayMusic(musicMain, true);
         gameFinished = false;
         ResetPuzzle();
@@ -395,7 +395,7 @@ public sealed class GameController : Component
         {
             var n = BoardName;
             Prefs.setString(n, "");
-            Prefs.deleteKey(n + "_Positions");
+            Prefs.deleteKey(n + PuzzleController.SavedBoardSuffix);
             Prefs.setInt(n + "_hints", hintLimit);
             Prefs.setFloat(n + "_timer", timer);
         }
@@ -414,6 +414,8 @@ public sealed class GameController : Component
     public override void OnDisable()
     {
         Runtime.Services.Get<ICursorConfinement>()?.Keep(false);
+        // The board's music ends with the board (the picture list plays its own).
+        musicPlayer?.Stop();
         // Leaving the scene, closing the app or choosing another picture keeps the board as it lies.
         if (puzzle is null || puzzle.IsDestroyed || puzzle.pieces.Length == 0) return;
         Save();
@@ -424,6 +426,14 @@ public sealed class GameController : Component
     {
         if (puzzle is null) return;
         var n = BoardName;
+        // A board that was won or lost is not kept: chosen again, it is a fresh scatter with the full time.
+        if (gameFinished)
+        {
+            puzzle.ResetProgress(n);
+            Prefs.deleteKey(n + "_hints");
+            Prefs.deleteKey(n + "_timer");
+            return;
+        }
         puzzle.SaveProgress(n);
         Prefs.setInt(n + "_hints", remainingHints);
         Prefs.setFloat(n + "_timer", timerTime - Time.time);

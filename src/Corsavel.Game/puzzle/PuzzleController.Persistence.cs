@@ -11,6 +11,9 @@ public enum ScreenAnchor { None = 0, TopLeft = 1, Center = 2, BottomLeft = 3 }
 // Saving and restoring the arrangement, the background picture, and framing board and camera.
 public sealed partial class PuzzleController
 {
+    /// <summary>Added to a board's name for the key of its saved piece positions.</summary>
+    public const string SavedBoardSuffix = "_Positions";
+
     /// <summary>Where the arrangement is kept; the game's preference store unless a test gives another.</summary>
     public PreferenceStore? preferences;
 
@@ -18,7 +21,7 @@ public sealed partial class PuzzleController
 
     /// <summary>
     /// Writes the placed pieces under <paramref name="key"/> ("0|1|5|") and, with position saving, the loose
-    /// ones under key + "_Positions" ("id/x/y/z/angle|" each). Numbers are written invariantly, so a save survives
+    /// ones under key + SavedBoardSuffix ("id/x/y/z/angle|" each). Numbers are written invariantly, so a save survives
     /// a change of the desktop's language; saves written in the device's own number format still load.
     /// </summary>
     public void SaveProgress(string key)
@@ -42,7 +45,7 @@ public sealed partial class PuzzleController
                 .Append(p.Z.ToString(culture)).Append('/')
                 .Append(t.EulerZ.ToString(culture)).Append('|');
         }
-        Prefs.setString(key + "_Positions", positions.ToString());
+        Prefs.setString(key + SavedBoardSuffix, positions.ToString());
     }
 
     public void LoadProgress(string key)
@@ -56,9 +59,9 @@ public sealed partial class PuzzleController
         for (var i = 0; i < placed.Length - 1; i++)
             if (int.TryParse(placed[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) ReturnPiece(id, 0);
 
-        if (enablePositionSaving && Prefs.hasKey(key + "_Positions"))
+        if (enablePositionSaving && Prefs.hasKey(key + SavedBoardSuffix))
         {
-            var entries = Prefs.getString(key + "_Positions", "").Split('|');
+            var entries = Prefs.getString(key + SavedBoardSuffix, "").Split('|');
             for (var i = 0; i < entries.Length - 1; i++)
             {
                 var f = entries[i].Split('/');
@@ -116,7 +119,7 @@ public sealed partial class PuzzleController
     {
         StopAllMoves();
         Prefs.setString(key, "");
-        Prefs.deleteKey(key + "_Positions");
+        Prefs.deleteKey(key + SavedBoardSuffix);
         state = PuzzleState.None;
         currentPiece = -1;
         currentObject = null;

@@ -35,6 +35,15 @@ public static class PuzzleScene
 
     public static readonly Color TableColor = Color.Hex("#123B52");
 
+    /// <summary>The preference that remembers the picture menu's "Turned pieces" choice.</summary>
+    public const string TurnedPiecesKey = "puzzleTurnedPieces";
+
+    /// <summary>The countdown of a board of so many pieces, in seconds.</summary>
+    public static float TimeLimit(int pieces) => 60 + 10 * pieces;
+
+    /// <summary>The hints a board of so many pieces gives.</summary>
+    public static int HintLimit(int pieces) => 3 + pieces / 20;
+
     /// <summary>Marks a run of the game in which the help dialog has been shown once.</summary>
     private sealed class HelpShown;
 
@@ -205,14 +214,16 @@ public static class PuzzleScene
         board.verticalAreasSize = new Vector3(areaWidth, areaHeight, 5);
         board.autoVerticalAreaOffset = true;
         board.verticalAreaOffset = new Vector3(0, cell * 0.35f, board.verticalAreaOffset.Z);
-        board.allowedDistance = MathF.Max(0.05f, cell * 0.28f);
-        board.allowedRotation = 10;
+        board.allowedRotation = 10; // the snap distance follows the zoom: GameController.SnapTolerance
         board.movementTime = 0.12f;
         board.bringToFront = true;
 
         var pieces = board.pieces.Length;
-        gc.timer = 60 + 10 * pieces;
-        gc.hintLimit = 3 + pieces / 20;
+        gc.timer = TimeLimit(pieces);
+        gc.hintLimit = HintLimit(pieces);
+        // Turned pieces lie in quarter turns and turn back a quarter at a time.
+        board.gradualRotation = true;
+        board.rotationSpeed = 90;
 
         table.SetActive(true);
         table.Transform.Position = new Vector3(b.Center.X, b.Center.Y, 0.5f);

@@ -130,7 +130,7 @@ public sealed class RuntimeGeneration : Component
         if (clearOldSaves)
         {
             Prefs.deleteKey(n);
-            Prefs.deleteKey(n + "_Positions");
+            Prefs.deleteKey(n + PuzzleController.SavedBoardSuffix);
         }
         var gc = gameController!;
         gc.puzzle = board;

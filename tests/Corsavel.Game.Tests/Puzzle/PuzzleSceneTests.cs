@@ -119,6 +119,99 @@ public class PuzzleSceneTests
         Assert.Equal(9, board.movedPieces.Count);
     }
 
+    private static (RuntimeGeneration Rg, GameController Gc) Play(TestHost host, int rows = 2, int cols = 3)
+    {
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(rows);
+        rg.SetCols(cols);
+        host.Tap("Panel_Select/Body/List/Content/PuzzleRow/Play");
+        host.WaitFor(() => rg.gameController!.Enabled, "the puzzle to start");
+        host.Step(2);
+        return (rg, rg.gameController!);
+    }
+
+    [Theory]
+    [InlineData("Panel_Lose", "Tryagain")]
+    [InlineData("Panel_Win", "Playagain")]
+    public void An_end_panel_goes_when_its_new_round_starts_and_the_hints_come_back(string panel, string button)
+    {
+        var (host, _) = Start("blackbeard");
+        var (_, gc) = Play(host);
+        var board = gc.puzzle!;
+        while (gc.remainingHints > 0) host.Tap("HUD/TopBar/HintButton"); // every hint used
+        Assert.False(host.IsActive("HUD/TopBar/HintButton"));
+        if (panel == "Panel_Lose") gc.timerTime = Time.time - 1; // the sands run out
+        else while (board.movedPieces.Count > 0) board.ReturnPiece(board.movedPieces[0], 0);
+        host.Step(2);
+        Assert.True(host.IsActive(panel));
+        host.Tap($"{panel}/Card/{button}");
+        host.Step(2);
+        Assert.False(host.IsActive(panel));
+        Assert.False(gc.gameFinished);
+        Assert.Equal(6, board.movedPieces.Count); // scattered once, and only once
+        Assert.True(host.IsActive("HUD/TopBar/HintButton"));
+        Assert.Equal(gc.hintLimit, gc.remainingHints);
+        host.Step(2);
+        Assert.False(host.IsActive(panel));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finished_board_is_a_fresh_scatter_when_chosen_again(bool won)
+    {
+        var (host, platform) = Start("blackbeard");
+        var (_, gc) = Play(host);
+        var board = gc.puzzle!;
+        if (won) while (board.movedPieces.Count > 0) board.ReturnPiece(board.movedPieces[0], 0);
+        else gc.timerTime = Time.time - 1;
+        host.Step(2);
+        Assert.True(gc.gameFinished);
+        host.Tap($"{(won ? "Panel_Win" : "Panel_Lose")}/Card/Pickanothermap");
+        Assert.False(platform.Preferences.hasKey(board.Name + PuzzleController.SavedBoardSuffix));
+        Assert.Equal(RowTitle.NotStarted, host.Text("Panel_Select/Body/List/Content/PuzzleRow/State"));
+
+        var (_, again) = Play(host);
+        Assert.False(again.gameFinished);
+        Assert.False(host.IsActive("Panel_Win") || host.IsActive("Panel_Lose"));
+        Assert.Equal(6, again.puzzle!.movedPieces.Count);
+        Assert.Equal(again.timer, again.timerTime - Time.time, 0);
+    }
+
+    [Fact]
+    public void Back_on_the_picture_list_only_the_lists_music_plays()
+    {
+        var (host, _) = Start("blackbeard");
+        var (rg, gc) = Play(host);
+        Assert.True(gc.musicPlayer!.IsPlaying);
+        host.Tap("HUD/TopBar/Back");
+        host.Step(2);
+        Assert.True(host.IsActive("Panel_Select"));
+        Assert.False(gc.musicPlayer.IsPlaying);
+        Assert.True(host.Get<MainMenu>("Panel_Select").musicPlayer!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_picture_list_shows_the_time_limit_before_a_board_starts_and_small_pictures_of_the_maps()
+    {
+        var (host, _) = Start("blackbeard");
+        var rg = host.Get<RuntimeGeneration>("Main Camera");
+        rg.SetRows(3);
+        rg.SetCols(4);
+        host.Step();
+        Assert.Equal("12 pieces \u00b7 3:00 on the clock \u00b7 3 hints", host.Text("Panel_Select/Body/SizeCard/Limits"));
+        rg.SetCols(35);
+        rg.SetRows(35);
+        host.Step();
+        Assert.Equal("1225 pieces \u00b7 205:10 on the clock \u00b7 64 hints", host.Text("Panel_Select/Body/SizeCard/Limits"));
+        // The first row's picture arrives in small; its title reads as words, with no file name shown.
+        var icon = host.Get<Image>("Panel_Select/Body/List/Content/PuzzleRow/Icon");
+        host.WaitFor(() => icon.Texture is { Width: RowThumbnail.Width }, "the thumbnail");
+        Assert.Equal(RowThumbnail.Height, icon.Texture!.Height);
+        Assert.Equal("Harbour", host.Text("Panel_Select/Body/List/Content/PuzzleRow/Title"));
+        Assert.Equal(0f, host.Get<Label>("Panel_Select/Body/List/Content/PuzzleRow/Name").Color.A);
+    }
+
     [Fact]
     public void A_picture_that_cannot_be_fetched_says_so_and_leads_back_to_the_maps()
     {

@@ -29,20 +29,33 @@ internal static class PictureList
         body.Fill(Theme.SafeMargin, Theme.TitleBarHeight + 32, Theme.SafeMargin, Theme.SafeMargin);
 
         var sizeCard = Ui.Card(body.SceneObject, "SizeCard");
-        sizeCard.Rect().TopBand(0, 420);
+        sizeCard.Rect().TopBand(0, 560);
         var heading = Ui.Label(sizeCard.SceneObject, "Heading", "How shall we tear the map?", Theme.BodySize, Theme.Ink, Align.Left, FontFace.Serif);
         heading.Bold = true;
         heading.Sized(56);
         var rowsLabel = SliderRow(sizeCard.SceneObject, "Rows", "Rows", generator.rows, v => rg.SetRows(v));
         var colsLabel = SliderRow(sizeCard.SceneObject, "Columns", "Columns", generator.cols, v => rg.SetCols(v));
+        // Turned pieces must be turned back (wheel, Q and E while carrying one, or a right-drag).
+        generator.randomizeRotation = prefs?.getInt(TurnedPiecesKey, 0) == 1;
+        var turned = Ui.Toggle(sizeCard.SceneObject, "TurnedPieces", "Turned pieces (turn with the wheel, Q / E or a right-drag)", generator.randomizeRotation);
+        turned.Sized(72);
+        turned.OnValueChanged.AddListener(on =>
+        {
+            generator.randomizeRotation = on;
+            prefs?.setInt(TurnedPiecesKey, on ? 1 : 0);
+        });
+        // What the chosen size gives before the board starts: the countdown is no surprise.
+        var limits = Ui.Label(sizeCard.SceneObject, "Limits", "", Theme.SmallSize + 2, Theme.Ink with { A = 0.75f }, Align.Left);
+        limits.Sized(56);
+        limits.SceneObject.AddComponent<LimitsLine>().Bind(generator, limits);
 
         var listTitle = Ui.Label(body.SceneObject, "ListTitle", "Yer treasure maps", Theme.HeadingSize, Theme.Foam, Align.Left, FontFace.Serif);
-        listTitle.Rect().TopBand(452, 80);
+        listTitle.Rect().TopBand(592, 80);
         var note = Ui.Label(body.SceneObject, "ListNote", "Every hunt ye finish unlocks one more map.", Theme.SmallSize, Theme.Foam with { A = 0.8f });
-        note.Rect().TopBand(532, 48);
+        note.Rect().TopBand(672, 48);
 
         var list = Ui.ScrollList(body.SceneObject, "List", Theme.Gap, new Padding(0, 8, 12, 24));
-        list.Rect().Fill(0, 600, 0, 0);
+        list.Rect().Fill(0, 740, 0, 0);
         var spawnerObj = new SceneObject("spawner", list.Content!.SceneObject);
         spawnerObj.AddComponent<RectTransform>().Sized(0);
         var spawner = spawnerObj.AddComponent<puzzleRowSpawn>();
@@ -50,7 +63,7 @@ internal static class PictureList
         spawner.thingToMake = PlayableRow(prefs);
         spawner.thingToBlank = LockedRow();
 
-        var empty = Ui.Element(body.SceneObject, "Empty").TopBand(600, 330);
+        var empty = Ui.Element(body.SceneObject, "Empty").TopBand(740, 330);
         var emptyCard = Ui.Card(empty.SceneObject, "Card");
         emptyCard.ChildAlignment = Align.Center;
         var why = Ui.Label(emptyCard.SceneObject, "Text", ListNotice.AtSea, Theme.BodySize, Theme.Ink, Align.Center);
@@ -96,11 +109,14 @@ internal static class PictureList
         iconImage.Texture = PuzzleArt.PieceIcon;
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
-        // The picture's own name (which the row starts) and the same words as a title for the player.
-        var name = Ui.Label(root, "Name", "", Theme.SmallSize, Theme.Ink with { A = 0.6f }, Align.Left);
-        name.WordWrap = false;
-        name.Overflow = TextOverflow.Ellipsis;
-        name.Rect().Fill(176, 104, 300, 16);
+        // The picture's own name, which the row starts; the player sees it only as the title beside.
+        var name = Ui.Label(root, "Name", "", Theme.SmallSize, Theme.Ink with { A = 0f }, Align.Left);
+        name.RaycastTarget = false;
+        name.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var state = Ui.Label(root, "State", "", Theme.SmallSize, Theme.Ink with { A = 0.65f }, Align.Left);
+        state.WordWrap = false;
+        state.Overflow = TextOverflow.Ellipsis;
+        state.Rect().Fill(176, 104, 300, 16);
         var title = Ui.Label(root, "Title", "", Theme.HeadingSize - 4, Theme.Ink, Align.Left, FontFace.Serif);
         title.Bold = true;
         title.WordWrap = false;
@@ -112,7 +128,8 @@ internal static class PictureList
         var extract = root.AddComponent<puzzleChoiceExtract>();
         extract.textInfo = name;
         extract.preferences = prefs;
-        root.AddComponent<RowTitle>().Bind(name, title);
+        root.AddComponent<RowTitle>().Bind(name, title, state, prefs);
+        root.AddComponent<RowThumbnail>().Bind(name, iconImage);
         var play = Ui.Button(root, "Play", "Set sail", () => extract.startPuzzle());
         play.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(260, Theme.ButtonHeight));
     });
@@ -170,16 +187,35 @@ internal sealed class ListNotice : listeningComponent
     }
 }
 
-/// <summary>Shows a picture name such as "treasureIsland" as the title "Treasure Island".</summary>
+/// <summary>
+/// Shows a picture name such as "treasureIsland" as the title "Treasure Island", and under it whether a board
+/// of it was left halfway.
+/// </summary>
 internal sealed class RowTitle : Component
 {
-    private Label? _name, _title;
+    public const string NotStarted = "A fresh map, waiting for ye";
+    public const string LeftHalfway = "Left halfway: pick up where ye stopped";
 
-    public void Bind(Label name, Label title) { _name = name; _title = title; }
+    private Label? _name, _title, _state;
+    private PreferenceStore? _prefs;
+
+    public void Bind(Label name, Label title, Label state, PreferenceStore? prefs) { _name = name; _title = title; _state = state; _prefs = prefs; }
 
     public override void Start()
     {
         if (_name is not null && _title is not null) _title.Text = Pretty(_name.Text);
+    }
+
+    public override void OnEnable() => ShowState();
+
+    public override void Update() => ShowState();
+
+    private void ShowState()
+    {
+        if (_state is null || _name is null) return;
+        var prefs = _prefs ?? PreferenceStore.Current;
+        var started = _name.Text.Length > 0 && prefs.hasKey(_name.Text + PuzzleController.SavedBoardSuffix);
+        _state.Text = started ? LeftHalfway : NotStarted;
     }
 
     public static string Pretty(string name)
@@ -193,5 +229,55 @@ internal sealed class RowTitle : Component
             sb.Append(sb.Length == 0 || sb[^1] == ' ' ? char.ToUpperInvariant(c) : c);
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>The row's picture in small, fetched once the row knows its name (the puzzle's own icon until then).</summary>
+internal sealed class RowThumbnail : Component
+{
+    public const int Width = 160, Height = 120;
+
+    private Label? _name;
+    private Image? _image;
+
+    public void Bind(Label name, Image image) { _name = name; _image = image; }
+
+    public override async void Start()
+    {
+        if (_name is not { Text.Length: > 0 } || _image is null) return;
+        if (Runtime.FindRoot("Main Camera")?.GetComponent<RuntimeGeneration>() is not { } rg) return;
+        if (Runtime.Services.Get<IHttpGateway>() is null) return;
+        var reply = await ServerRequest.Get(this, rg.PictureAddress(_name.Text));
+        if (reply is null || !reply.IsSuccessStatus || IsDestroyed) return;
+        var body = reply.Body;
+        // Decoding and shrinking a large picture is kept off the frame loop.
+        var thumb = await Task.Run(() => ImageCodec.Decode(body, _name.Text) is { } full ? TextureUtility.Scale(full, Width, Height) : null);
+        if (thumb is not null && !IsDestroyed) _image.Texture = thumb;
+    }
+}
+
+/// <summary>The size card's last line: how many pieces, how long the countdown and how many hints the size gives.</summary>
+internal sealed class LimitsLine : Component
+{
+    private PuzzleGenerator_Runtime? _generator;
+    private Label? _label;
+    private (int, int, bool) _shown;
+
+    public void Bind(PuzzleGenerator_Runtime generator, Label label) { _generator = generator; _label = label; }
+
+    public override void Update()
+    {
+        if (_generator is null || _label is null) return;
+        var now = (_generator.rows, _generator.cols, _generator.randomizeRotation);
+        if (now == _shown && _label.Text.Length > 0) return;
+        _shown = now;
+        var pieces = Math.Clamp(_generator.rows, 2, 35) * Math.Clamp(_generator.cols, 2, 35);
+        _label.Text = Text(pieces);
+    }
+
+    public static string Text(int pieces)
+    {
+        var hints = PuzzleScene.HintLimit(pieces);
+        return $"{pieces} pieces \u00b7 {GameController.FormatTime(PuzzleScene.TimeLimit(pieces))} on the clock \u00b7 {hints} hint{(hints == 1 ? "" : "s")}";
     }
 }
