@@ -101,7 +101,7 @@ public class StartupTests
         p.Host.Step(3);
         Assert.True(p.Shown("2_Panel_Login"));
         Assert.Equal("CaptainAnne", p.Text("2_Panel_Login/Card/Username"));
-        Assert.Equal(menus.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
+        Assert.Equal(statsSync.SessionEndedMessage, p.Text("2_Panel_Login/Card/loginErrorText"));
         var canvas = p.Host.Runtime.Find("Canvas_UI")!;
         Assert.Same(canvas.Children[^1], canvas.FindChild("2_Panel_Login")); // drawn over the game
         Assert.Equal("CaptainAnne", p.Prefs.getString("username", "")); // nothing deleted
