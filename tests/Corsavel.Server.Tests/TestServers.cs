@@ -89,6 +89,7 @@ public abstract class ServerFixture : IAsyncLifetime
         SignUpsPerHour = 1_000_000,
         AddressFreeFailures = 1_000_000,
         KeyDerivationsWaitingPerClient = 1_000_000,
+        PlayerWritesPerMinute = 1_000_000,
     };
 
     protected virtual void Adjust(ServerOptions options)

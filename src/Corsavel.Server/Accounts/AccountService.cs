@@ -10,8 +10,8 @@ namespace Corsavel.Server.Accounts;
 /// <summary>The signed-in player behind a request.</summary>
 public sealed record PlayerSession(long UserId, string Username, string TokenHash)
 {
-    /// <summary>Whether a username in a request names this player (names compare without regard to case, as the database does).</summary>
-    public bool IsPlayer(string username) => string.Equals(username, Username, StringComparison.OrdinalIgnoreCase);
+    /// <summary>Whether a username in a request names this player: the same key of the name profile, compared exactly.</summary>
+    public bool IsPlayer(string username) => string.Equals(UserNames.Key(username), UserNames.Key(Username), StringComparison.Ordinal);
 }
 
 /// <summary>
@@ -33,7 +33,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const string NameTaken = "That username is already taken";
     public const string WrongNameOrPassword = "Wrong username or password";
     public const string EmailNotValid = "That email address is not valid";
-    public const string BadNameCharacters = "A username may not contain | ^ * , or control or invisible characters, nor start or end with a space";
+    public const string BadNameCharacters = UserNames.BadCharacters;
+    public const string NameLooksTaken = "That username looks too much like another player's. Please choose another";
     public const int MaxUsername = 32;
     public const int MaxPassword = 128;
     public const int MaxEmail = 254;
@@ -54,22 +55,12 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public static string? CheckSignUp(string username, string password, string email)
     {
         if (username.Length == 0 || password.Length == 0 || email.Length == 0) return FillEveryField;
-        if (username.Length > MaxUsername) return $"A username may have at most {MaxUsername} characters";
+        if (UserNames.Problem(username) is { } problem) return problem;
         if (password.Length > MaxPassword) return $"A password may have at most {MaxPassword} characters";
         if (email.Length > MaxEmail) return $"An email address may have at most {MaxEmail} characters";
-        // A name in decomposed form (e + combining accent) would pass for the composed name of another player.
-        if (username.Trim() != username || username.Any(c => c is '|' or '^' or '*' or ',' || char.IsControl(c) || IsInvisible(c))
-            || !username.IsNormalized(System.Text.NormalizationForm.FormC))
-            return BadNameCharacters;
         if (!IsEmail(email)) return EmailNotValid;
         return null;
     }
-
-    // Characters that show nothing or turn the text around: a name made with them passes for another player's.
-    private static bool IsInvisible(char c) =>
-        char.IsSurrogate(c) ? false
-        : CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator
-            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
 
     public static bool IsEmail(string email)
     {
@@ -99,13 +90,17 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         {
             var created = await db.InTransactionAsync(true, async tx =>
             {
-                if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null)
+                if (await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)) != null
+                    || await tx.ScalarAsync("SELECT `id` FROM `userNames` WHERE `keyHash` = @k", P("k", UserNames.Hash(UserNames.Key(username)))) != null)
                     return new AccountResult(null, NameTaken);
+                if (await tx.ScalarAsync("SELECT `id` FROM `userNames` WHERE `skeletonHash` = @s", P("s", UserNames.Hash(UserNames.Skeleton(username)))) != null)
+                    return new AccountResult(null, NameLooksTaken);
                 var id = await tx.InsertAsync(
                     "INSERT INTO `users` (`username`, `email`, `passwordHash`, `dabloons`, `gems`, `level`, `experience`, `progress`, `items`, " +
                     "`merchantStatus`, `role`, `trophies`, `macAddress`, `avatar`, `poe`, `dateCreated`) " +
                     "VALUES (@u, @e, @h, @d, @g, 1, 0, '', '', '0', 'player', 0, 'unassigned', 0, 0, @t)",
                     P("u", username), P("e", email), P("h", hash), P("d", StartDabloons), P("g", StartGems), P("t", Now()));
+                await UserNameIndex.AddAsync(tx, id, username);
                 // The account and its first session land together or not at all.
                 return new AccountResult(id, UserCreated, await StartSessionAsync(tx, id));
             }).ConfigureAwait(false);
@@ -139,9 +134,15 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (username.Length > MaxUsername || password.Length > MaxPassword) return new AccountResult(null, WrongNameOrPassword);
         var key = UserNames.Key(username);
         if (await Throttle.BeginAsync(key, client).ConfigureAwait(false) is { } wait) return new AccountResult(null, LoginThrottle.WaitMessage(wait));
-        var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync("SELECT `id`, `passwordHash`, `username` FROM `users` WHERE `username` = @u", P("u", username))).ConfigureAwait(false);
-        // The database's comparison may fold more than the name profile does: only the same name counts.
-        if (row != null && UserNames.Key((string)row[2]!) != key) row = null;
+        var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync(
+            "SELECT u.`id`, u.`passwordHash`, u.`username` FROM `userNames` n JOIN `users` u ON u.`id` = n.`userId` WHERE n.`keyHash` = @k",
+            P("k", UserNames.Hash(key)))).ConfigureAwait(false);
+        // An account written without its name entry (by hand, an import): found by its name, the same key only.
+        if (row == null)
+        {
+            row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync("SELECT `id`, `passwordHash`, `username` FROM `users` WHERE `username` = @u", P("u", username))).ConfigureAwait(false);
+            if (row != null && UserNames.Key((string)row[2]!) != key) row = null;
+        }
         bool right;
         try
         {
@@ -184,8 +185,12 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         await tx.ExecuteAsync(
             "INSERT INTO `sessions` (`tokenHash`, `userId`, `createdAt`, `lastSeen`, `expiresAt`) VALUES (@h, @u, @t, @t, @e)",
             P("h", Tokens.Hash(token)), P("u", userId), P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)));
-        // Old sessions of this account that have run out are of no more use.
+        // Old sessions of this account that have run out are of no more use, and beyond the most a player may
+        // keep the oldest go, so that logins in a loop do not grow the table.
         await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u AND `expiresAt` < @t", P("u", userId), P("t", Clock.Format(now)));
+        var ids = await tx.QueryAsync("SELECT `id` FROM `sessions` WHERE `userId` = @u ORDER BY `id` DESC", P("u", userId));
+        foreach (var old in ids.Skip(Math.Max(1, options.MaxSessionsPerPlayer)))
+            await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `id` = @id", P("id", old[0]));
         return token;
     }
 

@@ -107,6 +107,7 @@ public static class CorsavelServerHost
                     f => progress?.Report(new ServerProgress("drawing the pictures", f)), services.Log), ct).ConfigureAwait(false);
             }
         }
+        await Accounts.UserNameIndex.BackfillAsync(services.Database).ConfigureAwait(false);
         services.Database.Ready = true;
     }
 

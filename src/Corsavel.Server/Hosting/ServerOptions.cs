@@ -75,6 +75,12 @@ public sealed class ServerOptions
     /// <summary>Key derivations one client address may have waiting at once; more are answered "busy" at once.</summary>
     public int KeyDerivationsWaitingPerClient { get; set; } = Accounts.PasswordHasher.DefaultPerClient;
 
+    /// <summary>Statements that change rows one player may send per minute (a burst of twice as many); more are refused.</summary>
+    public int PlayerWritesPerMinute { get; set; } = 60;
+
+    /// <summary>Open sessions a player may have; a new login ends the oldest beyond it.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 20;
+
     /// <summary>Accounts one client address may create per hour.</summary>
     public int SignUpsPerHour { get; set; } = 10;
 

@@ -19,7 +19,18 @@ public sealed class ServerServices
         Mailer = new Mailer(options, Path.Combine(dataDirectory, "mail-pickup"), loggers.CreateLogger("Corsavel.Server.Mail"));
         Resets = new PasswordResetService(database, options, Accounts, Mailer, time, loggers.CreateLogger("Corsavel.Server.Reset"));
         Finds = new Scripts.Hunts.FindJudge(options.MaxKilometresPerHour);
+        PlayerWrites = System.Threading.RateLimiting.PartitionedRateLimiter.Create<long, long>(id =>
+            System.Threading.RateLimiting.RateLimitPartition.GetTokenBucketLimiter(id, _ => new System.Threading.RateLimiting.TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, 2 * options.PlayerWritesPerMinute),
+                TokensPerPeriod = Math.Max(1, options.PlayerWritesPerMinute),
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
     }
+
+    /// <summary>How many row-changing statements each player may still send (by user id): bounds every per-player table.</summary>
+    internal System.Threading.RateLimiting.PartitionedRateLimiter<long> PlayerWrites { get; }
 
     public ServerOptions Options { get; }
 

@@ -72,6 +72,12 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
             if (write && !_txWrites) throw new InvalidOperationException("the request's transaction was begun read-only");
             return _tx;
         }
+        if (write && Session != null)
+        {
+            // Every table a player's requests write grows at a bounded pace, whichever script writes it.
+            using var lease = Services.PlayerWrites.AttemptAcquire(Session.UserId);
+            if (!lease.IsAcquired) throw new TooManyWritesException();
+        }
         _tx = await Services.Database.BeginAsync(write, Http.RequestAborted).ConfigureAwait(false);
         _txWrites = write;
         if (write && Session != null && _tx.Dialect == SqlDialect.MySql)
@@ -88,6 +94,9 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
     /// <summary>Sends the session cookie (HttpOnly, SameSite=Strict, path /corsavel/).</summary>
     public void SetSessionCookie(string token) => Sessions.SetCookie(Http, token, Services.Options);
 }
+
+/// <summary>The player sent more changes in a minute than one player may.</summary>
+public sealed class TooManyWritesException() : Exception("too many changes in a minute");
 
 public static class Sessions
 {

@@ -69,6 +69,11 @@ internal static class ScriptPipeline
                 await tx.CommitAsync(http.RequestAborted).ConfigureAwait(false);
             return reply;
         }
+        catch (TooManyWritesException)
+        {
+            services.Log.LogWarning("{Script}: refused for {Player}: too many changes in a minute", script.Path, request?.Session?.Username);
+            return new ScriptReply(429, ScriptReply.NoResultText, false);
+        }
         catch (Exception ex) when (Database.IsUnavailable(ex))
         {
             services.Log.LogWarning("{Script}: answered 503, database unavailable: {Error}", script.Path, ex.Message);

@@ -88,6 +88,17 @@ public abstract class RequestSafetyTests(ServerFixture fx)
     [InlineData("\u202Eevil")]     // right-to-left override
     [InlineData("tab\u2028line")]  // line separator
     [InlineData("e\u0301mile")]    // a decomposed accent, a look-alike of the composed name
+    [InlineData("ann\u034Fe")]     // combining grapheme joiner
+    [InlineData("\u3164")]         // Hangul filler
+    [InlineData("\u115Fbob")]      // Hangul choseong filler
+    [InlineData("bob\uFFA0")]      // half-width Hangul filler
+    [InlineData("\u2800")]         // Braille blank
+    [InlineData("bob\uFE0F")]      // variation selector
+    [InlineData("bo\u180Bb")]      // Mongolian variation selector
+    [InlineData("bob\U000E0020")]  // tag space, beyond the first plane
+    [InlineData(" bob")]
+    [InlineData("two  spaces")]
+    [InlineData("star*name")]
     public async Task Names_with_invisible_characters_are_refused(string name)
     {
         using var c = fx.NewClient();
@@ -96,6 +107,61 @@ public abstract class RequestSafetyTests(ServerFixture fx)
         Assert.Empty(c.Cookies.GetAllCookies());
     }
 }
+
+public abstract class LookAlikeNameTests(ServerFixture fx)
+{
+    public static readonly TheoryData<string, string> LookAlikes = new()
+    {
+        { "Cyrillic letters", "Cyrillic" },
+        { "full-width letters", "taken" },
+        { "capitals", "taken" },
+        { "a Greek omicron", "Cyrillic" },
+    };
+
+    private static string Disguise(string name, string how) => how switch
+    {
+        "Cyrillic letters" => name.Replace('a', '\u0430').Replace('e', '\u0435').Replace('p', '\u0440'),
+        "full-width letters" => string.Concat(name.Select(c => (char)(c + 0xFEE0))),
+        "capitals" => name.ToUpperInvariant(),
+        _ => name.Replace('o', '\u03BF'),
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_looks_like_a_players_is_refused_and_logs_in_as_nobody(string how, string refusal)
+    {
+        using var owner = fx.NewClient();
+        var name = "pirateboat" + ServerFixture.UniqueName("");
+        await owner.SignUpAsync(name);
+        var fake = Disguise(name, how);
+        Assert.NotEqual(name, fake);
+        using var c = fx.NewClient();
+        var (status, text) = await c.PostAsync("addUser.php", ("username", fake), ("password", Client.Password), ("email", ServerFixture.UniqueName("m") + "@example.com"));
+        Assert.Equal((HttpStatusCode.OK, refusal == "taken" ? AccountService.NameTaken : AccountService.NameLooksTaken), (status, text));
+        // Only the same key logs in: capitals and full-width forms are the player's own name, look-alikes nobody's.
+        var login = (await c.PostAsync("loginUser.php", ("username", fake), ("password", Client.Password))).Text;
+        Assert.Equal(refusal == "taken" ? AccountService.LoginValidated : AccountService.WrongNameOrPassword, login);
+        // A name with one letter really different is a name of its own.
+        await fx.NewClient().SignUpAsync(name + "x");
+    }
+
+    [Fact]
+    public async Task An_accented_spelling_of_a_name_is_another_name_on_every_database()
+    {
+        using var owner = fx.NewClient();
+        var name = "rare" + ServerFixture.UniqueName("");
+        await owner.SignUpAsync(name);
+        using var c = fx.NewClient();
+        // MariaDB's own comparison would take "ráre" for "rare"; the server does not.
+        Assert.Equal(AccountService.WrongNameOrPassword, (await c.PostAsync("loginUser.php", ("username", "r\u00E1" + name[2..]), ("password", Client.Password))).Text);
+        Assert.Equal(HttpStatusCode.Forbidden, (await owner.PostAsync("getStats.php", ("username", "r\u00E1" + name[2..]))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await owner.PostAsync("getStats.php", ("username", name.ToUpperInvariant()))).Status);
+    }
+}
+
+public sealed class LookAlikeNameTestsOnSqlite(SqliteServer fx) : LookAlikeNameTests(fx);
+
+public sealed class LookAlikeNameTestsOnMariaDb(MySqlServer fx) : LookAlikeNameTests(fx);
 
 public sealed class RequestSafetyTestsOnSqlite(SqliteServer fx) : RequestSafetyTests(fx);
 

@@ -1,0 +1,68 @@
+using System.Net;
+using Corsavel.Contract.Templates;
+using Corsavel.Server.Hosting;
+using Corsavel.Server.Storage;
+using Corsavel.Server.Tests.Hunts;
+
+namespace Corsavel.Server.Tests.Security;
+
+/// <summary>
+/// One player cannot grow the database without bound: visits only for the clue they stand at, changes at a
+/// bounded pace per minute, sessions capped. On a server of its own over each database, with low limits.
+/// </summary>
+public sealed class GrowthLimitTests
+{
+    public static readonly TheoryData<string, string> Cases = new()
+    {
+        { "SQLite", "visits in a loop" }, { "SQLite", "changes in a loop" }, { "SQLite", "logins in a loop" },
+        { "MariaDB", "visits in a loop" }, { "MariaDB", "changes in a loop" }, { "MariaDB", "logins in a loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_player_in_a_loop_adds_a_bounded_number_of_rows(string database, string loop)
+    {
+        if (database == "MariaDB" && MySqlServer.ConnectionString == null) Assert.Skip($"{MySqlServer.EnvironmentVariable} is not set");
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+        var o = ServerFixture.TestOptions(dir, database == "MariaDB" ? "mysql:" + MySqlServer.ConnectionString : null);
+        o.PlayerWritesPerMinute = 10;
+        o.MaxSessionsPerPlayer = 3;
+        await using var server = await CorsavelServerHost.StartAsync(o);
+        try
+        {
+            using var c = new Client(server);
+            var name = await c.SignUpAsync();
+            var db = server.Services.Database;
+            Task<long> CountAsync(string sql) => db.InTransactionAsync(false, async tx =>
+                Convert.ToInt64(await tx.ScalarAsync(sql, DbTx.P("u", name)), System.Globalization.CultureInfo.InvariantCulture));
+            switch (loop)
+            {
+                case "visits in a loop":
+                    var hunt = await c.HuntIdAsync("Market Day Mystery");
+                    var clues = await c.ClueIdsAsync(hunt);
+                    await c.StartAsync("", hunt);
+                    var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => c.VisitAsync(clues[i % clues.Length])));
+                    Assert.Equal(1, await CountAsync("SELECT COUNT(*) FROM `visits` WHERE `username` = @u"));
+                    Assert.Contains(replies, r => r.Item1 == (HttpStatusCode)429);
+                    break;
+                case "changes in a loop":
+                    var saves = new List<HttpStatusCode>();
+                    for (var i = 0; i < 25; i++) saves.Add((await c.ExecuteAsync(AccountTemplates.SaveAvatar.Compose(("avatar", i % 10), ("username", name)))).Status);
+                    // A burst of twice the minute's pace, then nothing until the minute has passed.
+                    Assert.Equal(20, saves.Count(s => s == HttpStatusCode.OK));
+                    Assert.All(saves.Skip(20), s => Assert.Equal((HttpStatusCode)429, s));
+                    break;
+                case "logins in a loop":
+                    for (var i = 0; i < 6; i++)
+                        Assert.Equal("login validated", (await new Client(server).PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
+                    Assert.Equal(3, await CountAsync("SELECT COUNT(*) FROM `sessions` s JOIN `users` u ON u.`id` = s.`userId` WHERE u.`username` = @u"));
+                    break;
+            }
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
