@@ -7,7 +7,13 @@ cd "$(dirname "$0")/.."
 mkdir -p artifacts
 app=("$@")
 profile=$(mktemp -d)
-display=:$((90 + RANDOM % 100))
+# A display number no other X server holds: on a taken one Xvfb quits, and the game (and every tap and
+# screenshot) would land on somebody else's screen.
+for _ in $(seq 1 50); do
+  n=$((90 + RANDOM % 400))
+  [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] || break
+done
+display=:$n
 Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 app_pid=""
@@ -15,6 +21,7 @@ cleanup() { [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null; kill "$xvfb" 2>/de
 trap cleanup EXIT
 export DISPLAY=$display
 sleep 1
+kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start on $display (taken meanwhile?)"; exit 1; }
 
 start_app() { # log-file
   "${app[@]}" --profile "$profile" >"$1" 2>&1 &

@@ -52,4 +52,31 @@ public class ShopFlowTests
         Assert.Equal((before - 2000, "*rare*"), (Convert.ToInt64(row[0], CultureInfo.InvariantCulture), (string)row[1]!));
         p.Until(() => p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons") == (before - 2000).ToString(CultureInfo.InvariantCulture), "the heads-up display");
     }
+
+    [Fact]
+    public void A_paid_skip_of_the_first_clue_is_recorded_and_paid_as_a_find_far_from_the_clue()
+    {
+        using var p = new HuntPlayer().Start();
+        p.SignUp();
+        p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!.dock("Hunts");
+        p.Step(2);
+        p.Tap("21_Panel_Hunts/NearbyHunts/SetSail");
+        p.Until(() => p.Host.Runtime.FindRoot("Canvas_UI")!.Find("6_Panel_Stage/List/Scroll/Content")!.Children.Any(c => c.Name == "HuntCard" && c.ActiveSelf), "the hunt cards");
+        p.Tap("6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
+        p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber").StartsWith("Location 1/", StringComparison.Ordinal), "the first clue");
+        var hunt = p.Prefs.getInt("currentHuntNumber", -1);
+        var u = DbTx.P("u", p.User);
+        // Far from the first clue: a search alone finds nothing there.
+        p.Gps.Teleport(40.2550, -111.6700);
+        p.Step(20);
+
+        p.Tap("8_Panel_StageReady/SkipButton");
+        p.Until(() => p.Shown("9_Panel_Complete"), "the skipped clue counted as found");
+        p.Until(() => p.Count("SELECT COUNT(*) FROM `users` WHERE `username` = @u AND `progress` = @p", u,
+            DbTx.P("p", Corsavel.Contract.HuntRules.Advanced("", hunt, 1))) == 1, "the find paid on the server");
+        Assert.Equal(1, p.Count("SELECT COUNT(*) FROM `clueSkips` s JOIN `users` x ON x.`id` = s.`userId` WHERE x.`username` = @u AND s.`huntId` = @h AND s.`clueIndex` = 0",
+            u, DbTx.P("h", hunt)));
+        Assert.Equal(0, p.Count("SELECT `gems` FROM `users` WHERE `username` = @u", u));
+        Assert.Equal("none", p.Prefs.getString("skip", ""));
+    }
 }
