@@ -173,7 +173,8 @@ public class HuntFlowTests
     private static bool HintRecorded(HuntPlayer p, string hint) =>
         p.Count("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u AND `hint` = @h", DbTx.P("u", p.User), DbTx.P("h", hint)) == 1;
 
-    private static void OpenNearestHunt(HuntPlayer p)
+    /// <summary>From the dock to the first clue of the nearest hunt (the shop flows start the same way).</summary>
+    internal static void OpenNearestHunt(HuntPlayer p)
     {
         p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!.dock("Hunts");
         p.Step(2);

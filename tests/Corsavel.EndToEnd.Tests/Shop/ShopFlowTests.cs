@@ -14,12 +14,7 @@ public class ShopFlowTests
         using var p = new HuntPlayer().Start();
         p.SignUp();
         var nav = p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!;
-        nav.dock("Hunts");
-        p.Step(2);
-        p.Tap("21_Panel_Hunts/NearbyHunts/SetSail");
-        p.Until(() => p.Host.Runtime.FindRoot("Canvas_UI")!.Find("6_Panel_Stage/List/Scroll/Content")!.Children.Any(c => c.Name == "HuntCard" && c.ActiveSelf), "the hunt cards");
-        p.Tap("6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
-        p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber").StartsWith("Location 1/", StringComparison.Ordinal), "the first clue");
+        HuntFlowTests.OpenNearestHunt(p);
         var clues = p.Prefs.getInt("lastClue", 0);
         var u = DbTx.P("u", p.User);
         for (var i = 0; i < clues; i++)
@@ -58,12 +53,7 @@ public class ShopFlowTests
     {
         using var p = new HuntPlayer().Start();
         p.SignUp();
-        p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!.dock("Hunts");
-        p.Step(2);
-        p.Tap("21_Panel_Hunts/NearbyHunts/SetSail");
-        p.Until(() => p.Host.Runtime.FindRoot("Canvas_UI")!.Find("6_Panel_Stage/List/Scroll/Content")!.Children.Any(c => c.Name == "HuntCard" && c.ActiveSelf), "the hunt cards");
-        p.Tap("6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
-        p.Until(() => p.Text("8_Panel_StageReady/Counter/clueNumber").StartsWith("Location 1/", StringComparison.Ordinal), "the first clue");
+        HuntFlowTests.OpenNearestHunt(p);
         var hunt = p.Prefs.getInt("currentHuntNumber", -1);
         var u = DbTx.P("u", p.User);
         // Far from the first clue: a search alone finds nothing there.
