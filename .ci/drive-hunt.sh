@@ -6,19 +6,7 @@ SHOT_PREFIX=hunt
 # shellcheck source=drive-lib.sh
 source "$(dirname "$0")/drive-lib.sh"
 
-start_app /tmp/corsavel-hunt.log
-wait_for_log /tmp/corsavel-hunt.log "the game server is ready" 120
-sleep 2
-tap 540 1165   # Allow (location)
-tap 540 1330   # Not now (camera)
-sleep 0.5
-user="Hunter$RANDOM"
-tap 540 600; type_text "$user"
-tap 540 740; type_text "Kraken-Tooth-77"
-tap 540 880; type_text "$user@example.com"
-tap 136 1015   # the agreement toggle
-tap 540 1255   # Sign Up
-sleep 4
+new_player /tmp/corsavel-hunt.log Hunter
 tap 146 1822   # the dock's Hunts button
 sleep 1
 shot 1-menu

@@ -65,3 +65,19 @@ wait_for_log() { # file text seconds
   for _ in $(seq 1 $(($3 * 4))); do grep -q "$2" "$1" && return 0; sleep 0.25; done
   echo "gave up waiting for \"$2\""; tail -20 "$1"; return 1
 }
+
+new_player() { # log-file name-prefix: starts the game, answers the permission dialog and signs up; sets $user
+  start_app "$1"
+  wait_for_log "$1" "the game server is ready" 120
+  sleep 2
+  tap 540 1165   # Allow (location)
+  tap 540 1330   # Not now (camera)
+  sleep 0.5
+  user="$2$RANDOM"
+  tap 540 600; type_text "$user"
+  tap 540 740; type_text "Kraken-Tooth-77"
+  tap 540 880; type_text "$user@example.com"
+  tap 136 1015   # the agreement toggle
+  tap 540 1255   # Sign Up
+  sleep 4
+}

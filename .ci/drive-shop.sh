@@ -8,19 +8,7 @@ SHOT_PREFIX=shop
 source "$(dirname "$0")/drive-lib.sh"
 log=/tmp/corsavel-shop.log
 
-start_app "$log"
-wait_for_log "$log" "the game server is ready" 120
-sleep 2
-tap 540 1165   # Allow (location)
-tap 540 1330   # Not now (camera)
-sleep 0.5
-user="Trader$RANDOM"
-tap 540 600; type_text "$user"
-tap 540 740; type_text "Kraken-Tooth-77"
-tap 540 880; type_text "$user@example.com"
-tap 136 1015   # the agreement toggle
-tap 540 1255   # Sign Up
-sleep 4
+new_player "$log" Trader
 tap 540 1822   # the dock's Shop button
 sleep 1.5
 shot 1-shop

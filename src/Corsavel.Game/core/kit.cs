@@ -149,6 +149,27 @@ internal static class kit
         return f;
     }
 
+    /// <summary>
+    /// A panel's scrolling list from <paramref name="top"/> down to the dock, at the side margins
+    /// ("List/Scroll/Content"); answers the content that the rows go into.
+    /// </summary>
+    public static SceneObject scrollList(SceneObject panel, float top, float spacing = 24)
+    {
+        var frame = node(panel, "List").fill(48, top, 48, portraitScene.DockHeight + 20);
+        var list = Ui.ScrollList(frame, "Scroll", spacing: spacing, padding: new Padding(0, 8, 0, 40));
+        list.SceneObject.rect().Fill();
+        return list.Content!.SceneObject;
+    }
+
+    /// <summary>An object inside a list's content that the list's layout leaves out (a spawner).</summary>
+    public static SceneObject unlisted(SceneObject content, string name)
+    {
+        var o = new SceneObject(name, content);
+        o.AddComponent<RectTransform>();
+        o.AddComponent<LayoutElement>().IgnoreLayout = true;
+        return o;
+    }
+
     /// <summary>A title bar with a back button (Escape does the same) and a serif title.</summary>
     public static Button titleBar(SceneObject panel, string title, Action back, float top = portraitScene.TopBarHeight)
     {

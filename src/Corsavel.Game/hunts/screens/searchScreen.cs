@@ -19,14 +19,8 @@ internal static class searchScreen
         p.AddComponent<navTracker>();
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
-        var frame = kit.node(p, "List").fill(48, Top + 560, 48, 1920 - Bottom + 20);
-        var list = Ui.ScrollList(frame, "Scroll", spacing: 20, padding: new Padding(0, 8, 0, 40));
-        list.SceneObject.rect().Fill();
-        var content = list.Content!.SceneObject;
-        var spawner = new SceneObject("resultsSpawner", content);
-        spawner.AddComponent<RectTransform>();
-        spawner.AddComponent<LayoutElement>().IgnoreLayout = true;
-        var search = spawner.AddComponent<huntSearch>();
+        var content = kit.scrollList(p, Top + 560, spacing: 20);
+        var search = kit.unlisted(content, "resultsSpawner").AddComponent<huntSearch>();
         search.parent = content;
         search.resultObject = resultRow;
 

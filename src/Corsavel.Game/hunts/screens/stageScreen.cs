@@ -19,14 +19,8 @@ internal static class stageScreen
         p.AddComponent<navTracker>();
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
-        var frame = kit.node(p, "List").fill(48, Top + 170, 48, 1920 - Bottom + 20);
-        var list = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 8, 0, 40));
-        list.SceneObject.rect().Fill();
-        var content = list.Content!.SceneObject;
-        var spawner = new SceneObject("spawner", content);
-        spawner.AddComponent<RectTransform>();
-        spawner.AddComponent<LayoutElement>().IgnoreLayout = true;
-        var spawn = spawner.AddComponent<spawnHunts>();
+        var content = kit.scrollList(p, Top + 170);
+        var spawn = kit.unlisted(content, "spawner").AddComponent<spawnHunts>();
         spawn.huntTile = huntCardView.build;
         var clear = p.AddComponent<clearStage>();
         clear.parent = content;

@@ -37,10 +37,7 @@ internal static class shopScreen
         panel.copies.Add((purseCounter(purse, "Dabloons", "dabloons", 18), hud => hud.dabloons));
         panel.copies.Add((purseCounter(purse, "Gems", "gem", 104), hud => hud.gems));
 
-        var frame = kit.node(p, "List").fill(48, Top + 396, 48, 1920 - Bottom + 20);
-        var list = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 8, 0, 40));
-        list.SceneObject.rect().Fill();
-        var content = list.Content!.SceneObject;
+        var content = kit.scrollList(p, Top + 396);
 
         // A tip for a captain who has not finished a hunt yet.
         var tip = kit.node(content, "NewCaptainTip");
