@@ -26,7 +26,8 @@ public static class Program
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
         SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude, Smtp:Host, Smtp:Port,
-        Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress) or in environment variables named CORSAVEL_ followed
+        Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
+        WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
         """;
 
@@ -206,6 +207,7 @@ public static class Program
         options.PublicBaseUrl = S("PublicBaseUrl");
         options.Pbkdf2Iterations = I("Pbkdf2Iterations") ?? options.Pbkdf2Iterations;
         options.MaxConnections = I("MaxConnections") ?? options.MaxConnections;
+        if (I("WagerSettlementSeconds") is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
         options.DemoLatitude = D("DemoLatitude") ?? options.DemoLatitude;
         options.DemoLongitude = D("DemoLongitude") ?? options.DemoLongitude;
         options.GeneratePictures = B("GeneratePictures") ?? true;

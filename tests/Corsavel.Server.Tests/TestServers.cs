@@ -19,31 +19,51 @@ public sealed class FakeClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => now += by;
 }
 
-/// <summary>Tests against a server of their own, over SQLite, whose clock they move by hand.</summary>
+/// <summary>
+/// Tests against a server of their own whose clock they move by hand, over SQLite, or over the MariaDB test
+/// database when <see cref="OnMariaDb"/> (skipped where there is none).
+/// </summary>
 public abstract class ClockedServerTests : IAsyncLifetime
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+    private RunningServer? server;
+    private string? skipReason;
 
     protected FakeClock Clock { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
 
-    protected RunningServer Server { get; private set; } = null!;
+    /// <summary>Whether this server stores into the MariaDB test database instead of SQLite.</summary>
+    protected virtual bool OnMariaDb => false;
 
-    public async ValueTask InitializeAsync()
+    protected RunningServer Server
     {
-        var o = ServerFixture.TestOptions(dir, null);
-        o.TimeProvider = Clock;
-        Adjust(o);
-        Server = await CorsavelServerHost.StartAsync(o);
+        get
+        {
+            if (skipReason != null) Assert.Skip(skipReason);
+            return server!;
+        }
     }
 
     protected virtual void Adjust(ServerOptions options)
     {
     }
 
+    public async ValueTask InitializeAsync()
+    {
+        if (OnMariaDb && MySqlServer.ConnectionString == null)
+        {
+            skipReason = $"{MySqlServer.EnvironmentVariable} is not set: no MySQL-family server to test against";
+            return;
+        }
+        var o = ServerFixture.TestOptions(dir, OnMariaDb ? "mysql:" + MySqlServer.ConnectionString : null);
+        o.TimeProvider = Clock;
+        Adjust(o);
+        server = await CorsavelServerHost.StartAsync(o);
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await Server.StopAsync();
-        Directory.Delete(dir, true);
+        if (server != null) await server.StopAsync();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
         GC.SuppressFinalize(this);
     }
 }
@@ -90,6 +110,8 @@ public abstract class ServerFixture : IAsyncLifetime
         AddressFreeFailures = 1_000_000,
         KeyDerivationsWaitingPerClient = 1_000_000,
         PlayerWritesPerMinute = 1_000_000,
+        // Settlement runs only where a test asks for it: the test servers share one MariaDB database, each on its own clock.
+        WagerSettlementInterval = TimeSpan.Zero,
     };
 
     protected virtual void Adjust(ServerOptions options)

@@ -57,13 +57,16 @@ public static class CorsavelServerHost
         });
 
         RateLimits.Add(builder.Services, options);
+        ServerServices? services = null;
+        // Resolved when the host starts, by which time the services below exist.
+        builder.Services.AddHostedService(_ => new Statements.Social.WagerSettlementJob(() => services!));
 
         var app = builder.Build();
         ClientAddresses.UseTrustedProxies(app, options);
         app.UseRateLimiter();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var database = new Database(target);
-        var services = new ServerServices(options, database, dataDir, loggers, options.TimeProvider);
+        services = new ServerServices(options, database, dataDir, loggers, options.TimeProvider);
         var log = services.Log;
 
         Endpoints.Map(app, services);

@@ -131,6 +131,9 @@ public sealed class ServerOptions
     /// <summary>The server's clock (tests move it on).</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>How often the background job settles wagers whose deadline has passed; zero or less turns it off.</summary>
+    public TimeSpan WagerSettlementInterval { get; set; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Keep retrying a MySQL server that is down at start (answering 503) instead of failing.</summary>
     public bool WaitForDatabase { get; set; } = true;
 
