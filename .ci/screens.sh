@@ -47,6 +47,12 @@ if [ -x .ci/drive-shop.sh ]; then
   grep -q "shop: purchase kept" /tmp/corsavel-shop.log || { echo "the shop purchase was not kept"; exit 1; }
 fi
 
+# Two players in two windows on one server: a friend request, a wager created and accepted, the rankings.
+if [ -x .ci/drive-crew.sh ]; then
+  bash .ci/drive-crew.sh "${app[@]}"
+  for f in artifacts/crew-*.png; do check_picture "$f"; done
+fi
+
 # The jigsaw puzzles: their splash and the picture list (every picture locked for a player not signed in).
 if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
   profile=$(mktemp -d)

@@ -1,0 +1,144 @@
+#!/usr/bin/env bash
+# Two players in two windows against one server: the first window's own embedded server, the second window
+# started with --server. They become friends, the first challenges the second to a wager on a hunt, and the
+# second accepts it. Screenshots go to artifacts/crew-*.png. Usage: drive-crew.sh APP-COMMAND...
+SHOT_PREFIX=crew
+# shellcheck source=drive-lib.sh
+source "$(dirname "$0")/drive-lib.sh"
+
+log_a=/tmp/corsavel-crew-a.log
+log_b=/tmp/corsavel-crew-b.log
+profile_b=$(mktemp -d)
+pid_b=""
+trap 'cleanup; [ -n "$pid_b" ] && kill "$pid_b" 2>/dev/null; true' EXIT
+
+use() { # window: the window that takes the next taps, raised over the other one
+  win=$1
+  xdotool windowraise "$win"
+  sleep 0.3
+}
+
+snap() { # name: the current window raised, then its screenshot
+  xdotool windowraise "$win"
+  sleep 0.3
+  shot "$1"
+}
+
+sign_up() { # user
+  tap 540 1165   # Allow (location)
+  tap 540 1330   # Not now (camera)
+  sleep 0.5
+  tap 540 600; type_text "$1"
+  tap 540 740; type_text "Kraken-Tooth-77"
+  tap 540 880; type_text "$1@example.com"
+  tap 136 1015   # the agreement toggle
+  tap 540 1255   # Sign Up
+  sleep 4
+}
+
+# The first window, with the game's own server.
+start_app "$log_a"
+wait_for_log "$log_a" "the game server is ready" 120
+echo "crew: first window ready after $SECONDS s"
+server=$(grep -o 'the game server is ready at [^ ]*' "$log_a" | head -1 | awk '{ print $NF }')
+win_a=$win
+sleep 2
+user_a="Anne$RANDOM"
+sign_up "$user_a"
+
+# The second window, against the first one's server.
+"${app[@]}" --profile "$profile_b" --server "$server" >"$log_b" 2>&1 &
+pid_b=$!
+win_b=""
+for _ in $(seq 1 60); do
+  win_b=$(xdotool search --name '^Corsavel$' 2>/dev/null | grep -vx "$win_a" | head -1 || true)
+  [ -n "$win_b" ] && break
+  sleep 0.5
+done
+[ -n "$win_b" ] || { echo "the second window did not open"; cat "$log_b"; exit 1; }
+sleep 3
+use "$win_b"
+user_b="Bonny$RANDOM"
+sign_up "$user_b"
+
+# Anne asks Bonny aboard.
+use "$win_a"
+tap 737 1822   # the dock's Crew button
+sleep 1
+snap 1-crew
+tap 648 661    # Crewmates
+sleep 1
+tap 876 407    # the Add tab
+tap 540 790; type_text "$user_b"
+tap 540 940    # Send Request
+sleep 2
+snap 2-request-sent
+
+# Bonny accepts.
+use "$win_b"
+tap 737 1822
+sleep 1
+tap 648 661
+sleep 1
+tap 540 407    # the Requests tab
+sleep 2
+snap 3-request-arrived
+tap 442 676    # Accept
+sleep 2
+tap 204 407    # the Friends tab
+sleep 2
+snap 4-friends
+
+# Anne challenges Bonny: a hunt from the cards, the deadline, a stake and the invitee.
+use "$win_a"
+tap 737 1822
+sleep 1
+tap 648 1061   # Wagers
+sleep 1
+tap 540 420    # New Wager
+sleep 2
+snap 5-pick-hunt
+tap 900 842    # the nearest hunt
+sleep 2
+tap 861 595    # Pick Deadline
+sleep 1
+tap 220 1114   # one hour later, twice
+tap 220 1114
+snap 6-picker
+tap 770 1415   # Done
+tap 257 810; type_text "50"
+sleep 2
+tap 648 1053   # invite Bonny
+tap 540 1625   # Create Wager
+sleep 2
+snap 7-wager-created
+
+# Bonny answers it.
+use "$win_b"
+tap 737 1822
+sleep 1
+tap 648 1061
+sleep 2
+snap 8-invitation
+tap 300 663    # the wager's row
+sleep 1
+snap 9-detail
+tap 310 620    # Accept
+sleep 2
+tap 300 663
+sleep 2
+snap 10-accepted
+tap 540 1550   # Close
+tap 737 1822
+sleep 1
+tap 648 1461   # Rankings
+sleep 2
+snap 11-rankings
+
+kill "$pid_b" 2>/dev/null || true
+wait "$pid_b" 2>/dev/null || true
+pid_b=""
+stop_app
+grep -q "wager creation answered: Wager Created" "$log_a" || { echo "no wager was created"; exit 1; }
+grep -q "wager answer: Wager Accepted" "$log_b" || { echo "the wager was not accepted"; exit 1; }
+echo "crew: $user_a and $user_b became friends and wagered"
