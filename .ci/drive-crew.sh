@@ -95,7 +95,7 @@ tap 737 1822
 sleep 1
 tap 648 1061   # Wagers
 sleep 1
-tap 540 420    # New Wager
+tap 338 420    # New Wager
 sleep 2
 snap 5-pick-hunt
 tap 900 842    # the nearest hunt

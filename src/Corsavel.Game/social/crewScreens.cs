@@ -11,11 +11,11 @@ namespace Corsavel.Game;
 /// </summary>
 public static class crewScreens
 {
-    public const string CrewPanel = "41_Panel_Crew";
-    public const string FriendsPanel = "42_Panel_Friends";
-    public const string ProfilePanel = "43_Panel_Profile";
-    public const string RankingsPanel = "44_Panel_Rankings";
-    public const string WagersPanel = "45_Panel_Wagers";
+    public const string CrewPanel = "60_Panel_Crew";
+    public const string FriendsPanel = "61_Panel_Friends";
+    public const string ProfilePanel = "62_Panel_Profile";
+    public const string RankingsPanel = "63_Panel_Rankings";
+    public const string WagersPanel = "64_Panel_Wagers";
     public const string DeadlinePanel = "40_Panel_DeadlineMaker";
 
     internal const float Top = portraitScene.TopBarHeight;
@@ -29,6 +29,8 @@ public static class crewScreens
     internal static void register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // The rankings' request routine lives on "Main Camera", where its replies find the list by name.
+        GameScreens.AddSetup("crew", ctx => ctx.camera.AddComponent<util>());
         GameScreens.AddPanel(CrewPanel, crewHubScreen.build, 60);
         GameScreens.AddPanel(FriendsPanel, friendsScreen.build, 61);
         GameScreens.AddPanel(RankingsPanel, rankingsScreen.build, 62);
@@ -51,7 +53,7 @@ public static class crewScreens
     {
         var m = menusOf(canvas);
         if (m is null) return;
-        PreferenceStore.Current.setString("questClickType", "wagerQuestSelect");
+        PreferenceStore.Current.setString(huntPrefs.QuestClickType, "wagerQuestSelect");
         nav(canvas)?.open(huntsLayout.StagePanel);
         huntList.setHuntList(m, "normal," + Scripts.FindLocalHunts);
     }

@@ -37,7 +37,7 @@ public sealed class friendlyWager : Component
         show(reply, created ? Theme.Success : Theme.Error);
         if (!created) return;
         prefs.deleteKey("inviteList");
-        menuControl?.setStats();
+        menuControl?.stats.setStats();
         wagerSpawner?.updateList();
     }
 
@@ -228,7 +228,7 @@ public sealed class respondWager : Component
             case Reply.WagerAccepted:
                 wagerSpawner?.updateList();
                 wagerPanel?.SetActive(false);
-                menuControl?.setStats();
+                menuControl?.stats.setStats();
                 break;
             case WagerText.AlreadyStarted:
                 show("You already started this quest. Rejecting wager....");

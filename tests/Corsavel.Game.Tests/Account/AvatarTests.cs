@@ -17,6 +17,14 @@ public class AvatarTests
         return p;
     }
 
+    /// <summary>The top bar's avatar opens the player's own profile, whose button opens the picker.</summary>
+    private static void OpenPicker(PortraitHost p)
+    {
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        p.Host.Step(2);
+        p.Host.Tap("Canvas_UI/" + crewScreens.ProfilePanel + "/Card/Edit");
+    }
+
     private static Texture2D? Hud(PortraitHost p) => p.Host.Get<Image>("Canvas_UI/0_Panel_HUD/TopBar/Avatar").Texture;
     private static Texture2D? Big(PortraitHost p) => p.Obj(accountLayout.AvatarPanel + "/Stage/avatar").GetComponent<Image>()!.Texture;
 
@@ -38,7 +46,7 @@ public class AvatarTests
     public void The_picker_wraps_at_both_ends_and_stores_the_choice_at_once()
     {
         var p = InGame(avatar: "9");
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        OpenPicker(p);
         Assert.True(p.Shown(accountLayout.AvatarPanel));
         Assert.Same(GameArt.Avatar("samurai", 560), Big(p));
         Assert.Equal("Samurai", p.Text(accountLayout.AvatarPanel + "/Stage/Caption"));
@@ -63,7 +71,7 @@ public class AvatarTests
         {
             var p = InGame(avatar: "3");
             p.Http.On("executeSql.php").Reply("1");
-            p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+            OpenPicker(p);
             p.Host.Tap(Picker + "Stage/Strip/Thumb6");
             p.Host.Tap(Picker + "Save");
             p.Host.Step(2);
@@ -81,14 +89,14 @@ public class AvatarTests
         var p = InGame(avatar: "3");
         p.Http.On("executeSql.php").Reply("1");
         var preview = p.Obj("51_Panel_Settings/Account/Avatar").GetComponent<Image>()!;
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        OpenPicker(p);
         p.Host.Tap(Picker + "Stage/Strip/Thumb9");
         p.Host.Tap(Picker + "Save");
         p.Host.Step(2);
         p.Host.PressKey(Engine.Input.Key.Escape);
         Assert.Same(GameArt.Avatar("samurai", 144), Hud(p));
 
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        OpenPicker(p);
         p.Host.Tap(Picker + "Stage/Strip/Thumb0");
         Assert.Same(GameArt.Avatar("pirate", 144), Hud(p)); // the HUD follows while the picker is open
         p.Host.PressKey(Engine.Input.Key.Escape);
@@ -99,7 +107,7 @@ public class AvatarTests
         Assert.Single(p.Http.PostsTo("executeSql.php"));
 
         // Opened again, it starts from the saved one.
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        OpenPicker(p);
         Assert.Same(GameArt.Avatar("samurai", 560), Big(p));
     }
 
@@ -107,7 +115,7 @@ public class AvatarTests
     public void A_change_that_was_not_saved_gives_way_to_the_servers_avatar_at_the_next_sync()
     {
         var p = InGame(avatar: "3");
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/TopBar/Avatar");
+        OpenPicker(p);
         p.Host.Tap(Picker + "Stage/Next");
         Assert.Same(GameArt.Avatar("knight", 144), Hud(p));
         p.Menus.stats.setStats();

@@ -143,7 +143,7 @@ public class PanelShellTests
         p.Http.On("getStats.php").Reply(PortraitHost.Stats());
         p.Start();
         p.Host.Step(2);
-        p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/Crew");
+        p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/Treasure");
         Assert.True(p.Shown("Toast"));
         p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/More");
         Assert.True(p.Shown("50_Panel_More"));

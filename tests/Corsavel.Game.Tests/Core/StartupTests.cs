@@ -141,7 +141,7 @@ public class StartupTests
         if (!outdated)
         {
             Assert.Equal("999", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
-            Assert.Empty(p.Http.PostsTo("selectSql.php"));
+            Assert.DoesNotContain(p.Http.PostsTo("selectSql.php"), f => f.Fields[0].Value == Contract.Templates.CoreTemplates.UpdateInfo.Compose());
             return;
         }
         var post = p.OnlyPostTo("selectSql.php");

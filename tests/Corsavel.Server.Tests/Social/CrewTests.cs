@@ -206,20 +206,24 @@ public abstract class WagerSettlementTests : ClockedServerTests
         await a.VisitAsync(clues[0]);
         await c.VisitAsync(clues[0]);
         await c.VisitAsync(clues[0]); // the same clue twice is one find
+        await c.RewardAsync(HuntRules.RewardFor("", false), HuntRules.Advanced(await c.ProgressAsync(), hunt, 1), last: false);
+        Clock.Advance(TimeSpan.FromMinutes(30)); // a walk to the next clue
         await c.VisitAsync(clues[1]);
         Assert.Equal(new Dictionary<string, long> { [a.Username!] = 100, [c.Username!] = 200 }, await c.PointsAsync(hunt, wager));
 
+        var (aBefore, cBefore) = (await a.PurseAsync(), await c.PurseAsync());
         await SettleAsync();
         Assert.Equal(WagerText.Accepted, (await c.WagersAsync())[0][6]); // not due yet
         Clock.Advance(TimeSpan.FromHours(2));
         await SettleAsync(); // the first wager (nobody joined) and this one
-        Assert.Equal((600L, 5L, 0L), await c.PurseAsync());
-        Assert.Equal((400L, 5L, 0L), await a.PurseAsync()); // the stake of the wager nobody joined came back
+        var (aAfter, cAfter) = (await a.PurseAsync(), await c.PurseAsync());
+        Assert.Equal((200L, 0L, 0L), (cAfter.D - cBefore.D, cAfter.G - cBefore.G, cAfter.T - cBefore.T)); // both stakes
+        Assert.Equal((100L, 2L, 0L), (aAfter.D - aBefore.D, aAfter.G - aBefore.G, aAfter.T - aBefore.T)); // the unjoined wager's stake back
         Assert.Equal(WagerText.Finished, (await c.WagersAsync())[0][6]);
         Assert.Equal("1", (await c.ExecuteAsync(SocialTemplates.ArchiveWager.Compose(("wagerId", wager), ("username", c.Username!)))).Text);
         Assert.Empty(await c.WagersAsync());
         await SettleAsync();
-        Assert.Equal((600L, 5L, 0L), await c.PurseAsync());
+        Assert.Equal(cAfter, await c.PurseAsync()); // paid once
     }
 
     [Fact]

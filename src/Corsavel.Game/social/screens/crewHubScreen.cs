@@ -4,11 +4,12 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>"41_Panel_Crew", the dock's Crew tab: the way to the friends, the wagers and the rankings.</summary>
+/// <summary>"60_Panel_Crew", the dock's Crew tab: the way to the friends, the wagers and the rankings.</summary>
 internal static class crewHubScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, crewScreens.CrewPanel);
         kit.seaBackground(p);
         kit.titleBar(p, "Your Crew", () => crewScreens.nav(canvas)?.back());

@@ -13,8 +13,9 @@ namespace Corsavel.Game;
 /// </summary>
 internal static class deadlineScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var m = crewScreens.menusOf(canvas);
         var p = kit.panel(canvas, crewScreens.DeadlinePanel);
         kit.seaBackground(p);

@@ -12,11 +12,12 @@ public sealed class onShown : Component
     public override void OnEnable() => shown?.Invoke();
 }
 
-/// <summary>"42_Panel_Friends": the friend list, the requests received and the add form, under three tabs.</summary>
+/// <summary>"61_Panel_Friends": the friend list, the requests received and the add form, under three tabs.</summary>
 internal static class friendsScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, crewScreens.FriendsPanel);
         kit.seaBackground(p);
         kit.titleBar(p, "Crewmates", () => crewScreens.nav(canvas)?.back());

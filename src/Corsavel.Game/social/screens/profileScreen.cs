@@ -5,11 +5,12 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>"43_Panel_Profile": a player's avatar and figures; the player's own profile offers the avatar picker.</summary>
+/// <summary>"62_Panel_Profile": a player's avatar and figures; the player's own profile offers the avatar picker.</summary>
 internal static class profileScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, crewScreens.ProfilePanel);
         kit.seaBackground(p);
         kit.titleBar(p, "Pirate Profile", () => crewScreens.nav(canvas)?.back());

@@ -4,13 +4,13 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>"44_Panel_Rankings": the player's own place above the top twenty.</summary>
+/// <summary>"63_Panel_Rankings": the player's own place above the top twenty.</summary>
 internal static class rankingsScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
-        var camera = canvas.Runtime.FindRoot("Main Camera") ?? throw new InvalidOperationException("the main scene has no Main Camera");
-        var requests = camera.GetComponent<util>() ?? camera.AddComponent<util>();
+        var canvas = ctx.canvas;
+        var requests = ctx.controller<util>();
 
         var p = kit.panel(canvas, crewScreens.RankingsPanel);
         kit.seaBackground(p);
@@ -59,6 +59,6 @@ internal static class rankingsScreen
         kit.button(p, "Refresh", "Refresh", ranks.refreshList, primary: false).SceneObject.placeTop(crewScreens.Bottom - 150, 660, 120);
         // The list is filled after the first stats sync (menus asks once); an opening before that fills it now.
         p.AddComponent<onShown>().shown = ranks.PopulateRanks;
-        crewScreens.menusOf(canvas)!.rankControl = ranks;
+        ctx.menus.stats.rankControl = ranks;
     }
 }

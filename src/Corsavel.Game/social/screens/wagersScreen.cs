@@ -1,21 +1,28 @@
 using Corsavel.Engine;
+using Corsavel.Engine.Platform;
 using Corsavel.Engine.Rendering;
 using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>"45_Panel_Wagers": the player's wagers, a new one, and the detail of one with its participants and answers.</summary>
+/// <summary>"64_Panel_Wagers": the player's wagers, a new one, and the detail of one with its participants and answers.</summary>
 internal static class wagersScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var m = crewScreens.menusOf(canvas);
         var p = kit.panel(canvas, crewScreens.WagersPanel);
         kit.seaBackground(p);
         kit.titleBar(p, "Wagers", () => crewScreens.nav(canvas)?.back());
         p.AddComponent<BackHandler>().OnBack.AddListener(() => crewScreens.nav(canvas)?.back());
 
-        kit.button(p, "NewWager", "New Wager", () => crewScreens.pickHuntForWager(canvas)).SceneObject.placeTop(crewScreens.Top + 180, 984, 120);
+        kit.button(p, "NewWager", "New Wager", () => crewScreens.pickHuntForWager(canvas)).SceneObject.place(48, crewScreens.Top + 180, 580, 120);
+        kit.button(p, "FindHunt", "Find by Name", () =>
+        {
+            PreferenceStore.Current.setString(huntPrefs.QuestClickType, "wagerQuestSelect");
+            ctx.nav.open(huntsLayout.SearchPanel);
+        }, primary: false).SceneObject.place(652, crewScreens.Top + 180, 380, 120);
 
         var frame = kit.node(p, "List").fill(48, crewScreens.Top + 330, 48, 1920 - crewScreens.Bottom + 20);
         var (content, spawner) = crewRows.list(frame, "wagerSpawner");
