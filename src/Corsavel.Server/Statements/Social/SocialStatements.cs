@@ -29,9 +29,11 @@ internal static class Crew
         return new ScriptReply(200, text, false);
     }
 
+    /// <summary>The player a typed name means, compared by its key as sign-in compares it.</summary>
     public static async Task<long?> UserIdAsync(DbTx tx, string username)
     {
-        var v = await tx.ScalarAsync("SELECT `id` FROM `users` WHERE `username` = @u", P("u", username)).ConfigureAwait(false);
+        var v = await tx.ScalarAsync("SELECT `userId` FROM `userNames` WHERE `keyHash` = @k", P("k", Accounts.UserNames.Hash(Accounts.UserNames.Key(username))))
+            .ConfigureAwait(false);
         return v == null ? null : L(v);
     }
 
