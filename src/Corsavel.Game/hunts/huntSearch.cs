@@ -107,6 +107,8 @@ public sealed class huntSearch : Component
 public sealed class searchResultRowRead : Component
 {
     public Label? resultInfo;
+    /// <summary>Optional: the row's arrow, hidden on the "No Results" row, which leads nowhere.</summary>
+    public SceneObject? goMarker;
     public string resultData = "";
     public int huntNumber;
     public string cityName = "";
@@ -119,6 +121,7 @@ public sealed class searchResultRowRead : Component
         resultData = huntList.takeRecord(huntSearch.DataListKey, huntSearch.NoResults);
         var fields = resultData.Split('^');
         if (resultInfo is not null) resultInfo.Text = fields[0];
+        goMarker?.SetActive(resultData != huntSearch.NoResults);
         switch (PreferenceStore.Current.getString("searchMode", "error"))
         {
             case "name":

@@ -126,10 +126,11 @@ public class ShopScreenTests
     }
 
     [Theory]
-    [InlineData("", "Raft", true, false, false)]
-    [InlineData("*smallBoat*", "Small Boat", false, true, false)]
-    [InlineData("*smallBoat**rare**largeBoat*", "Large Boat", false, false, true)] // both boats: the large one
-    public void The_vessel_follows_the_boats_owned(string items, string name, bool raft, bool small, bool large)
+    [InlineData("", "Raft", true, false, false, "prices")]
+    [InlineData("*smallBoat*", "Small Boat", false, true, false, "In your hold")]
+    [InlineData("*largeBoat*", "Large Boat", false, false, true, "Your large boat outsails it")]
+    [InlineData("*smallBoat**rare**largeBoat*", "Large Boat", false, false, true, "In your hold")] // both boats: the large one
+    public void The_vessel_follows_the_boats_owned(string items, string name, bool raft, bool small, bool large, string smallBoatOffer)
     {
         var (p, _) = Start(w => w.Items = items);
         Assert.Equal(name, p.Text("45_Panel_Shop/Purse/VesselName"));
@@ -137,6 +138,8 @@ public class ShopScreenTests
             p.Shown("45_Panel_Shop/Purse/Vessel/largeBoat")));
         Assert.Equal((raft, small, large), (p.Obj("PanelHolder/Ship/raft").ActiveSelf, p.Obj("PanelHolder/Ship/smallBoat").ActiveSelf,
             p.Obj("PanelHolder/Ship/largeBoat").ActiveSelf));
+        // Once a boat is owned the small one is not offered any more.
+        Assert.Equal(smallBoatOffer, p.Shown(Offers + "Offer_smallBoat/Prices") ? "prices" : p.Text(Offers + "Offer_smallBoat/Owned/Note"));
     }
 
     [Fact]
@@ -247,6 +250,7 @@ public class SearchScreenTests
         Search(p, "name", "Zebra");
         var row = Assert.Single(Rows(p));
         Assert.Equal("No Results", row.resultInfo!.PlainText);
+        Assert.False(row.goMarker!.ActiveSelf);
         p.Host.Tap("Canvas_UI/31_Panel_Search/List/Scroll/Content/ResultRow");
         p.Host.Step(3);
         Assert.True(p.Shown("31_Panel_Search"));

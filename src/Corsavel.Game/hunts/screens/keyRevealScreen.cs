@@ -13,21 +13,22 @@ internal static class keyRevealScreen
     {
         var p = kit.panel(ctx.canvas, KeyRevealPanel);
         kit.dim(p).RaycastTarget = true;
-        var card = kit.node(p, "Card").placeTop(520, 900, 820);
+        var card = kit.node(p, "Card").placeTop(560, 900, 760);
         kit.card(card);
         kit.label(card, "Title", "A Jewel Key!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 840, 96);
         var reveal = p.AddComponent<showKey>();
         SceneObject key(string art)
         {
-            var o = kit.icon(card, art, GameArt.Icon(art, 360)).SceneObject;
-            o.placeTop(150, 360, 360);
+            // The key lies in the upper half of its picture.
+            var o = kit.icon(card, art, GameArt.Icon(art, 420)).SceneObject;
+            o.placeTop(130, 420, 420);
             return o;
         }
         (reveal.saphireKey, reveal.emeraldKey, reveal.goldenKey) = (key("saphireKey"), key("emeraldKey"), key("goldenKey"));
         kit.label(card, "Body", "Every coupon you redeem during the event is a key. Three keys open the event's next clue.", 36, Theme.Ink)
-            .SceneObject.placeTop(530, 820, 130);
+            .SceneObject.placeTop(420, 820, 130);
         void close() => p.SetActive(false);
-        kit.button(card, "Onward", "Onward!", close).SceneObject.placeTop(676, 560, 120);
+        kit.button(card, "Onward", "Onward!", close).SceneObject.placeTop(590, 560, 120);
         p.AddComponent<BackHandler>().OnBack.AddListener(close);
         reveal.single = kit.node(p, "Fanfare").AddComponent<AudioSource>();
         reveal.music = kit.node(p, "Sparkle").AddComponent<AudioSource>();

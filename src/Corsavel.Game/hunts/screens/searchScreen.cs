@@ -75,6 +75,7 @@ internal static class searchScreen
         var chevron = kit.icon(row, "Go", GameArt.Icon("arrowRight", 56));
         chevron.SceneObject.rect().Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(1, 0.5f),
             new System.Numerics.Vector2(-40, 0), new System.Numerics.Vector2(56, 56));
+        r.goMarker = chevron.SceneObject;
         button.OnClick.AddListener(r.TaskOnClick);
         row.SetActive(true);
         return row;

@@ -129,7 +129,9 @@ internal static class shopScreen
         }
         var owned = kit.node(card, "Owned").place(224, 184, 730, 120);
         var note = kit.label(owned, "Note", "In your hold", 40, Theme.Success, Align.Left, bold: true);
-        note.SceneObject.place(0, 0, 360, 120);
+        note.WordWrap = false;
+        note.AutoSize = true;
+        note.SceneObject.place(0, 0, ShopOffers.AccessLevels.Contains(item.item) ? 360 : 700, 120);
         if (ShopOffers.AccessLevels.Contains(item.item))
         {
             var open = kit.button(owned, "Open", "Set Sail", () => panel.openList(item.item), primary: false, fontSize: 40);
@@ -208,8 +210,12 @@ public sealed class shopOfferCard : Component
 
     public void refresh()
     {
-        var has = ShopOffers.KeptItems.Contains(item) && ShopOffers.Owns(PreferenceStore.Current.getString("items", "error"), item);
-        prices?.SetActive(!has);
-        owned?.SetActive(has);
+        var items = PreferenceStore.Current.getString("items", "error");
+        var has = ShopOffers.KeptItems.Contains(item) && ShopOffers.Owns(items, item);
+        // The small boat adds nothing to a large one: its rewards and hint prices are the large boat's.
+        var outsailed = item == ShopOffers.SmallBoat && !has && ShopOffers.Owns(items, ShopOffers.LargeBoat);
+        prices?.SetActive(!has && !outsailed);
+        owned?.SetActive(has || outsailed);
+        if (owned?.FindChild("Note")?.GetComponent<Label>() is { } note) note.Text = outsailed ? "Your large boat outsails it" : "In your hold";
     }
 }
