@@ -51,6 +51,10 @@ public static class ServerLoad
             GeneratePictures = false,
             Pbkdf2Iterations = 1000, // sign-up is not measured
             MinimumLogLevel = LogLevel.Error,
+            // One load generator on loopback stands for many players: the limits per address and player are lifted.
+            AccountRequestsPerMinute = 1_000_000,
+            SignUpsPerHour = 1_000_000,
+            PlayerWritesPerMinute = 1_000_000,
         });
         try
         {

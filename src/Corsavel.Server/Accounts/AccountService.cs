@@ -133,7 +133,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (username.Length == 0 || password.Length == 0) return new AccountResult(null, FillEveryField);
         if (username.Length > MaxUsername || password.Length > MaxPassword) return new AccountResult(null, WrongNameOrPassword);
         var key = UserNames.Key(username);
-        if (await Throttle.BeginAsync(key, client).ConfigureAwait(false) is { } wait) return new AccountResult(null, LoginThrottle.WaitMessage(wait));
+        var (wait, knownAddress) = await Throttle.BeginAttemptAsync(key, client).ConfigureAwait(false);
+        if (wait is { } w) return new AccountResult(null, LoginThrottle.WaitMessage(w));
         var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync(
             "SELECT u.`id`, u.`passwordHash`, u.`username` FROM `userNames` n JOIN `users` u ON u.`id` = n.`userId` WHERE n.`keyHash` = @k",
             P("k", UserNames.Hash(key)))).ConfigureAwait(false);
@@ -146,7 +147,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         bool right;
         try
         {
-            right = await _hasher.VerifyAsync(password, row == null ? "" : (string)row[1]!, client).ConfigureAwait(false);
+            // A player at an address they logged in from before goes first: a flood from elsewhere cannot hold them up.
+            right = await _hasher.VerifyAsync(password, row == null ? "" : (string)row[1]!, client, urgent: knownAddress).ConfigureAwait(false);
         }
         catch (ServerBusyException)
         {

@@ -37,7 +37,10 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
     /// counted then), or null, in which case the attempt is already counted as a failure, in the same locked
     /// transaction as the check, so that guesses sent side by side cannot slip past.
     /// </summary>
-    public async Task<TimeSpan?> BeginAsync(string nameKey, string address)
+    public async Task<TimeSpan?> BeginAsync(string nameKey, string address) => (await BeginAttemptAsync(nameKey, address).ConfigureAwait(false)).Wait;
+
+    /// <summary>As <see cref="BeginAsync"/>, and whether the name logged in from this address before.</summary>
+    public async Task<(TimeSpan? Wait, bool KnownAddress)> BeginAttemptAsync(string nameKey, string address)
     {
         var now = time.GetUtcNow();
         var known = await db.InTransactionAsync(false, tx => tx.ScalarAsync(
@@ -51,7 +54,7 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
                 await tx.ExecuteAsync(ignore + " INTO `loginThrottle` (`scope`, `failures`, `lastFailureMs`, `known`) VALUES (@s, 0, @t, 0)", P("s", s.Hash), P("t", now.ToUnixTimeMilliseconds()));
         }).ConfigureAwait(false);
         var lockRow = db.Dialect == SqlDialect.MySql ? " FOR UPDATE" : "";
-        return await db.InTransactionAsync(true, async tx =>
+        var wait = await db.InTransactionAsync(true, async tx =>
         {
             now = time.GetUtcNow();
             var counts = new List<(Scope Scope, int Failures)>();
@@ -75,8 +78,9 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
             if (Random.Shared.Next(100) == 0)
                 await tx.ExecuteAsync("DELETE FROM `loginThrottle` WHERE (`known` = 0 AND `lastFailureMs` < @cut) OR `lastFailureMs` < @season",
                     P("cut", (now - options.ThrottleWindow).ToUnixTimeMilliseconds()), P("season", (now - TimeSpan.FromDays(90)).ToUnixTimeMilliseconds()));
-            return null;
+            return (TimeSpan?)null;
         }).ConfigureAwait(false);
+        return (wait, known);
     }
 
     /// <summary>A right password: the name's counts start again (the address keeps its own), and the address is known to the name.</summary>

@@ -23,9 +23,9 @@ public sealed class PasswordHasher(int iterations, int perClient = PasswordHashe
 
     public int Iterations { get; } = iterations > 0 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
 
-    private async Task<byte[]> DeriveAsync(string password, byte[] salt, int iterations, int length, string client)
+    private async Task<byte[]> DeriveAsync(string password, byte[] salt, int iterations, int length, string client, bool urgent = false)
     {
-        if (!await _derivations.EnterAsync(client).ConfigureAwait(false)) throw new ServerBusyException();
+        if (!await _derivations.EnterAsync(client, urgent).ConfigureAwait(false)) throw new ServerBusyException();
         try
         {
             return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);
@@ -44,15 +44,18 @@ public sealed class PasswordHasher(int iterations, int perClient = PasswordHashe
         return string.Join('$', Scheme, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    /// <summary>Whether the password matches the stored hash; a hash that matches nothing costs a derivation all the same.</summary>
-    public async Task<bool> VerifyAsync(string password, string stored, string client = "")
+    /// <summary>
+    /// Whether the password matches the stored hash; a hash that matches nothing costs a derivation all the same.
+    /// <paramref name="urgent"/> goes before the queue (a player at an address they logged in from before).
+    /// </summary>
+    public async Task<bool> VerifyAsync(string password, string stored, string client = "", bool urgent = false)
     {
         if (!TryParse(stored, out var iter, out var salt, out var expected))
         {
-            await WasteTimeAsync(password, client).ConfigureAwait(false);
+            await DeriveAsync(password, new byte[SaltBytes], Iterations, HashBytes, client, urgent).ConfigureAwait(false);
             return false;
         }
-        var actual = await DeriveAsync(password, salt, iter, expected.Length, client).ConfigureAwait(false);
+        var actual = await DeriveAsync(password, salt, iter, expected.Length, client, urgent).ConfigureAwait(false);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 

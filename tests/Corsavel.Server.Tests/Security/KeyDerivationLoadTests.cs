@@ -54,25 +54,30 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         Assert.All(await flood, r => Assert.Equal(AccountService.WrongNameOrPassword, r.Text));
     }
 
-    [Fact]
-    public async Task A_flood_from_one_address_waits_behind_a_login_from_another()
+    [Theory]
+    [InlineData("one address")]
+    [InlineData("an address for each login")]
+    public async Task A_flood_of_logins_waits_behind_a_real_players_login(string from)
     {
-        using var flooder = new Client(server) { ForwardedFor = "10.8.0.1" };
+        // The player signed up at home; a flood of unknown names comes from one address, or from very many.
+        using var player = new Client(server) { ForwardedFor = "10.9.0.1" };
+        var name = await player.SignUpAsync();
+        using var flooder = new Client(server);
         var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var slots = Math.Max(1, Environment.ProcessorCount / 2); // derivations at once
         var n = 4 * slots + 8;
         var flood = Task.WhenAll(Enumerable.Range(0, n).Select(async i =>
         {
-            await flooder.PostAsync("loginUser.php", ("username", "nobody" + i), ("password", "guess"));
+            using var c = new Client(server) { ForwardedFor = from == "one address" ? "10.8.0.1" : $"10.8.{i / 250}.{i % 250 + 1}" };
+            await c.PostAsync("loginUser.php", ("username", "nobody" + i), ("password", "guess"));
             order.Enqueue("flood");
         }));
         await Task.Delay(200); // the flood is queued first
-        using var player = new Client(server) { ForwardedFor = "10.9.0.1" };
-        Assert.Equal(AccountService.WrongNameOrPassword, (await player.PostAsync("loginUser.php", ("username", "somebody"), ("password", "guess"))).Text);
+        Assert.Equal(AccountService.LoginValidated, (await player.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
         order.Enqueue("player");
         await flood;
-        // Turns go round the addresses: the player waits for the derivations running and one turn of the flood,
-        // not for all those queued before them.
+        // Turns go round the addresses, and a player at an address they used before goes first: the player waits
+        // for the derivations running and at most one turn of the flood, not for all those queued before them.
         var place = order.ToList().IndexOf("player");
         Assert.True(place <= 2 * slots + 2, $"the player's login came back {place + 1}. of {n + 1}");
     }
