@@ -112,6 +112,27 @@ public abstract class ForgedClientTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task A_paid_skip_stands_for_the_find_of_its_clue_and_no_other()
+    {
+        var p = await AtSecondClueAsync();
+        using var c = p.C;
+        // Skipping clue 2 (index 1) at once, from where clue 1 was found: no walk needed, paid in gems.
+        Assert.Equal("1", (await c.ExecuteAsync(ShopTemplates.SkipClue.Compose(("username", p.Name), ("huntId", p.Hunt), ("clueIndex", 1), ("gems", 5)))).Item2);
+        Assert.Equal("no spoofing", (await c.SpoofAsync(p.Clues[1], p.Clues[0])).Text);
+        var at1 = await c.ProgressAsync();
+        Assert.Equal("1", (await c.RewardAsync(HuntRules.RewardFor("", false), HuntRules.Advanced(at1, p.Hunt, 2), last: false)).Item2);
+        // The last clue is not skipped: it needs its own visit, at a plausible pace from the last one.
+        var at2 = await c.ProgressAsync();
+        Assert.Equal("spoofing suspected", (await c.SpoofAsync(p.Clues[2], p.Clues[1])).Text);
+        Assert.Equal(NoResult, (await c.RewardAsync(HuntRules.RewardFor("", true), HuntRules.Completed(at2, p.Hunt), last: true)).Item2);
+        await fx.WalkedAsync(p.Name, TimeSpan.FromHours(1));
+        Assert.Equal("1", (await c.VisitAsync(p.Clues[2])).Item2);
+        Assert.Equal(NoResult, (await c.SelectAsync(HuntTemplates.CompleteHunt.Compose(("username", p.Name), ("huntId", p.Hunt)))).Text);
+        Assert.Equal("1", (await c.RewardAsync(HuntRules.RewardFor("", true), HuntRules.Completed(at2, p.Hunt), last: true)).Item2);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `completedHunts` WHERE `username` = @u", DbTx.P("u", p.Name)));
+    }
+
+    [Fact]
     public async Task Ten_hunts_in_a_second_pay_only_their_first_clue_found_at_the_start()
     {
         // The attack of the review: every demo hunt taken from one spot, as fast as the wire allows.

@@ -41,7 +41,9 @@ public sealed class GrowthLimitTests
                     var hunt = await c.HuntIdAsync("Market Day Mystery");
                     var clues = await c.ClueIdsAsync(hunt);
                     await c.StartAsync("", hunt);
-                    var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => c.VisitAsync(clues[i % clues.Length])));
+                    // One after the other: side by side they would only measure the database's connection limit.
+                    var replies = new List<(HttpStatusCode, string)>();
+                    for (var i = 0; i < 300; i++) replies.Add(await c.VisitAsync(clues[i % clues.Length]));
                     Assert.Equal(1, await CountAsync("SELECT COUNT(*) FROM `visits` WHERE `username` = @u"));
                     Assert.Contains(replies, r => r.Item1 == (HttpStatusCode)429);
                     break;
