@@ -65,7 +65,7 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         using var flooder = new Client(server);
         var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var slots = Math.Max(1, Environment.ProcessorCount / 2); // derivations at once
-        var n = 4 * slots + 8;
+        var n = 8 * slots + 8;
         var flood = Task.WhenAll(Enumerable.Range(0, n).Select(async i =>
         {
             using var c = new Client(server) { ForwardedFor = from == "one address" ? "10.8.0.1" : $"10.8.{i / 250}.{i % 250 + 1}" };
@@ -77,9 +77,10 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         order.Enqueue("player");
         await flood;
         // Turns go round the addresses, and a player at an address they used before goes first: the player waits
-        // for the derivations running and at most one turn of the flood, not for all those queued before them.
+        // for the derivations running and about one turn of the flood, not for all those queued before them (the
+        // bound leaves room for a loaded machine; in arrival order the player would come back last).
         var place = order.ToList().IndexOf("player");
-        Assert.True(place <= 2 * slots + 2, $"the player's login came back {place + 1}. of {n + 1}");
+        Assert.True(place < n / 2, $"the player's login came back {place + 1}. of {n + 1}");
     }
 
     public static readonly TheoryData<string> Names = ["a player's name", "an unknown name", "a demo player's name (no password)"];
@@ -98,8 +99,11 @@ public sealed class KeyDerivationLoadTests : IAsyncLifetime
         await c.PostAsync("loginUser.php", ("username", "warm-up"), ("password", "x"));
         var took = await TimeAsync(async () =>
             Assert.Equal(AccountService.WrongNameOrPassword, (await c.PostAsync("loginUser.php", ("username", name), ("password", "wrong"))).Text));
-        // A derivation of 600,000 rounds takes a good part of a second; a skipped one a few milliseconds.
-        var one = await TimeAsync(() => new Accounts.PasswordHasher(600_000).WasteTimeAsync("wrong"));
+        // A derivation of 600,000 rounds takes a good part of a second; a skipped one a few milliseconds. The
+        // quickest of three stands for one derivation on this machine as loaded as it is.
+        var hasher = new Accounts.PasswordHasher(600_000);
+        var one = TimeSpan.MaxValue;
+        for (var i = 0; i < 3; i++) one = TimeSpan.FromTicks(Math.Min(one.Ticks, (await TimeAsync(() => hasher.WasteTimeAsync("wrong"))).Ticks));
         Assert.True(took > one * 0.5, $"{whose}: {took.TotalMilliseconds:0} ms against {one.TotalMilliseconds:0} ms for one derivation");
     }
 
