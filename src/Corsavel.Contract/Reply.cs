@@ -22,6 +22,9 @@ public static class Reply
     public const string NoSpoofing = "no spoofing";
     public const string CodeRedeemed = "code redeemed";
 
+    /// <summary>The answer of a coupon code check while the player has tried too many wrong codes.</summary>
+    public const string TooManyCodes = "Too many codes tried. Wait a few minutes, then try again.";
+
     /// <summary>The answer of <c>getImage.php</c> for an accepted merchant request.</summary>
     public const string ImageRequestAccepted = "1";
 

@@ -25,8 +25,8 @@ public static class Program
           --public-url URL     the address players reach the server at (for password reset links)
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
-        SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude, Smtp:Host, Smtp:Port,
-        Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
+        SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude,
+        DemoMerchant, DemoMerchantPassword, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
         WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
         """;
@@ -211,6 +211,8 @@ public static class Program
         options.DemoLatitude = D("DemoLatitude") ?? options.DemoLatitude;
         options.DemoLongitude = D("DemoLongitude") ?? options.DemoLongitude;
         options.GeneratePictures = B("GeneratePictures") ?? true;
+        options.DemoMerchant = S("DemoMerchant") ?? options.DemoMerchant;
+        options.DemoMerchantPassword = S("DemoMerchantPassword");
         options.MailFrom = S("MailFrom") ?? options.MailFrom;
         options.SupportEmailAddress = S("SupportEmailAddress");
         options.Smtp.Host = S("Smtp:Host");

@@ -102,6 +102,7 @@ public abstract class ServerFixture : IAsyncLifetime
         SeedDemo = true,
         GeneratePictures = false,
         Pbkdf2Iterations = 1000,
+        DemoMerchantPassword = Client.Password,
         MinimumLogLevel = LogLevel.Warning,
         WaitForDatabase = false,
         // Every test signs up and logs in from loopback: the limits per address are tested on servers of their own.

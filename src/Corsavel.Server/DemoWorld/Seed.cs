@@ -290,6 +290,28 @@ public static partial class Seed
         }, ct).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Gives the demo merchant a password, so that the merchant's tools can be tried: the configured one, or a
+    /// random one that is printed once on the console (never logged, and never asked for again).
+    /// </summary>
+    public static async Task OpenDemoMerchantAsync(Database db, string merchant, string? password, PasswordHasher hasher, ILogger log)
+    {
+        if (string.IsNullOrWhiteSpace(merchant)) return;
+        var chosen = !string.IsNullOrEmpty(password);
+        var secret = chosen ? password! : Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12))
+            .Replace('+', 'x').Replace('/', 'y');
+        var hash = await hasher.HashAsync(secret).ConfigureAwait(false);
+        var n = await db.InTransactionAsync(true, tx => tx.ExecuteAsync(
+            "UPDATE `users` SET `passwordHash` = @h WHERE `username` = @u AND `merchantStatus` = 'merchant'", P("h", hash), P("u", merchant))).ConfigureAwait(false);
+        if (n == 0)
+        {
+            log.LogWarning("the demo merchant {Merchant} is not a merchant of the demo world; nobody can log in as a merchant", merchant);
+            return;
+        }
+        log.LogInformation("the demo merchant {Merchant} can log in{How}", merchant, chosen ? " with the configured password" : "; the password is printed on the console once");
+        if (!chosen) Console.Out.WriteLine($"Demo merchant: log in as {merchant} with the password {secret} (shown only this once).");
+    }
+
     /// <summary>Loads the hunts (and the businesses they use) of a hunt maker's file; answers the number of hunts.</summary>
     public static async Task<int> ImportHuntsAsync(Database db, World world)
     {
@@ -315,8 +337,13 @@ public static partial class Seed
             // One current code per merchant: a merchant with a second business keeps the first one's code.
             var hasCode = Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `digitCodes` WHERE `username` = @u", P("u", b.Creator)), CultureInfo.InvariantCulture) > 0;
             if (!hasCode)
+            {
                 await tx.ExecuteAsync("INSERT INTO `digitCodes` (`username`, `code`, `qrCode`) VALUES (@u, @c, @q)",
                     P("u", b.Creator), P("c", b.DigitCode), P("q", b.QrCode));
+                // The merchant's code is a one-time code of the business: it serves once, then the merchant gets the next.
+                await tx.ExecuteAsync("INSERT INTO `treasureCodes` (`randCode`, `used`, `businessId`) VALUES (@c, 'No', @b)",
+                    P("c", b.DigitCode), P("b", id));
+            }
             if (b.AdText.Length > 0)
                 await tx.ExecuteAsync("INSERT INTO `partners` (`admin`, `adText`) VALUES (@u, @t)", P("u", b.Creator), P("t", b.AdText));
             foreach (var c in b.Coupons)

@@ -101,9 +101,10 @@ public static class CorsavelServerHost
         if (opts.SeedDemo)
         {
             var world = Seed.LoadWorld(opts.SeedFile);
-            await Seed.SeedIfEmptyAsync(services.Database, world, opts.DemoLatitude, opts.DemoLongitude, services.Accounts.Hasher,
+            var seeded = await Seed.SeedIfEmptyAsync(services.Database, world, opts.DemoLatitude, opts.DemoLongitude, services.Accounts.Hasher,
                 f => progress?.Report(new ServerProgress("seeding the demo world", f)), services.Log, ct).ConfigureAwait(false);
             await EventSeed.SeedIfEmptyAsync(services.Database, world, services.Log, ct).ConfigureAwait(false);
+            if (seeded) await Seed.OpenDemoMerchantAsync(services.Database, opts.DemoMerchant, opts.DemoMerchantPassword, services.Accounts.Hasher, services.Log).ConfigureAwait(false);
             if (opts.GeneratePictures)
             {
                 await Task.Run(() => PictureMaker.EnsurePictures(world, services.JigsawFolder, services.HuntMakerImagesFolder,

@@ -31,6 +31,15 @@ public sealed class ServerOptions
     /// <summary>Fill an empty database with the demo world at start.</summary>
     public bool SeedDemo { get; set; }
 
+    /// <summary>The demo merchant who can log in after the demo world is seeded (the others cannot).</summary>
+    public string DemoMerchant { get; set; } = "BakerBess";
+
+    /// <summary>
+    /// The demo merchant's password. Empty means a random one, printed once on the console when the demo
+    /// world is seeded; there is no built-in password.
+    /// </summary>
+    public string? DemoMerchantPassword { get; set; }
+
     /// <summary>A seed file to use in place of the built-in demo world.</summary>
     public string? SeedFile { get; set; }
 
