@@ -34,7 +34,7 @@ for _ in $(seq 1 8); do
   sleep 3
 done
 shot 6-found
-tap 540 1180   # Onward!
+tap 540 1390   # Onward!
 sleep 2
 shot 7-next-clue
 tap 932 432    # the hunt's tale
@@ -73,10 +73,10 @@ if [ "${HUNT_WHOLE:-0}" = 1 ]; then
   }
   started=$(date +%s)
   walk -0.0003 0.0019 34        # the square to the Drowned Parrot Tavern
-  search_until 2; shot 11-second-find; tap 540 1180
+  search_until 2; shot 11-second-find; tap 540 1390
   walk -0.00095 0.00015 24      # down the street to the Old Customs House
   walk -0.00095 0.00015 24
-  search_until 3; shot 12-third-find; tap 540 1180
+  search_until 3; shot 12-third-find; tap 540 1390
   walk -0.001 0.0005 26         # along the harbour to the lighthouse
   walk -0.001 0.0005 26
   search_until 4; sleep 1; shot 13-hunt-complete

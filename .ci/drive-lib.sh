@@ -70,8 +70,7 @@ new_player() { # log-file name-prefix: starts the game, answers the permission d
   start_app "$1"
   wait_for_log "$1" "the game server is ready" 120
   sleep 2
-  tap 540 1165   # Allow (location)
-  tap 540 1330   # Not now (camera)
+  tap 540 1165   # Allow (location); the camera is asked for when the QR scanner first opens
   sleep 0.5
   user="$2$RANDOM"
   tap 540 600; type_text "$user"

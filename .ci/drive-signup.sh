@@ -11,7 +11,6 @@ wait_for_log "$profile/first.log" "the game server is ready" 120
 sleep 2
 shot 1-permission
 tap 540 1165   # Allow (location)
-tap 540 1330   # Not now (camera)
 sleep 0.5
 shot 2-signup
 

@@ -17,6 +17,12 @@ public sealed record DesktopOptions
     public string? TileAddress { get; init; }
     /// <summary>The address the one-device message tells players to write to (--support-email); null for the default.</summary>
     public string? SupportEmail { get; init; }
+    /// <summary>The web portal's address (--portal); null for the game server's own.</summary>
+    public string? PortalBase { get; init; }
+    /// <summary>The portal's access code (--portal-code).</summary>
+    public string? PortalAccessCode { get; init; }
+    /// <summary>The QR scanner's camera (--camera): a device, "file:PATH" or "screen".</summary>
+    public string? Camera { get; init; }
 
     public const int DefaultScreenshotFrames = 10;
 }
@@ -40,7 +46,13 @@ public static class CommandLine
           --support-email ADDRESS
                               the address players are told to write to about their account
                               (default: support@corsavel.example)
+          --portal URL        the web portal's address (default: the game server's)
+          --portal-code CODE  the access code the portal links carry
+          --camera SOURCE     the QR scanner's camera: /dev/videoN, file:PICTURE-OR-VIDEO, or screen
           --help              show this text
+
+        The portal and camera settings can also be kept in settings.json in the profile's folder
+        ({"portalBase": "...", "portalAccessCode": "...", "camera": "..."}); the command line wins.
         """;
 
     /// <summary>The options, or an error message for the user.</summary>
@@ -115,6 +127,20 @@ public static class CommandLine
                     if (Value() is not { Length: > 0 } mail || !System.Net.Mail.MailAddress.TryCreate(mail, out var parsed) || parsed.Address != mail)
                         return (null, "--support-email needs an email address such as help@example.com");
                     o = o with { SupportEmail = mail };
+                case "--portal":
+                    if (Value() is not { Length: > 0 } portal || !Uri.TryCreate(portal, UriKind.Absolute, out var portalUri)
+                        || (portalUri.Scheme != Uri.UriSchemeHttp && portalUri.Scheme != Uri.UriSchemeHttps))
+                        return (null, "--portal needs an http:// or https:// address");
+                    o = o with { PortalBase = portal };
+                    break;
+                case "--portal-code":
+                    if (Value() is not { Length: > 0 } code) return (null, "--portal-code needs the portal's access code");
+                    o = o with { PortalAccessCode = code };
+                    break;
+                case "--camera":
+                    if (Corsavel.Engine.Platform.CameraSource.Parse(Value()) is not { } cam)
+                        return (null, "--camera needs /dev/videoN, file:PATH or screen");
+                    o = o with { Camera = cam.Setting };
                     break;
                 default:
                     return (null, $"unknown option \"{args[i]}\"");

@@ -54,7 +54,11 @@ public sealed class DesktopApp : IDisposable
     {
         Options = options;
         Paths = ProfilePaths.Resolve(options.ProfileDirectory);
+        Settings = DesktopSettings.Load(Paths, options);
     }
+
+    /// <summary>The portal and camera settings (settings file and command line).</summary>
+    public DesktopSettings Settings { get; }
 
     public DesktopOptions Options { get; }
     /// <summary>Where preferences, the device identifier, the window size, data and the log live.</summary>
@@ -126,6 +130,8 @@ public sealed class DesktopApp : IDisposable
             Runtime.Services.Add<ICursorConfinement>(barriers);
         }
         Runtime.Services.Add(Options);
+        // The QR scanner's cameras: webcams, a picture or video file, the screen, all read through ffmpeg.
+        Runtime.Services.Add<ICameraService>(new FfmpegCameraService(CameraSource.Parse(Settings.Camera)));
         ListenForQuitSignals();
         // With --server the platform services talk to that server; without it the embedded server's start-up
         // hook registers them for its own address.

@@ -50,7 +50,7 @@ public sealed class EmbeddedServer : IServerBoot
         if (app.Options.ServerUrl is { } url)
         {
             // The platform services for that address are already registered by the app.
-            GameServices.Setup(runtime, gameSettings.ForServer(RootOf(new Uri(url)), app.Options.SupportEmail));
+            GameServices.Setup(runtime, app.Settings.Over(gameSettings.ForServer(RootOf(new Uri(url)), app.Options.SupportEmail)));
             return;
         }
 
@@ -58,7 +58,7 @@ public sealed class EmbeddedServer : IServerBoot
         PlatformServices.ForDesktop(app.Paths, new Uri(embedded.Root, "corsavel/")).Register(runtime.Services);
         runtime.Services.Add<IServerBoot>(embedded);
         runtime.Services.Add(embedded);
-        GameServices.Setup(runtime, gameSettings.ForServer(embedded.Root.ToString(), app.Options.SupportEmail));
+        GameServices.Setup(runtime, app.Settings.Over(gameSettings.ForServer(embedded.Root.ToString(), app.Options.SupportEmail)));
         embedded.StartInBackground(app.Paths.DataFolder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded.Stop();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

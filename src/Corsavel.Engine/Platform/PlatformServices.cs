@@ -53,9 +53,11 @@ public sealed class FakePlatform
     public RecordingBrowser Browser { get; } = new();
     public MemoryPermissionStore Permissions { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
+    public FakeCameraService Cameras { get; } = new();
 
     public FakePlatform Register(ServiceRegistry services)
     {
+        services.Add<ICameraService>(Cameras);
         services.Add<PreferenceStore>(Preferences);
         services.Add<IHttpGateway>(Http);
         services.Add<IDeviceIdentifier>(Device);

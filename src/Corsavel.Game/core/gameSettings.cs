@@ -4,7 +4,7 @@ namespace Corsavel.Game;
 /// The game's addresses and the few texts that are configuration rather than screen layout. Registered with
 /// the runtime's services by <see cref="GameServices"/>; screens read <see cref="Current"/>.
 /// </summary>
-public sealed class gameSettings
+public sealed record gameSettings
 {
     /// <summary>The game server including its "corsavel/" path, ending in '/'.</summary>
     public string serverBase { get; init; } = "http://127.0.0.1:5080/corsavel/";
@@ -15,8 +15,11 @@ public sealed class gameSettings
     /// <summary>The web portal (scheme and host), ending in '/'.</summary>
     public string portalBase { get; init; } = "http://127.0.0.1:5080/";
 
-    /// <summary>Appended to portal links as the query key "code".</summary>
+    /// <summary>Appended to portal links as the query key "code" (47 letters and digits from the portal's operator).</summary>
     public string portalAccessCode { get; init; } = "";
+
+    /// <summary>The camera the QR scanner starts with ("screen", "file:PATH", "/dev/video0"); empty for the first one found.</summary>
+    public string camera { get; init; } = "";
 
     /// <summary>Named in the one-device message (the desktop's --support-email).</summary>
     public string supportEmailAddress { get; init; } = DefaultSupportEmail;

@@ -48,6 +48,20 @@ public sealed class navigation : Component
         if (current is { } previous) menuControl?.enableDisablePanel(previous, true);
     }
 
+    /// <summary>
+    /// Back past several panels at once (the steps of a flow that is over): each is closed and forgotten, and
+    /// the panel open before them is shown again (the home screen when there is none).
+    /// </summary>
+    public void backPast(params string[] panelNames)
+    {
+        foreach (var name in panelNames)
+        {
+            menuControl?.enableDisablePanel(name, false);
+            _stack.Remove(name);
+        }
+        if (current is { } previous) menuControl?.enableDisablePanel(previous, true);
+    }
+
     /// <summary>Back to the home screen, closing every open panel.</summary>
     public void home()
     {

@@ -4,8 +4,8 @@ using Corsavel.Engine.UI;
 namespace Corsavel.Game;
 
 /// <summary>
-/// Asks, once per device, whether Corsavel may use the location and the camera: each permission not yet
-/// granted and never answered is asked in the game's own dialog, location first. Answers are kept.
+/// Asks, once per device, whether Corsavel may use the location (at start) and the camera (when the QR scanner
+/// first opens): a permission not yet granted and never answered is asked in the game's own dialog. Answers are kept.
 /// </summary>
 public sealed class permissions : Component
 {
@@ -16,6 +16,7 @@ public sealed class permissions : Component
     public Label? question;
 
     private readonly Queue<string> _toAsk = new();
+    private readonly Dictionary<string, Action<bool>> _then = new(StringComparer.Ordinal);
     private string? _asking;
 
     public static string questionFor(string permission) => permission == Camera
@@ -24,10 +25,25 @@ public sealed class permissions : Component
 
     public override void Start()
     {
-        foreach (var p in new[] { FineLocation, Camera })
-            if (!platformAccess.permissionGranted(Runtime, p) && !platformAccess.permissionAnswered(Runtime, p))
-                _toAsk.Enqueue(p);
+        if (!platformAccess.permissionGranted(Runtime, FineLocation) && !platformAccess.permissionAnswered(Runtime, FineLocation))
+            _toAsk.Enqueue(FineLocation);
         askNext();
+    }
+
+    /// <summary>
+    /// The answer for a permission, asked in the dialog when it was never given; <paramref name="then"/> hears
+    /// whether it is granted (at once when the answer is known).
+    /// </summary>
+    public void ask(string permission, Action<bool> then)
+    {
+        if (platformAccess.permissionGranted(Runtime, permission) || platformAccess.permissionAnswered(Runtime, permission))
+        {
+            then(platformAccess.permissionGranted(Runtime, permission));
+            return;
+        }
+        _then[permission] = then;
+        if (_asking != permission && !_toAsk.Contains(permission)) _toAsk.Enqueue(permission);
+        if (_asking is null) askNext();
     }
 
     /// <summary>The permission the dialog is asking about, or null when it is closed.</summary>
@@ -39,8 +55,10 @@ public sealed class permissions : Component
     private void answer(bool granted)
     {
         if (_asking is null) return;
-        platformAccess.setPermission(Runtime, _asking, granted);
+        var answered = _asking;
+        platformAccess.setPermission(Runtime, answered, granted);
         askNext();
+        if (_then.Remove(answered, out var then)) then(granted);
     }
 
     private void askNext()

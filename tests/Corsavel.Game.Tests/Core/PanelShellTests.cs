@@ -118,16 +118,21 @@ public class PanelShellTests
     }
 
     [Fact]
-    public void Permissions_are_asked_once_location_first_and_the_answers_kept()
+    public void Permissions_are_asked_once_location_at_start_the_camera_only_when_the_scanner_opens_and_the_answers_kept()
     {
         var p = new PortraitHost(permissionsAnswered: false).Start();
         Assert.True(p.Shown("5_Panel_Permissions"));
         Assert.Contains("location", p.Text("5_Panel_Permissions/Card/Question"));
         p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/Allow");
+        Assert.False(p.Shown("5_Panel_Permissions"));
+        Assert.Equal(PermissionState.Unknown, p.Platform.Permissions.Get(Permission.Camera));
+        p.Menus.enableDisablePanel("22_Panel_Scanner", true);
+        p.Host.Step(2);
         Assert.True(p.Shown("5_Panel_Permissions"));
         Assert.Contains("camera", p.Text("5_Panel_Permissions/Card/Question"));
         p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/NotNow");
         Assert.False(p.Shown("5_Panel_Permissions"));
+        Assert.Contains("switched off", p.Text("22_Panel_Scanner/Preview/cameraNote"));
         Assert.Equal(PermissionState.Granted, p.Platform.Permissions.Get(Permission.FineLocation));
         Assert.Equal(PermissionState.Denied, p.Platform.Permissions.Get(Permission.Camera));
 
