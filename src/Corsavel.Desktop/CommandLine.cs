@@ -127,6 +127,7 @@ public static class CommandLine
                     if (Value() is not { Length: > 0 } mail || !System.Net.Mail.MailAddress.TryCreate(mail, out var parsed) || parsed.Address != mail)
                         return (null, "--support-email needs an email address such as help@example.com");
                     o = o with { SupportEmail = mail };
+                    break;
                 case "--portal":
                     if (Value() is not { Length: > 0 } portal || !Uri.TryCreate(portal, UriKind.Absolute, out var portalUri)
                         || (portalUri.Scheme != Uri.UriSchemeHttp && portalUri.Scheme != Uri.UriSchemeHttps))

@@ -182,13 +182,6 @@ public static class CouponTemplates
         "SELECT qrCode FROM digitCodes WHERE username = '{username}'",
         actingPlayer: "username");
 
-    /// <summary>Sent by <c>codeOfTheDay</c> (flag <c>populateCode</c>) to <c>selectSql.php</c>: the player's own current code.</summary>
-    public static readonly StatementTemplate OwnCode = new(
-        "codeOfTheDay.populateCode",
-        Scripts.SelectSql,
-        "SELECT code FROM digitCodes WHERE username = '{username}'",
-        actingPlayer: "username");
-
     /// <summary>Sent by <c>downloadCurrentAd</c> (flag <c>download</c>) to <c>selectSql.php</c>: the merchant's advertisement text.</summary>
     public static readonly StatementTemplate OwnAdvertisement = new(
         "downloadCurrentAd.download",

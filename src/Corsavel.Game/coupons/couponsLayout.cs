@@ -16,10 +16,13 @@ public static class couponsLayout
     public const string QrSelectPanel = "13_Panel_QrSelect";
     public const string ScannerPanel = "22_Panel_Scanner";
     public const string RedeemedPanel = "34_Panel_CouponRedeemed";
-    public const string MerchantPanel = "45_Panel_Merchant";
-    public const string MerchantQrPanel = "46_Panel_MerchantQr";
-    public const string AdTextPanel = "47_Panel_AdText";
-    public const string PiecesOfEightPanel = "48_Panel_PiecesOfEight";
+    public const string MerchantPanel = "60_Panel_Merchant";
+    public const string MerchantQrPanel = "61_Panel_MerchantQr";
+    public const string AdTextPanel = "62_Panel_AdText";
+    public const string PiecesOfEightPanel = "63_Panel_PiecesOfEight";
+
+    /// <summary>The live events' code redemption screen, which the merchant menu offers to players.</summary>
+    public const string CodesPanel = "73_Panel_Codes";
 
     /// <summary>The message of an empty treasure box or coupon list, which is also its only record.</summary>
     public const string NothingCollected = "No coupons from enrolled merchants collected yet";

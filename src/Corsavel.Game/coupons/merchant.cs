@@ -62,7 +62,7 @@ public sealed class createTransaction : Component
         sqlRequest(CouponTemplates.OwnQrCode.Compose(("username", user)), "populateCode");
         while (true)
         {
-            sqlRequest(CouponTemplates.OwnCode.Compose(("username", user)), "codeOfTheDay");
+            sqlRequest(EventTemplates.CodeOfTheDay.Compose(("username", user)), "codeOfTheDay");
             try { await Wait.Seconds(refreshSeconds, Lifetime); }
             catch (OperationCanceledException) { return; }
         }
@@ -139,7 +139,7 @@ public sealed class zeroOutPOE : Component
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, sql);
         if (reply is null || Reply.IsNoResult(reply)) return;
-        menuControl?.setStats();
+        menuControl?.stats.setStats();
         updateGUI();
     }
 

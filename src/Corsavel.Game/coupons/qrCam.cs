@@ -207,7 +207,7 @@ public sealed class qrCam : Component
                 break;
             case "countCouponsRedeemed":
                 sqlRequest(Scripts.ExecuteSql, couponRedemption.creditStatement(), "updatePoe");
-                menuControl?.setStats();
+                menuControl?.stats.setStats();
                 Log.Info("coupon redeemed with a QR code");
                 menuControl?.switchPanels(couponsLayout.ScannerPanel + "," + couponsLayout.RedeemedPanel);
                 break;

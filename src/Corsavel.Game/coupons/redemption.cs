@@ -76,7 +76,8 @@ public sealed class redeemCoupon : Component
             noPrize();
             return;
         }
-        prefs.setString("clueIdForTracking", ids[n - 1]);
+        // The clue's id is not written to "clueIdForTracking": by now that key names the next clue, whose visit
+        // and move check the find records, and overwriting it would record the next find at this clue.
         sqlRequest(Scripts.SelectSql, CouponTemplates.FeaturedCoupon.Compose(("clueId", clue)), "getCouponText");
     }
 
@@ -265,7 +266,7 @@ public sealed class finalizeRedemptionOfCoupon : Component
                     return;
                 }
                 sqlRequest(Scripts.ExecuteSql, couponRedemption.creditStatement(), "countCouponsRedeemed");
-                menuControl?.setStats();
+                menuControl?.stats.setStats();
                 if (codeInput is not null) codeInput.Text = "";
                 menuControl?.switchPanels(couponsLayout.QrSelectPanel + ",0_Panel_HUD");
                 var nav = couponsLayout.navigationOf(SceneObject);

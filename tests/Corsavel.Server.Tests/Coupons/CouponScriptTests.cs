@@ -167,7 +167,7 @@ public abstract class CouponScriptTests(ServerFixture fx)
         Assert.Equal(await fx.MerchantCodeAsync(CouponClient.BakeryMerchant, "qrCode"),
             (await merchant.SelectAsync(CouponTemplates.OwnQrCode.Compose(("username", CouponClient.BakeryMerchant)))).Text);
         Assert.Equal(await fx.MerchantCodeAsync(CouponClient.BakeryMerchant),
-            (await merchant.SelectAsync(CouponTemplates.OwnCode.Compose(("username", CouponClient.BakeryMerchant)))).Text);
+            (await merchant.SelectAsync(EventTemplates.CodeOfTheDay.Compose(("username", CouponClient.BakeryMerchant)))).Text);
         Assert.Equal(HttpStatusCode.Forbidden, (await player.SelectAsync(CouponTemplates.OwnQrCode.Compose(("username", CouponClient.BakeryMerchant)))).Status);
         Assert.Equal(Reply.NoResult, (await player.SelectAsync(CouponTemplates.OwnQrCode.Compose(("username", name)))).Text);
 

@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"47_Panel_AdText": the merchant's advertisement text, shown to hunters above the shop's coupons.</summary>
 internal static class adTextScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, AdTextPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"27_Coupon_Details": one coupon with its picture, pieces of eight, expiry and uses left, and the way to redeem it.</summary>
 internal static class couponDetailsScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, CouponDetailsPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

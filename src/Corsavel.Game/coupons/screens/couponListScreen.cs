@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"26_Panel_CouponListBusiness": one business's name, its merchant's advertisement, and its coupons.</summary>
 internal static class couponListScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, CouponListPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

@@ -9,8 +9,9 @@ namespace Corsavel.Game;
 /// <summary>"34_Panel_CouponRedeemed": the card the player shows at the counter after a scan went through.</summary>
 internal static class couponRedeemedScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, RedeemedPanel);
         kit.seaBackground(p);
         p.AddComponent<navTracker>();

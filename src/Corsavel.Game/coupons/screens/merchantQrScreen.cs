@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"46_Panel_MerchantQr": the merchant's QR code and one-time code, to show players at the counter.</summary>
 internal static class merchantQrScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, MerchantQrPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

@@ -11,15 +11,16 @@ namespace Corsavel.Game;
 /// </summary>
 internal static class merchantScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, MerchantPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();
         kit.titleBar(p, "Merchants", back);
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
         var menu = p.AddComponent<merchantText>();
-        if (menusOf(canvas) is { } m) m.merchantControl = menu;
+        ctx.menus.stats.merchantControl = menu;
         var links = p.AddComponent<openUrl>();
 
         menu.heading = kit.label(p, "Heading", "", 38, Theme.Parchment);
@@ -56,5 +57,11 @@ internal static class merchantScreen
         entry("huntAuth", "Hunt Maker Portal", "dockHunts", links.huntAuth);
         entry("merchantAuth", "Business Portal", "dockShop", links.merchantAuth);
         menu.BecomeAMerchant = entry("BecomeAMerchant", "Become a Merchant", "dockTreasure", links.becomeAMerchant);
+        // A player's own codes are redeemed on the codes screen of the live events, where there is one.
+        menu.redeemACode = entry("redeemACode", "Redeem a Code", "gem", () =>
+        {
+            if (ctx.menus.panel(CodesPanel) is not null) nav()?.open(CodesPanel);
+            else nav()?.toaster?.show("The crew is still charting these waters. Check back soon!");
+        });
     }
 }

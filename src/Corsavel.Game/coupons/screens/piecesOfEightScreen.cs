@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"48_Panel_PiecesOfEight": opening it cashes in the player's pieces of eight; the counter starts again at 0.</summary>
 internal static class piecesOfEightScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, PiecesOfEightPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

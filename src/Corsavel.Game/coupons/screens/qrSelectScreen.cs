@@ -9,8 +9,9 @@ namespace Corsavel.Game;
 /// <summary>"13_Panel_QrSelect": how to prove that the player stands at the shop, by scanning its QR code or typing its code.</summary>
 internal static class qrSelectScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, QrSelectPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"22_Panel_Scanner": the camera's live picture, what it says, the cameras to pick from, and the way back to the code.</summary>
 internal static class scannerScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, ScannerPanel);
         kit.seaBackground(p);
         var cam = p.AddComponent<qrCam>();

@@ -8,8 +8,9 @@ namespace Corsavel.Game;
 /// <summary>"24_Panel_TreasureBox" (the dock's Treasure): the businesses the player found, one row each.</summary>
 internal static class treasureBoxScreen
 {
-    public static void build(SceneObject canvas)
+    public static void build(layoutContext ctx)
     {
+        var canvas = ctx.canvas;
         var p = kit.panel(canvas, TreasureBoxPanel);
         kit.seaBackground(p);
         void back() => navigationOf(canvas)?.back();

@@ -45,7 +45,7 @@ internal static class CouponRules
     public static async Task<bool> HeldBackAsync(StatementContext c)
     {
         var since = Clock.Format(Now(c) - AttemptWindow);
-        var n = await c.Tx.ScalarAsync("SELECT COUNT(*) FROM `codeAttempts` WHERE `userId` = @u AND `triedAt` > @t",
+        var n = await c.Tx.ScalarAsync("SELECT COUNT(*) FROM `couponCodeAttempts` WHERE `userId` = @u AND `triedAt` > @t",
             P("u", c.Player!.UserId), P("t", since)).ConfigureAwait(false);
         return L(n) >= AttemptLimit;
     }
@@ -53,7 +53,7 @@ internal static class CouponRules
     /// <summary>Counts one wrong code and answers the no-result text (the count is kept).</summary>
     public static async Task<ScriptReply> WrongCodeAsync(StatementContext c, string why)
     {
-        await c.Tx.ExecuteAsync("INSERT INTO `codeAttempts` (`userId`, `triedAt`) VALUES (@u, @t)",
+        await c.Tx.ExecuteAsync("INSERT INTO `couponCodeAttempts` (`userId`, `triedAt`) VALUES (@u, @t)",
             P("u", c.Player!.UserId), P("t", Clock.Format(Now(c)))).ConfigureAwait(false);
         c.Services.Log.LogInformation("{Script}: wrong code from {Player}: {Why}", c.Script, c.Player.Username, why);
         return StatementContext.KeptWithoutRows;

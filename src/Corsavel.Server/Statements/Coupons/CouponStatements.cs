@@ -286,14 +286,6 @@ internal sealed class OwnQrCodeHandler : StatementHandler
         c.SelectAsync("SELECT `qrCode` FROM `digitCodes` WHERE `username` = @u ORDER BY `id`", P("u", c.Player!.Username));
 }
 
-internal sealed class OwnCodeHandler : StatementHandler
-{
-    public override StatementTemplate Template => CouponTemplates.OwnCode;
-
-    public override Task<ScriptReply> RunAsync(StatementContext c) =>
-        c.SelectAsync("SELECT `code` FROM `digitCodes` WHERE `username` = @u ORDER BY `id`", P("u", c.Player!.Username));
-}
-
 internal sealed class OwnAdvertisementHandler : StatementHandler
 {
     public override StatementTemplate Template => CouponTemplates.OwnAdvertisement;

@@ -14,7 +14,7 @@ internal sealed class M200_CouponRedemption : IMigration
     [
         new TableDef("couponProofs").Id().Int("userId").Text("merchant", 64).Text("via", 8).Text("provedAt", 19)
             .TextNull("usedAt", 19).Index("userId", "merchant"),
-        new TableDef("codeAttempts").Id().Int("userId").Text("triedAt", 19).Index("userId", "triedAt"),
+        new TableDef("couponCodeAttempts").Id().Int("userId").Text("triedAt", 19).Index("userId", "triedAt"),
     ];
 
     public IEnumerable<string> Statements(SqlDialect dialect) => Tables.SelectMany(t => t.CreateStatements(dialect));
