@@ -142,14 +142,14 @@ public class PanelShellTests
     }
 
     [Fact]
-    public void Dock_buttons_without_a_screen_say_so_and_more_opens_its_panel()
+    public void Dock_buttons_open_their_panels_and_more_opens_its_panel()
     {
         var p = new PortraitHost().SignedIn();
         p.Http.On("getStats.php").Reply(PortraitHost.Stats());
         p.Start();
         p.Host.Step(2);
         p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/Treasure");
-        Assert.True(p.Shown("Toast"));
+        Assert.True(p.Shown("24_Panel_TreasureBox"));
         p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/More");
         Assert.True(p.Shown("50_Panel_More"));
         p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
