@@ -59,4 +59,10 @@ public static class huntPrefs
     public const string MaxLat = "maxLat";
     /// <summary>The south edge of the hunt's clues.</summary>
     public const string MinLat = "minLat";
+    /// <summary>The search panel's mode: "name", "city" or "completed".</summary>
+    public const string SearchMode = "searchMode";
+    /// <summary>The search results still to be shown as rows (the list pattern).</summary>
+    public const string SearchResultDataList = "searchResultDataList";
+    /// <summary>The jewel key the key reveal shows: "saphire", "emerald" or "golden".</summary>
+    public const string CurrentJewelKey = "currentJewelKey";
 }

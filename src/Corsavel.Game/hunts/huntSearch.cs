@@ -12,7 +12,7 @@ namespace Corsavel.Game;
 /// </summary>
 public sealed class huntSearch : Component
 {
-    public const string DataListKey = "searchResultDataList";
+    public const string DataListKey = huntPrefs.SearchResultDataList;
     public const string NoResults = "No Results";
 
     public SceneObject? toggleName, toggleCity, toggleCompleted;
@@ -45,7 +45,7 @@ public sealed class huntSearch : Component
         toggleName?.SetActive(name);
         toggleCity?.SetActive(city);
         toggleCompleted?.SetActive(completed);
-        prefs.setString("searchMode", mode);
+        prefs.setString(huntPrefs.SearchMode, mode);
         if (modeHint is not null)
             modeHint.Text = mode switch
             {
@@ -60,7 +60,7 @@ public sealed class huntSearch : Component
     {
         clearStage();
         var text = searchCriteria?.Text ?? "";
-        var user = prefs.getString("username", "err");
+        var user = prefs.getString(corePrefs.Username, "err");
         string? sql = null;
         if (text.Length == 0)
         {
@@ -122,7 +122,7 @@ public sealed class searchResultRowRead : Component
         var fields = resultData.Split('^');
         if (resultInfo is not null) resultInfo.Text = fields[0];
         goMarker?.SetActive(resultData != huntSearch.NoResults);
-        switch (PreferenceStore.Current.getString("searchMode", "error"))
+        switch (PreferenceStore.Current.getString(huntPrefs.SearchMode, "error"))
         {
             case "name":
                 if (fields.Length > 1 && statsRecord.IsInteger(fields[1], out var n) && n is > 0 and <= int.MaxValue) huntNumber = (int)n;
@@ -136,8 +136,8 @@ public sealed class searchResultRowRead : Component
     public void TaskOnClick()
     {
         var prefs = PreferenceStore.Current;
-        var mode = prefs.getString("searchMode", "error");
-        switch (prefs.getString("questClickType", ""))
+        var mode = prefs.getString(huntPrefs.SearchMode, "error");
+        switch (prefs.getString(huntPrefs.QuestClickType, ""))
         {
             case "normal":
                 if (mode == "name" && huntNumber == 0) return; // the "No Results" row
@@ -148,7 +148,7 @@ public sealed class searchResultRowRead : Component
             case "wagerQuestSelect":
                 if (mode == "name")
                 {
-                    prefs.setString("wagerQuestSelection", huntNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    prefs.setString(huntPrefs.WagerQuestSelection, huntNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     _menus?.switchPanels("31_Panel_Search,40_Panel_DeadlineMaker");
                 }
                 else if (mode == "city")
@@ -158,7 +158,7 @@ public sealed class searchResultRowRead : Component
                 }
                 break;
             case "questWithFriendsSelect":
-                prefs.setString("questWithFriendsSelect", huntNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                prefs.setString(huntPrefs.QuestWithFriendsSelect, huntNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 _menus?.switchPanels("31_Panel_Search,40_Panel_DeadlineMaker");
                 break;
         }

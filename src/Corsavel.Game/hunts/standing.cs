@@ -22,12 +22,12 @@ public sealed class updateKeyLockData : Component
     public override void OnEnable()
     {
         var prefs = PreferenceStore.Current;
-        if (prefs.getString("ableToSeeLiveEventClues", "error") == "1")
+        if (prefs.getString(eventScreens.LiveBoardKey, "error") == "1")
         {
             progressObject?.SetActive(false);
             return;
         }
-        sql = StandingTemplates.CountKeys.Compose(("username", prefs.getString("username", "error")));
+        sql = StandingTemplates.CountKeys.Compose(("username", prefs.getString(corePrefs.Username, "error")));
         sqlRequest(Scripts.SelectSql, sql, "countCouponsRedeemed");
         progressObject?.SetActive(true);
         foreach (var l in new[] { saphireLock, emeraldLock, goldenLock }) l?.SetActive(true);
@@ -81,7 +81,7 @@ public sealed class showKey : Component
             music.Loop = true;
             music.Play();
         }
-        var key = PreferenceStore.Current.getString("currentJewelKey", "error");
+        var key = PreferenceStore.Current.getString(huntPrefs.CurrentJewelKey, "error");
         if (key is not ("saphire" or "emerald" or "golden")) return;
         saphireKey?.SetActive(key == "saphire");
         emeraldKey?.SetActive(key == "emerald");
@@ -125,7 +125,7 @@ public sealed class trophyLevel : Component
     }
 
     // The stats record carries the trophy count, so the badge follows each stats sync without a request of its own.
-    private void refresh() => show(PreferenceStore.Current.getInt("trophies", 0));
+    private void refresh() => show(PreferenceStore.Current.getInt(corePrefs.Trophies, 0));
 
     /// <summary>Makes a picture the trophy badge: the division pictures drawn at its size, tinted by tier.</summary>
     internal static trophyLevel attach(Image picture, int shownSize)
@@ -154,7 +154,7 @@ public sealed class trophyCheck : Component
 
     public void checkTrophies()
     {
-        if (trophies < PreferenceStore.Current.getInt("trophies", 0)) SceneObject.SetActive(false);
+        if (trophies < PreferenceStore.Current.getInt(corePrefs.Trophies, 0)) SceneObject.SetActive(false);
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class boatSwapper : Component
 
     public void swap()
     {
-        var items = PreferenceStore.Current.getString("items", "err");
+        var items = PreferenceStore.Current.getString(corePrefs.Items, "err");
         var large = items.Contains("largeBoat", StringComparison.Ordinal);
         var small = !large && items.Contains("smallBoat", StringComparison.Ordinal);
         raft?.SetActive(!large && !small);

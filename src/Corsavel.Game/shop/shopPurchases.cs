@@ -17,59 +17,47 @@ public sealed partial class utilities
     public const string Refused = "The purser turned that purchase down. Your purse is untouched.";
     public const string NoClueToSkip = "Start a hunt first: a skip leaps over the clue you are hunting.";
 
-    /// <summary>Where the short outcome of a purchase is shown (the shop sets it; otherwise the toast).</summary>
-    public Action<string>? purchaseMessage;
-
-    /// <summary>Raised after a purchase the server kept, with its item (for the screens that show owned items).</summary>
-    public event Action<string>? Purchased;
-
     /// <summary>A dabloon purchase: "item^price".</summary>
     public void buy(string itemAndCost)
     {
         if (!remember(itemAndCost)) return;
-        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString("username", "Error"))), "purchaseCheck");
+        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "purchaseCheck");
     }
 
     /// <summary>A gem purchase: "item^price", where the item may be a number of dabloons or "skip".</summary>
     public void gemBuy(string itemAndCost)
     {
         if (!remember(itemAndCost)) return;
-        if (prefs.getString("itemToBuy", "") == ShopOffers.Skip && !clueToSkip())
+        if (prefs.getString(shopPrefs.ItemToBuy, "") == ShopOffers.Skip && !clueToSkip())
         {
             tell(NoClueToSkip);
             return;
         }
-        sqlRequest(Scripts.SelectSql, ShopTemplates.GemBalance.Compose(("username", prefs.getString("username", "Error"))), "gemPurchaseCheck");
+        sqlRequest(Scripts.SelectSql, ShopTemplates.GemBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "gemPurchaseCheck");
     }
-
-    /// <summary>True when every character of the text is a digit '0' to '9' (so also for the empty text).</summary>
-    public static bool IsDigitsOnly(string text) => ShopOffers.IsDigitsOnly(text);
 
     // "itemToBuy" and "itemCost" from the button's text; false for a text that is not item '^' price.
     private static bool remember(string itemAndCost)
     {
         var hat = itemAndCost.IndexOf('^');
         if (hat <= 0 || !statsRecord.IsInteger(itemAndCost[(hat + 1)..], out var cost) || cost < 0) return false;
-        prefs.setString("itemToBuy", itemAndCost[..hat]);
-        prefs.setInt("itemCost", (int)Math.Min(cost, int.MaxValue));
+        prefs.setString(shopPrefs.ItemToBuy, itemAndCost[..hat]);
+        prefs.setInt(huntPrefs.ItemCost, (int)Math.Min(cost, int.MaxValue));
         return true;
     }
 
     // The clue screen holds a hunt whose current clue the search can still find.
     private bool clueToSkip() =>
-        gpsControl is { initialize: "locationSet" } && prefs.getInt("currentHuntNumber", -1) > 0 && prefs.getInt("currentClueNumber", -10) >= 0;
+        gpsControl is { initialize: "locationSet" } && prefs.getInt(huntPrefs.CurrentHuntNumber, -1) > 0 && prefs.getInt(huntPrefs.CurrentClueNumber, -10) >= 0;
 
-    private void tell(string message)
-    {
-        if (purchaseMessage is not null) purchaseMessage(message);
-        else Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.toaster?.show(message);
-    }
+    // The short outcome of a purchase, in the toast above the dock.
+    private void tell(string message) => Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.toaster?.show(message);
 
     private void shopReply(string flag, string reply)
     {
-        var item = prefs.getString("itemToBuy", "");
-        var cost = prefs.getInt("itemCost", 9999999);
-        var user = prefs.getString("username", "noAccount");
+        var item = prefs.getString(shopPrefs.ItemToBuy, "");
+        var cost = prefs.getInt(huntPrefs.ItemCost, 9999999);
+        var user = prefs.getString(corePrefs.Username, "noAccount");
         switch (flag)
         {
             case "purchaseCheck":
@@ -80,7 +68,7 @@ public sealed partial class utilities
                     return;
                 }
                 sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithDabloons.Compose(("price", cost),
-                    ("items", ShopOffers.WithItem(prefs.getString("items", "error"), item)), ("username", user)), "purchaseDone");
+                    ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone");
                 break;
             case "gemPurchaseCheck":
                 if (!statsRecord.IsInteger(reply.Trim(), out var gems)) return;
@@ -94,7 +82,7 @@ public sealed partial class utilities
                     // The skip is recorded by the server before the search reads the position, so that the
                     // find it leads to is one the server knows was paid for.
                     sqlRequest(Scripts.ExecuteSql, ShopTemplates.SkipClue.Compose(("username", user),
-                        ("huntId", prefs.getInt("currentHuntNumber", -1)), ("clueIndex", prefs.getInt("currentClueNumber", -10)), ("gems", cost)), "skipDone");
+                        ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -1)), ("clueIndex", prefs.getInt(huntPrefs.CurrentClueNumber, -10)), ("gems", cost)), "skipDone");
                 }
                 else if (ShopOffers.IsExchange(item))
                 {
@@ -104,7 +92,7 @@ public sealed partial class utilities
                 else
                 {
                     sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithGems.Compose(("price", cost),
-                        ("items", ShopOffers.WithItem(prefs.getString("items", "error"), item)), ("username", user)), "purchaseDone");
+                        ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone");
                 }
                 break;
             case "purchaseDone":
@@ -117,7 +105,6 @@ public sealed partial class utilities
                 Log.Info("shop: purchase kept: " + item);
                 playSound();
                 tell(boughtText(item));
-                Purchased?.Invoke(item);
                 if (ShopOffers.AccessLevels.Contains(item)) openAccessLevel(item);
                 break;
             case "skipDone":
@@ -127,9 +114,9 @@ public sealed partial class utilities
                     tell(Refused);
                     return;
                 }
-                Log.Info("shop: skip kept for clue " + prefs.getInt("currentClueNumber", -10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Log.Info("shop: skip kept for clue " + prefs.getInt(huntPrefs.CurrentClueNumber, -10).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 playSound();
-                prefs.setString("skip", "skip");
+                prefs.setString(huntPrefs.Skip, "skip");
                 showClueScreen();
                 gpsControl?.displayCurrentLocation();
                 break;
@@ -147,7 +134,7 @@ public sealed partial class utilities
     private void openAccessLevel(string level)
     {
         Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.home();
-        prefs.setString("questClickType", "normal");
+        prefs.setString(huntPrefs.QuestClickType, "normal");
         setHuntAction(level);
     }
 

@@ -20,7 +20,7 @@ internal static class huntMenuScreen
         // Search: a magnifier at the right of the title bar.
         var find = kit.button(p.FindChild("TitleBar")!, "Search", "", () =>
         {
-            PreferenceStore.Current.setString("questClickType", "normal");
+            PreferenceStore.Current.setString(huntPrefs.QuestClickType, "normal");
             ctx.menus.switchPanels(HuntsPanel + "," + SearchPanel);
         }, primary: true);
         find.SceneObject.place(912, 15, 120, 120);

@@ -48,7 +48,7 @@ internal static class keyProgress
                     panel.Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.toaster?.show("Redeem coupons at the hunts' shops to find this key.");
                     return;
                 }
-                PreferenceStore.Current.setString("currentJewelKey", name);
+                PreferenceStore.Current.setString(huntPrefs.CurrentJewelKey, name);
                 panel.Runtime.FindRoot(portraitScene.CanvasName)?.FindChild(KeyRevealPanel)?.SetActive(true);
             });
         }

@@ -197,7 +197,7 @@ public sealed class shopPanel : Component
     public void openList(string level)
     {
         Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.home();
-        PreferenceStore.Current.setString("questClickType", "normal");
+        PreferenceStore.Current.setString(huntPrefs.QuestClickType, "normal");
         util?.setHuntAction(level);
     }
 }
@@ -210,7 +210,7 @@ public sealed class shopOfferCard : Component
 
     public void refresh()
     {
-        var items = PreferenceStore.Current.getString("items", "error");
+        var items = PreferenceStore.Current.getString(corePrefs.Items, "error");
         var has = ShopOffers.KeptItems.Contains(item) && ShopOffers.Owns(items, item);
         // The small boat adds nothing to a large one: its rewards and hint prices are the large boat's.
         var outsailed = item == ShopOffers.SmallBoat && !has && ShopOffers.Owns(items, ShopOffers.LargeBoat);
