@@ -24,27 +24,11 @@ snap() { # name: the current window raised, then its screenshot
   shot "$1"
 }
 
-sign_up() { # user
-  tap 540 1165   # Allow (location)
-  tap 540 1330   # Not now (camera)
-  sleep 0.5
-  tap 540 600; type_text "$1"
-  tap 540 740; type_text "Kraken-Tooth-77"
-  tap 540 880; type_text "$1@example.com"
-  tap 136 1015   # the agreement toggle
-  tap 540 1255   # Sign Up
-  sleep 4
-}
-
 # The first window, with the game's own server.
-start_app "$log_a"
-wait_for_log "$log_a" "the game server is ready" 120
-echo "crew: first window ready after $SECONDS s"
+new_player "$log_a" Anne
+user_a=$user
 server=$(grep -o 'the game server is ready at [^ ]*' "$log_a" | head -1 | awk '{ print $NF }')
 win_a=$win
-sleep 2
-user_a="Anne$RANDOM"
-sign_up "$user_a"
 
 # The second window, against the first one's server.
 "${app[@]}" --profile "$profile_b" --server "$server" >"$log_b" 2>&1 &
@@ -56,7 +40,8 @@ for _ in $(seq 1 60); do
   sleep 0.5
 done
 [ -n "$win_b" ] || { echo "the second window did not open"; cat "$log_b"; exit 1; }
-sleep 3
+wait_for_log "$log_b" "font Sans:" 60   # its first frame is drawn
+sleep 2
 use "$win_b"
 user_b="Bonny$RANDOM"
 sign_up "$user_b"

@@ -66,17 +66,21 @@ wait_for_log() { # file text seconds
   echo "gave up waiting for \"$2\""; tail -20 "$1"; return 1
 }
 
+sign_up() { # name: answers the permission dialog of a first start and signs up as the name
+  tap 540 1165   # Allow (location); the camera is asked for when the QR scanner first opens
+  sleep 0.5
+  tap 540 600; type_text "$1"
+  tap 540 740; type_text "Kraken-Tooth-77"
+  tap 540 880; type_text "$1@example.com"
+  tap 136 1015   # the agreement toggle
+  tap 540 1255   # Sign Up
+  sleep 4
+}
+
 new_player() { # log-file name-prefix: starts the game, answers the permission dialog and signs up; sets $user
   start_app "$1"
   wait_for_log "$1" "the game server is ready" 120
   sleep 2
-  tap 540 1165   # Allow (location); the camera is asked for when the QR scanner first opens
-  sleep 0.5
   user="$2$RANDOM"
-  tap 540 600; type_text "$user"
-  tap 540 740; type_text "Kraken-Tooth-77"
-  tap 540 880; type_text "$user@example.com"
-  tap 136 1015   # the agreement toggle
-  tap 540 1255   # Sign Up
-  sleep 4
+  sign_up "$user"
 }

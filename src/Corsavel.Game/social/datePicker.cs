@@ -135,7 +135,7 @@ public sealed class DatePickerControl : Component
             if (text == _written) return;
             _written = text;
             var prefs = PreferenceStore.Current;
-            var key = prefs.getString("timeSwitch", "deadlineEnd");
+            var key = prefs.getString(socialPrefs.TimeSwitch, "deadlineEnd");
             prefs.setString(key, text + ":00");
             var label = key == "deadlineStart" ? startTimeDisplay : endTimeDisplay;
             if (label is not null) label.Text = text;

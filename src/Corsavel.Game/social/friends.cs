@@ -15,7 +15,7 @@ internal static class crewRequest
     public static Task<string?> execute(Component owner, string sql) =>
         ServerRequest.Send(owner, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, sql);
 
-    public static string me => PreferenceStore.Current.getString("username", "noAccount");
+    public static string me => PreferenceStore.Current.getString(corePrefs.Username, "noAccount");
 }
 
 /// <summary>
@@ -82,8 +82,8 @@ public sealed class friendSpawn : rankListBase
     {
         var reply = await crewRequest.select(this, statement);
         if (reply is null) return;
-        PreferenceStore.Current.setString("friendDataList", reply);
-        makeRows("friendDataList");
+        PreferenceStore.Current.setString(socialPrefs.FriendDataList, reply);
+        makeRows(socialPrefs.FriendDataList);
         if (flag == "setFriends") send(SocialTemplates.FriendsB.Compose(("username", crewRequest.me)), "setFriends2");
     }
 }
@@ -113,8 +113,8 @@ public sealed class requestSpawn : rankListBase
     {
         var reply = await crewRequest.select(this, sql);
         if (reply is null) return;
-        PreferenceStore.Current.setString("requestDataList", reply);
-        makeRows("requestDataList");
+        PreferenceStore.Current.setString(socialPrefs.RequestDataList, reply);
+        makeRows(socialPrefs.RequestDataList);
     }
 }
 
@@ -157,8 +157,8 @@ public sealed class friendInviteSpawn : rankListBase
     {
         var reply = await crewRequest.select(this, statement);
         if (reply is null) return;
-        PreferenceStore.Current.setString("friendListForInvite", reply);
-        makeRows("friendListForInvite");
+        PreferenceStore.Current.setString(socialPrefs.FriendListForInvite, reply);
+        makeRows(socialPrefs.FriendListForInvite);
         if (first) send(SocialTemplates.FriendsB.Compose(("username", crewRequest.me)), first: false);
     }
 }
@@ -174,7 +174,7 @@ public sealed class selectFriend : Component
         // A friend already chosen (the list reloads on each opening) shows ticked.
         var n = username?.Text ?? "";
         if (inGameToggle is not null && n.Length > 0)
-            inGameToggle.SetIsOn(PreferenceStore.Current.getString("inviteList", "").Split('^').Contains(n, StringComparer.Ordinal), notify: false);
+            inGameToggle.SetIsOn(PreferenceStore.Current.getString(socialPrefs.InviteList, "").Split('^').Contains(n, StringComparer.Ordinal), notify: false);
     }
 
     public void selectFriendGo()
@@ -182,7 +182,7 @@ public sealed class selectFriend : Component
         var n = username?.Text ?? "";
         if (n.Length == 0 || inGameToggle is null) return;
         var prefs = PreferenceStore.Current;
-        prefs.setString("inviteList", toggled(prefs.getString("inviteList", ""), n, inGameToggle.IsOn));
+        prefs.setString(socialPrefs.InviteList, toggled(prefs.getString(socialPrefs.InviteList, ""), n, inGameToggle.IsOn));
     }
 
     /// <summary>The invite list with <paramref name="name"/> added or removed; names compare whole, no empty names stay.</summary>
@@ -239,9 +239,9 @@ public sealed class viewUserInfo : Component
     public override async void OnEnable()
     {
         var prefs = PreferenceStore.Current;
-        currentUser = prefs.getString("viewUser", prefs.getString("username", ""));
+        currentUser = prefs.getString(socialPrefs.ViewUser, prefs.getString(corePrefs.Username, ""));
         if (username is not null) username.Text = currentUser;
-        editButton?.SetActive(currentUser == prefs.getString("username", ""));
+        editButton?.SetActive(currentUser == prefs.getString(corePrefs.Username, ""));
         sql = SocialTemplates.UserStats.Compose(("viewUser", currentUser));
         var reply = await crewRequest.select(this, sql);
         if (reply is null || Reply.IsNoResult(reply)) return;

@@ -54,13 +54,13 @@ public sealed class populateRankInfo : Component
 
     public override void Awake()
     {
-        var key = dataListName == "none" ? "rankDataList" : dataListName;
+        var key = dataListName == "none" ? socialPrefs.RankDataList : dataListName;
         var prefs = PreferenceStore.Current;
         rankData = prefs.getString(key, "Error");
         var bar = rankData.IndexOf('|');
         var record = bar < 0 ? rankData : rankData[..bar];
         var f = Reply.Fields(record);
-        if (dataListName == "participantDataList" && f.Length > 6) set(points, f[6]);
+        if (dataListName == socialPrefs.ParticipantDataList && f.Length > 6) set(points, f[6]);
         if (f.Length > 0) set(username, f[0]);
         if (f.Length > 1) set(rank, f[1]);
         if (f.Length > 5) set(trophies, f[5]);
@@ -151,7 +151,7 @@ public sealed class rankSpawn : rankListBase, IRankingList
         if (populated) return;
         utilControl ??= Runtime.FindRoot("Main Camera")?.GetComponent<util>();
         if (utilControl is null) return;
-        if (usernameRankText is not null) usernameRankText.Text = PreferenceStore.Current.getString("username", "");
+        if (usernameRankText is not null) usernameRankText.Text = PreferenceStore.Current.getString(corePrefs.Username, "");
         sendMyScore();
         utilControl.sqlRequest(Scripts.SelectSql, SocialTemplates.Rankings.Compose(), "setRanks");
         populated = true;
@@ -161,7 +161,7 @@ public sealed class rankSpawn : rankListBase, IRankingList
 
     private void sendMyScore()
     {
-        var me = PreferenceStore.Current.getString("username", "Error");
+        var me = PreferenceStore.Current.getString(corePrefs.Username, "Error");
         utilControl?.sqlRequest(Scripts.SelectSql, SocialTemplates.MyScore.Compose(("username", me)), "myScore");
         utilControl?.sqlRequest(Scripts.SelectSql, SocialTemplates.MyRank.Compose(("username", me)), "myRank");
     }
@@ -188,7 +188,7 @@ public sealed class rankSpawn : rankListBase, IRankingList
         if (myRankText is not null && statsRecord.IsInteger(text, out _)) myRankText.Text = "#" + text;
     }
 
-    public void multiSpawn() => makeRows("rankDataList");
+    public void multiSpawn() => makeRows(socialPrefs.RankDataList);
 
     void IRankingList.populateOnce() => PopulateRanks();
 
@@ -214,7 +214,7 @@ public sealed class util : Component
                 rankEngine?.myRank(reply);
                 break;
             case "setRanks":
-                PreferenceStore.Current.setString("rankDataList", reply);
+                PreferenceStore.Current.setString(socialPrefs.RankDataList, reply);
                 rankEngine?.multiSpawn();
                 break;
         }

@@ -20,14 +20,14 @@ public sealed class friendlyWager : Component
     public async void trySubmit()
     {
         var prefs = PreferenceStore.Current;
-        var problem = check(endTime?.Text ?? WagerText.NoDeadline, prefs.getString("inviteList", ""), prefs.getString("wagerQuestSelection", ""),
+        var problem = check(endTime?.Text ?? WagerText.NoDeadline, prefs.getString(socialPrefs.InviteList, ""), prefs.getString(huntPrefs.WagerQuestSelection, ""),
             doubloons?.Text ?? "", bounty?.Text ?? "", gems?.Text ?? "");
         if (problem is not null)
         {
             show(problem, Theme.Error);
             return;
         }
-        sql = new WagerCreationRequest(crewRequest.me, endTime!.Text, prefs.getString("inviteList", ""), prefs.getString("wagerQuestSelection", ""),
+        sql = new WagerCreationRequest(crewRequest.me, endTime!.Text, prefs.getString(socialPrefs.InviteList, ""), prefs.getString(huntPrefs.WagerQuestSelection, ""),
             doubloons?.Text ?? "", bounty?.Text ?? "", gems?.Text ?? "").Compose();
         show("Sending your wager...", Theme.Ink);
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.FriendlyWager, FormFields.Sql, sql);
@@ -36,7 +36,7 @@ public sealed class friendlyWager : Component
         Log.Info("wager creation answered: " + reply);
         show(reply, created ? Theme.Success : Theme.Error);
         if (!created) return;
-        prefs.deleteKey("inviteList");
+        prefs.deleteKey(socialPrefs.InviteList);
         menuControl?.stats.setStats();
         wagerSpawner?.updateList();
     }
@@ -87,8 +87,8 @@ public sealed class wagerSpawn : rankListBase
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
         if (reply is null) return;
-        PreferenceStore.Current.setString("wagerDataList", reply);
-        makeRows("wagerDataList");
+        PreferenceStore.Current.setString(socialPrefs.WagerDataList, reply);
+        makeRows(socialPrefs.WagerDataList);
     }
 }
 
@@ -100,7 +100,7 @@ public sealed class populateWagerRow : Component
     public SceneObject? respondButton, resultsButton;
     public string deadline = "";
     public int trophyAmount;
-    public string dataListName = "wagerDataList";
+    public string dataListName = socialPrefs.WagerDataList;
     public string status = "", questId = "", wagerId = "";
 
     public override void Awake()
@@ -156,14 +156,14 @@ public sealed class populateWagerRow : Component
     public void setViewWagerVars()
     {
         var prefs = PreferenceStore.Current;
-        prefs.setString("viewWagerHuntName", huntName?.Text ?? "");
-        prefs.setString("viewWagerDabloons", dabloons?.Text ?? "");
-        prefs.setString("viewWagerGems", gems?.Text ?? "");
-        prefs.setString("viewWagerTrophies", trophies?.Text ?? "");
-        prefs.setString("viewWagerStatus", status);
-        prefs.setString("viewWagerDeadline", deadline);
-        prefs.setString("currentWagerQuestNumber", questId);
-        prefs.setString("currentWagerNumber", wagerId);
+        prefs.setString(socialPrefs.ViewWagerHuntName, huntName?.Text ?? "");
+        prefs.setString(socialPrefs.ViewWagerDabloons, dabloons?.Text ?? "");
+        prefs.setString(socialPrefs.ViewWagerGems, gems?.Text ?? "");
+        prefs.setString(socialPrefs.ViewWagerTrophies, trophies?.Text ?? "");
+        prefs.setString(socialPrefs.ViewWagerStatus, status);
+        prefs.setString(socialPrefs.ViewWagerDeadline, deadline);
+        prefs.setString(socialPrefs.CurrentWagerQuestNumber, questId);
+        prefs.setString(socialPrefs.CurrentWagerNumber, wagerId);
     }
 }
 
@@ -178,15 +178,15 @@ public sealed class setViewWagerInfo : Component
         try { await Wait.Seconds(0.01f, Lifetime); }
         catch (OperationCanceledException) { return; }
         var prefs = PreferenceStore.Current;
-        var status = prefs.getString("viewWagerStatus", "");
+        var status = prefs.getString(socialPrefs.ViewWagerStatus, "");
         respondPanel?.SetActive(status == WagerText.Unaccepted);
         archiveButton?.SetActive(status == WagerText.Finished);
         if (status == WagerText.Finished) respondPanel?.SetActive(false);
-        set(huntName, prefs.getString("viewWagerHuntName", ""));
-        set(dabloons, prefs.getString("viewWagerDabloons", ""));
-        set(gems, prefs.getString("viewWagerGems", ""));
-        set(trophies, prefs.getString("viewWagerTrophies", ""));
-        set(deadline, populateWagerRow.localDeadline(prefs.getString("viewWagerDeadline", "")));
+        set(huntName, prefs.getString(socialPrefs.ViewWagerHuntName, ""));
+        set(dabloons, prefs.getString(socialPrefs.ViewWagerDabloons, ""));
+        set(gems, prefs.getString(socialPrefs.ViewWagerGems, ""));
+        set(trophies, prefs.getString(socialPrefs.ViewWagerTrophies, ""));
+        set(deadline, populateWagerRow.localDeadline(prefs.getString(socialPrefs.ViewWagerDeadline, "")));
         set(statusText, populateWagerRow.statusWords(status));
     }
 
@@ -211,7 +211,7 @@ public sealed class respondWager : Component
         if (go && responseText is not null) responseText.Text = "";
     }
 
-    private static long wagerNumber => statsRecord.IsInteger(PreferenceStore.Current.getString("currentWagerNumber", ""), out var n) ? n : -1;
+    private static long wagerNumber => statsRecord.IsInteger(PreferenceStore.Current.getString(socialPrefs.CurrentWagerNumber, ""), out var n) ? n : -1;
 
     public async void accept()
     {
@@ -282,14 +282,14 @@ public sealed class participantSpawn : rankListBase
         catch (OperationCanceledException) { return; }
         if (populated) return;
         var prefs = PreferenceStore.Current;
-        if (!statsRecord.IsInteger(prefs.getString("currentWagerQuestNumber", ""), out var hunt)
-            || !statsRecord.IsInteger(prefs.getString("currentWagerNumber", ""), out var wager)) return;
+        if (!statsRecord.IsInteger(prefs.getString(socialPrefs.CurrentWagerQuestNumber, ""), out var hunt)
+            || !statsRecord.IsInteger(prefs.getString(socialPrefs.CurrentWagerNumber, ""), out var wager)) return;
         populated = true;
         sql = new ParticipantQuery(hunt, wager).Compose();
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ParticipantSelectSql, FormFields.Sql, sql);
         if (reply is null) return;
-        prefs.setString("participantDataList", reply);
-        makeRows("participantDataList");
+        prefs.setString(socialPrefs.ParticipantDataList, reply);
+        makeRows(socialPrefs.ParticipantDataList);
     }
 
     /// <summary>Forgets the last list (the detail of another wager was opened).</summary>

@@ -176,7 +176,7 @@ internal static class crewRows
     public static void openProfile(navigation? nav, string name)
     {
         if (name.Length == 0) return;
-        PreferenceStore.Current.setString("viewUser", name);
+        PreferenceStore.Current.setString(socialPrefs.ViewUser, name);
         nav?.open(crewScreens.ProfilePanel);
     }
 }

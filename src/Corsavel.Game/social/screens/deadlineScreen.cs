@@ -77,7 +77,7 @@ internal static class deadlineScreen
         var (content, spawner) = crewRows.list(frame, "rankSpawner2");
         var invite = spawner.AddComponent<friendInviteSpawn>();
         invite.parent = content;
-        invite.rankObject = c => crewRows.rankRow(c, "friendListForInvite", rankRowKind.Invite);
+        invite.rankObject = c => crewRows.rankRow(c, socialPrefs.FriendListForInvite, rankRowKind.Invite);
         crewRows.emptyNote(frame, content, "rankSpawner2", "Add friends on the Crewmates screen to invite them.", 60);
 
         submit.responseText = kit.label(p, "responseText", "", 36, Theme.Parchment, bold: true);
@@ -87,7 +87,7 @@ internal static class deadlineScreen
         var picker = buildPicker(p, endTime);
         pickButton.OnClick.AddListener(() =>
         {
-            PreferenceStore.Current.setString("timeSwitch", "deadlineEnd");
+            PreferenceStore.Current.setString(socialPrefs.TimeSwitch, "deadlineEnd");
             picker.SetActive(true);
         });
         p.AddComponent<onShown>().shown = () =>
@@ -96,8 +96,8 @@ internal static class deadlineScreen
             submit.responseText.Text = "";
             // A hunt picked for a hunt with friends is the wager's hunt too.
             var prefs = PreferenceStore.Current;
-            if (prefs.getString("questClickType", "") == "questWithFriendsSelect" && prefs.getString("questWithFriendsSelect", "").Length > 0)
-                prefs.setString("wagerQuestSelection", prefs.getString("questWithFriendsSelect", ""));
+            if (prefs.getString(huntPrefs.QuestClickType, "") == "questWithFriendsSelect" && prefs.getString(socialPrefs.QuestWithFriendsSelect, "").Length > 0)
+                prefs.setString(huntPrefs.WagerQuestSelection, prefs.getString(socialPrefs.QuestWithFriendsSelect, ""));
         };
     }
 
@@ -160,11 +160,11 @@ public sealed class wagerQuestName : Component
     public override async void OnEnable()
     {
         var prefs = PreferenceStore.Current;
-        var number = prefs.getString("wagerQuestSelection", "");
+        var number = prefs.getString(huntPrefs.WagerQuestSelection, "");
         if (label is null) return;
         label.Text = number.Length == 0 ? "No quest picked yet" : "Quest #" + number;
         if (!statsRecord.IsInteger(number, out _)) return;
-        var info = new FindLocalHuntsInfo("byNumber^" + number, -111.663, 40.25, prefs.getString("username", "")).Compose();
+        var info = new FindLocalHuntsInfo("byNumber^" + number, -111.663, 40.25, prefs.getString(corePrefs.Username, "")).Compose();
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.FindLocalHunts, FormFields.Info, info);
         if (reply is null || !huntRecord.tryParse(Reply.Records(reply)[0], out var r)) return;
         label.Text = r.name;

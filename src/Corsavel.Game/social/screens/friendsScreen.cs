@@ -59,7 +59,7 @@ internal static class friendsScreen
         var (friendContent, friendSpawner) = crewRows.list(friendFrame, "rankSpawner2");
         var fs = friendSpawner.AddComponent<friendSpawn>();
         fs.parent = friendContent;
-        fs.rankObject = c => crewRows.rankRow(c, "friendDataList", rankRowKind.Friend, profile);
+        fs.rankObject = c => crewRows.rankRow(c, socialPrefs.FriendDataList, rankRowKind.Friend, profile);
         fs.myScoreText = myScore;
         fs.usernameRankText = myName;
         crewRows.emptyNote(friends, friendContent, "rankSpawner2", "No crewmates yet. Add a friend by name to start a crew!", 400);
@@ -69,7 +69,7 @@ internal static class friendsScreen
         var (requestContent, requestSpawner) = crewRows.list(requests, "requestSpawner");
         var rs = requestSpawner.AddComponent<requestSpawn>();
         rs.parent = requestContent;
-        rs.rankObject = c => crewRows.rankRow(c, "requestDataList", rankRowKind.Request, profile, fs.reloadOnShow);
+        rs.rankObject = c => crewRows.rankRow(c, socialPrefs.RequestDataList, rankRowKind.Request, profile, fs.reloadOnShow);
         crewRows.emptyNote(requests, requestContent, "requestSpawner", "No requests in the bottle. When a sailor asks to join your crew, it washes up here.", 300);
 
         // Add by name.

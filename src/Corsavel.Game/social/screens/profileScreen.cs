@@ -64,7 +64,7 @@ internal static class profileScreen
         edit.SceneObject.placeTop(1130, 660, 120);
         view.editButton = edit.SceneObject;
         // The next opening without a chosen player (the avatar in the top bar) shows the player's own profile.
-        p.AddComponent<forgetOnHide>().key = "viewUser";
+        p.AddComponent<forgetOnHide>().key = socialPrefs.ViewUser;
     }
 }
 

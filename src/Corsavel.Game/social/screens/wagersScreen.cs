@@ -80,7 +80,7 @@ internal static class wagersScreen
         var (peopleContent, peopleSpawner) = crewRows.list(people, "rankSpawner2");
         var participants = peopleSpawner.AddComponent<participantSpawn>();
         participants.parent = peopleContent;
-        participants.rankObject = c => crewRows.rankRow(c, "participantDataList", rankRowKind.Participant,
+        participants.rankObject = c => crewRows.rankRow(c, socialPrefs.ParticipantDataList, rankRowKind.Participant,
             name => crewRows.openProfile(crewScreens.nav(canvas), name));
         kit.button(card, "Close", "Close", () => detail.SetActive(false), primary: false).SceneObject.placeTop(1330, 660, 120);
 
