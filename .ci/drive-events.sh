@@ -38,7 +38,7 @@ tap 108 255    # back to the live event
 sleep 1
 tap 108 255    # back to More
 sleep 1
-tap 540 957    # Settings
+tap 540 1131   # Settings
 sleep 1
 xdotool mousemove --window "$win" "$(awk -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + 420 * s }')" "$(awk -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + 1388 * s }')"
 xdotool mousedown 1; sleep 0.1

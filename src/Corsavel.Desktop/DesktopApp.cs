@@ -38,6 +38,7 @@ public sealed class DesktopApp : IDisposable
         EmbeddedServer.Install, // --server URL, or the game server in this process
         app => PuzzleScene.UseServer(app.Options.ServerUrl ?? gameSettings.Current.portalBase),
         Platform.HuntServices.Install, // the walking position and the map tiles of the hunts
+        Platform.EngagementServices.Install, // desktop notifications
     };
 
     private readonly RaylibInput _input = new();
@@ -300,6 +301,7 @@ public sealed class DesktopApp : IDisposable
         var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
         if (paused && !_paused) Runtime.Services.Get<PreferenceStore>()?.OnPause();
         _paused = paused;
+        Runtime.SetFocus(!paused);
     }
 
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();

@@ -55,6 +55,21 @@ public sealed class Runtime
     /// <summary>Set by the game to ask the host to close the window.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Whether the game's window has the player's attention (the host tells it with <see cref="SetFocus"/>).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the frame loop when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        MakeCurrent();
+        try { FocusChanged?.Invoke(focused); }
+        catch (Exception e) { Log.Error($"focus change: {e}"); }
+    }
+
     /// <summary>Raised by the host once when the app is about to close, before it writes the preference store.</summary>
     public event Action? Quitting;
 

@@ -54,6 +54,7 @@ public sealed class FakePlatform
     public MemoryPermissionStore Permissions { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public FakeCameraService Cameras { get; } = new();
+    public RecordingNotifications Notifications { get; } = new();
 
     public FakePlatform Register(ServiceRegistry services)
     {
@@ -65,6 +66,7 @@ public sealed class FakePlatform
         services.Add<IBrowser>(Browser);
         services.Add<IPermissionStore>(Permissions);
         services.Add<IClipboard>(Clipboard);
+        services.Add<ILocalNotifications>(Notifications);
         return this;
     }
 }

@@ -20,6 +20,11 @@ public static class engagementScreens
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         GameScreens.AddSetup("sound", setupSound);
+        GameScreens.AddSetup("announcements", ctx => ctx.camera.AddComponent<TestNotifications>());
+        GameScreens.AddPanel(newsScreens.StripPanel, newsScreens.buildStrip, 80);
+        GameScreens.AddPanel(newsScreens.NewsPanel, newsScreens.buildNews, 81);
+        GameScreens.AddPanel(newsScreens.MessagePanel, newsScreens.buildMessage, 85);
+        GameScreens.AddMoreEntry(new moreEntry("News", "compass", m => m.GetComponent<navigation>()?.open(newsScreens.NewsPanel), 16));
         GameScreens.AddSettingsSection("Sound", soundSection.build, 10);
     }
 

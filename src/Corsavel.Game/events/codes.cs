@@ -74,6 +74,7 @@ public sealed class redeemCode : Component
         if (!ok) return;
         playClip();
         if (codeField is not null) codeField.Text = "";
+        notification.leave("Your code was redeemed, captain! Any clue it unlocked waits in your Gift Card Clues.");
         menuControl?.stats.setStats(); // the code's dabloons reach the heads-up display
     }
 

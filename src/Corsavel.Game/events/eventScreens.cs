@@ -26,7 +26,7 @@ public static class eventScreens
         GameScreens.AddPanel(HordeCluesPanel, ctx => eventClueListScreen.build(ctx, HordeCluesPanel, horde: true), 71);
         GameScreens.AddPanel(GiftCardCluesPanel, ctx => eventClueListScreen.build(ctx, GiftCardCluesPanel, horde: false), 72);
         GameScreens.AddPanel(CodesPanel, codesScreen.build, 73);
-        GameScreens.AddMoreEntry(new moreEntry("Live Event", "compass", m => open(m, LiveEventPanel), 12));
+        GameScreens.AddMoreEntry(new moreEntry("Live Event", "dockHunts", m => open(m, LiveEventPanel), 12));
         GameScreens.AddMoreEntry(new moreEntry("Codes", "dockTreasure", m => open(m, CodesPanel), 14));
     }
 
