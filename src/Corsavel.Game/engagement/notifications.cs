@@ -34,7 +34,8 @@ public sealed class TestNotifications : Component
         Runtime.Quitting -= quitting;
     }
 
-    public override void Start() => sqlRequest(Scripts.SelectSql, EngagementTemplates.ActiveAnnouncement.Compose(), "getNotification");
+    // Asked once a player is aboard: nothing goes to the server before sign-in or while offline.
+    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, EngagementTemplates.ActiveAnnouncement.Compose(), "getNotification"));
 
     public async void sqlRequest(string url, string sql, string flag)
     {
@@ -91,7 +92,7 @@ public sealed class getNews : Component
     /// <summary>Raised with the featured texts, one per record, when they arrive.</summary>
     public event Action<string[]>? Arrived;
 
-    public override void Start() => sqlRequest(Scripts.SelectSql, EngagementTemplates.FeaturedNews.Compose(), "getNews");
+    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, EngagementTemplates.FeaturedNews.Compose(), "getNews"));
 
     public async void sqlRequest(string url, string sql, string flag)
     {
@@ -128,5 +129,25 @@ public sealed class notification : Component
     {
         notificationWindow?.SetActive(false);
         PreferenceStore.Current.setString("notification", "nothing");
+    }
+}
+
+/// <summary>Runs a request once the first stats record of the start has arrived (a player is signed in and the server answers).</summary>
+internal static class signedIn
+{
+    public static void then(Component owner, Action ask)
+    {
+        var stats = owner.Runtime.FindRoot("Main Camera")?.GetComponent<statsSync>();
+        if (stats is null || stats.statsApplied > 0)
+        {
+            ask();
+            return;
+        }
+        void once()
+        {
+            stats.StatsApplied -= once;
+            if (!owner.IsDestroyed) ask();
+        }
+        stats.StatsApplied += once;
     }
 }
