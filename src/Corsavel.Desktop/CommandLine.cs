@@ -10,6 +10,10 @@ public sealed record DesktopOptions
     public string? ServerUrl { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
+    /// <summary>Whether --frames was given: without --screenshot the game then closes after that many frames.</summary>
+    public bool FramesGiven { get; init; }
+    /// <summary>Where to write one line per frame with its step and present times (--frame-log).</summary>
+    public string? FrameLogPath { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Where the player's position comes from (--location, --start-at).</summary>
     public Corsavel.Engine.Platform.LocationOptions Location { get; init; } = Corsavel.Engine.Platform.LocationOptions.Default;
@@ -39,7 +43,10 @@ public static class CommandLine
                               (default: $XDG_CONFIG_HOME/corsavel)
           --server URL        talk to the game server at URL
           --screenshot FILE   render some frames, save the last one as a PNG picture in FILE and exit
-          --frames N          how many frames to render before the screenshot (default 10)
+          --frames N          how many frames to render before the screenshot (default 10); without
+                              --screenshot the game closes after N frames
+          --frame-log FILE    write one line per frame to FILE: frame number, step ms, present ms
+                              (frames are then not held to the screen's rate)
           --location LAT,LON  stand still at this place instead of walking on the map ("off": no location)
           --start-at LAT,LON  where the walking player starts (default: the demo town's square)
           --tiles ADDRESS     map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)
@@ -102,7 +109,11 @@ public static class CommandLine
                 case "--frames":
                     if (Value() is not { } text || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                         return (null, "--frames needs a whole number of at least 1");
-                    o = o with { Frames = n };
+                    o = o with { Frames = n, FramesGiven = true };
+                    break;
+                case "--frame-log":
+                    if (Value() is not { Length: > 0 } log) return (null, "--frame-log needs a file name");
+                    o = o with { FrameLogPath = Path.GetFullPath(log) };
                     break;
                 case "--location":
                     if (Value() is not { Length: > 0 } place) return (null, "--location needs a value such as 40.25,-111.663, or off");

@@ -30,6 +30,7 @@ public sealed class DesktopApp : IDisposable
         (BackendTestScene.Name, BackendTestScene.Build),
         (PuzzleScene.SplashName, PuzzleScene.BuildSplash), // the puzzles' splash leads into the next scene,
         (PuzzleScene.Name, PuzzleScene.Build),             // the jigsaw puzzles
+        (PuzzleBenchScene.Name, PuzzleBenchScene.Build),   // --scene puzzle-bench: a 35 x 35 board dragged, for measuring
     };
 
     /// <summary>Runs once the window, renderer, audio and platform services exist, before the first scene loads.</summary>
@@ -180,7 +181,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         Rlgl.DisableBackfaceCulling();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(Options.ScreenshotPath is not null ? 0 : refresh is >= 50 and <= 240 ? refresh : 60);
+        // A screenshot or a frame log measures the frames themselves: nothing holds them to the screen's rate.
+        var unpaced = Options.ScreenshotPath is not null || Options.FrameLogPath is not null;
+        Raylib.SetTargetFPS(unpaced ? 0 : refresh is >= 50 and <= 240 ? refresh : 60);
         _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"window {_lastSize.W} x {_lastSize.H} on a {mw} x {mh} screen");
         return true;
@@ -194,6 +197,7 @@ public sealed class DesktopApp : IDisposable
         var stepTimes = screenshot is null ? null : new List<double>();
         var presentTimes = screenshot is null ? null : new List<double>();
         var wall = Stopwatch.StartNew();
+        using var frameLog = OpenFrameLog();
         try
         {
             while (true)
@@ -212,15 +216,21 @@ public sealed class DesktopApp : IDisposable
                 frames++;
                 var started = Stopwatch.GetTimestamp();
                 Runtime.Step();
-                stepTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                var lastStep = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                stepTimes?.Add(lastStep);
                 if (screenshot is not null && frames >= Options.Frames)
                 {
+                    frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} {lastStep:0.000} 0"));
                     Log.Info(FrameTimes(stepTimes!, presentTimes!));
                     return SaveScreenshot(screenshot) ? 0 : 1;
                 }
                 started = Stopwatch.GetTimestamp();
                 Renderer.Present();
-                presentTimes?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                var present = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                presentTimes?.Add(present);
+                frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} {lastStep:0.000} {present:0.000}"));
+                if (frames == 1) LogStartTime();
+                if (Options.FramesGiven && frames >= Options.Frames) break;
                 RememberSize(wall.Elapsed.TotalSeconds, force: false);
                 NoticePause();
             }
@@ -235,6 +245,35 @@ public sealed class DesktopApp : IDisposable
         Runtime.NotifyQuitting();
         Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
+    }
+
+    /// <summary>How long the start took, from the process's start to the first frame on screen.</summary>
+    private static void LogStartTime()
+    {
+        try
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame shown {since.TotalMilliseconds:0} ms after the start"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+    }
+
+    /// <summary>The --frame-log file, one line per frame: frame number, step ms, present ms.</summary>
+    private StreamWriter? OpenFrameLog()
+    {
+        if (Options.FrameLogPath is not { } path) return null;
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var writer = new StreamWriter(path, append: false) { AutoFlush = false };
+            writer.WriteLine("# frame step_ms present_ms");
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the frame log {path} could not be opened: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>
