@@ -9,57 +9,125 @@ namespace Corsavel.Benchmarks.Server;
 
 /// <summary>
 /// Load on the game server from a loopback load generator: requests per second and p50/p99 latency of
-/// getStats.php and of one selectSql.php template at 1, 16 and 64 concurrent connections, on SQLite and, when a
-/// connection string is given, on a MySQL-family server. Every run is bounded in time and in requests.
+/// getStats.php, of one selectSql.php template and of one write (a hint purchase through executeSql.php) at 1,
+/// 16 and 64 concurrent connections, on SQLite and, when a connection string is given, on a MySQL-family server.
+/// The server runs in a process of its own (the load generator's work does not share its threads and heap),
+/// in the load generator's process, or both one after the other. Every run is bounded in time and in requests.
 ///
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load [--seconds N] [--mysql CONNECTION-STRING]
+///       [--server separate|in-process|both] [--connections 1,16,64] [--scenarios getStats,select,write]
 ///
 /// Without --mysql the CORSAVEL_TEST_MYSQL variable is used when it is set.
 /// </summary>
 public static class ServerLoad
 {
     private const int MaxRequestsPerCell = 500_000;
-    private static readonly int[] Concurrency = [1, 16, 64];
+    private const string ServeFlag = "--serve";
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == ServeFlag) return await ServeAsync(args[1..]);
         var seconds = 5.0;
         string? mysql = Environment.GetEnvironmentVariable("CORSAVEL_TEST_MYSQL");
+        var where = "both";
+        int[] concurrency = [1, 16, 64];
+        string[] scenarios = ["getStats", "select", "write"];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--mysql" && i + 1 < args.Length) mysql = args[++i];
+            else if (args[i] == "--server" && i + 1 < args.Length) where = args[++i];
+            else if (args[i] == "--connections" && i + 1 < args.Length) concurrency = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+            else if (args[i] == "--scenarios" && i + 1 < args.Length) scenarios = args[++i].Split(',');
+            else
+            {
+                Console.Error.WriteLine($"server-load: unknown option {args[i]}");
+                return 2;
+            }
         }
-        Console.WriteLine($"server load, {seconds.ToString(CultureInfo.InvariantCulture)} s per cell, {Environment.ProcessorCount} cores, server and load generator in one process on loopback");
-        Console.WriteLine("| database | script | connections | requests | req/s | p50 ms | p99 ms | errors |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
-        await RunOnAsync("SQLite", null, seconds);
-        if (!string.IsNullOrEmpty(mysql)) await RunOnAsync("MariaDB", "mysql:" + mysql, seconds);
-        else Console.WriteLine("(no MySQL-family connection string: MariaDB skipped)");
+        if (where is not ("separate" or "in-process" or "both"))
+        {
+            Console.Error.WriteLine("server-load: --server takes separate, in-process or both");
+            return 2;
+        }
+        Console.WriteLine($"server load, {seconds.ToString(CultureInfo.InvariantCulture)} s per cell, {Environment.ProcessorCount} cores, on loopback");
+        Console.WriteLine("| database | server | script | connections | requests | req/s | p50 ms | p99 ms | errors |");
+        Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|");
+        var places = where == "both" ? new[] { "separate", "in-process" } : new[] { where };
+        foreach (var place in places)
+        {
+            await RunOnAsync("SQLite", null, place, seconds, concurrency, scenarios);
+            if (!string.IsNullOrEmpty(mysql)) await RunOnAsync("MariaDB", "mysql:" + mysql, place, seconds, concurrency, scenarios);
+        }
+        if (string.IsNullOrEmpty(mysql)) Console.WriteLine("(no MySQL-family connection string: MariaDB skipped)");
         return 0;
     }
 
-    private static async Task RunOnAsync(string label, string? db, double seconds)
+    private static ServerOptions Options(string? db, string dir) => new()
+    {
+        Urls = ["http://127.0.0.1:0"],
+        Database = db,
+        DataDirectory = dir,
+        SeedDemo = true,
+        GeneratePictures = false,
+        Pbkdf2Iterations = 1000, // sign-up is not measured
+        MinimumLogLevel = LogLevel.Error,
+        // One load generator on loopback stands for many players: the limits per address and player are lifted.
+        AccountRequestsPerMinute = 1_000_000,
+        SignUpsPerHour = 1_000_000,
+        PlayerWritesPerMinute = 1_000_000,
+    };
+
+    /// <summary>The separate server process: starts, prints its address, and stops when its input closes.</summary>
+    private static async Task<int> ServeAsync(string[] args)
+    {
+        var db = args[0] == "-" ? null : args[0];
+        var server = await CorsavelServerHost.StartAsync(Options(db, args[1]));
+        Console.WriteLine("listening " + server.BaseAddress);
+        Console.Out.Flush();
+        while (await Console.In.ReadLineAsync() is not null)
+        {
+        }
+        await server.StopAsync();
+        return 0;
+    }
+
+    /// <summary>A running server under load and how to stop it.</summary>
+    private sealed record Target(Uri BaseAddress, Func<Task> Stop);
+
+    private static async Task<Target> StartAsync(string? db, string dir, string place)
+    {
+        if (place == "in-process")
+        {
+            var server = await CorsavelServerHost.StartAsync(Options(db, dir));
+            return new Target(server.BaseAddress, () => server.StopAsync());
+        }
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
+        foreach (var a in new[] { "server-load", ServeFlag, db ?? "-", dir }) start.ArgumentList.Add(a);
+        var child = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
+        string? line;
+        while ((line = await child.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("listening ", StringComparison.Ordinal))
+        {
+        }
+        if (line is null) throw new InvalidOperationException("the server process ended before it listened");
+        return new Target(new Uri(line["listening ".Length..]), async () =>
+        {
+            child.StandardInput.Close();
+            await child.WaitForExitAsync();
+            child.Dispose();
+        });
+    }
+
+    private static async Task RunOnAsync(string label, string? db, string place, double seconds, int[] concurrency, string[] only)
     {
         var dir = Path.Combine(Path.GetTempPath(), "corsavel-bench", Guid.NewGuid().ToString("N"));
-        var server = await CorsavelServerHost.StartAsync(new ServerOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Database = db,
-            DataDirectory = dir,
-            SeedDemo = true,
-            GeneratePictures = false,
-            Pbkdf2Iterations = 1000, // sign-up is not measured
-            MinimumLogLevel = LogLevel.Error,
-            // One load generator on loopback stands for many players: the limits per address and player are lifted.
-            AccountRequestsPerMinute = 1_000_000,
-            SignUpsPerHour = 1_000_000,
-            PlayerWritesPerMinute = 1_000_000,
-        });
+        var server = await StartAsync(db, dir, place);
         try
         {
             var clients = new List<(HttpClient Http, string Name)>();
-            for (var i = 0; i < Concurrency.Max(); i++)
+            for (var i = 0; i < concurrency.Max(); i++)
             {
                 var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
                 var http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
@@ -70,25 +138,36 @@ public static class ServerLoad
                 clients.Add((http, name));
             }
             var keySql = CoreTemplates.KeyServerVariable.Compose(("key", "lowestVersion"));
-            var scenarios = new (string Label, Func<(HttpClient Http, string Name), HttpContent> Body, string Script)[]
+            // The write: each request buys one of the first hunt's hints for its player. A hint already owned
+            // still takes the write path (the write lock, the check, the commit) and answers 0.
+            var bought = 0;
+            HttpContent Purchase((HttpClient Http, string Name) c)
             {
-                ("getStats.php", c => new FormUrlEncodedContent([new("username", c.Name)]), "getStats.php"),
-                ("selectSql.php keyServerVariables.getKeyValue", _ => new FormUrlEncodedContent([new("sql", keySql)]), "selectSql.php"),
+                var n = Interlocked.Increment(ref bought);
+                var hint = string.Create(CultureInfo.InvariantCulture, $"1-{n / 5 % 3}_{n % 5 + 1}");
+                return new FormUrlEncodedContent([new("sql", HuntTemplates.RecordHint.Compose(("hint", hint), ("username", c.Name)))]);
+            }
+            var scenarios = new (string Key, string Label, Func<(HttpClient Http, string Name), HttpContent> Body, string Script)[]
+            {
+                ("getStats", "getStats.php", c => new FormUrlEncodedContent([new("username", c.Name)]), "getStats.php"),
+                ("select", "selectSql.php keyServerVariables.getKeyValue", _ => new FormUrlEncodedContent([new("sql", keySql)]), "selectSql.php"),
+                ("write", "executeSql.php hintCheck.UPDATE", Purchase, "executeSql.php"),
             };
-            foreach (var (scenario, body, script) in scenarios)
+            foreach (var (key, scenario, body, script) in scenarios)
             {
-                foreach (var n in Concurrency)
+                if (!only.Contains(key)) continue;
+                foreach (var n in concurrency)
                 {
                     await MeasureAsync(clients.Take(n).ToList(), script, body, Math.Min(1, seconds / 5)); // warm-up
                     var r = await MeasureAsync(clients.Take(n).ToList(), script, body, seconds);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {place} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
                 }
             }
             foreach (var c in clients) c.Http.Dispose();
         }
         finally
         {
-            await server.StopAsync();
+            await server.Stop();
             try
             {
                 Directory.Delete(dir, true);
@@ -117,7 +196,7 @@ public static class ServerLoad
                 using var reply = await c.Http.PostAsync(script, content);
                 var text = await reply.Content.ReadAsStringAsync();
                 lat.Add(Stopwatch.GetTimestamp() - t0);
-                if (reply.StatusCode != HttpStatusCode.OK || text.Length == 0 || text == "error after sql select php") Interlocked.Increment(ref errors);
+                if (reply.StatusCode != HttpStatusCode.OK || text.Length == 0 || text.StartsWith("error", StringComparison.Ordinal)) Interlocked.Increment(ref errors);
             }
             return lat;
         })).ToList();
