@@ -159,7 +159,7 @@ public sealed class DesktopApp : IDisposable
             return false;
         }
         NativeLogging.RouteRaylibLog();
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         var saved = WindowSettings.Load(ProfileFolder);
         var (w, h) = WindowSettings.InitialSize(saved, 0, 0);
         Raylib.InitWindow(w, h, "Corsavel");

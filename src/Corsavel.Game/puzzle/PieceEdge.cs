@@ -10,11 +10,21 @@ public static class PieceEdge
 {
     public const string Suffix = "_Edge";
 
-    public static Texture2D Create(float[] mask, int w, int h, int blur = 3, int offset = 3)
+    /// <summary>The blur and light offset in pixels at the mask's own size.</summary>
+    public const int DefaultBlur = 3;
+
+    public static Texture2D Create(float[] mask, int w, int h, int blur = DefaultBlur, int offset = DefaultBlur)
+    {
+        var tex = new Texture2D(w, h) { Name = "edge" };
+        Draw(mask, w, h, tex.RawPixels, w, blur, offset);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Draws the edge of a w x h mask into <paramref name="px"/>, whose rows are <paramref name="stride"/> long.</summary>
+    public static void Draw(float[] mask, int w, int h, Span<Color32> px, int stride, int blur, int offset)
     {
         var b = BoxBlur(mask, w, h, blur);
-        var tex = new Texture2D(w, h) { Name = "edge" };
-        var px = tex.RawPixels;
         // Outside the mask there is no cardboard, so every outline gets its rim, straight ones too.
         float At(int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0f : b[x + y * w];
         for (var y = 0; y < h; y++)
@@ -29,10 +39,8 @@ public static class PieceEdge
                 var a = light + dark * (1 - light);
                 if (a <= 0.004f) continue;
                 var v = (byte)Math.Clamp((int)MathF.Round(255 * light / a), 0, 255);
-                px[x + y * w] = new Color32(v, v, v, (byte)MathF.Round(a * 255));
+                px[x + y * stride] = new Color32(v, v, v, (byte)MathF.Round(a * 255));
             }
-        tex.Apply();
-        return tex;
     }
 
     private static float[] BoxBlur(float[] src, int w, int h, int r)

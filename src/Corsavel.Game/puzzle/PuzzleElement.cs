@@ -10,6 +10,10 @@ public sealed class PuzzleElement
 {
     public int top, left, bottom, right;
     public Texture2D? texture;
+    /// <summary>The piece's rectangle in <see cref="texture"/> (pixels, row 0 at the bottom); empty: all of it.</summary>
+    public RectF rect;
+    /// <summary>Its shape's raised edge in the same texture; empty when the board has none there.</summary>
+    public RectF edgeRect;
     /// <summary>Normalised position of the cell's top-left corner in <see cref="texture"/>.</summary>
     public System.Numerics.Vector2 pivot;
     /// <summary>Margins beyond the cell in mask pixels: X left, Y top, Width right, Height bottom.</summary>
@@ -56,6 +60,22 @@ public sealed class PuzzleElement
 
     /// <summary>A record of the same shape (sharing the read-only mask), without picture or pivot.</summary>
     public PuzzleElement CloneShape() => new(this);
+
+    /// <summary>The size of the piece's picture in pixels.</summary>
+    public (float Width, float Height) PictureSize =>
+        rect.Width > 0 ? (rect.Width, rect.Height) : (texture?.Width ?? maskWidth, texture?.Height ?? maskHeight);
+
+    /// <summary>The mask at another size, by nearest lookup (as the cut applies it).</summary>
+    public float[] Resampled(int width, int height)
+    {
+        var m = new float[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var mrow = y * maskHeight / height * maskWidth;
+            for (var x = 0; x < width; x++) m[x + y * width] = mask[mrow + x * maskWidth / width];
+        }
+        return m;
+    }
 
     /// <summary>A rectangle of whole pixels.</summary>
     public readonly record struct RectI(int X, int Y, int Width, int Height);

@@ -190,20 +190,19 @@ public sealed class PuzzleGenerator_Runtime : Component
 
     // ---- cutting ----------------------------------------------------------------------------------
 
-    /// <summary>Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y).</summary>
+    /// <summary>
+    /// Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y). The pieces (and,
+    /// with <see cref="raisedEdges"/>, one raised edge per shape) are cut straight into one shared sheet
+    /// texture; a board too large for one sheet gets a texture per piece instead.
+    /// </summary>
     public Vector2 GeneratePuzzlePieces(int cols, int rows, Texture2D tab, int baseSize, Texture2D picture)
     {
         var ratio = new Vector2(picture.Width / (float)cols / baseSize, picture.Height / (float)rows / baseSize);
-        int subW = tab.Width, subH = tab.Height;
-        var tabPixels = tab.GetPixels32();
-        var tabAlpha = new float[tabPixels.Length];
-        for (var i = 0; i < tabAlpha.Length; i++) tabAlpha[i] = tabPixels[i].A / 255f;
-        var turnedAlpha = TextureUtility.Rotate90(tabAlpha, subW, subH, clockwise: false);
+        var shapes = Shapes.For(tab, baseSize);
 
         if (puzzleGrid is null || puzzleGrid.GetLength(0) != rows || puzzleGrid.GetLength(1) != cols)
             puzzleGrid = new PuzzleElement[rows, cols];
-        // A mask depends only on the four edge codes, so pieces of the same shape share one.
-        var shapes = new Dictionary<int, PuzzleElement>();
+        var sizes = new List<(int W, int H)>(rows * cols + 16);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -211,46 +210,171 @@ public sealed class PuzzleGenerator_Runtime : Component
                 var left = c == 0 ? 0 : -puzzleGrid[r, c - 1].right;
                 var bottom = r == rows - 1 ? 0 : 2 * _random.Next(-1, 1) + 1;
                 var right = c == cols - 1 ? 0 : 2 * _random.Next(-1, 1) + 1;
-                var key = (top + 1) | (left + 1) << 2 | (bottom + 1) << 4 | (right + 1) << 6;
-                if (!shapes.TryGetValue(key, out var shape))
-                {
-                    shape = new PuzzleElement(top, left, bottom, right, baseSize, subW, subH, tabAlpha, turnedAlpha);
-                    shapes[key] = shape;
-                }
-                var element = shape.CloneShape();
-                element.texture = ExtractFromImage(picture, element, c, r, baseSize, ratio);
-                element.pivot = PivotOf(element, ratio);
+                var element = shapes.Get(top, left, bottom, right).CloneShape();
+                var cut = CutOf(picture, element, c, r, baseSize, ratio);
+                sizes.Add((cut.W, cut.H));
                 puzzleGrid[r, c] = element;
             }
+
+        // One raised edge per shape, at the size of the first piece of that shape (the others are drawn scaled).
+        var edgeOf = new Dictionary<float[], int>(ReferenceEqualityComparer.Instance);
+        var edgeOwners = new List<int>();
+        if (raisedEdges)
+            for (var i = 0; i < rows * cols; i++)
+            {
+                var mask = puzzleGrid[i / cols, i % cols].mask;
+                if (edgeOf.ContainsKey(mask)) continue;
+                edgeOf[mask] = sizes.Count;
+                edgeOwners.Add(i);
+                sizes.Add(sizes[i]);
+            }
+
+        if (PieceSheet.Pack(sizes) is not var (sheetW, sheetH, places))
+        {
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < cols; c++)
+                {
+                    var element = puzzleGrid[r, c];
+                    element.texture = ExtractFromImage(picture, element, c, r, baseSize, ratio);
+                    element.pivot = PivotOf(element, ratio);
+                }
+            return ratio;
+        }
+
+        var sheet = new Texture2D(sheetW, sheetH) { WrapMode = TextureWrapMode.Clamp, Name = picture.Name };
+        var px = sheet.RawPixels;
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                var i = r * cols + c;
+                var element = puzzleGrid[r, c];
+                var (x, y) = places[i];
+                var cut = CutOf(picture, element, c, r, baseSize, ratio);
+                CutInto(picture, element, cut, px, sheetW, x, y);
+                element.texture = sheet;
+                element.rect = new RectF(x, y, cut.W, cut.H);
+                element.pivot = PivotOf(element, ratio);
+            }
+        foreach (var owner in edgeOwners)
+        {
+            var element = puzzleGrid[owner / cols, owner % cols];
+            var slot = edgeOf[element.mask];
+            var (w, h) = sizes[slot];
+            var (x, y) = places[slot];
+            var scale = w / (float)element.maskWidth;
+            var blur = Math.Max(1, (int)MathF.Round(PieceEdge.DefaultBlur * scale));
+            PieceEdge.Draw(element.Resampled(w, h), w, h, px[(x + y * sheetW)..], sheetW, blur, blur);
+        }
+        if (raisedEdges)
+            foreach (var element in puzzleGrid)
+            {
+                var slot = edgeOf[element.mask];
+                element.edgeRect = new RectF(places[slot].X, places[slot].Y, sizes[slot].W, sizes[slot].H);
+            }
+        sheet.Apply();
         return ratio;
     }
 
     /// <summary>Where the cell's top-left corner lies in the cut picture, normalised.</summary>
-    public static Vector2 PivotOf(PuzzleElement element, Vector2 ratio) =>
-        new(ratio.X * element.pixelOffset.X / element.texture!.Width, 1f - ratio.Y * element.pixelOffset.Y / element.texture.Height);
+    public static Vector2 PivotOf(PuzzleElement element, Vector2 ratio)
+    {
+        var (w, h) = element.PictureSize;
+        return new(ratio.X * element.pixelOffset.X / w, 1f - ratio.Y * element.pixelOffset.Y / h);
+    }
 
-    /// <summary>Cuts one piece's pixels out of the picture through its mask.</summary>
+    /// <summary>The block of the picture a piece covers: its lower-left corner (may lie outside) and size.</summary>
+    public readonly record struct Cut(int X0, int Y0, int W, int H);
+
+    public static Cut CutOf(Texture2D picture, PuzzleElement element, int c, int r, int baseSize, Vector2 ratio) => new(
+        (int)(ratio.X * (c * baseSize - element.pixelOffset.X)),
+        (int)(picture.Height - ratio.Y * baseSize * (r + 1) - ratio.Y * element.pixelOffset.Height),
+        Math.Max(1, (int)(ratio.X * element.maskWidth)),
+        Math.Max(1, (int)(ratio.Y * element.maskHeight)));
+
+    /// <summary>Cuts one piece's pixels out of the picture through its mask into a texture of its own.</summary>
     public static Texture2D ExtractFromImage(Texture2D picture, PuzzleElement element, int c, int r, int baseSize, Vector2 ratio)
     {
-        var h = picture.Height;
-        var x0 = (int)(ratio.X * (c * baseSize - element.pixelOffset.X));
-        var y0 = (int)(h - ratio.Y * baseSize * (r + 1) - ratio.Y * element.pixelOffset.Height);
-        var w = Math.Max(1, (int)(ratio.X * element.maskWidth));
-        var bh = Math.Max(1, (int)(ratio.Y * element.maskHeight));
-
-        var piece = new Texture2D(w, bh) { WrapMode = TextureWrapMode.Clamp, Name = picture.Name };
-        var dst = new Color32[w * bh];
-        var src = picture.RawPixels;
-        int pw = picture.Width, ph = picture.Height;
-        for (var y = 0; y < bh; y++)
-        {
-            var sy = Math.Clamp(y0 + y, 0, ph - 1) * pw;
-            for (var x = 0; x < w; x++) dst[x + y * w] = src[sy + Math.Clamp(x0 + x, 0, pw - 1)];
-        }
-        element.ApplyMask(dst, w, bh);
-        piece.SetPixels32(dst);
+        var cut = CutOf(picture, element, c, r, baseSize, ratio);
+        var piece = new Texture2D(cut.W, cut.H) { WrapMode = TextureWrapMode.Clamp, Name = picture.Name };
+        CutInto(picture, element, cut, piece.RawPixels, cut.W, 0, 0);
         piece.Apply();
         return piece;
+    }
+
+    /// <summary>
+    /// Writes one piece straight into <paramref name="dst"/> (rows <paramref name="stride"/> pixels long) at
+    /// (<paramref name="dx"/>, <paramref name="dy"/>): the picture's pixels (edge pixels repeated where the block
+    /// reaches past the picture) with their alpha scaled by the mask, looked up nearest.
+    /// </summary>
+    public static void CutInto(Texture2D picture, PuzzleElement element, Cut cut, Span<Color32> dst, int stride, int dx, int dy)
+    {
+        var src = picture.RawPixels;
+        int pw = picture.Width, ph = picture.Height, w = cut.W, h = cut.H;
+        var mask = element.mask;
+        int mw = element.maskWidth, mh = element.maskHeight;
+        var columns = w <= 2048 ? stackalloc int[2 * w] : new int[2 * w];
+        var sourceX = columns[..w];
+        var maskX = columns[w..];
+        for (var x = 0; x < w; x++)
+        {
+            sourceX[x] = Math.Clamp(cut.X0 + x, 0, pw - 1);
+            maskX[x] = x * mw / w;
+        }
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp(cut.Y0 + y, 0, ph - 1) * pw;
+            var mrow = y * mh / h * mw;
+            var row = dst.Slice((dy + y) * stride + dx, w);
+            for (var x = 0; x < w; x++)
+            {
+                var p = src[sy + sourceX[x]];
+                var m = mask[mrow + maskX[x]];
+                row[x] = m >= 1f ? p : p with { A = (byte)(p.A * m + 0.5f) };
+            }
+        }
+    }
+
+    /// <summary>
+    /// The shapes of one tab picture at one base size. A shape depends only on its four edge codes, so every
+    /// board cut with the same tab shares its 81 possible masks instead of building them again.
+    /// </summary>
+    private sealed class Shapes
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Dictionary<int, Shapes>> ByTab = new();
+        private readonly PuzzleElement?[] _shapes = new PuzzleElement?[81];
+        private readonly int _baseSize, _subW, _subH;
+        private readonly float[] _alpha, _turned;
+        private readonly int _version;
+
+        private Shapes(Texture2D tab, int baseSize)
+        {
+            _baseSize = baseSize;
+            _subW = tab.Width;
+            _subH = tab.Height;
+            _version = tab.Version;
+            var tabPixels = tab.RawPixels;
+            _alpha = new float[tabPixels.Length];
+            for (var i = 0; i < _alpha.Length; i++) _alpha[i] = tabPixels[i].A / 255f;
+            _turned = TextureUtility.Rotate90(_alpha, _subW, _subH, clockwise: false);
+        }
+
+        public static Shapes For(Texture2D tab, int baseSize)
+        {
+            var byBase = ByTab.GetValue(tab, _ => new Dictionary<int, Shapes>());
+            lock (byBase)
+            {
+                if (!byBase.TryGetValue(baseSize, out var shapes) || shapes._version != tab.Version || shapes._subW != tab.Width || shapes._subH != tab.Height)
+                    byBase[baseSize] = shapes = new Shapes(tab, baseSize);
+                return shapes;
+            }
+        }
+
+        public PuzzleElement Get(int top, int left, int bottom, int right)
+        {
+            var key = (top + 1) + 3 * (left + 1) + 9 * (bottom + 1) + 27 * (right + 1);
+            lock (_shapes)
+                return _shapes[key] ??= new PuzzleElement(top, left, bottom, right, _baseSize, _subW, _subH, _alpha, _turned);
+        }
     }
 
     /// <summary>The board's root object with one child per piece (row by row), shadows as first children.</summary>
@@ -262,15 +386,17 @@ public sealed class PuzzleGenerator_Runtime : Component
         var anchor = anchoring == PuzzleAnchor.Center ? new Vector2(cell.X * cols * 0.5f, cell.Y * rows * 0.5f) : Vector2.Zero;
 
         var root = new SceneObject("Puzzle_" + picture.Name + "_" + cols + "x" + rows);
-        var edges = new Dictionary<float[], Texture2D>(ReferenceEqualityComparer.Instance);
+        var edges = new Dictionary<float[], Sprite>(ReferenceEqualityComparer.Instance);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
                 var element = grid[r, c];
                 var tex = element.texture!;
+                var (pieceW, pieceH) = element.PictureSize;
                 var piece = new SceneObject("piece_" + c + "x" + r, root);
                 piece.Transform.Position = new Vector3(cell.X * c - anchor.X, anchor.Y - cell.Y * r, 0);
-                var sprite = new Sprite(tex, new RectF(0, 0, tex.Width, tex.Height), element.pivot, pixelsPerUnit);
+                var rect = element.rect.Width > 0 ? element.rect : new RectF(0, 0, tex.Width, tex.Height);
+                var sprite = new Sprite(tex, rect, element.pivot, pixelsPerUnit);
                 var renderer = piece.AddComponent<SpriteRenderer>();
                 renderer.Sprite = sprite;
                 if (useShadows)
@@ -284,15 +410,21 @@ public sealed class PuzzleGenerator_Runtime : Component
                 }
                 if (raisedEdges)
                 {
-                    if (!edges.TryGetValue(element.mask, out var edgeTexture))
-                        edges[element.mask] = edgeTexture = PieceEdge.Create(element.mask, element.maskWidth, element.maskHeight);
+                    var pivot = new Vector2(element.pixelOffset.X / element.maskWidth, 1f - element.pixelOffset.Y / element.maskHeight);
+                    if (!edges.TryGetValue(element.mask, out var edgeSprite))
+                    {
+                        // On the sheet the edge is drawn at its first piece's size; without one, at the mask's.
+                        edgeSprite = element.edgeRect.Width > 0
+                            ? new Sprite(tex, element.edgeRect, pivot, pixelsPerUnit)
+                            : new Sprite(PieceEdge.Create(element.mask, element.maskWidth, element.maskHeight),
+                                new RectF(0, 0, element.maskWidth, element.maskHeight), pivot, pixelsPerUnit);
+                        edges[element.mask] = edgeSprite;
+                    }
                     var edge = new SceneObject(piece.Name + PieceEdge.Suffix, piece);
                     edge.Transform.LocalPosition = new Vector3(0, 0, -0.00001f);
                     var er = edge.AddComponent<SpriteRenderer>();
-                    var edgePpu = element.maskWidth * pixelsPerUnit / tex.Width;
-                    var pivot = new Vector2(element.pixelOffset.X / element.maskWidth, 1f - element.pixelOffset.Y / element.maskHeight);
-                    er.Sprite = new Sprite(edgeTexture, new RectF(0, 0, edgeTexture.Width, edgeTexture.Height), pivot, edgePpu);
-                    edge.Transform.LocalScale = new Vector3(1, tex.Height / pixelsPerUnit / (element.maskHeight / edgePpu), 1);
+                    er.Sprite = edgeSprite;
+                    edge.Transform.LocalScale = new Vector3(pieceW / edgeSprite.Rect.Width, pieceH / edgeSprite.Rect.Height, 1);
                 }
                 if (material is not null) renderer.SharedMaterial = material;
             }

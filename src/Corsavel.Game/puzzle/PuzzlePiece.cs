@@ -36,28 +36,35 @@ public sealed class PuzzlePiece
 
     private readonly SceneObject? _edge;
     private readonly Sprite? _looseSprite;
-    private Sprite? _flatSprite;
+    private SceneObject? _firm;
 
     /// <summary>
-    /// The picture of a piece that lies flat in its place: its soft outline drawn firmer, so it closes the
-    /// hairline gap to its placed neighbours.
+    /// The look of a piece that lies flat in its place: its picture drawn a second time just above itself,
+    /// which firms its soft outline and closes the hairline gap to its placed neighbours. It draws from the
+    /// piece's own texture, so a board on one sheet still draws in one go.
     /// </summary>
-    private Sprite? FlatSprite()
+    private void ShowFirm(bool shown)
     {
-        if (_flatSprite is not null || _looseSprite is null) return _flatSprite;
-        var src = _looseSprite.Texture;
-        var tex = new Texture2D(src.Width, src.Height) { Name = src.Name, WrapMode = src.WrapMode };
-        var px = src.GetPixels32();
-        for (var i = 0; i < px.Length; i++)
+        if (!shown || _looseSprite is null || renderer is null)
         {
-            var a = px[i].A;
-            if (a is > 0 and < 255) px[i] = px[i] with { A = (byte)Math.Min(255, a * 2) };
+            _firm?.SetActive(false);
+            return;
         }
-        tex.SetPixels32(px);
-        tex.Apply();
-        _flatSprite = new Sprite(tex, _looseSprite.Rect, _looseSprite.Pivot, _looseSprite.PixelsPerUnit);
-        return _flatSprite;
+        if (_firm is null)
+        {
+            _firm = new SceneObject(transform.SceneObject.Name + FirmSuffix, transform.SceneObject);
+            _firm.Transform.LocalPosition = new Vector3(0, 0, -0.000005f);
+            _firm.AddComponent<SpriteRenderer>().Sprite = _looseSprite;
+        }
+        var r = _firm.GetComponent<SpriteRenderer>()!;
+        r.SharedMaterial = renderer.SharedMaterial;
+        r.SortingOrder = renderer.SortingOrder;
+        r.Color = renderer.Color;
+        _firm.SetActive(true);
     }
+
+    /// <summary>Name suffix of the object that firms a placed piece's outline.</summary>
+    public const string FirmSuffix = "_Firm";
 
     /// <summary>World bounds of the piece's picture.</summary>
     public Bounds Bounds => renderer?.Bounds ?? new Bounds(transform.Position, Vector3.Zero);
@@ -111,7 +118,7 @@ public sealed class PuzzlePiece
         if (renderer is not null && materialAssembled is not null)
         {
             renderer.SharedMaterial = materialAssembled;
-            if (materialAssembled.Flat && FlatSprite() is { } flat) renderer.Sprite = flat;
+            ShowFirm(materialAssembled.Flat);
         }
     }
 
@@ -121,7 +128,7 @@ public sealed class PuzzlePiece
         FirstChild()?.SetActive(true);
         _edge?.SetActive(true);
         if (renderer is not null && materialDefault is not null) renderer.SharedMaterial = materialDefault;
-        if (renderer is not null && _looseSprite is not null) renderer.Sprite = _looseSprite;
+        ShowFirm(false);
     }
 
     private SceneObject? FirstChild() => transform.SceneObject.Children.Count > 0 ? transform.SceneObject.Children[0] : null;

@@ -154,4 +154,74 @@ public class GeneratorTests
         foreach (var c in px) if (c.A is > 20 and < 235) partial++;
         Assert.True(partial > 50, $"{partial} partly covered pixels");
     }
+
+    [Fact]
+    public void A_board_is_cut_onto_one_sheet_with_each_piece_as_cut_alone_and_apart_from_the_others()
+    {
+        var fx = new BoardFixture(5, 4, configure: g => g.raisedEdges = true);
+        var g = fx.Generator;
+        var grid = g.puzzleGrid!;
+        var sheet = grid[0, 0].texture!;
+        var rects = new List<RectF>();
+        var ratio = new Vector2(fx.Picture.Width / 5f / 200, fx.Picture.Height / 4f / 200);
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 5; c++)
+            {
+                var e = grid[r, c];
+                Assert.Same(sheet, e.texture);
+                Assert.True(e.edgeRect.Width > 0);
+                rects.Add(e.rect);
+                // The sheet holds exactly what a cut into a texture of its own gives.
+                var alone = PuzzleGenerator_Runtime.ExtractFromImage(fx.Picture, e, c, r, 200, ratio);
+                Assert.Equal((alone.Width, alone.Height), ((int)e.rect.Width, (int)e.rect.Height));
+                for (var y = 0; y < alone.Height; y++)
+                    for (var x = 0; x < alone.Width; x++)
+                        Assert.Equal(alone.RawPixels[x + y * alone.Width], sheet.RawPixels[(int)e.rect.X + x + ((int)e.rect.Y + y) * sheet.Width]);
+            }
+        // Edges are shared by shape; no two rectangles touch (the gap keeps filtering from mixing them).
+        rects.AddRange(grid.Cast<PuzzleElement>().Select(e => e.edgeRect).Distinct());
+        foreach (var a in rects)
+        {
+            Assert.True(a.X >= PieceSheet.Gap && a.Y >= PieceSheet.Gap && a.XMax <= sheet.Width - PieceSheet.Gap && a.YMax <= sheet.Height - PieceSheet.Gap, $"{a}");
+            foreach (var b in rects)
+                if (a != b)
+                    Assert.True(a.XMax + PieceSheet.Gap <= b.X || b.XMax + PieceSheet.Gap <= a.X || a.YMax + PieceSheet.Gap <= b.Y || b.YMax + PieceSheet.Gap <= a.Y, $"{a} and {b}");
+        }
+        // Every piece, its shadow and its edge draw from the sheet.
+        foreach (var p in fx.Board.pieces)
+            foreach (var sr in p.gameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+                Assert.Same(sheet, sr.Sprite!.Texture);
+    }
+
+    [Theory]
+    [InlineData(8000, 10, 2, true)]    // wide and flat still fits
+    [InlineData(9000, 10, 1, false)]   // wider than any sheet
+    [InlineData(3000, 3000, 12, false)] // more than one sheet holds: the board keeps a texture per piece
+    public void Sheet_packing_refuses_what_does_not_fit(int w, int h, int count, bool fits)
+    {
+        var packed = PieceSheet.Pack(Enumerable.Repeat((w, h), count).ToList());
+        Assert.Equal(fits, packed is not null);
+        if (packed is { } p) Assert.True(p.Width <= PieceSheet.MaxSide && p.Height <= PieceSheet.MaxSide);
+    }
+
+    [Fact]
+    public void A_placed_piece_is_firmed_by_a_second_draw_from_its_own_sheet_and_loses_it_when_loose_again()
+    {
+        var fx = new BoardFixture(configure: g =>
+        {
+            g.raisedEdges = true;
+            g.assembledMaterial = new Material("Assembled") { Flat = true };
+        });
+        var piece = fx.Piece(5);
+        piece.Assemble();
+        var firm = piece.gameObject.FindChild(piece.gameObject.Name + PuzzlePiece.FirmSuffix)!;
+        Assert.True(firm.ActiveSelf);
+        var sr = firm.GetComponent<SpriteRenderer>()!;
+        Assert.Same(piece.renderer!.Sprite, sr.Sprite);
+        Assert.Same(piece.materialAssembled, sr.SharedMaterial);
+        Assert.True(firm.Transform.Position.Z < piece.transform.Position.Z); // drawn just above the piece
+        piece.Disassemble();
+        Assert.False(firm.ActiveSelf);
+        Assert.Same(piece.materialDefault, piece.renderer.SharedMaterial);
+    }
 }
