@@ -49,6 +49,7 @@ public sealed class DesktopApp : IDisposable
     private (int W, int H) _lastSize;
     private double _sizeChangedAt = -1;
     private bool _paused;
+    private int _targetFps;
     private readonly List<PosixSignalRegistration> _quitSignals = new();
     private int _quitSignalsSeen;
 
@@ -116,7 +117,9 @@ public sealed class DesktopApp : IDisposable
         FontLibrary.Resolved += (face, file) => Log.Info(file is null
             ? $"font {face}: none found"
             : $"font {face}: {file.Path}{(file.SynthesizeBold ? " (bold drawn by the game)" : "")}{(file.SynthesizeSlant ? " (slant drawn by the game)" : "")}");
-        _renderer = new RaylibRenderer();
+        // A still screen costs nothing to show: frames that draw what the window already shows are left alone
+        // (a screenshot run draws every frame, since it reads them back).
+        _renderer = new RaylibRenderer { TargetFps = _targetFps, SkipUnchangedFrames = Options.ScreenshotPath is null };
         NativeLogging.QuietAlsa();
         _audio = RaylibAudioBackend.Create();
 
@@ -183,7 +186,8 @@ public sealed class DesktopApp : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         // A screenshot or a frame log measures the frames themselves: nothing holds them to the screen's rate.
         var unpaced = Options.ScreenshotPath is not null || Options.FrameLogPath is not null;
-        Raylib.SetTargetFPS(unpaced ? 0 : refresh is >= 50 and <= 240 ? refresh : 60);
+        _targetFps = unpaced ? 0 : refresh is >= 50 and <= 240 ? refresh : 60;
+        Raylib.SetTargetFPS(_targetFps);
         _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"window {_lastSize.W} x {_lastSize.H} on a {mw} x {mh} screen");
         return true;
@@ -242,6 +246,7 @@ public sealed class DesktopApp : IDisposable
             throw;
         }
         RememberSize(wall.Elapsed.TotalSeconds, force: true);
+        Log.Info($"{frames} frames: {Renderer.FramesDrawn} drawn, {Renderer.FramesSkipped} left alone (nothing had changed)");
         Runtime.NotifyQuitting();
         Runtime.Services.Get<PreferenceStore>()?.OnQuit();
         return 0;
@@ -334,10 +339,14 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The game counts as paused while its window is minimised or in the background.</summary>
+    /// <summary>
+    /// The game counts as paused while its window is minimised or in the background. A window that comes back,
+    /// or changes size, is drawn again at once (what it showed may have been covered).
+    /// </summary>
     private void NoticePause()
     {
         var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (paused != _paused || Raylib.IsWindowResized()) Renderer.RedrawNextFrame();
         if (paused && !_paused) Runtime.Services.Get<PreferenceStore>()?.OnPause();
         _paused = paused;
         Runtime.SetFocus(!paused);

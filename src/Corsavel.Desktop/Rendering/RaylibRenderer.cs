@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Corsavel.Engine;
 using Corsavel.Engine.Rendering;
 using Raylib_cs;
@@ -40,50 +42,193 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// Leave the window alone when a frame would draw exactly what it already shows: the frame's drawing is
+    /// recorded, and drawn only when it differs from the last drawn frame or the host asks for a redraw (the
+    /// window came back or changed size). Off: every frame is drawn (screenshot runs, which read each frame back).
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>Frames the renderer drew and frames it left alone because nothing had changed.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Frames per second that <see cref="Present"/> holds a left-alone frame to (0: none).</summary>
+    public int TargetFps { get; set; }
+
     public void BeginFrame(Color clear)
     {
         if (HasUnpresentedFrame) Present();
         _clips.Clear();
-        Raylib.BeginDrawing();
+        (_recording, _shown) = (_shown, _recording);
+        (_points, _shownPoints) = (_shownPoints, _points);
+        _recording.Clear();
+        _points.Clear();
+        _recording.Add(Command.Of(CommandKind.Clear, color: clear, rect: new RectF(0, 0, ScreenSize.X, ScreenSize.Y)));
         InFrame = true;
-        Raylib.ClearBackground(ToRl(clear));
     }
 
     /// <summary>
-    /// Finishes drawing the frame but does not show it yet: until <see cref="Present"/> the finished picture
-    /// stays readable (end-of-frame work such as a screen capture sees the whole frame).
+    /// Finishes the frame but does not show it yet: until <see cref="Present"/> the finished picture stays
+    /// readable (end-of-frame work such as a screen capture sees the whole frame). The frame is drawn here,
+    /// unless it is the same as the one on screen.
     /// </summary>
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        Rlgl.DrawRenderBatchActive();
         InFrame = false;
+        var same = SkipUnchangedFrames && !_redrawWanted && SameAs(_shown, _recording);
+        if (same)
+        {
+            // What is on screen stays.
+            _drawnThisFrame = false;
+            FramesSkipped++;
+        }
+        else DrawRecorded();
         HasUnpresentedFrame = true;
         if (++_frames % 120 == 0) Textures.Sweep();
         Fonts.EndFrame();
     }
 
+    /// <summary>Draws the recorded frame into the back buffer.</summary>
+    private void DrawRecorded()
+    {
+        Raylib.BeginDrawing();
+        foreach (var c in _recording) Replay(c);
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Rlgl.DrawRenderBatchActive();
+        _drawnThisFrame = true;
+        _redrawWanted = false;
+        FramesDrawn++;
+    }
+
+    /// <summary>Draw the next frame whatever it holds (the window was shown again, resized, exposed).</summary>
+    public void RedrawNextFrame() => _redrawWanted = true;
+
     /// <summary>A frame has been drawn and not shown yet.</summary>
     public bool HasUnpresentedFrame { get; private set; }
 
-    /// <summary>Shows the finished frame (swaps buffers), then waits for the frame rate and reads input events.</summary>
+    /// <summary>
+    /// Shows the finished frame (swaps buffers), then waits for the frame rate and reads input events. A frame
+    /// left alone only waits and reads input.
+    /// </summary>
     public void Present()
     {
         if (!HasUnpresentedFrame) return;
         HasUnpresentedFrame = false;
-        Raylib.EndDrawing();
+        if (_drawnThisFrame)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        if (TargetFps > 0)
+        {
+            var wait = 1.0 / TargetFps - (_frameClock.Elapsed.TotalSeconds - _lastPresent);
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        _lastPresent = _frameClock.Elapsed.TotalSeconds;
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Reads back the picture drawn so far (the whole frame once it is finished and not yet shown).</summary>
     public Image ReadBackNow()
     {
+        // A frame left alone is not in the back buffer: draw it there to read it.
+        if (HasUnpresentedFrame && !_drawnThisFrame) DrawRecorded();
         Rlgl.DrawRenderBatchActive();
         return Raylib.LoadImageFromScreen();
     }
 
+    // ---- the recorded frame ----------------------------------------------------------------------
+
+    private enum CommandKind : byte
+    {
+        Clear, FillRect, FillGradient, FillRoundedRect, StrokeRoundedRect, FillCircle, StrokeCircle, DrawLine,
+        FillTriangle, FillPolygon, DrawTexture, DrawText, PushClip, PopClip,
+    }
+
+    /// <summary>One drawing call with its arguments; equal commands draw equal pixels.</summary>
+    private readonly record struct Command(CommandKind Kind, RectF Rect, RectF Source, Vector2 A, Vector2 B, Vector2 C,
+        float F0, float F1, Color Color, Color Color2, object? Ref, int Version, int First, int Count)
+    {
+        public static Command Of(CommandKind kind, RectF rect = default, RectF source = default, Vector2 a = default, Vector2 b = default,
+            Vector2 c = default, float f0 = 0, float f1 = 0, Color color = default, Color color2 = default, object? reference = null,
+            int version = 0, int first = 0, int count = 0) =>
+            new(kind, rect, source, a, b, c, f0, f1, color, color2, reference, version, first, count);
+    }
+
+    private List<Command> _recording = new(), _shown = new();
+    private List<Vector2> _points = new(), _shownPoints = new();
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private double _lastPresent;
+    private bool _drawnThisFrame, _redrawWanted = true;
+
+    private bool SameAs(List<Command> shown, List<Command> now)
+    {
+        if (shown.Count != now.Count) return false;
+        for (var i = 0; i < now.Count; i++)
+        {
+            var a = shown[i];
+            var b = now[i];
+            if (!a.Equals(b)) return false;
+            if (b.Kind == CommandKind.FillPolygon && !CollectionsMarshal.AsSpan(_shownPoints).Slice(a.First, a.Count).SequenceEqual(CollectionsMarshal.AsSpan(_points).Slice(b.First, b.Count)))
+                return false;
+        }
+        return true;
+    }
+
+    private void Record(in Command c) => _recording.Add(c);
+
+    private void Replay(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.Clear: Raylib.ClearBackground(ToRl(c.Color)); break;
+            case CommandKind.FillRect: DoFillRect(c.Rect, c.Color); break;
+            case CommandKind.FillGradient: DoFillGradient(c.Rect, c.Color, c.Color2); break;
+            case CommandKind.FillRoundedRect: DoFillRoundedRect(c.Rect, c.F0, c.Color); break;
+            case CommandKind.StrokeRoundedRect: DoStrokeRoundedRect(c.Rect, c.F0, c.F1, c.Color); break;
+            case CommandKind.FillCircle: DoFillCircle(c.A, c.F0, c.Color); break;
+            case CommandKind.StrokeCircle: DoStrokeCircle(c.A, c.F0, c.F1, c.Color); break;
+            case CommandKind.DrawLine: DoDrawLine(c.A, c.B, c.F0, c.Color); break;
+            case CommandKind.FillTriangle: DoFillTriangle(c.A, c.B, c.C, c.Color); break;
+            case CommandKind.FillPolygon: DoFillPolygon(CollectionsMarshal.AsSpan(_points).Slice(c.First, c.Count), c.Color); break;
+            case CommandKind.DrawTexture: DoDrawTexture((EngineTexture)c.Ref!, c.Source, c.Rect, c.A, c.F0, c.Color); break;
+            case CommandKind.DrawText: DoDrawText((string)c.Ref!, (FontFace)c.Version, c.F0, c.A, c.Color); break;
+            case CommandKind.PushClip: DoPushClip(c.Rect); break;
+            case CommandKind.PopClip: DoPopClip(); break;
+        }
+    }
+
+    public void FillRect(RectF rect, Color color) => Record(Command.Of(CommandKind.FillRect, rect, color: color));
+    public void FillGradient(RectF rect, Color top, Color bottom) => Record(Command.Of(CommandKind.FillGradient, rect, color: top, color2: bottom));
+    public void FillRoundedRect(RectF rect, float radius, Color color) => Record(Command.Of(CommandKind.FillRoundedRect, rect, f0: radius, color: color));
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) =>
+        Record(Command.Of(CommandKind.StrokeRoundedRect, rect, f0: radius, f1: thickness, color: color));
+    public void FillCircle(Vector2 center, float radius, Color color) => Record(Command.Of(CommandKind.FillCircle, a: center, f0: radius, color: color));
+    public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) =>
+        Record(Command.Of(CommandKind.StrokeCircle, a: center, f0: radius, f1: thickness, color: color));
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => Record(Command.Of(CommandKind.DrawLine, a: a, b: b, f0: thickness, color: color));
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Record(Command.Of(CommandKind.FillTriangle, a: a, b: b, c: c, color: color));
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        var first = _points.Count;
+        _points.AddRange(points);
+        Record(Command.Of(CommandKind.FillPolygon, color: color, first: first, count: points.Length));
+    }
+
+    public void DrawTexture(EngineTexture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
+        Record(Command.Of(CommandKind.DrawTexture, dest, source, a: origin, f0: rotationDegrees, color: tint, reference: texture, version: texture.Version));
+
+    public void DrawText(string text, FontFace face, float size, Vector2 position, Color color) =>
+        Record(Command.Of(CommandKind.DrawText, a: position, f0: size, color: color, reference: text, version: (int)face));
+
+    public void PushClip(RectF rect) => Record(Command.Of(CommandKind.PushClip, rect));
+    public void PopClip() => Record(Command.Of(CommandKind.PopClip));
+
     // ---- shapes ----------------------------------------------------------------------------------
 
-    public void FillRect(RectF rect, Color color)
+    private void DoFillRect(RectF rect, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
         if (IsPixelAligned(rect))
@@ -103,7 +248,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillOutline(color, convex: true);
     }
 
-    public void FillGradient(RectF rect, Color top, Color bottom)
+    private void DoFillGradient(RectF rect, Color top, Color bottom)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         Rlgl.CheckRenderBatchLimit(6);
@@ -112,18 +257,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.End();
     }
 
-    public void FillRoundedRect(RectF rect, float radius, Color color)
+    private void DoFillRoundedRect(RectF rect, float radius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(rect.Width, rect.Height) / 2);
-        if (radius < 0.5f) { FillRect(rect, color); return; }
+        if (radius < 0.5f) { DoFillRect(rect, color); return; }
         _outline.Clear();
         RoundedRectOutline(_outline, rect, radius, Segments(radius));
         FillOutline(color, convex: true);
     }
 
     /// <summary>A border of the given thickness lying inside the rectangle's edge.</summary>
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    private void DoStrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A <= 0) return;
         thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2);
@@ -137,7 +282,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillBand(color, thickness);
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color)
+    private void DoFillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0 || color.A <= 0) return;
         _outline.Clear();
@@ -146,12 +291,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>A ring of the given thickness centred on the circle of the given radius.</summary>
-    public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
+    private void DoStrokeCircle(Vector2 center, float radius, float thickness, Color color)
     {
         if (radius <= 0 || thickness <= 0 || color.A <= 0) return;
         var outer = radius + thickness / 2;
         var inner = MathF.Max(0, radius - thickness / 2);
-        if (inner <= 0) { FillCircle(center, outer, color); return; }
+        if (inner <= 0) { DoFillCircle(center, outer, color); return; }
         var n = CircleSegments(outer);
         _outline.Clear();
         _inner.Clear();
@@ -160,7 +305,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillBand(color, outer - inner);
     }
 
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
+    private void DoDrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (thickness <= 0 || color.A <= 0) return;
         var d = b - a;
@@ -175,7 +320,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillOutline(color, convex: true);
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    private void DoFillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (color.A <= 0) return;
         _outline.Clear();
@@ -185,7 +330,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         FillOutline(color, convex: true);
     }
 
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    private void DoFillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3 || color.A <= 0) return;
         _outline.Clear();
@@ -198,7 +343,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ---- textures and text -----------------------------------------------------------------------
 
-    public void DrawTexture(EngineTexture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    private void DoDrawTexture(EngineTexture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (dest.Width == 0 || dest.Height == 0 || tint.A <= 0) return;
         var gpu = Textures.Get(texture);
@@ -208,21 +353,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), d, origin, rotationDegrees, ToRl(tint));
     }
 
-    public void DrawText(string text, FontFace face, float size, Vector2 position, Color color) =>
+    private void DoDrawText(string text, FontFace face, float size, Vector2 position, Color color) =>
         Fonts.Draw(text, face, size, position, ToRl(color));
 
     public Vector2 MeasureText(string text, FontFace face, float size) => Fonts.Measure(text, face, size);
 
     // ---- clipping --------------------------------------------------------------------------------
 
-    public void PushClip(RectF rect)
+    private void DoPushClip(RectF rect)
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
         ApplyScissor(clip);
     }
 
-    public void PopClip()
+    private void DoPopClip()
     {
         if (!_clips.TryPop(out _)) return;
         if (_clips.Count > 0) ApplyScissor(_clips.Peek());
