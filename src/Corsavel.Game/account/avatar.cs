@@ -5,28 +5,32 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>The ten avatar pictures by index, as the avatar components hold them.</summary>
+/// <summary>
+/// The ten avatar pictures by index, as the avatar components hold them. Drawn ones are made when first asked
+/// for, so a screen that shows one or three of them does not draw all ten while the game starts.
+/// </summary>
 public sealed class avatarPictures
 {
-    public Texture2D? pirate, pirateGirl, thief, thiefMan, knight, necro, necroGirl, viking, vikingGirl, samurai;
+    private readonly Texture2D?[] _pictures = new Texture2D?[10];
+    private int _shownSize;
 
     /// <summary>The drawn pictures, made for images shown <paramref name="shownSize"/> pixels wide.</summary>
-    public static avatarPictures Drawn(int shownSize) => new()
-    {
-        pirate = GameArt.Avatar("pirate", shownSize), pirateGirl = GameArt.Avatar("pirateGirl", shownSize),
-        thief = GameArt.Avatar("thief", shownSize), thiefMan = GameArt.Avatar("thiefMan", shownSize),
-        knight = GameArt.Avatar("knight", shownSize), necro = GameArt.Avatar("necro", shownSize),
-        necroGirl = GameArt.Avatar("necroGirl", shownSize), viking = GameArt.Avatar("viking", shownSize),
-        vikingGirl = GameArt.Avatar("vikingGirl", shownSize), samurai = GameArt.Avatar("samurai", shownSize),
-    };
+    public static avatarPictures Drawn(int shownSize) => new() { _shownSize = shownSize };
+
+    public Texture2D? pirate { get => this[0]; set => _pictures[0] = value; }
+    public Texture2D? pirateGirl { get => this[1]; set => _pictures[1] = value; }
+    public Texture2D? thief { get => this[2]; set => _pictures[2] = value; }
+    public Texture2D? thiefMan { get => this[3]; set => _pictures[3] = value; }
+    public Texture2D? knight { get => this[4]; set => _pictures[4] = value; }
+    public Texture2D? necro { get => this[5]; set => _pictures[5] = value; }
+    public Texture2D? necroGirl { get => this[6]; set => _pictures[6] = value; }
+    public Texture2D? viking { get => this[7]; set => _pictures[7] = value; }
+    public Texture2D? vikingGirl { get => this[8]; set => _pictures[8] = value; }
+    public Texture2D? samurai { get => this[9]; set => _pictures[9] = value; }
 
     /// <summary>The picture of an index from 0 to 9; null outside that range.</summary>
-    public Texture2D? this[int index] => index switch
-    {
-        0 => pirate, 1 => pirateGirl, 2 => thief, 3 => thiefMan, 4 => knight,
-        5 => necro, 6 => necroGirl, 7 => viking, 8 => vikingGirl, 9 => samurai,
-        _ => null,
-    };
+    public Texture2D? this[int index] => index is < 0 or > 9 ? null
+        : _pictures[index] ??= _shownSize > 0 ? GameArt.Avatar(index, _shownSize) : null;
 }
 
 /// <summary>An image that shows the player's avatar.</summary>

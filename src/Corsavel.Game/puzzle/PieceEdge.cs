@@ -21,21 +21,25 @@ public static class PieceEdge
         return tex;
     }
 
-    /// <summary>Draws the edge of a w x h mask into <paramref name="px"/>, whose rows are <paramref name="stride"/> long.</summary>
-    public static void Draw(float[] mask, int w, int h, Span<Color32> px, int stride, int blur, int offset)
+    /// <summary>
+    /// Draws the edge of a w x h mask into <paramref name="px"/>, whose rows are <paramref name="stride"/> long.
+    /// The blur works in <paramref name="scratch"/> when one of at least 2 w h values is given.
+    /// </summary>
+    public static void Draw(float[] mask, int w, int h, Span<Color32> px, int stride, int blur, int offset, float[]? scratch = null)
     {
-        var b = BoxBlur(mask, w, h, blur);
+        if (scratch is null || scratch.Length < 2 * w * h) scratch = new float[2 * w * h];
+        var b = BoxBlur(mask, w, h, blur, scratch);
         // Outside the mask there is no cardboard, so every outline gets its rim, straight ones too.
-        float At(int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0f : b[x + y * w];
+        static float At(Span<float> b, int w, int h, int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0f : b[x + y * w];
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
                 var m = mask[x + y * w];
                 if (m <= 0) continue;
                 // Row 0 is the bottom: up-left is (x - d, y + d).
-                var d = At(x + offset, y - offset) - At(x - offset, y + offset);
+                var d = At(b, w, h, x + offset, y - offset) - At(b, w, h, x - offset, y + offset);
                 var light = Math.Clamp(d * 2f, 0f, 1f) * 0.55f * m;
-                var dark = MathF.Max(Math.Clamp(-d * 2f, 0f, 1f) * 0.45f, Math.Clamp((1f - At(x, y)) * 1.4f, 0f, 1f) * 0.3f) * m;
+                var dark = MathF.Max(Math.Clamp(-d * 2f, 0f, 1f) * 0.45f, Math.Clamp((1f - At(b, w, h, x, y)) * 1.4f, 0f, 1f) * 0.3f) * m;
                 var a = light + dark * (1 - light);
                 if (a <= 0.004f) continue;
                 var v = (byte)Math.Clamp((int)MathF.Round(255 * light / a), 0, 255);
@@ -43,10 +47,11 @@ public static class PieceEdge
             }
     }
 
-    private static float[] BoxBlur(float[] src, int w, int h, int r)
+    /// <summary>The blurred mask, in the second half of <paramref name="scratch"/> (the first half is its workspace).</summary>
+    private static Span<float> BoxBlur(float[] src, int w, int h, int r, float[] scratch)
     {
-        var tmp = new float[src.Length];
-        var dst = new float[src.Length];
+        var tmp = scratch.AsSpan(0, w * h);
+        var dst = scratch.AsSpan(w * h, w * h);
         var n = 2 * r + 1;
         for (var y = 0; y < h; y++)
         {

@@ -66,9 +66,9 @@ public sealed class PuzzleElement
         rect.Width > 0 ? (rect.Width, rect.Height) : (texture?.Width ?? maskWidth, texture?.Height ?? maskHeight);
 
     /// <summary>The mask at another size, by nearest lookup (as the cut applies it).</summary>
-    public float[] Resampled(int width, int height)
+    public float[] Resampled(int width, int height, float[]? into = null)
     {
-        var m = new float[width * height];
+        var m = into is not null && into.Length >= width * height ? into : new float[width * height];
         for (var y = 0; y < height; y++)
         {
             var mrow = y * maskHeight / height * maskWidth;

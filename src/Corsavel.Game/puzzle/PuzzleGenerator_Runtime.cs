@@ -255,6 +255,10 @@ public sealed class PuzzleGenerator_Runtime : Component
                 element.rect = new RectF(x, y, cut.W, cut.H);
                 element.pivot = PivotOf(element, ratio);
             }
+        // The edges are drawn one after the other in the same workspace.
+        var largest = edgeOwners.Count == 0 ? 0 : edgeOwners.Max(i => sizes[i].W * sizes[i].H);
+        var resampled = new float[largest];
+        var scratch = new float[2 * largest];
         foreach (var owner in edgeOwners)
         {
             var element = puzzleGrid[owner / cols, owner % cols];
@@ -263,7 +267,7 @@ public sealed class PuzzleGenerator_Runtime : Component
             var (x, y) = places[slot];
             var scale = w / (float)element.maskWidth;
             var blur = Math.Max(1, (int)MathF.Round(PieceEdge.DefaultBlur * scale));
-            PieceEdge.Draw(element.Resampled(w, h), w, h, px[(x + y * sheetW)..], sheetW, blur, blur);
+            PieceEdge.Draw(element.Resampled(w, h, resampled), w, h, px[(x + y * sheetW)..], sheetW, blur, blur, scratch);
         }
         if (raisedEdges)
             foreach (var element in puzzleGrid)

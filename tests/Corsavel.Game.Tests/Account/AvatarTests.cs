@@ -148,4 +148,17 @@ public class AvatarTests
         Assert.Null(Big(p)); // the picker never showed a picture and still shows none
         Assert.Null(new avatarPictures()[12]);
     }
+
+    [Fact]
+    public void Drawn_pictures_are_made_on_first_use_at_twice_their_shown_size_and_kept()
+    {
+        var p = avatarPictures.Drawn(37);
+        var knight = p[4]!;
+        Assert.Equal(74, knight.Width);
+        Assert.Same(knight, p.knight);
+        Assert.Same(knight, p[4]);
+        Assert.NotSame(knight, p[5]);
+        Assert.Null(p[10]);
+        Assert.Null(new avatarPictures()[4]); // nothing is drawn for a set that was not asked to draw
+    }
 }
