@@ -39,6 +39,12 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const int MaxPassword = 128;
     public const int MaxEmail = 254;
 
+    /// <summary>A session seen longer ago than this is renewed (its expiry moved on) when it is next used.</summary>
+    private static readonly TimeSpan RenewAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Sessions looked up a moment ago.</summary>
+    public SessionCache RecentSessions { get; } = new();
+
     // A new player's balances.
     public const int StartDabloons = 500;
     public const int StartGems = 5;
@@ -165,6 +171,7 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     {
         await tx.ExecuteAsync("UPDATE `users` SET `passwordHash` = @h WHERE `id` = @id", P("h", hash), P("id", userId));
         await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @id", P("id", userId));
+        RecentSessions.ForgetPlayer(userId);
         if (await tx.ScalarAsync("SELECT `username` FROM `users` WHERE `id` = @id", P("id", userId)) is string name)
             await Throttle.ClearNameAsync(tx, UserNames.Key(name));
     }
@@ -172,12 +179,18 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     // ---- sessions ----
 
     /// <summary>Ends one session (logout on this device).</summary>
-    public Task EndSessionAsync(string tokenHash) =>
-        db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `tokenHash` = @h", P("h", tokenHash)));
+    public async Task EndSessionAsync(string tokenHash)
+    {
+        await db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `tokenHash` = @h", P("h", tokenHash))).ConfigureAwait(false);
+        RecentSessions.Forget(tokenHash);
+    }
 
     /// <summary>Ends every session of the player (logout everywhere).</summary>
-    public Task EndAllSessionsAsync(long userId) =>
-        db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u", P("u", userId)));
+    public async Task EndAllSessionsAsync(long userId)
+    {
+        await db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u", P("u", userId))).ConfigureAwait(false);
+        RecentSessions.ForgetPlayer(userId);
+    }
 
     /// <summary>Starts a session in <paramref name="tx"/> and answers its token (the cookie value); only its hash is stored.</summary>
     private async Task<string> StartSessionAsync(DbTx tx, long userId)
@@ -205,6 +218,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (string.IsNullOrEmpty(token) || token.Length > 200) return (null, false);
         var hash = Tokens.Hash(token);
         var now = time.GetUtcNow().UtcDateTime;
+        if (RecentSessions.TryGet(hash, now, RenewAfter, out var cached)) return (cached, false);
+        var epoch = RecentSessions.Epoch;
         var row = await db.InTransactionAsync(false, tx => tx.QueryRowAsync(
             "SELECT s.`userId`, u.`username`, s.`expiresAt`, s.`lastSeen` FROM `sessions` s JOIN `users` u ON u.`id` = s.`userId` WHERE s.`tokenHash` = @h",
             P("h", hash))).ConfigureAwait(false);
@@ -213,7 +228,11 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         if (expires <= now) return (null, false);
         var session = new PlayerSession(Convert.ToInt64(row[0], CultureInfo.InvariantCulture), (string)row[1]!, hash);
         var lastSeen = Clock.Parse((string)row[3]!);
-        if (now - lastSeen < TimeSpan.FromMinutes(10)) return (session, false);
+        if (now - lastSeen < RenewAfter)
+        {
+            RecentSessions.Put(epoch, session, expires, lastSeen, now);
+            return (session, false);
+        }
         await db.InTransactionAsync(true, tx => tx.ExecuteAsync(
             "UPDATE `sessions` SET `lastSeen` = @t, `expiresAt` = @e WHERE `tokenHash` = @h",
             P("t", Clock.Format(now)), P("e", Clock.Format(now + options.SessionLifetime)), P("h", hash))).ConfigureAwait(false);

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using MySqlConnector;
 
@@ -13,6 +14,18 @@ namespace Corsavel.Server.Storage;
 public sealed class Database
 {
     private readonly string _connectionString;
+
+    /// <summary>
+    /// SQLite lets one writer in at a time. This process's writers queue here, in arrival order, instead of
+    /// polling SQLite's lock from its busy handler (whose growing sleeps made the long tail of write latency).
+    /// </summary>
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    /// <summary>How long a writer waits for the writer before it is told the database is busy (as SQLite's busy time-out).</summary>
+    internal static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>The read-only setting each pooled SQLite connection was left with, by its native handle.</summary>
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, StrongBox<bool>> _sqliteQueryOnly = new();
 
     public Database(DatabaseTarget target)
     {
@@ -66,14 +79,7 @@ public sealed class Database
         try
         {
             await conn.OpenAsync(ct).ConfigureAwait(false);
-            if (Dialect == SqlDialect.Sqlite)
-            {
-                await using var cmd = conn.CreateCommand();
-                // Set on every open, since a pooled connection keeps what its last user set.
-                cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA query_only = "
-                                  + (readOnly ? "1;" : "0;");
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
+            if (conn is SqliteConnection sqlite) await PrepareSqliteAsync(sqlite, readOnly, ct).ConfigureAwait(false);
             return conn;
         }
         catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
@@ -84,6 +90,30 @@ public sealed class Database
     }
 
     /// <summary>
+    /// The settings of a SQLite connection: set once on each physical connection (a pooled connection keeps
+    /// them), and its read-only switch again only when it differs from what its last user left.
+    /// </summary>
+    private async Task PrepareSqliteAsync(SqliteConnection conn, bool readOnly, CancellationToken ct)
+    {
+        var handle = conn.Handle;
+        string? sql = null;
+        StrongBox<bool>? state = null;
+        if (handle is null || !_sqliteQueryOnly.TryGetValue(handle, out state))
+            sql = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA query_only = " + (readOnly ? "1;" : "0;");
+        else if (state.Value != readOnly)
+            sql = "PRAGMA query_only = " + (readOnly ? "1;" : "0;");
+        if (sql is null) return;
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = sql;
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        if (handle is null) return;
+        if (state is null) _sqliteQueryOnly.AddOrUpdate(handle, new StrongBox<bool>(readOnly));
+        else state.Value = readOnly;
+    }
+
+    /// <summary>
     /// Starts a transaction. <paramref name="write"/> marks work that changes rows: on SQLite it takes the
     /// write lock at the start (BEGIN IMMEDIATE) so that concurrent writers wait instead of failing. Any
     /// other transaction is read-only in the database itself, so a read (one allowed before sign-in, say)
@@ -91,18 +121,24 @@ public sealed class Database
     /// </summary>
     public async Task<DbTx> BeginAsync(bool write, CancellationToken ct = default)
     {
-        var conn = await OpenAsync(ct, readOnly: !write).ConfigureAwait(false);
+        var gated = write && Dialect == SqlDialect.Sqlite;
+        if (gated && !await _sqliteWriter.WaitAsync(WriterWait, ct).ConfigureAwait(false))
+            throw new DatabaseUnavailableException("the database is busy with other writers");
+        DbConnection? conn = null;
         try
         {
+            conn = await OpenAsync(ct, readOnly: !write).ConfigureAwait(false);
             DbTransaction tx = conn is SqliteConnection s
                 ? s.BeginTransaction(deferred: !write)
                 : await ((MySqlConnection)conn).BeginTransactionAsync(IsolationLevel.RepeatableRead, isReadOnly: !write, ct).ConfigureAwait(false);
-            return new DbTx(this, conn, tx);
+            return new DbTx(this, conn, tx, gated ? () => _sqliteWriter.Release() : null);
         }
-        catch (Exception ex) when (ex is DbException)
+        catch (Exception ex)
         {
-            await conn.DisposeAsync().ConfigureAwait(false);
-            throw new DatabaseUnavailableException("cannot begin a transaction on " + Target.Describe() + ": " + ex.Message, ex);
+            if (conn is not null) await conn.DisposeAsync().ConfigureAwait(false);
+            if (gated) _sqliteWriter.Release();
+            if (ex is DbException) throw new DatabaseUnavailableException("cannot begin a transaction on " + Target.Describe() + ": " + ex.Message, ex);
+            throw;
         }
     }
 

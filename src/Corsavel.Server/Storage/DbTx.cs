@@ -15,13 +15,18 @@ public sealed class DbTx : IAsyncDisposable
     private readonly DbConnection _conn;
     private readonly DbTransaction _tx;
     private bool _done;
+    private Action? _release;
 
-    internal DbTx(Database db, DbConnection conn, DbTransaction tx)
+    /// <param name="release">Lets the next writer in once this transaction has ended (SQLite's writer queue).</param>
+    internal DbTx(Database db, DbConnection conn, DbTransaction tx, Action? release = null)
     {
         Database = db;
         _conn = conn;
         _tx = tx;
+        _release = release;
     }
+
+    private void Release() => Interlocked.Exchange(ref _release, null)?.Invoke();
 
     public Database Database { get; }
 
@@ -99,6 +104,7 @@ public sealed class DbTx : IAsyncDisposable
         if (_done) return;
         await _tx.CommitAsync(ct).ConfigureAwait(false);
         _done = true;
+        Release();
     }
 
     public async Task RollbackAsync()
@@ -117,8 +123,15 @@ public sealed class DbTx : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await RollbackAsync().ConfigureAwait(false);
-        await _tx.DisposeAsync().ConfigureAwait(false);
-        await _conn.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await RollbackAsync().ConfigureAwait(false);
+            await _tx.DisposeAsync().ConfigureAwait(false);
+            await _conn.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            Release();
+        }
     }
 }
