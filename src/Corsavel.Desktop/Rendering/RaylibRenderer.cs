@@ -83,10 +83,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _drawnThisFrame = false;
             FramesSkipped++;
         }
-        else DrawRecorded();
+        else
+        {
+            DrawRecorded();
+            // Font atlases count the frames that drew: a still screen does not age out the atlases it shows.
+            Fonts.EndFrame();
+        }
         HasUnpresentedFrame = true;
         if (++_frames % 120 == 0) Textures.Sweep();
-        Fonts.EndFrame();
     }
 
     /// <summary>Draws the recorded frame into the back buffer.</summary>
@@ -118,6 +122,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_drawnThisFrame)
         {
             Raylib.EndDrawing();
+            _lastPresent = _frameClock.Elapsed.TotalSeconds;
             return;
         }
         if (TargetFps > 0)
