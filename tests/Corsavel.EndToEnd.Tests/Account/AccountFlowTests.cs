@@ -80,6 +80,8 @@ public class AccountFlowTests : IAsyncLifetime
     {
         var c = SignedUp(out var user, "Salt-and-Pepper-3");
         _server.Sql("DELETE FROM sessions");
+        // Removed behind the server's back: the server notices once its brief memory of the session has passed.
+        Thread.Sleep(Corsavel.Server.Accounts.SessionCache.Lifetime);
         var later = c.Restart();
         later.Until(() => later.Shown("2_Panel_Login"), "the login panel");
         Assert.Equal(user, later.Text("2_Panel_Login/Card/Username"));
