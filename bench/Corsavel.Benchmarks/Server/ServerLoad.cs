@@ -71,7 +71,6 @@ public static class ServerLoad
         SeedDemo = true,
         GeneratePictures = false,
         Pbkdf2Iterations = 1000, // sign-up is not measured
-        AccountRequestsPerMinute = 1_000_000, // every player of the load signs up from the same address
         MinimumLogLevel = LogLevel.Error,
         // One load generator on loopback stands for many players: the limits per address and player are lifted.
         AccountRequestsPerMinute = 1_000_000,
