@@ -95,9 +95,9 @@ public abstract class AccountScriptTests(ServerFixture fx)
         using var b = fx.NewClient();
         for (var i = 0; i < 5; i++)
             Assert.Equal(AccountService.WrongNameOrPassword, (await b.PostAsync("loginUser.php", ("username", name), ("password", "guess" + i))).Text);
-        // The sixth try waits a second, with the right password too, and says so in the same words for any name.
+        // The sixth try waits (a minute on the test servers), with the right password too, in the same words for any name.
         var (_, text) = await b.PostAsync("loginUser.php", ("username", name), ("password", Client.Password));
-        Assert.Equal("Too many failed logins. Please wait 1 second and try again.", text);
+        Assert.Matches(@"^Too many failed logins\. Please wait (59|60) seconds and try again\.$", text);
         Assert.Empty(b.Cookies.GetAllCookies());
         // The session that was already open goes on working.
         if (known) Assert.Equal(16, (await a.StatsAsync()).Length);

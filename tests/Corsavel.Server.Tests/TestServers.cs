@@ -56,6 +56,7 @@ public abstract class ClockedServerTests : IAsyncLifetime
         }
         var o = ServerFixture.TestOptions(dir, OnMariaDb ? "mysql:" + MySqlServer.ConnectionString : null);
         o.TimeProvider = Clock;
+        o.ThrottleFirstDelay = TimeSpan.FromSeconds(1);
         Adjust(o);
         server = await CorsavelServerHost.StartAsync(o);
     }
@@ -111,6 +112,8 @@ public abstract class ServerFixture : IAsyncLifetime
         AddressFreeFailures = 1_000_000,
         KeyDerivationsWaitingPerClient = 1_000_000,
         PlayerWritesPerMinute = 1_000_000,
+        // Long enough that a loaded machine answers the next try inside it (the clocked tests use a second).
+        ThrottleFirstDelay = TimeSpan.FromMinutes(1),
         // Settlement runs only where a test asks for it: the test servers share one MariaDB database, each on its own clock.
         WagerSettlementInterval = TimeSpan.Zero,
     };

@@ -34,6 +34,7 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const string WrongNameOrPassword = "Wrong username or password";
     public const string EmailNotValid = "That email address is not valid";
     public const string BadNameCharacters = UserNames.BadCharacters;
+    public const string BadDirection = UserNames.BadDirection;
     public const string NameLooksTaken = "That username looks too much like another player's. Please choose another";
     public const int MaxUsername = 32;
     public const int MaxPassword = 128;

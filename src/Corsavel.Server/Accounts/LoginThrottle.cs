@@ -28,9 +28,9 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
 
     private static string Hash(string scope) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(scope)));
 
-    /// <summary>The wait after <paramref name="failures"/> failures: none while fewer than the free ones, then 1 s, 2 s, 4 s ... up to the cap.</summary>
-    public static TimeSpan DelayAfter(int failures, int free, TimeSpan cap) =>
-        failures < free ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(cap.TotalSeconds, Math.Pow(2, Math.Min(30, failures - free))));
+    /// <summary>The wait after <paramref name="failures"/> failures: none while fewer than the free ones, then the first delay, twice it, four times ... up to the cap.</summary>
+    public static TimeSpan DelayAfter(int failures, int free, TimeSpan cap, TimeSpan first) =>
+        failures < free ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(cap.TotalSeconds, first.TotalSeconds * Math.Pow(2, Math.Min(30, failures - free))));
 
     /// <summary>
     /// Starts a login attempt: the time left to wait when one of its scopes is still waiting (nothing is
@@ -65,7 +65,7 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
                 var failures = row == null ? 0 : Convert.ToInt32(row[0], CultureInfo.InvariantCulture);
                 var last = row == null ? now : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(row[1], CultureInfo.InvariantCulture));
                 if (now - last > options.ThrottleWindow) failures = 0; // long quiet: forgotten
-                var delay = DelayAfter(failures, s.FreeFailures, s.Cap);
+                var delay = DelayAfter(failures, s.FreeFailures, s.Cap, options.ThrottleFirstDelay);
                 var until = delay > TimeSpan.Zero ? last + delay : DateTimeOffset.MinValue;
                 if (until > now && until - now > wait) wait = until - now;
                 counts.Add((s, failures));

@@ -7,7 +7,7 @@ namespace Corsavel.Server.Accounts;
 /// <summary>
 /// User names as the server takes them: the PRECIS username profile with case mapping (RFC 8265; words of it
 /// separated by single spaces, as the RFC allows for names with spaces), composed (NFC), with no
-/// default-ignorable code point in any plane; and the look-alike skeleton of Unicode's confusables (UTS #39)
+/// default-ignorable code point in any plane, right-to-left text under the Bidi Rule; and the look-alike skeleton of Unicode's confusables (UTS #39)
 /// by which a name too like another player's is refused.
 /// </summary>
 public static class UserNames
@@ -38,13 +38,75 @@ public static class UserNames
         // A decomposed name (e and a combining accent) would pass for the composed name of another player.
         var mapped = WidthMapped(name);
         if (!mapped.IsNormalized(NormalizationForm.FormC)) return BadCharacters;
-        foreach (var word in mapped.Split(' '))
+        var words = mapped.Split(' ');
+        foreach (var word in words)
         {
             if (word.Length == 0) return BadCharacters; // a space at an end, or two in a row
             foreach (var rune in word.EnumerateRunes())
                 if (!IsIdentifierCharacter(rune)) return BadCharacters;
         }
+        // A name with right-to-left letters follows the Bidi Rule in every word, so that it cannot show in
+        // another order than it is stored.
+        var classes = words.Select(w => w.EnumerateRunes().Select(r => BidiClass(r.Value)).ToList()).ToList();
+        if (classes.Any(c => c.Any(x => x is "R" or "AL" or "AN")) && !classes.All(FollowsBidiRule)) return BadDirection;
         return null;
+    }
+
+    public const string BadDirection = "A username that mixes right-to-left and left-to-right writing must keep each word in one direction";
+
+    // RFC 5893, section 2, for one word of a name that holds right-to-left text somewhere.
+    private static bool FollowsBidiRule(List<string> c)
+    {
+        if (c.Count == 0 || c[0] is not ("L" or "R" or "AL")) return false;
+        var last = c.FindLastIndex(x => x != "NSM");
+        if (last < 0) return false;
+        if (c[0] is "R" or "AL")
+        {
+            string[] allowed = ["R", "AL", "AN", "EN", "ES", "CS", "ET", "ON", "BN", "NSM"];
+            return c.All(allowed.Contains) && c[last] is "R" or "AL" or "EN" or "AN" && !(c.Contains("EN") && c.Contains("AN"));
+        }
+        string[] ltr = ["L", "EN", "ES", "CS", "ET", "ON", "BN", "NSM"];
+        return c.All(ltr.Contains) && c[last] is "L" or "EN";
+    }
+
+    private static readonly Lazy<List<(int First, int Last, string Class)>> BidiClasses = new(LoadBidiClasses);
+
+    private static List<(int, int, string)> LoadBidiClasses()
+    {
+        var list = new List<(int, int, string)>();
+        foreach (var line in Resource("Corsavel.Server.Accounts.bidi-classes.txt"))
+        {
+            var semi = line.IndexOf(';');
+            var range = line[..semi].Split("..");
+            var first = int.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            list.Add((first, range.Length > 1 ? int.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture) : first, line[(semi + 1)..]));
+        }
+        return list;
+    }
+
+    /// <summary>The bidi class of a code point (L when the table does not list it).</summary>
+    public static string BidiClass(int v)
+    {
+        var t = BidiClasses.Value;
+        int lo = 0, hi = t.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (v < t[mid].First) hi = mid - 1;
+            else if (v > t[mid].Last) lo = mid + 1;
+            else return t[mid].Class;
+        }
+        return "L";
+    }
+
+    // The lines of an embedded table, without its comments.
+    private static IEnumerable<string> Resource(string name)
+    {
+        using var stream = typeof(UserNames).Assembly.GetManifestResourceStream(name)
+                           ?? throw new InvalidOperationException($"the table {name} is missing from the server");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        while (reader.ReadLine() is { } line)
+            if (line.Length > 0 && line[0] != '#') yield return line;
     }
 
     // The IdentifierClass of PRECIS (RFC 8264): letters and digits, and printable ASCII; never a default-ignorable
@@ -76,13 +138,9 @@ public static class UserNames
 
     private static Dictionary<int, string> LoadConfusables()
     {
-        using var stream = typeof(UserNames).Assembly.GetManifestResourceStream("Corsavel.Server.Accounts.confusables.txt")
-                           ?? throw new InvalidOperationException("the confusables table is missing from the server");
-        using var reader = new StreamReader(stream, Encoding.UTF8);
         var map = new Dictionary<int, string>();
-        while (reader.ReadLine() is { } line)
+        foreach (var line in Resource("Corsavel.Server.Accounts.confusables.txt"))
         {
-            if (line.Length == 0 || line[0] == '#') continue;
             var (from, to) = (line[..line.IndexOf(';')], line[(line.IndexOf(';') + 1)..]);
             map[int.Parse(from, NumberStyles.HexNumber, CultureInfo.InvariantCulture)] =
                 string.Concat(to.Split(' ').Select(h => char.ConvertFromUtf32(int.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture))));

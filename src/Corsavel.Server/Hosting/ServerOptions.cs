@@ -75,6 +75,9 @@ public sealed class ServerOptions
     /// <summary>The longest wait of an address, and of a name from one address.</summary>
     public TimeSpan LongDelayCap { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>The first wait once the free failures are used up; each further failure doubles it.</summary>
+    public TimeSpan ThrottleFirstDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>How long a quiet name or address keeps its count of failed logins.</summary>
     public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromHours(1);
 

@@ -110,6 +110,25 @@ public abstract class RequestSafetyTests(ServerFixture fx)
 
 public abstract class LookAlikeNameTests(ServerFixture fx)
 {
+    public static readonly TheoryData<string, string> Names = new()
+    {
+        { "Marina O'Neil", "user created" },
+        { "\u00C9mile Zo\u00EB", "user created" },
+        { "\u05E9\u05DC\u05D5\u05DD", "user created" },             // Hebrew, right to left
+        { "\u05E9\u05DC\u05D5\u05DD Bob", "user created" },         // one word each way
+        { "Bob\u05E9\u05DC\u05D5\u05DD", AccountService.BadDirection }, // both ways in one word
+        { "\u05E9\u05DC\u05D5\u05DD1a", AccountService.BadDirection },  // right to left ending in a Latin letter
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task Names_of_every_script_are_taken_in_one_direction_per_word(string name, string answer)
+    {
+        using var c = fx.NewClient();
+        var unique = name + " " + ServerFixture.UniqueName("x")[..5];
+        Assert.Equal(answer, (await c.PostAsync("addUser.php", ("username", unique), ("password", Client.Password), ("email", ServerFixture.UniqueName("m") + "@example.com"))).Text);
+    }
+
     public static readonly TheoryData<string, string> LookAlikes = new()
     {
         { "Cyrillic letters", "Cyrillic" },
