@@ -205,8 +205,10 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         // keep the oldest go, so that logins in a loop do not grow the table.
         await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `userId` = @u AND `expiresAt` < @t", P("u", userId), P("t", Clock.Format(now)));
         var ids = await tx.QueryAsync("SELECT `id` FROM `sessions` WHERE `userId` = @u ORDER BY `id` DESC", P("u", userId));
+        var ended = 0;
         foreach (var old in ids.Skip(Math.Max(1, options.MaxSessionsPerPlayer)))
-            await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `id` = @id", P("id", old[0]));
+            ended += await tx.ExecuteAsync("DELETE FROM `sessions` WHERE `id` = @id", P("id", old[0]));
+        if (ended > 0) RecentSessions.ForgetPlayer(userId);
         return token;
     }
 
