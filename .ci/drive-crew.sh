@@ -73,6 +73,9 @@ sleep 2
 tap 204 407    # the Friends tab
 sleep 2
 snap 4-friends
+tap 400 683    # Anne's row: her profile
+sleep 2
+snap 4b-profile
 
 # Anne challenges Bonny: a hunt from the cards, the deadline, a stake and the invitee.
 use "$win_a"
@@ -87,10 +90,10 @@ tap 900 842    # the nearest hunt
 sleep 2
 tap 861 595    # Pick Deadline
 sleep 1
-tap 220 1114   # one hour later, twice
-tap 220 1114
+tap 220 1054   # one hour later, twice
+tap 220 1054
 snap 6-picker
-tap 770 1415   # Done
+tap 770 1440   # Done
 tap 257 810; type_text "50"
 sleep 2
 tap 648 1053   # invite Bonny
