@@ -15,7 +15,7 @@ internal static class StandingArt
     public static readonly string[] Names = ["division1", "division2", "division3", "division4", "saphireKey", "emeraldKey", "goldenKey", "padlock"];
 
     private static readonly SKColor Metal = Hex("#F2F2F2");
-    private static readonly SKColor Inlay = Hex("#9C9C9C");
+    private static readonly SKColor Inlay = Hex("#C4C4C4");
 
     public static bool TryDraw(ArtCanvas c, string name)
     {
