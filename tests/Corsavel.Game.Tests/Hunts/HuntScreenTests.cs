@@ -1,5 +1,6 @@
 using Corsavel.Contract;
 using Corsavel.Contract.Statements;
+using Corsavel.Contract.Templates;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.UI;
@@ -59,43 +60,60 @@ internal sealed class HuntWorld
                 return "280";
         }
         var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
-        if (m is null) return "error after sql select php";
-        Templates.Add(m.Template.Name);
-        var v = m.Values;
-        switch (m.Template.Name)
+        if (m is null || !Answers.TryGetValue(m.Template, out var answer))
         {
-            case "nextClue.setStats":
-                Progress = v.GetText("progress");
-                return "1";
-            case "hintCheck.SELECT":
-                return OwnedHints.Contains(v.GetText("hint")) ? "1^" + v.GetText("hint") : Reply.NoResult;
-            case "hintCheck.UPDATE":
-                // As the server does: the purchase record charges the hint, once.
-                if (!OwnedHints.Add(v.GetText("hint"))) return "0";
-                Dabloons -= HuntRules.HintPrice(Items);
-                return "1";
-            case "utilities.hintPurchaseCheck":
-                return Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            case "utilities.gemPurchaseCheck":
-                return Gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            case "utilities.gemBuy.skip":
-                Gems -= (int)v.GetInt("gems");
-                return "1";
-            case "utilities.setStats.hint":
-                return Reply.NoResult; // a charge on its own changes nothing
-            case "gps.setStats.clue" or "gps.setStats.hunt":
-                Dabloons += (int)v.GetInt("dabloons");
-                Progress = v.GetText("progress");
-                return "1";
-            case "clueUnlock.checkHints":
-                return HintCount ?? OwnedHints.Count(h => h.StartsWith(v.GetText("clue") + "_", StringComparison.Ordinal)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            case "utilities.getBoundaries":
-                return "-111.662|-111.6648|40.2494|40.2483";
-            case "gps.insertCompletedHuntRow":
-                return Reply.NoResult;
-            default:
-                return "1";
+            // A statement this world does not know (a renamed template, a new one): the test fails at its end.
+            Unknown.Add(m?.Template.Name ?? script + ": " + r.Field("sql"));
+            return Reply.NoResult;
         }
+        Templates.Add(m.Template.Name);
+        return answer(m.Values);
+    }
+
+    /// <summary>The statements this world answers, by their template.</summary>
+    private Dictionary<StatementTemplate, Func<SqlValues, string>> Answers => _answers ??= new()
+    {
+        [HuntTemplates.StartHuntProgress] = v =>
+        {
+            Progress = v.GetText("progress");
+            return "1";
+        },
+        [HuntTemplates.HintOwned] = v => OwnedHints.Contains(v.GetText("hint")) ? "1^" + v.GetText("hint") : Reply.NoResult,
+        [HuntTemplates.RecordHint] = v =>
+        {
+            // As the server does: the purchase record charges the hint, once.
+            if (!OwnedHints.Add(v.GetText("hint"))) return "0";
+            Dabloons -= HuntRules.HintPrice(Items);
+            return "1";
+        },
+        [HuntTemplates.DabloonBalance] = _ => Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [ShopTemplates.GemBalance] = _ => Gems.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [ShopTemplates.SkipClue] = v =>
+        {
+            Gems -= (int)v.GetInt("gems");
+            return "1";
+        },
+        [HuntTemplates.ChargeHint] = _ => Reply.NoResult, // a charge on its own changes nothing
+        [HuntTemplates.ClueReward] = Reward,
+        [HuntTemplates.HuntReward] = Reward,
+        [HuntTemplates.CountHints] = v => HintCount ?? OwnedHints.Count(h => h.StartsWith(v.GetText("clue") + "_", StringComparison.Ordinal)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [HuntTemplates.Boundaries] = _ => "-111.662|-111.6648|40.2494|40.2483",
+        [HuntTemplates.CompleteHunt] = _ => Reply.NoResult,
+        [HuntTemplates.RecordVisit] = _ => "1",
+        [HuntTemplates.Review] = _ => "1",
+        [StandingTemplates.CountKeys] = _ => "0",
+    };
+
+    private Dictionary<StatementTemplate, Func<SqlValues, string>>? _answers;
+
+    /// <summary>The statements sent that this world does not answer; a test that sent one fails.</summary>
+    public List<string> Unknown { get; } = [];
+
+    private string Reward(SqlValues v)
+    {
+        Dabloons += (int)v.GetInt("dabloons");
+        Progress = v.GetText("progress");
+        return "1";
     }
 
     /// <summary>The clue record as the server sends it: the texts of bought hints only (the hunt is number 15).</summary>
@@ -119,14 +137,23 @@ internal sealed class HuntWorld
     }
 }
 
-public class HuntScreenTests
+public class HuntScreenTests : IDisposable
 {
-    private static (PortraitHost P, HuntWorld W, SimulatedLocationService Gps) Start(Action<HuntWorld>? setup = null, bool withLocation = true)
+    private readonly List<HuntWorld> _worlds = [];
+
+    /// <summary>Every statement a test sent is one its world knows by its template.</summary>
+    public void Dispose()
+    {
+        foreach (var w in _worlds) Assert.Empty(w.Unknown);
+    }
+
+    private (PortraitHost P, HuntWorld W, SimulatedLocationService Gps) Start(Action<HuntWorld>? setup = null, bool withLocation = true)
     {
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
         if (withLocation) p.Host.Services.Add<ILocationService>(gps);
         var w = new HuntWorld(p);
+        _worlds.Add(w);
         setup?.Invoke(w);
         p.Start();
         p.Host.Step(3);
@@ -521,6 +548,7 @@ public class HuntScreenTests
         gps.Attach(p.Host.Runtime);
         p.Host.Services.Add<ILocationService>(gps);
         var world = new HuntWorld(p);
+        _worlds.Add(world);
         p.Start();
         p.Host.StepSeconds(Math.Min(startup, 22) + 1.5);
         var stored = p.Prefs.getFloat("latitude", -1);
