@@ -5,7 +5,13 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>Small builders for the widgets of these screens, in the house style.</summary>
+/// <summary>
+/// Small builders for the widgets of these screens, in the house style, over the engine's <see cref="Ui"/>:
+/// <see cref="row"/> and <see cref="column"/> lay their children out with the engine's layout groups (each
+/// child sized with <see cref="sized"/>, or with <see cref="atLeast"/> to grow with its text), so a longer
+/// name or a second line moves what follows instead of running into it; <see cref="place"/> remains for
+/// what lies at a fixed spot.
+/// </summary>
 internal static class kit
 {
     public static SceneObject node(SceneObject parent, string name)
@@ -36,6 +42,67 @@ internal static class kit
     public static SceneObject placeTop(this SceneObject o, float y, float w, float h, float dx = 0)
     {
         o.rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(dx, y), new Vector2(w, h));
+        return o;
+    }
+
+    /// <summary>
+    /// A row laid out by a horizontal layout group: children follow one another from the left with
+    /// <paramref name="spacing"/> between them, each at the size <see cref="sized"/> gave it.
+    /// </summary>
+    public static SceneObject row(SceneObject parent, string name, float spacing, Padding padding = default) =>
+        group<HorizontalLayoutGroup>(node(parent, name), spacing, padding, Align.TopLeft, controlHeight: false);
+
+    /// <summary>
+    /// A column laid out by a vertical layout group: children stack from the top, centred, with
+    /// <paramref name="spacing"/> between them; a child sized with <see cref="atLeast"/> grows with its text.
+    /// </summary>
+    public static SceneObject column(SceneObject parent, string name, float spacing, Padding padding = default) =>
+        group<VerticalLayoutGroup>(node(parent, name), spacing, padding, Align.Top, controlHeight: true);
+
+    /// <summary>Makes an existing container a row (see <see cref="row(SceneObject, string, float, Padding)"/>).</summary>
+    public static SceneObject asRow(this SceneObject o, float spacing, Padding padding = default) =>
+        group<HorizontalLayoutGroup>(o, spacing, padding, Align.TopLeft, controlHeight: false);
+
+    /// <summary>Makes an existing container a column (see <see cref="column(SceneObject, string, float, Padding)"/>).</summary>
+    public static SceneObject asColumn(this SceneObject o, float spacing, Padding padding = default) =>
+        group<VerticalLayoutGroup>(o, spacing, padding, Align.Top, controlHeight: true);
+
+    private static SceneObject group<T>(SceneObject o, float spacing, Padding padding, Align align, bool controlHeight) where T : LinearLayoutGroup, new()
+    {
+        var g = o.AddComponent<T>();
+        g.Spacing = spacing;
+        g.Padding = padding;
+        g.ChildAlignment = align;
+        g.ControlChildWidth = false;
+        g.ControlChildHeight = controlHeight;
+        g.ForceExpandWidth = g.ForceExpandHeight = false;
+        return o;
+    }
+
+    /// <summary>The size of a child of a row or column.</summary>
+    public static SceneObject sized(this SceneObject o, float w, float h)
+    {
+        o.rect().SizeDelta = new Vector2(w, h);
+        o.rect().Sized(h, w);
+        return o;
+    }
+
+    /// <summary>A child of a column at least <paramref name="h"/> high that grows when its text needs more.</summary>
+    public static SceneObject atLeast(this SceneObject o, float w, float h)
+    {
+        o.rect().SizeDelta = new Vector2(w, h);
+        var le = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        le.MinHeight = h;
+        return o;
+    }
+
+    /// <summary>An empty gap of <paramref name="h"/> in a column (beside its spacing).</summary>
+    public static void gap(SceneObject column, float h) => Ui.Spacer(column, h);
+
+    /// <summary>A child of a row or column that the group leaves where it is placed (an overlay, a rim).</summary>
+    public static SceneObject outsideLayout(this SceneObject o)
+    {
+        (o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>()).IgnoreLayout = true;
         return o;
     }
 

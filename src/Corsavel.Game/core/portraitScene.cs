@@ -83,18 +83,18 @@ internal static class homeLayout
         var ship = boatSwapper.build(p, "Ship", 260);
         ship.SceneObject.placeTop(portraitScene.TopBarHeight + 90, 520, 520);
 
-        var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700);
+        var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700).asColumn(0, new Padding(0, 40, 0, 0));
         kit.card(card);
-        kit.label(card, "Heading", "Ahoy, Captain!", 72, Theme.Ink, face: FontFace.Serif, bold: true)
-            .SceneObject.placeTop(40, 900, 90);
+        kit.label(card, "Heading", "Ahoy, Captain!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.sized(900, 90);
+        kit.gap(card, 20);
         var body = kit.label(card, "Body",
             "Treasure is buried all over town. Pick a hunt, follow the clues from place to place, and fill your chest with dabloons.",
             40, Theme.Ink);
-        body.SceneObject.placeTop(150, 880, 220);
-        var hunts = kit.button(card, "FindAHunt", "Find a Hunt", () => ctx.nav.dock("Hunts"));
-        hunts.SceneObject.placeTop(400, 760, 130);
-        var puzzles = kit.button(card, "Puzzles", "Puzzles", () => morePanel.openPuzzles(ctx), primary: false);
-        puzzles.SceneObject.placeTop(550, 760, 120);
+        body.SceneObject.atLeast(880, 220);
+        kit.gap(card, 30);
+        kit.button(card, "FindAHunt", "Find a Hunt", () => ctx.nav.dock("Hunts")).SceneObject.sized(760, 130);
+        kit.gap(card, 20);
+        kit.button(card, "Puzzles", "Puzzles", () => morePanel.openPuzzles(ctx), primary: false).SceneObject.sized(760, 120);
     }
 }
 
@@ -177,22 +177,22 @@ internal static class hudLayout
             }
         }
 
-        var dock = kit.node(hud, "Dock");
+        const float slot = 984f / 5;
+        var dock = kit.node(hud, "Dock").asRow(12, new Padding(48 + 6, 14, 0, 0));
         dock.rect().BottomBand(0, portraitScene.DockHeight);
         var dockImg = dock.AddComponent<Image>();
         dockImg.Color = Color.Hex("#4A2E18");
         dockImg.GradientBottom = Color.Hex("#24150A");
         dockImg.Shadow = true;
         dockImg.ShadowOffset = new Vector2(0, -6);
-        var dockRim = kit.node(dock, "GoldRim");
+        var dockRim = kit.node(dock, "GoldRim").outsideLayout();
         dockRim.rect().TopBand(0, 6);
         dockRim.AddComponent<Image>().Color = Theme.GoldPressed;
         var icons = new[] { "dockHunts", "dockTreasure", "dockShop", "dockCrew", "dockMore" };
-        const float slot = 984f / 5;
         for (var i = 0; i < GameScreens.DockButtons.Length; i++)
         {
             var name = GameScreens.DockButtons[i];
-            var b = kit.node(dock, name).place(48 + i * slot + 6, 14, slot - 12, 176);
+            var b = kit.node(dock, name).sized(slot - 12, 176);
             var plate = b.AddComponent<Image>();
             plate.Shape = ImageShape.RoundedRect;
             plate.Radius = 28;

@@ -68,12 +68,12 @@ internal static class clueScreen
 
         var play = kit.node(p, "PlayArea").fill(0, 0, 0, 0);
         clue.playArea = play;
-        var hintRow = kit.node(play, "Hints").place(48, Top + 630, 984, 120);
+        var hintRow = kit.node(play, "Hints").place(48, Top + 630, 984, 120).asRow(20.5f);
         for (var i = 1; i <= 5; i++)
         {
             var n = i;
             var b = kit.button(hintRow, "hint" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => clue.updateHint(n), primary: i <= 2, fontSize: 48);
-            b.SceneObject.place((i - 1) * 200.5f, 0, 180, 120);
+            b.SceneObject.sized(180, 120);
         }
         var cover345 = cover(hintRow, "cover345", 2);
         var cover45 = cover(hintRow, "cover45", 3);
@@ -131,7 +131,7 @@ internal static class clueScreen
 
     private static SceneObject cover(SceneObject row, string name, int firstCovered)
     {
-        var o = kit.node(row, name).place(firstCovered * 200.5f, 0, (5 - firstCovered) * 200.5f - 20.5f, 120);
+        var o = kit.node(row, name).place(firstCovered * 200.5f, 0, (5 - firstCovered) * 200.5f - 20.5f, 120).outsideLayout();
         var img = o.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.Radius = 28;
