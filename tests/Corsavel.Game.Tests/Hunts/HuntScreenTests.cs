@@ -102,6 +102,10 @@ internal sealed class HuntWorld
         [HuntTemplates.RecordVisit] = _ => "1",
         [HuntTemplates.Review] = _ => "1",
         [StandingTemplates.CountKeys] = _ => "0",
+        // What the main scene's other parts ask after each stats sync (the rankings).
+        [SocialTemplates.MyScore] = _ => "1",
+        [SocialTemplates.MyRank] = _ => "1",
+        [SocialTemplates.Rankings] = _ => Reply.NoResult,
     };
 
     private Dictionary<StatementTemplate, Func<SqlValues, string>>? _answers;
