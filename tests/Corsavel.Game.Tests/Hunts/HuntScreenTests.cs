@@ -102,6 +102,7 @@ internal sealed class HuntWorld
         [HuntTemplates.RecordVisit] = _ => "1",
         [HuntTemplates.Review] = _ => "1",
         [StandingTemplates.CountKeys] = _ => "0",
+        [CouponTemplates.FeaturedCoupon] = _ => Reply.NoResult, // no shop at these clues offers a coupon
         // What the main scene's other parts ask after each stats sync (the rankings).
         [SocialTemplates.MyScore] = _ => "1",
         [SocialTemplates.MyRank] = _ => "1",
