@@ -103,7 +103,9 @@ internal sealed class HuntWorld
         [HuntTemplates.Review] = _ => "1",
         [StandingTemplates.CountKeys] = _ => "0",
         [CouponTemplates.FeaturedCoupon] = _ => Reply.NoResult, // no shop at these clues offers a coupon
-        // What the main scene's other parts ask after each stats sync (the rankings).
+        // What the main scene's other parts ask at start and after each stats sync (rankings, news, notices).
+        [EngagementTemplates.FeaturedNews] = _ => Reply.NoResult,
+        [EngagementTemplates.ActiveAnnouncement] = _ => Reply.NoResult,
         [SocialTemplates.MyScore] = _ => "1",
         [SocialTemplates.MyRank] = _ => "1",
         [SocialTemplates.Rankings] = _ => Reply.NoResult,
