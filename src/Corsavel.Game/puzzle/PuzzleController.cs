@@ -83,7 +83,7 @@ public sealed partial class PuzzleController : Component
         pieces = list.ToArray();
         if (pieces.Length == 0)
         {
-            Log.Warning("In some reason the amount of pieces is 0!");
+            Log.Warning("The puzzle has no pieces to prepare: its object holds no piece.");
             return;
         }
         CalculateBounds();
