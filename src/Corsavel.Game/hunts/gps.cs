@@ -21,6 +21,9 @@ public sealed class gps : Component
     public menus? menuControl;
     public utilities? utilControl;
     public SceneObject? spoofPanel;
+    /// <summary>Shown for a moment when the search button is tapped while the location is off.</summary>
+    public SceneObject? locationOffLabel;
+    public const string LocationOffText = "Location is off, so the ground can't be searched. Turn it on and try again.";
 
     public float longitude, latitude;
     public float setLocX = 2000, setLocY = 2000;
@@ -76,7 +79,18 @@ public sealed class gps : Component
             return;
         }
         var s = service;
-        if (cooldown || s is null || !s.IsEnabledByUser) return;
+        if (s is null || !s.IsEnabledByUser)
+        {
+            // Without a location the clue cannot be checked: the tap is answered, not ignored.
+            if (locationOffLabel is { } off)
+            {
+                notFoundLabel?.SetActive(false);
+                off.SetActive(true);
+                if (menuControl is not null) menuControl.delayedRemoval(off, 3);
+            }
+            return;
+        }
+        if (cooldown) return;
         s.Start(1, 1);
         cooldown = true;
         resetCooldownLater();

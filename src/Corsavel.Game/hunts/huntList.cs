@@ -40,6 +40,12 @@ public static class huntList
         PreferenceStore.Current.setString(huntPrefs.HuntDataList, reply);
         var spawner = m.panel("6_Panel_Stage")?.GetComponentInChildren<spawnHunts>(includeInactive: true);
         if (spawner is null) return;
+        // "No hunt found" is no hunt: the stage shows its empty-list note, never a card that leads nowhere.
+        if (reply.Contains(Reply.HuntNotFound, StringComparison.Ordinal))
+        {
+            spawner.nothingFound();
+            return;
+        }
         var n = reply.Split('|').Length;
         for (var i = 0; i < n; i++) spawner.spawn();
     }

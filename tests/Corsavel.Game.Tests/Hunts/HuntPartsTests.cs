@@ -170,8 +170,9 @@ public class HuntPartsTests : IDisposable
     }
 
     [Fact]
-    public void A_second_search_within_five_seconds_and_a_search_with_location_off_do_nothing()
+    public void A_second_search_within_five_seconds_does_nothing_and_one_with_location_off_says_why()
     {
+        const string Off = "Canvas_UI/8_Panel_StageReady/Mission/locationOffLabel";
         var (p, w, gps) = Start();
         p.Menus.GetComponent<nextClue>()!.populateClues(15);
         p.Host.Step(3);
@@ -183,8 +184,13 @@ public class HuntPartsTests : IDisposable
         Assert.Equal(starts + 1, gps.StartCount);
         p.Host.StepSeconds(5.1);
         gps.IsEnabledByUser = false;
+        Assert.False(p.Host.Find(Off).ActiveSelf);
         g.displayCurrentLocation();
         p.Host.Step(2);
         Assert.Equal(starts + 1, gps.StartCount);
+        Assert.True(p.Host.Find(Off).ActiveSelf);
+        Assert.Equal(Corsavel.Game.gps.LocationOffText, p.Host.Find(Off).GetComponent<Label>()!.Text);
+        p.Host.StepSeconds(3.5);
+        Assert.False(p.Host.Find(Off).ActiveSelf);
     }
 }

@@ -228,18 +228,18 @@ public class HuntScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_list_with_no_hunt_makes_one_inert_card_and_a_tap_on_it_opens_nothing()
+    public void A_list_with_no_hunt_shows_the_empty_note_and_no_card()
     {
         var (p, w, _) = Start(w => w.HuntList = "Hunt Not Found");
         p.Prefs.setString("questClickType", "normal");
         p.Menus.GetComponent<utilities>()!.setHuntAction("normal");
         p.Host.Step(3);
-        var card = Assert.Single(Cards(p));
-        card.GetComponent<startHunt>()!.TaskOnClick();
-        p.Host.Step(2);
         Assert.True(p.Shown("6_Panel_Stage"));
+        Assert.Empty(Cards(p));
+        var note = p.Host.Get<Label>("Canvas_UI/6_Panel_Stage/EmptyNote");
+        Assert.Equal("No hunts in these waters yet. Try another list!", note.PlainText);
+        Assert.Equal(1f, note.Color.A);
         Assert.Empty(p.Http.PostsTo("getHuntInfo.php"));
-        Assert.Equal("Uncharted Waters", card.Find("Name")!.GetComponent<Label>()!.PlainText);
     }
 
     [Theory]

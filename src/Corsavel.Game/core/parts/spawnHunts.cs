@@ -19,6 +19,9 @@ public sealed class spawnHunts : Component
         Changed?.Invoke();
     }
 
+    /// <summary>A list arrived with nothing to show: no card is made, and the stage's note says so.</summary>
+    public void nothingFound() => Changed?.Invoke();
+
     /// <summary>Hidden at once and destroyed at the end of the frame (a row may be the one being tapped).</summary>
     internal static void gone(SceneObject row)
     {

@@ -108,6 +108,11 @@ internal static class clueScreen
         var notFound = kit.label(mission, "notFoundLabel", "Nothing here, matey. Keep looking!", 34, Color.Hex("#FFB3A7"), Align.Left, bold: true);
         notFound.SceneObject.place(540, 0, 444, 130);
         notFound.SceneObject.SetActive(false);
+        var off = kit.label(mission, "locationOffLabel", gps.LocationOffText, 30, Color.Hex("#FFB3A7"), Align.Left, bold: true);
+        off.SceneObject.place(540, 0, 444, 130);
+        off.WordWrap = true;
+        off.SceneObject.SetActive(false);
+        g.locationOffLabel = off.SceneObject;
         g.failText = kit.label(mission, "failText", "", 28, Color.Hex("#FFB3A7"), Align.Left);
         g.failText.SceneObject.place(540, 92, 444, 40);
         g.locationText = kit.label(p, "locationText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Left);

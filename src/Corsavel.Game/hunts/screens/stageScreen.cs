@@ -63,7 +63,7 @@ public sealed class emptyListNote : listeningComponent
         label.Color = label.Color with { A = cards == 0 ? 1 : 0 };
         if (cards > 0) return;
         var list = PreferenceStore.Current.getString(huntPrefs.HuntDataList, "");
-        label.Text = list.Contains("Hunt Not Found", StringComparison.Ordinal)
+        label.Text = list.Contains(Corsavel.Contract.Reply.HuntNotFound, StringComparison.Ordinal)
             ? "No hunts in these waters yet. Try another list!"
             : "Scanning the horizon for hunts...";
     }
