@@ -223,7 +223,8 @@ internal static class kit
     public static SceneObject scrollList(SceneObject panel, float top, float spacing = 24)
     {
         var frame = node(panel, "List").fill(48, top, 48, portraitScene.DockHeight + 20);
-        var list = Ui.ScrollList(frame, "Scroll", spacing: spacing, padding: new Padding(0, 8, 0, 40));
+        // The right padding keeps the rows clear of the scroll bar.
+        var list = Ui.ScrollList(frame, "Scroll", spacing: spacing, padding: new Padding(0, 8, 34, 40));
         list.SceneObject.rect().Fill();
         return list.Content!.SceneObject;
     }

@@ -147,6 +147,8 @@ public sealed class hintCheck : Component
     public Label? clueText;
     public utilities? util;
     public SceneObject? cover345, cover45, cover5;
+    /// <summary>The hint row, told when a purchase went through so its prices and "owned" marks follow.</summary>
+    public clueUnlock? unlock;
     public string hintInfo = "";
 
     private static PreferenceStore prefs => PreferenceStore.Current;
@@ -184,6 +186,7 @@ public sealed class hintCheck : Component
         else if (purpose == "UPDATE" && reply is "1" or "0")
         {
             util?.mainEngine?.stats.setStats();
+            unlock?.recount(keepCovers: true);
             refreshHints(prefs.getString(huntPrefs.ClueIdForTracking, ""));
         }
     }
@@ -218,16 +221,33 @@ public sealed class hintCheck : Component
 public sealed class clueUnlock : Component
 {
     public SceneObject? cover345, cover45, cover5;
+    /// <summary>The price line under each hint button: the price of a hint still to buy, or "owned".</summary>
+    public Label[] captions = [];
+    public const string OwnedText = "owned";
 
     public override void OnEnable() => recount();
 
-    /// <summary>All covers up, then the count of the current clue's owned hints asked for.</summary>
-    public void recount()
+    /// <summary>All covers up (unless kept, after a purchase), then the count of the current clue's owned hints asked for.</summary>
+    public void recount(bool keepCovers = false)
     {
-        coverClues();
+        if (!keepCovers) coverClues();
+        showOwned(0);
         var prefs = PreferenceStore.Current;
         var clue = currentClue();
         sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString(corePrefs.Username, "error")), ("clue", clue)), "checkHints");
+    }
+
+    /// <summary>Marks the first <paramref name="owned"/> hints as the player's and prices the others.</summary>
+    public void showOwned(int owned)
+    {
+        var price = HuntRules.HintPrice(PreferenceStore.Current.getString(corePrefs.Items, "error")).ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var mine = i < owned;
+            captions[i].Text = mine ? OwnedText : price;
+            captions[i].SceneObject.place(mine ? 0 : 40, 76, mine ? 180 : 130, 38);
+            captions[i].SceneObject.Parent?.FindChild("Coin")?.SetActive(!mine);
+        }
     }
 
     public void coverClues()
@@ -250,6 +270,7 @@ public sealed class clueUnlock : Component
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         // A count that comes back after the player has moved on belongs to the clue before.
         if (reply is null || flag != "checkHints" || clue != currentClue()) return;
+        if (int.TryParse(reply, NumberStyles.None, CultureInfo.InvariantCulture, out var owned)) showOwned(owned);
         switch (reply)
         {
             case "5" or "4":

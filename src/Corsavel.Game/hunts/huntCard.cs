@@ -1,3 +1,4 @@
+using Corsavel.Contract;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.UI;
@@ -12,6 +13,8 @@ public abstract class huntCardBase : Component
     public Graphic? star1, star2, star3, star4, star5;
     public Graphic? earthIcon, activeIcon, foodIcon, shoppingIcon;
     public Button? button;
+    /// <summary>Shown on the card of a hunt the player has completed.</summary>
+    public SceneObject? completedBadge;
 
     public string huntNumber = "";
     public string youtubeUrl = "none";
@@ -28,12 +31,11 @@ public abstract class huntCardBase : Component
         var camera = Runtime.FindRoot("Main Camera");
         mainEngine = camera?.GetComponent<menus>();
         clueControl = camera?.GetComponent<nextClue>();
-        var last = !PreferenceStore.Current.getString(huntPrefs.HuntDataList, "Error").Contains('|');
-        fill(huntList.takeRecord(huntPrefs.HuntDataList, "Error"), last);
+        fill(huntList.takeRecord(huntPrefs.HuntDataList, "Error"));
         button?.OnClick.AddListener(TaskOnClick);
     }
 
-    private void fill(string text, bool last)
+    private void fill(string text)
     {
         if (!huntRecord.tryParse(text, out var r)) return;
         record = r;
@@ -41,13 +43,16 @@ public abstract class huntCardBase : Component
         set(textControl, r.name);
         set(city, r.city);
         set(numberOfStops, r.stops);
+        set(numberOfStops?.SceneObject.Parent?.FindChild("Caption")?.GetComponent<Label>(), huntCardRules.stopsCaption(r.stops));
         set(category, r.category);
         set(totalDistance, r.distance);
         set(timeToComplete, r.duration);
         set(numberOfPeople, r.people);
-        // The last card of a list shows the price without its "$".
-        set(priceToDoActivities, last ? r.price : "$" + r.price);
-        set(dateCreated, r.dateCreated);
+        set(priceToDoActivities, huntCardRules.activitiesPrice(r.price));
+        set(dateCreated, r.dateCreated.Length > 0 ? "Added " + r.dateCreated : "");
+        var done = r.huntNumber is { } number && HuntRules.IsComplete(PreferenceStore.Current.getString(corePrefs.Progress, ""), number);
+        completedBadge?.SetActive(done);
+        if (done) textControl?.SceneObject.place(32, 24, 650, 72); // the name keeps clear of the ribbon
         if (r.youtubeUrl != "none") youtubeUrl = r.youtubeUrl;
         storyText = r.storyText;
         avgReviews = r.avgReviews;

@@ -45,7 +45,7 @@ public sealed record huntRecord(
             return false;
         }
         var (avg, diff, label) = huntCardRules.reviews(f[29], f[30]);
-        r = new huntRecord(f[0], f[2], f[9], f[11] + " Stops", f[13], f[14] + " Mi", f[15] + " Hrs", f[16],
+        r = new huntRecord(f[0], f[2], f[9], f[11], f[13], f[14] + " mi", huntCardRules.hours(f[15]), f[16],
             f[17], f[18], f[19], f[22] != "0", f[23] != "0", f[24] != "0", f[25] != "0", f[26], avg, diff, label);
         return true;
     }
@@ -54,9 +54,19 @@ public sealed record huntRecord(
         text.Length > 0 && text.Length < 10 && text.All(char.IsAsciiDigit) ? int.Parse(text, CultureInfo.InvariantCulture) : null;
 }
 
-/// <summary>The rules by which a hunt card shows stars, a difficulty word and the review count.</summary>
+/// <summary>The rules by which a hunt card shows stars, a difficulty word, the review count and its figures.</summary>
 public static class huntCardRules
 {
+    /// <summary>A duration in hours as a card shows it: "1 hr", "1.5 hrs", "2 hrs" (other text as it came).</summary>
+    public static string hours(string text) =>
+        tryDecimal(text, out var h) ? text + (h == 1 ? " hr" : " hrs") : text;
+
+    /// <summary>The caption under a number of stops.</summary>
+    public static string stopsCaption(string stops) => stops == "1" ? "stop" : "stops";
+
+    /// <summary>What the activities on the way cost: "free" for nothing, else in dollars.</summary>
+    public static string activitiesPrice(string price) => tryDecimal(price, out var p) && p == 0 ? "free" : "$" + price;
+
     /// <summary>
     /// Reviews: when both the rating and the difficulty are decimal numbers, they are used and the label shows
     /// "(difficulty)"; otherwise the card shows a fresh hunt: rating "5", difficulty "1", label "5".

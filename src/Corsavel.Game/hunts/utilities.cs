@@ -26,6 +26,7 @@ public sealed partial class utilities : Component
     {
         if (mainEngine is null) return;
         mainEngine.switchPanels("21_Panel_Hunts,6_Panel_Stage");
+        if (mainEngine.panel("6_Panel_Stage")?.Find("TitleBar/Title")?.GetComponent<Engine.UI.Label>() is { } title) title.Text = stageScreen.titleFor(status);
         huntList.setHuntList(mainEngine, status + "," + Scripts.FindLocalHunts);
     }
 

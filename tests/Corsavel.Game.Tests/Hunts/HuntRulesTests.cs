@@ -106,7 +106,7 @@ public class HuntCardRulesTests
         var f = Enumerable.Range(0, 31).Select(i => "f" + i).ToArray();
         f[0] = "12"; f[11] = "4"; f[14] = "1.2"; f[15] = "2"; f[18] = "15"; f[22] = "0"; f[23] = "1"; f[29] = "none"; f[30] = "";
         Assert.True(huntRecord.tryParse(string.Join('^', f), out var r));
-        Assert.Equal((12, "f2", "4 Stops", "1.2 Mi", "2 Hrs", "f9"), (r.huntNumber!.Value, r.name, r.stops, r.distance, r.duration, r.city));
+        Assert.Equal((12, "f2", "4", "1.2 mi", "2 hrs", "f9"), (r.huntNumber!.Value, r.name, r.stops, r.distance, r.duration, r.city));
         Assert.Equal((false, true, 5, "Easy", "5"), (r.nature, r.active, r.stars, r.difficultyWord, r.reviewsLabel));
         Assert.False(huntRecord.tryParse(string.Join('^', f[..30]), out _));
         Assert.False(huntRecord.tryParse("Hunt Not Found", out _));

@@ -179,10 +179,10 @@ public class HuntScreenTests : IDisposable
     [Fact]
     public void The_hunt_list_asks_from_the_players_position_and_shows_one_card_per_record()
     {
-        var (p, w, _) = Start(w => w.HuntList = string.Join('|',
+        var (p, w, _) = Start(w => (w.Progress, w.HuntList) = (",15-x", string.Join('|',
             HuntWorld.Record(12, "Smuggler's Run", rating: "4.49", difficulty: "3.2"),
             HuntWorld.Record(15, "Market Day Mystery", video: "https://video.test/v"),
-            HuntWorld.Record(25, "Garden of Whispers", price: "0", nature: "0")));
+            HuntWorld.Record(25, "Garden of Whispers", price: "0", nature: "0"))));
         p.Host.StepSeconds(1.5);
         p.Menus.GetComponent<navigation>()!.dock("Hunts");
         p.Host.Step(2);
@@ -196,8 +196,12 @@ public class HuntScreenTests : IDisposable
         Assert.Equal(3, cards.Count);
         string T(SceneObject card, string path) => card.Find(path)!.GetComponent<Label>()!.PlainText;
         Assert.Equal(["Smuggler's Run", "Market Day Mystery", "Garden of Whispers"], cards.Select(c => T(c, "Name")));
-        Assert.Equal(["$15", "$15", "0"], cards.Select(c => T(c, "Price")));
-        Assert.Equal(("3 Stops", "0.4 Mi", "1 Hrs"), (T(cards[0], "Stops/Value"), T(cards[0], "Distance/Value"), T(cards[0], "Time/Value")));
+        Assert.Equal(["$15", "$15", "free"], cards.Select(c => T(c, "Price")));
+        Assert.Equal(("3", "stops", "0.4 mi", "1 hr"), (T(cards[0], "Stops/Value"), T(cards[0], "Stops/Caption"), T(cards[0], "Distance/Value"), T(cards[0], "Time/Value")));
+        Assert.Equal(["nature", "active", "food", "shops"], Enumerable.Range(0, 4).Select(i => T(cards[0], "Legend" + i)));
+        Assert.StartsWith("Added ", T(cards[0], "Date"));
+        Assert.Equal([false, true, false], cards.Select(c => c.FindChild("Completed")!.ActiveSelf)); // hunt 15 is done
+        Assert.Equal("Hunts Near You", p.Text("6_Panel_Stage/TitleBar/Title"));
         Assert.Equal(("Hard", "(3.2)", "Easy", "5"), (T(cards[0], "Challenge/challengeLevel"), T(cards[0], "Reviews"), T(cards[1], "Challenge/challengeLevel"), T(cards[1], "Reviews")));
         Assert.Equal(4, Enumerable.Range(1, 5).Count(i => cards[0].FindChild("star" + i)!.ActiveSelf));
         Assert.Equal(5, Enumerable.Range(1, 5).Count(i => cards[1].FindChild("star" + i)!.ActiveSelf));
@@ -438,6 +442,33 @@ public class HuntScreenTests : IDisposable
         clue.updateHint(2);
         p.Host.Step(4);
         Assert.Equal(["15-0_1", "15-0_2"], w.OwnedHints.Order());
+        Assert.Equal(300, w.Dabloons);
+    }
+
+    [Fact]
+    public void Each_hint_shows_its_price_or_that_it_is_owned_and_each_charge_shows_on_the_purse()
+    {
+        var (p, w, _) = Start(w => w.Progress = ",15-0_0");
+        p.Host.StepSeconds(0.5);
+        p.Menus.switchPanels("PanelHolder,8_Panel_StageReady");
+        var clue = p.Menus.GetComponent<nextClue>()!;
+        clue.populateClues(15);
+        p.Host.Step(6);
+        const string row = "8_Panel_StageReady/PlayArea/Hints/";
+        string Price(int i) => p.Text(row + "hint" + i + "/Price");
+        const string charge = "8_Panel_StageReady/Header/Charge";
+        // Opening the clue bought hint 1: it is owned, its charge shows beside the purse.
+        Assert.Equal(["owned", "100", "100", "100", "100"], Enumerable.Range(1, 5).Select(Price));
+        Assert.Equal("400", p.Text("8_Panel_StageReady/Header/Purse/Balance"));
+        Assert.Equal("-100", p.Text(charge));
+        p.Host.StepSeconds(chargeNote.ShowSeconds + 0.2);
+        Assert.Equal("", p.Text(charge));
+
+        clue.updateHint(2);
+        p.Host.Step(6);
+        Assert.Equal(["owned", "owned", "100", "100", "100"], Enumerable.Range(1, 5).Select(Price));
+        Assert.Equal("-100", p.Text(charge));
+        Assert.Equal("300", p.Text("8_Panel_StageReady/Header/Purse/Balance"));
         Assert.Equal(300, w.Dabloons);
     }
 

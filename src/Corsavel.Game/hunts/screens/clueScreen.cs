@@ -33,11 +33,23 @@ internal static class clueScreen
         arrow.Color = Theme.Ink;
         arrow.SceneObject.fill(24, 24, 24, 24);
         clue.huntNameText = kit.label(header, "huntName", "", 52, Theme.Gold, Align.Left, FontFace.Serif, bold: true);
-        clue.huntNameText.SceneObject.place(196, 22, 840, 76);
+        clue.huntNameText.SceneObject.place(196, 22, 610, 76);
+        // The purse, so that each charge shows where it is paid.
+        var purse = kit.node(header, "Purse").place(820, 30, 212, 64);
+        var purseImg = purse.AddComponent<Image>();
+        purseImg.Shape = ImageShape.Pill;
+        purseImg.Color = new Color(0, 0, 0, 0.3f);
+        kit.icon(purse, "Coin", GameArt.Icon("dabloons", 44)).SceneObject.place(12, 10, 44, 44);
+        var balance = kit.label(purse, "Balance", "", 34, Theme.WarmWhite, Align.Left, bold: true);
+        balance.SceneObject.place(64, 0, 140, 64);
+        var charge = kit.label(header, "Charge", "", 36, Color.Hex("#FFB3A7"), Align.Right, bold: true);
+        charge.SceneObject.place(820, 100, 200, 56);
+        var purseNote = purse.AddComponent<chargeNote>();
+        (purseNote.stats, purseNote.balance, purseNote.charge) = (ctx.controller<statsSync>(), balance, charge);
         clue.huntNameText.WordWrap = false;
         clue.huntNameText.AutoSize = true;
         clue.prizeText = kit.label(header, "prize", "", 32, Theme.Parchment, Align.Left);
-        clue.prizeText.SceneObject.place(196, 104, 840, 64);
+        clue.prizeText.SceneObject.place(196, 104, 620, 64);
 
         var counter = kit.node(p, "Counter").place(48, Top + 214, 330, 76);
         var cImg = counter.AddComponent<Image>();
@@ -69,11 +81,18 @@ internal static class clueScreen
         var play = kit.node(p, "PlayArea").fill(0, 0, 0, 0);
         clue.playArea = play;
         var hintRow = kit.node(play, "Hints").place(48, Top + 630, 984, 120).asRow(20.5f);
+        var captions = new Label[5];
         for (var i = 1; i <= 5; i++)
         {
             var n = i;
             var b = kit.button(hintRow, "hint" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => clue.updateHint(n), primary: i <= 2, fontSize: 48);
             b.SceneObject.sized(180, 120);
+            b.SceneObject.FindChild("Text")?.fill(0, 0, 0, 38);
+            // Under the number: what the hint costs, or that it is already the player's.
+            var coin = kit.icon(b.SceneObject, "Coin", GameArt.Icon("dabloons", 30));
+            coin.SceneObject.place(34, 80, 30, 30);
+            captions[i - 1] = kit.label(b.SceneObject, "Price", "", 28, Theme.Ink, bold: true);
+            captions[i - 1].SceneObject.place(40, 76, 130, 38);
         }
         var cover345 = cover(hintRow, "cover345", 2);
         var cover45 = cover(hintRow, "cover45", 3);
@@ -81,6 +100,8 @@ internal static class clueScreen
         (hints.cover345, hints.cover45, hints.cover5) = (cover345, cover45, cover5);
         var unlock = hintRow.AddComponent<clueUnlock>();
         (unlock.cover345, unlock.cover45, unlock.cover5) = (cover345, cover45, cover5);
+        unlock.captions = captions;
+        hints.unlock = unlock;
         clue.coverControl = unlock;
         var price = kit.label(play, "HintPrice", "", 28, Theme.Parchment);
         price.SceneObject.place(48, Top + 756, 984, 40);
@@ -168,5 +189,45 @@ public sealed class hintPriceNote : listeningComponent
         if (GetComponent<Label>() is not { } l) return;
         var items = PreferenceStore.Current.getString(corePrefs.Items, "error");
         l.Text = $"A new hint costs {Contract.HuntRules.HintPrice(items)} dabloons. Buying hint 2 opens hint 3, and so on.";
+    }
+}
+
+/// <summary>
+/// Shows the player's dabloons and, when a stats sync finds fewer than before (a hint, a skip, anything paid), a
+/// short "-100" beside them for a moment.
+/// </summary>
+public sealed class chargeNote : listeningComponent
+{
+    public const float ShowSeconds = 2f;
+
+    public statsSync? stats;
+    public Label? balance, charge;
+    private long? _last;
+    private double _hideAt;
+
+    protected override bool subscribe(bool on)
+    {
+        if (stats is null) return false;
+        if (on) stats.StatsApplied += refresh;
+        else stats.StatsApplied -= refresh;
+        return true;
+    }
+
+    protected override void refresh()
+    {
+        var text = stats?.dabloons?.Text ?? "";
+        if (!statsRecord.IsInteger(text, out var now)) return;
+        if (balance is not null) balance.Text = text;
+        if (_last is { } before && now < before && charge is not null)
+        {
+            charge.Text = "-" + (before - now).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _hideAt = Runtime.Time.UnscaledTime + ShowSeconds;
+        }
+        _last = now;
+    }
+
+    public override void Update()
+    {
+        if (charge is { Text.Length: > 0 } && Runtime.Time.UnscaledTime >= _hideAt) charge.Text = "";
     }
 }

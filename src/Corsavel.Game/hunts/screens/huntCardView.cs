@@ -70,9 +70,9 @@ public static class huntCardView
         }
         (c.numberOfStops, c.totalDistance, c.timeToComplete, c.numberOfPeople) = (figureLabels[0], figureLabels[1], figureLabels[2], figureLabels[3]);
 
-        kit.label(card, "PriceCaption", "Activities", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 362, 160, 44);
+        kit.label(card, "PriceCaption", "Activities on the way:", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 362, 300, 44);
         c.priceToDoActivities = kit.label(card, "Price", "", 34, Theme.Ink, Align.Left, bold: true);
-        c.priceToDoActivities.SceneObject.place(180, 360, 200, 48);
+        c.priceToDoActivities.SceneObject.place(328, 360, 200, 48);
         c.dateCreated = kit.label(card, "Date", "", 28, Theme.Ink with { A = 0.7f }, Align.Right);
         c.dateCreated.SceneObject.place(560, 362, 392, 44);
 
@@ -81,11 +81,14 @@ public static class huntCardView
         var icons = new Graphic[4];
         for (var i = 0; i < 4; i++)
         {
-            var o = kit.node(card, new[] { "earthIcon", "activeIcon", "foodIcon", "shoppingIcon" }[i]).place(32 + i * 80, 436, 68, 68);
+            var o = kit.node(card, new[] { "earthIcon", "activeIcon", "foodIcon", "shoppingIcon" }[i]).place(38 + i * 76, 426, 60, 60);
             var g = o.AddComponent<huntGlyph>();
             g.kind = kinds[i];
             g.Color = colours[i];
             icons[i] = g;
+            // Each icon says what it stands for; a dimmed one means the hunt has none of it.
+            var legend = kit.label(card, "Legend" + i, new[] { "nature", "active", "food", "shops" }[i], 22, Theme.Ink with { A = 0.75f });
+            legend.SceneObject.place(30 + i * 76, 490, 76, 30);
         }
         (c.earthIcon, c.activeIcon, c.foodIcon, c.shoppingIcon) = (icons[0], icons[1], icons[2], icons[3]);
 
@@ -104,6 +107,14 @@ public static class huntCardView
         var go = kit.button(card, "SetSail", "Set Sail", c.TaskOnClick, fontSize: 40);
         go.SceneObject.place(700, 424, 252, 120);
         plate.OnClick.AddListener(c.TaskOnClick);
+        // A ribbon over the corner of a hunt the player has completed.
+        var badge = kit.node(card, "Completed").place(700, 24, 252, 60);
+        var badgeImg = badge.AddComponent<Image>();
+        badgeImg.Shape = ImageShape.Pill;
+        badgeImg.Color = Emerald;
+        kit.label(badge, "Text", "\u2713 Completed", 30, Theme.WarmWhite, bold: true).SceneObject.fill();
+        badge.SetActive(false);
+        c.completedBadge = badge;
         card.SetActive(true);
         video.SceneObject.SetActive(c.youtubeUrl != "none");
         return card;

@@ -9,6 +9,16 @@ namespace Corsavel.Game;
 /// <summary>"6_Panel_Stage": the scrolling list of hunt cards, with its note while no card is on it.</summary>
 internal static class stageScreen
 {
+    /// <summary>The stage's title for a list of hunts of a type (the nearby ones, an access tier, the completed).</summary>
+    public static string titleFor(string type) => type switch
+    {
+        "rare" => "Rare Hunts",
+        "epic" => "Epic Hunts",
+        "legendary" => "Legendary Hunts",
+        "completed" => "Hunts You Completed",
+        _ => "Hunts Near You",
+    };
+
     public static void build(layoutContext ctx)
     {
         var m = ctx.menus;
