@@ -10,6 +10,12 @@ namespace Corsavel.Game;
 public sealed class submitReview : Component
 {
     public const string RateFirst = "Rate the hunt to continue";
+    public const string Thanks = "Thank ye for the review, captain! Home we sail.";
+    public const string Refused = "This review could not be recorded: each completed hunt takes one review.";
+    /// <summary>How long the thank-you shows before the way home.</summary>
+    public const float ThanksSeconds = 1.5f;
+
+    private bool _sent;
 
     public SceneObject? star1, star2, star3, star4, star5;
     public SceneObject? ribbon1, ribbon2, ribbon3, ribbon4, ribbon5;
@@ -27,18 +33,34 @@ public sealed class submitReview : Component
         reviewNumber = difficultyNumber = "-1";
         foreach (var grey in new[] { star1, star2, star3, star4, star5, ribbon1, ribbon2, ribbon3, ribbon4, ribbon5 }) grey?.SetActive(true);
         if (commentTextField is not null) commentTextField.Text = "";
-        if (errorText is not null) errorText.Text = "";
+        tell("", Theme.Error);
+        _sent = false;
+    }
+
+    private void tell(string text, Color colour)
+    {
+        if (errorText is null) return;
+        errorText.Text = text;
+        errorText.Color = colour;
+    }
+
+    // Once both ratings are picked, the request to rate goes.
+    private void picked()
+    {
+        if (reviewNumber != "-1" && difficultyNumber != "-1" && errorText?.Text == RateFirst) tell("", Theme.Error);
     }
 
     /// <summary>A star button's word: a grey star lights up to its place, a gold one lowers the rating to its place.</summary>
     public void starGone(string choice)
     {
         if (pick(choice, [star1, star2, star3, star4, star5]) is { } rating) reviewNumber = rating;
+        picked();
     }
 
     public void ribbonGone(string choice)
     {
         if (pick(choice, [ribbon1, ribbon2, ribbon3, ribbon4, ribbon5]) is { } rating) difficultyNumber = rating;
+        picked();
     }
 
     private static string? pick(string choice, SceneObject?[] grey)
@@ -72,9 +94,10 @@ public sealed class submitReview : Component
 
     public void sendReview()
     {
+        if (_sent) return; // on its way, or thanked for already
         if (reviewNumber == "-1" || difficultyNumber == "-1")
         {
-            if (errorText is not null) errorText.Text = RateFirst;
+            tell(RateFirst, Theme.Error);
             return;
         }
         reviewText = commentTextField?.Text ?? "";
@@ -90,8 +113,20 @@ public sealed class submitReview : Component
 
     public async void sqlRequest(string url, string sql, string flag)
     {
+        _sent = true;
+        var lifetime = Lifetime;
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "goHome") return;
+        if (lifetime.IsCancellationRequested || flag != "goHome") return;
+        // Only a recorded review is thanked for; a refusal or a lost request says so and leaves the review to send again.
+        if (reply is null || !WireNumber.TryParseLong(reply.Trim(), out var rows) || rows < 1)
+        {
+            _sent = false;
+            tell(reply is null ? signUp.NoAnswerMessage : Refused, Theme.Error);
+            return;
+        }
+        tell(Thanks, Theme.SuccessInk);
+        try { await Wait.Seconds(ThanksSeconds, lifetime); }
+        catch (OperationCanceledException) { return; }
         goHome();
     }
 

@@ -356,11 +356,14 @@ public class HuntScreenTests : IDisposable
         Tap(p, review + "Send");
         Assert.Equal("Rate the hunt to continue", p.Text(review + "errorText"));
         Tap(p, review + "greyRibbon2");
+        Assert.Equal("", p.Text(review + "errorText")); // rated: the request to rate goes
         p.Host.Type("Canvas_UI/" + review + "Comment", "Fine work, it's grand");
         Tap(p, review + "Send");
         var sent = StatementCatalogue.Default.Match(p.Http.PostsTo("executeSql.php").Last().Fields.Single().Value)!;
         Assert.Equal("submitReview.goHome", sent.Template.Name);
         Assert.Equal((4L, 2L, 15L, "Fine work, it's grand"), (sent.Values.GetInt("stars"), sent.Values.GetInt("difficultyRating"), sent.Values.GetInt("huntID"), sent.Values.GetText("reviewText")));
+        Assert.Equal(submitReview.Thanks, p.Text(review + "errorText"));
+        p.Host.StepSeconds(submitReview.ThanksSeconds + 0.2);
         Assert.False(p.Shown("10_Panel_LastTreasureFound"));
         Assert.False(p.Shown("8_Panel_StageReady"));
         Assert.True(p.Shown("PanelHolder"));
@@ -560,6 +563,30 @@ public class HuntScreenTests : IDisposable
         p.Host.Step(4);
         Assert.Equal("CaptainAnne|42|41", Assert.Single(p.Http.PostsTo("spoofCheck.php")).Fields.Single().Value);
         Assert.Equal(starts, gps.StartCount); // no position was read
+    }
+
+    [Theory]
+    [InlineData("error after sql select php", submitReview.Refused)] // refused (not completed, or reviewed before)
+    [InlineData(null, signUp.NoAnswerMessage)]                        // no answer at all
+    public void A_review_the_server_does_not_record_says_so_and_stays_to_be_sent_again(string? reply, string message)
+    {
+        var (p, _, _) = Start();
+        p.Menus.enableDisablePanel("8_Panel_StageReady", true);
+        p.Menus.enableDisablePanel("10_Panel_LastTreasureFound", true);
+        p.Host.Step(2);
+        p.Http.ClearRules(); // only the review's answer matters here
+        var rule = p.Http.On(r => r.Url.EndsWith("executeSql.php", StringComparison.Ordinal));
+        if (reply is null) rule.Fail(); else rule.Reply(reply);
+        const string review = "10_Panel_LastTreasureFound/Card/Review/";
+        Tap(p, review + "greyStar3");
+        Tap(p, review + "greyRibbon3");
+        Tap(p, review + "Send");
+        p.Host.StepSeconds(2);
+        Assert.Equal(message, p.Text(review + "errorText"));
+        Assert.True(p.Shown("10_Panel_LastTreasureFound"));
+        var sends = p.Http.PostsTo("executeSql.php").Count();
+        Tap(p, review + "Send");
+        Assert.Equal(sends + 1, p.Http.PostsTo("executeSql.php").Count());
     }
 
     [Fact]
