@@ -16,10 +16,33 @@ public static class HuntServices
         var location = new SimulatedLocationService(app.Options.Location) { StartupSeconds = 1.5 };
         location.Attach(runtime);
         runtime.Services.Add<ILocationService>(location);
+        // A walking player starts the next run where they stood, unless --start-at names another place.
+        if (location.CanWalk && app.Options.Location == LocationOptions.Default) RememberPosition(runtime, location);
         Log.Info(app.Options.Location.Describe());
         var tiles = new DeferredTileSource(runtime, app.Options.TileAddress, Path.Combine(app.Paths.DataFolder, "map-tiles"));
         runtime.Services.Add<ITileSource>(tiles);
         runtime.Services.Add<IMapViewFactory>(new OverlayMapViewFactory(runtime, tiles));
+    }
+
+    /// <summary>The preference holding where the simulated player stood when the game closed ("lat,lon").</summary>
+    public const string PositionKey = "simulatedPosition";
+
+    /// <summary>Puts the player back where the last run left them (on the first frame, once the store is there) and keeps the place at close.</summary>
+    public static void RememberPosition(Runtime runtime, SimulatedLocationService location)
+    {
+        var restored = false;
+        runtime.PreUpdate += () =>
+        {
+            if (restored || runtime.Services.Get<PreferenceStore>() is not { } prefs) return;
+            restored = true;
+            if (LocationOptions.TryParsePair(prefs.getString(PositionKey, ""), out var lat, out var lon)) location.Teleport(lat, lon);
+        };
+        runtime.Quitting += () =>
+        {
+            if (!restored || runtime.Services.Get<PreferenceStore>() is not { } prefs) return;
+            prefs.setString(PositionKey, FormattableString.Invariant($"{location.Latitude:R},{location.Longitude:R}"));
+            prefs.save();
+        };
     }
 }
 

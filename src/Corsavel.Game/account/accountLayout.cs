@@ -198,9 +198,14 @@ internal static class accountLayout
 
         var settingsComponent = p.AddComponent<settings>();
         settingsComponent.menuControl = ctx.menus;
-        var logout = kit.button(p, "Logout", "Log Out", settingsComponent.logout, primary: false, colour: Theme.Error);
+        // Logging out wipes the device's store (saved puzzles too): the player is asked first.
+        void askFirst(string yes, string body, Action then) =>
+            confirmDialog.Ask(ctx.canvas, "Log out?", body, yes, then);
+        var logout = kit.button(p, "Logout", "Log Out", () => askFirst("Log Out",
+            "This clears this device: yer settings, tips and saved puzzles go with it.", settingsComponent.logout), primary: false, colour: Theme.Error);
         logout.SceneObject.place(100, portraitScene.TopBarHeight + 780, 420, 130);
-        var everywhere = kit.button(p, "LogoutEverywhere", "Log Out Everywhere", settingsComponent.logoutEverywhere, primary: false, colour: Theme.Error);
+        var everywhere = kit.button(p, "LogoutEverywhere", "Log Out Everywhere", () => askFirst("Log Out Everywhere",
+            "This clears this device and signs ye out on every other device too.", settingsComponent.logoutEverywhere), primary: false, colour: Theme.Error);
         everywhere.SceneObject.place(560, portraitScene.TopBarHeight + 780, 420, 130);
         kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too. Everywhere also signs out your other devices.", 30, Theme.Parchment)
             .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 100);

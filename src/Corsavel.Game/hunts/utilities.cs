@@ -21,10 +21,14 @@ public sealed partial class utilities : Component
 
     private static PreferenceStore prefs => PreferenceStore.Current;
 
+    /// <summary>The type of the hunt list last shown, so that back from a hunt returns to it.</summary>
+    public string? lastListType;
+
     /// <summary>A hunt-list button: the stage, and the list of that type.</summary>
     public void setHuntAction(string status)
     {
         if (mainEngine is null) return;
+        lastListType = status;
         mainEngine.switchPanels("21_Panel_Hunts,6_Panel_Stage");
         if (mainEngine.panel("6_Panel_Stage")?.Find("TitleBar/Title")?.GetComponent<Engine.UI.Label>() is { } title) title.Text = stageScreen.titleFor(status);
         huntList.setHuntList(mainEngine, status + "," + Scripts.FindLocalHunts);

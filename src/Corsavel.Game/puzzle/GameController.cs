@@ -24,6 +24,8 @@ public sealed class GameController : Component
     public SceneObject? pauseUI, winUI, loseUI;
     /// <summary>A window over the board that closes with Escape itself (the help dialog): its Escape does not pause.</summary>
     public SceneObject? overlayUI;
+    /// <summary>The "leave this board?" question when it has been asked; Escape there answers it, not the board.</summary>
+    public SceneObject? confirmUI;
     public Label? hintCounterUI, timerCounterUI;
     public Toggle? musicToggleUI, soundToggleUI;
     public AudioSource? musicPlayer;
@@ -176,7 +178,7 @@ public sealed class GameController : Component
     {
         var input = Runtime.Input;
         // Escape pauses, unless it was pressed while the overlay was up (or closed it this frame).
-        var overlayOpen = overlayUI is { ActiveInHierarchy: true };
+        var overlayOpen = overlayUI is { ActiveInHierarchy: true } || confirmUI is { ActiveInHierarchy: true };
         if (input.GetKeyDown(Key.Escape)) _escapeForBoard = !overlayOpen && !_overlayWasOpen;
         if (input.GetKeyUp(Key.Escape) && _escapeForBoard)
         {

@@ -153,8 +153,8 @@ public static class PuzzleScene
         gc.pauseUI = EndPanel.Build(ui, "Panel_Pause", showBoard: false, "Anchors down", "The tide waits for ye. Rest a while, matey.",
             ("Resume", ButtonStyle.Primary, () => gc.Pause()),
             ("Start over", ButtonStyle.Secondary, () => { gc.Pause(); gc.RestartPuzzle(); }),
-            ("Pick another map", ButtonStyle.Parchment, () => ShowList(rg, gc, hud)),
-            ("Back to port", ButtonStyle.Danger, () => BackToPort()),
+            ("Pick another map", ButtonStyle.Parchment, () => LeaveBoard(ui, gc, () => ShowList(rg, gc, hud))),
+            ("Back to port", ButtonStyle.Danger, () => LeaveBoard(ui, gc, () => BackToPort())),
             ("Leave the ship", ButtonStyle.Danger, () => gc.QuitApplication()));
         // Back to port when there is a port to go back to; otherwise leaving the ship closes the game.
         var hasPort = Runtime.Current.SceneManager.RegisteredNames.Contains(MainSceneName);
@@ -183,6 +183,16 @@ public static class PuzzleScene
             prefs?.setInt(HelpSeenKey, 1);
             dialog.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Leaving a board still in play asks first (it is kept as it lies, but its clock stops); a finished board
+    /// is left at once.
+    /// </summary>
+    internal static void LeaveBoard(SceneObject ui, GameController gc, Action leave)
+    {
+        if (gc.puzzle is null || gc.gameFinished) leave();
+        else gc.confirmUI = confirmDialog.Ask(ui, "Leave this board?", "It stays as it lies, with the time left on its clock, for when ye come back.", "Leave", leave).SceneObject;
     }
 
     /// <summary>Shows the picture list again; the board in play keeps its progress.</summary>

@@ -39,6 +39,27 @@ public class DesktopPartsTests
     }
 
     [Fact]
+    public void The_walking_player_starts_the_next_run_where_they_stood()
+    {
+        var prefs = new Corsavel.Engine.Platform.MemoryPreferenceStore();
+        var first = new Corsavel.Engine.Runtime(clock: new Corsavel.Engine.ManualClock());
+        first.Services.Add<Corsavel.Engine.Platform.PreferenceStore>(prefs);
+        var walker = new Corsavel.Engine.Platform.SimulatedLocationService(Corsavel.Engine.Platform.LocationOptions.Default);
+        Corsavel.Desktop.Platform.HuntServices.RememberPosition(first, walker);
+        first.Step();
+        walker.Teleport(40.2469, -111.6618); // walked to the quay
+        first.NotifyQuitting();
+
+        var second = new Corsavel.Engine.Runtime(clock: new Corsavel.Engine.ManualClock());
+        second.Services.Add<Corsavel.Engine.Platform.PreferenceStore>(prefs);
+        var again = new Corsavel.Engine.Platform.SimulatedLocationService(Corsavel.Engine.Platform.LocationOptions.Default);
+        Corsavel.Desktop.Platform.HuntServices.RememberPosition(second, again);
+        Assert.Equal(40.25, again.Latitude); // the town square until the first frame
+        second.Step();
+        Assert.Equal((40.2469, -111.6618), (again.Latitude, again.Longitude));
+    }
+
+    [Fact]
     public void A_read_back_picture_in_another_pixel_format_is_converted_for_its_owner_to_unload()
     {
         // Two rows of RGB pixels, top row red, bottom row blue; the texture keeps row 0 at the bottom.

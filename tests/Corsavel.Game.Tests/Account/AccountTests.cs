@@ -239,6 +239,13 @@ public class AccountTests
         p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
         Assert.Equal("CaptainAnne", p.Text("51_Panel_Settings/Account/Username"));
         p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        // Asked first: staying changes nothing; confirming logs out.
+        Assert.True(p.Host.IsActive("Canvas_UI/ConfirmDialog"));
+        p.Host.Tap("Canvas_UI/ConfirmDialog/Card/Stay");
+        Assert.Empty(p.Http.PostsTo("logoutUser.php"));
+        Assert.Equal("CaptainAnne", p.Prefs.getString("username", ""));
+        p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        p.Host.Tap("Canvas_UI/ConfirmDialog/Card/Yes");
         p.Host.Step(4);
 
         Assert.Equal("CaptainAnne", Assert.Single(Assert.Single(p.Http.PostsTo("logoutUser.php")).Fields).Value);

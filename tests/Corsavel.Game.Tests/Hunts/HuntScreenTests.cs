@@ -232,6 +232,30 @@ public class HuntScreenTests : IDisposable
     }
 
     [Fact]
+    public void Back_from_a_hunt_under_way_asks_first_and_returns_to_the_list_it_came_from()
+    {
+        var (p, w, _) = Start(w => w.HuntList = HuntWorld.Record(15, "Market Day Mystery"));
+        p.Host.StepSeconds(1.5);
+        p.Menus.GetComponent<navigation>()!.dock("Hunts");
+        p.Host.Step(2);
+        Tap(p, "21_Panel_Hunts/NearbyHunts/SetSail");
+        Tap(p, "6_Panel_Stage/List/Scroll/Content/HuntCard/SetSail");
+        p.Host.Step(4);
+        Assert.True(p.Shown("8_Panel_StageReady"));
+        Tap(p, "8_Panel_StageReady/Header/Back");
+        Assert.True(p.Shown("ConfirmDialog"));
+        Tap(p, "ConfirmDialog/Card/Stay");
+        Assert.True(p.Shown("8_Panel_StageReady"));
+        Tap(p, "8_Panel_StageReady/Header/Back");
+        Tap(p, "ConfirmDialog/Card/Yes");
+        p.Host.Step(3);
+        Assert.False(p.Shown("8_Panel_StageReady"));
+        Assert.True(p.Shown("6_Panel_Stage"));
+        Assert.Single(Cards(p));
+        Assert.False(p.Shown("21_Panel_Hunts"));
+    }
+
+    [Fact]
     public void A_list_with_no_hunt_shows_the_empty_note_and_no_card()
     {
         var (p, w, _) = Start(w => w.HuntList = "Hunt Not Found");

@@ -185,6 +185,7 @@ public class PuzzleSceneTests
         var (rg, gc) = Play(host);
         Assert.True(gc.musicPlayer!.IsPlaying);
         host.Tap("HUD/TopBar/Back");
+        host.Tap("ConfirmDialog/Card/Yes");
         host.Step(2);
         Assert.True(host.IsActive("Panel_Select"));
         Assert.False(gc.musicPlayer.IsPlaying);
@@ -245,8 +246,14 @@ public class PuzzleSceneTests
         var placed = Enumerable.Range(0, 12).Where(id => !board.movedPieces.Contains(id)).ToArray();
         host.StepSeconds(0.5);
 
-        // Back to port and in again (a fresh scene, as after restarting the game).
+        // Back to port and in again (a fresh scene, as after restarting the game); leaving a board in play asks first.
         host.Tap("HUD/TopBar/Back");
+        Assert.True(host.IsActive("ConfirmDialog"));
+        host.PressKey(Key.Escape); // stays
+        Assert.False(host.IsActive("ConfirmDialog"));
+        Assert.True(host.IsActive("HUD"));
+        host.Tap("HUD/TopBar/Back");
+        host.Tap("ConfirmDialog/Card/Yes");
         host.Tap("Panel_Select/TitleBar/Back");
         host.Step(2);
         Assert.NotNull(host.Scenes.GetScene("portrait"));

@@ -14,9 +14,22 @@ internal static class clueScreen
         var (m, clue, g, hints) = (ctx.menus, ctx.controller<nextClue>(), ctx.controller<gps>(), ctx.controller<hintCheck>());
         var p = kit.panel(ctx.canvas, CluePanel);
         kit.seaBackground(p);
+        var util = ctx.controller<utilities>();
+        // Back goes to the list the hunt was picked from (the hunt menu when there was none); a hunt under way
+        // asks first, though its progress is kept on the server either way.
+        void leave()
+        {
+            if (util.lastListType is { } type)
+            {
+                m.enableDisablePanel(CluePanel, false);
+                util.setHuntAction(type);
+            }
+            else m.switchPanels(CluePanel + "," + HuntsPanel);
+        }
         void back()
         {
-            m.switchPanels(CluePanel + "," + HuntsPanel);
+            if (clue.huntComplete) leave();
+            else confirmDialog.Ask(ctx.canvas, "Leave the hunt?", "Yer progress is kept: pick the hunt again to carry on from this clue.", "Leave", leave);
         }
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
         p.AddComponent<navTracker>();

@@ -22,7 +22,7 @@ internal static class PuzzleHud
 
         var back = Ui.BackButton(top.SceneObject, "Back", null);
         back.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.SafeMargin, 0), new Vector2(Theme.ButtonHeight, Theme.ButtonHeight));
-        back.OnClick.AddListener(() => ShowList(rg, gc, hud));
+        back.OnClick.AddListener(() => LeaveBoard(ui, gc, () => ShowList(rg, gc, hud)));
 
         var timer = Ui.Pill(top.SceneObject, "Timer", "0:00", Theme.Gold, ShapeKind.Star, 280);
         timer.SceneObject.Parent!.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, Theme.PillHeight + 8));
