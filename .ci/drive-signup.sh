@@ -54,6 +54,8 @@ xdotool key Escape; sleep 0.5
 tap 540 609    # Settings
 shot 10-settings
 tap 310 1025   # Log Out (the left one of the two logout buttons)
+shot 11a-logout-asked
+tap 540 1059   # the question's own Log Out button
 sleep 1.5
 shot 11-logged-out
 tap 540 1510   # Forgot your password?

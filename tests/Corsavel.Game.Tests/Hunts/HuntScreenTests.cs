@@ -303,7 +303,11 @@ public class HuntScreenTests : IDisposable
         Assert.Equal("You are searching for a: Golden Herring", p.Text("8_Panel_StageReady/Header/prize"));
         Assert.Equal("Location 1/3", p.Text("8_Panel_StageReady/Counter/clueNumber"));
         Assert.Equal("Fish scales shine, gulls cry", p.Text("8_Panel_StageReady/ClueCard/clueText"));
-        Assert.Equal("X: -111.662 Y:40.2488", p.Text("8_Panel_StageReady/objectiveText"));
+        // The coordinates are a developer's overlay, hidden until F3.
+        Assert.False(p.Shown("8_Panel_StageReady/DevReadouts"));
+        p.Host.PressKey(Corsavel.Engine.Input.Key.F3);
+        Assert.True(p.Shown("8_Panel_StageReady/DevReadouts"));
+        Assert.Equal("X: -111.662 Y:40.2488", p.Text("8_Panel_StageReady/DevReadouts/objectiveText"));
         Assert.Contains("15-0_1", w.OwnedHints);
         Assert.Equal(400, w.Dabloons);
         Assert.Equal("40.2494", p.Prefs.getString("maxLat", ""));
@@ -318,7 +322,7 @@ public class HuntScreenTests : IDisposable
 
         // Searching away from the clue: a miss for two seconds.
         Tap(p, "8_Panel_StageReady/Mission/Search");
-        Assert.Equal("Location: 40.25 -111.663", p.Text("8_Panel_StageReady/locationText"));
+        Assert.Equal("Location: 40.25 -111.663", p.Text("8_Panel_StageReady/DevReadouts/locationText"));
         Assert.True(p.Shown("8_Panel_StageReady/Mission/notFoundLabel"));
         p.Host.StepSeconds(2.1);
         Assert.False(p.Shown("8_Panel_StageReady/Mission/notFoundLabel"));

@@ -34,6 +34,24 @@ public class TownTileBoundsTests
         Assert.Equal(charted, tiles.Tile(z, x, y) is not null);
     }
 
+    [Theory]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(18)]
+    public void The_map_names_streets_and_districts_but_never_a_landmark_the_riddles_lead_to(int z)
+    {
+        var world = Seed.LoadWorld(null);
+        var written = TownTiles.Labels(z).Select(l => l.Text).ToList();
+        Assert.NotEmpty(written);
+        foreach (var landmark in world.Landmarks)
+            Assert.DoesNotContain(written, t => t.Contains(landmark.Name, StringComparison.OrdinalIgnoreCase)
+                || landmark.Name.Contains(t, StringComparison.OrdinalIgnoreCase));
+        if (z >= 16) Assert.Contains("High Street", written);
+        // The landmarks are drawn as pictures: the square's tile differs from one drawn without them.
+        var (x, y) = TileAt(Lat, Lon, z);
+        Assert.NotEqual(new TownTiles(new World(), Lat, Lon).Tile(z, x, y), new TownTiles(world, Lat, Lon).Tile(z, x, y));
+    }
+
     [Fact]
     public void Drawn_tiles_are_kept_within_the_cache_bound_the_least_recently_asked_for_leaving_first()
     {

@@ -149,10 +149,20 @@ internal static class clueScreen
         g.locationOffLabel = off.SceneObject;
         g.failText = kit.label(mission, "failText", "", 28, Color.Hex("#FFB3A7"), Align.Left);
         g.failText.SceneObject.place(540, 92, 444, 40);
-        g.locationText = kit.label(p, "locationText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Left);
-        g.locationText.SceneObject.place(48, Top + 1494, 560, 36);
-        g.objectiveText = kit.label(p, "objectiveText", "", 28, Theme.Parchment with { A = 0.8f }, Align.Right);
-        g.objectiveText.SceneObject.place(560, Top + 1494, 472, 36);
+        // The position and the clue's coordinates are for developers only (they would give the clue away):
+        // F3 shows them in a small box over the map.
+        var readouts = kit.node(p, "DevReadouts").place(64, Top + 822, 620, 96);
+        var readoutsImg = readouts.AddComponent<Image>();
+        readoutsImg.Shape = ImageShape.RoundedRect;
+        readoutsImg.Radius = 12;
+        readoutsImg.Color = new Color(0, 0, 0, 0.65f);
+        readoutsImg.RaycastTarget = false;
+        g.locationText = kit.label(readouts, "locationText", "", 28, Theme.Parchment, Align.Left);
+        g.locationText.SceneObject.place(16, 8, 600, 36);
+        g.objectiveText = kit.label(readouts, "objectiveText", "", 28, Theme.Parchment, Align.Left);
+        g.objectiveText.SceneObject.place(16, 50, 600, 36);
+        readouts.SetActive(false);
+        p.AddComponent<devOverlay>().overlay = readouts;
 
         // The spoof panel: a dimmed note over the screen.
         var spoof = kit.node(p, "SpoofPanel").fill();
@@ -242,5 +252,17 @@ public sealed class chargeNote : listeningComponent
     public override void Update()
     {
         if (charge is { Text.Length: > 0 } && Runtime.Time.UnscaledTime >= _hideAt) charge.Text = "";
+    }
+}
+
+/// <summary>Shows and hides a developer's overlay with F3.</summary>
+public sealed class devOverlay : Component
+{
+    public const Engine.Input.Key ToggleKey = Engine.Input.Key.F3;
+    public SceneObject? overlay;
+
+    public override void Update()
+    {
+        if (overlay is not null && Runtime.Input.GetKeyDown(ToggleKey)) overlay.SetActive(!overlay.ActiveSelf);
     }
 }

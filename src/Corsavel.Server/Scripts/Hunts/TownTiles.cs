@@ -34,7 +34,7 @@ public sealed class TownTiles
     private const double MetresPerDegree = 111_320;
 
     private readonly double _lat0, _lon0, _cos;
-    private readonly List<(string Name, double East, double North)> _landmarks = [];
+    private readonly List<(string Key, double East, double North)> _landmarks = [];
     private readonly long _cacheBytes;
     private readonly object _gate = new();
     private readonly Dictionary<(int, int, int), LinkedListNode<((int, int, int) Key, byte[] Png)>> _cache = [];
@@ -63,7 +63,7 @@ public sealed class TownTiles
         foreach (var l in world.Landmarks)
         {
             var (e, n) = Metres(l.Latitude + dLat, l.Longitude + dLon);
-            _landmarks.Add((l.Name, e, n));
+            _landmarks.Add((l.Key, e, n));
         }
     }
 
@@ -298,31 +298,182 @@ public sealed class TownTiles
                 }
             }
 
-            // Landmarks: a marker and the name (from zoom 15; the names from 16).
+            // Street and district names (the landmarks carry no names: the riddles say what they are).
             if (z >= 15)
             {
-                using var font = TileFont(z >= 18 ? 14 : z >= 17 ? 12.5f : 11);
-                using var halo = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = new SKColor(0xFF, 0xFB, 0xF0, 230), StrokeJoin = SKStrokeJoin.Round };
-                using var text = new SKPaint { IsAntialias = true, Color = Ink };
-                foreach (var (name, e, n) in _landmarks)
+                using var halo = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = new SKColor(0xFF, 0xFB, 0xF0, 220), StrokeJoin = SKStrokeJoin.Round };
+                using var text = new SKPaint { IsAntialias = true };
+                foreach (var label in Labels(z))
+                {
+                    using var font = TileFont(label.District ? (z >= 17 ? 22 : 17) : (z >= 18 ? 14 : z >= 17 ? 12.5f : 11));
+                    if (font is null) break;
+                    text.Color = label.District ? Ink.WithAlpha(120) : Ink;
+                    var p = f.P(label.East, label.North);
+                    if (p.X < -300 || p.X > Size + 300 || p.Y < -300 || p.Y > Size + 300) continue;
+                    c.Save();
+                    if (label.Vertical) c.RotateDegrees(-90, p.X, p.Y);
+                    c.DrawText(label.Text, p.X, p.Y + 4, SKTextAlign.Center, font, halo);
+                    c.DrawText(label.Text, p.X, p.Y + 4, SKTextAlign.Center, font, text);
+                    c.Restore();
+                }
+            }
+
+            // Landmarks: each as a small picture of what its riddles describe (from zoom 15).
+            if (z >= 15)
+            {
+                var size = z >= 18 ? 34f : z >= 17 ? 26f : z >= 16 ? 19f : 13f;
+                foreach (var (key, e, n) in _landmarks)
                 {
                     var p = f.P(e, n);
-                    if (p.X < -150 || p.X > Size + 150 || p.Y < -40 || p.Y > Size + 40) continue;
-                    fill.Color = Ink;
-                    c.DrawCircle(p, z >= 17 ? 6 : 4.5f, fill);
-                    fill.Color = new SKColor(0xC0, 0x39, 0x2B);
-                    c.DrawCircle(p, z >= 17 ? 4 : 3, fill);
-                    if (z >= 16 && font is not null)
-                    {
-                        c.DrawText(name, p.X, p.Y - 9, SKTextAlign.Center, font, halo);
-                        c.DrawText(name, p.X, p.Y - 9, SKTextAlign.Center, font, text);
-                    }
+                    if (p.X < -size || p.X > Size + size || p.Y < -size || p.Y > Size + size) continue;
+                    Pictogram(c, key, p, size);
                 }
             }
         }
         using var image = SKImage.FromBitmap(bmp);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>A name the map writes: a street (along it) or a district (faint, larger).</summary>
+    public readonly record struct MapLabel(string Text, double East, double North, bool Vertical, bool District);
+
+    private static readonly (string Name, double North)[] Streets =
+    [
+        ("Tide Street", -300), ("Gull Street", -200), ("Cooper Street", -100), ("High Street", 0), ("Mercer Street", 100),
+        ("Weaver Street", 200), ("Tanner Street", 300), ("Hill Road", 400), ("Orchard Street", 500),
+    ];
+
+    private static readonly (string Name, double East)[] Lanes =
+        [("West Lane", -500), ("Cord Lane", -300), ("Harbour Road", 100), ("Pilot Lane", 300), ("East Lane", 500)];
+
+    private static readonly (string Name, double East, double North)[] Districts =
+        [("OLD TOWN", -200, 150), ("WEST END", -520, 60), ("HARBOUR SIDE", 450, -240), ("NORTH HILL", 250, 460), ("THE DOCKS", -420, -330)];
+
+    /// <summary>
+    /// The names written on the map at a zoom: districts from 15 to 17, streets from 16. Landmarks are never
+    /// named: a map that names them would print each riddle's answer.
+    /// </summary>
+    public static IEnumerable<MapLabel> Labels(int z)
+    {
+        if (z is >= 15 and <= 17)
+            foreach (var (t, e, n) in Districts) yield return new MapLabel(t, e, n, false, true);
+        if (z < 16) yield break;
+        foreach (var (t, n) in Streets)
+        {
+            yield return new MapLabel(t, -350, n, false, false);
+            yield return new MapLabel(t, 350, n, false, false);
+        }
+        foreach (var (t, e) in Lanes) yield return new MapLabel(t, e, 250, true, false);
+        yield return new MapLabel("The Waterfront", -200, -396, false, false);
+    }
+
+    /// <summary>A landmark drawn as what its riddles describe, about <paramref name="s"/> pixels across, on a pale disc.</summary>
+    private static void Pictogram(SKCanvas c, string key, SKPoint p, float s)
+    {
+        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1, s / 12), StrokeCap = SKStrokeCap.Round, Color = Ink };
+        float X(float u) => p.X + u * s / 2;
+        float Y(float v) => p.Y + v * s / 2;
+        SKRect R(float l, float t, float r, float b) => new(X(l), Y(t), X(r), Y(b));
+        fill.Color = new SKColor(0xFF, 0xFB, 0xF0, 235);
+        c.DrawCircle(p, s * 0.62f, fill);
+        c.DrawCircle(p, s * 0.62f, line);
+        void Box(SKColor col, float l, float t, float r, float b) { fill.Color = col; c.DrawRect(R(l, t, r, b), fill); c.DrawRect(R(l, t, r, b), line); }
+        void Roof(SKColor col, float l, float r, float eave, float peak)
+        {
+            using var b = new SKPathBuilder();
+            b.MoveTo(X(l), Y(eave)); b.LineTo(X((l + r) / 2), Y(peak)); b.LineTo(X(r), Y(eave)); b.Close();
+            using var path = b.Snapshot();
+            fill.Color = col; c.DrawPath(path, fill); c.DrawPath(path, line);
+        }
+        var brick = new SKColor(0xB5, 0x55, 0x3C);
+        var stone = new SKColor(0xC9, 0xBE, 0xA8);
+        var water = new SKColor(0x4F, 0x9F, 0xD0);
+        switch (key)
+        {
+            case "fountain": // water sings from a basin
+                fill.Color = stone; c.DrawOval(R(-0.8f, 0.25f, 0.8f, 0.75f), fill); c.DrawOval(R(-0.8f, 0.25f, 0.8f, 0.75f), line);
+                line.Color = water;
+                c.DrawArc(R(-0.7f, -0.7f, 0.0f, 0.9f), 200, 110, false, line);
+                c.DrawArc(R(0.0f, -0.7f, 0.7f, 0.9f), 230, 110, false, line);
+                c.DrawLine(X(0), Y(0.4f), X(0), Y(-0.6f), line);
+                break;
+            case "clocktower": // a face with hands
+                Box(stone, -0.35f, -0.55f, 0.35f, 0.8f); Roof(brick, -0.45f, 0.45f, -0.55f, -0.95f);
+                fill.Color = SKColors.White; c.DrawCircle(X(0), Y(-0.15f), s * 0.14f, fill); c.DrawCircle(X(0), Y(-0.15f), s * 0.14f, line);
+                c.DrawLine(X(0), Y(-0.15f), X(0), Y(-0.3f), line); c.DrawLine(X(0), Y(-0.15f), X(0.12f), Y(-0.1f), line);
+                break;
+            case "library": // columns and steps
+                Roof(stone, -0.8f, 0.8f, -0.35f, -0.8f);
+                for (var i = 0; i < 4; i++) Box(stone, -0.65f + i * 0.38f, -0.35f, -0.5f + i * 0.38f, 0.5f);
+                Box(stone, -0.85f, 0.5f, 0.85f, 0.7f);
+                break;
+            case "bakery": // a loaf
+                fill.Color = new SKColor(0xD9, 0x98, 0x4A); c.DrawOval(R(-0.75f, -0.35f, 0.75f, 0.45f), fill); c.DrawOval(R(-0.75f, -0.35f, 0.75f, 0.45f), line);
+                for (var i = -1; i <= 1; i++) c.DrawLine(X(i * 0.35f - 0.1f), Y(-0.15f), X(i * 0.35f + 0.1f), Y(0.2f), line);
+                break;
+            case "market": // a fish
+                fill.Color = new SKColor(0x9F, 0xB8, 0xC8);
+                using (var b = new SKPathBuilder())
+                {
+                    b.MoveTo(X(-0.7f), Y(0)); b.QuadTo(X(-0.1f), Y(-0.6f), X(0.4f), Y(0)); b.QuadTo(X(-0.1f), Y(0.6f), X(-0.7f), Y(0)); b.Close();
+                    b.MoveTo(X(0.35f), Y(0)); b.LineTo(X(0.8f), Y(-0.35f)); b.LineTo(X(0.8f), Y(0.35f)); b.Close();
+                    using var path = b.Snapshot();
+                    c.DrawPath(path, fill); c.DrawPath(path, line);
+                }
+                fill.Color = Ink; c.DrawCircle(X(-0.4f), Y(-0.07f), s * 0.04f, fill);
+                break;
+            case "tavern": // a tankard
+                Box(new SKColor(0xC8, 0x8A, 0x3C), -0.45f, -0.4f, 0.3f, 0.7f);
+                c.DrawArc(R(0.15f, -0.2f, 0.65f, 0.45f), 270, 180, false, line);
+                fill.Color = SKColors.White; c.DrawOval(R(-0.5f, -0.65f, 0.35f, -0.3f), fill);
+                break;
+            case "customs": // a crown over a door
+                Box(brick, -0.7f, -0.2f, 0.7f, 0.75f); Box(SKColors.White, -0.15f, 0.3f, 0.15f, 0.75f);
+                fill.Color = new SKColor(0xE0, 0xB0, 0x30);
+                using (var b = new SKPathBuilder())
+                {
+                    b.MoveTo(X(-0.4f), Y(-0.3f)); b.LineTo(X(-0.4f), Y(-0.75f)); b.LineTo(X(-0.2f), Y(-0.5f)); b.LineTo(X(0), Y(-0.8f));
+                    b.LineTo(X(0.2f), Y(-0.5f)); b.LineTo(X(0.4f), Y(-0.75f)); b.LineTo(X(0.4f), Y(-0.3f)); b.Close();
+                    using var path = b.Snapshot();
+                    c.DrawPath(path, fill); c.DrawPath(path, line);
+                }
+                break;
+            case "quay": // a bollard with its rope
+                Box(new SKColor(0x3C, 0x3C, 0x40), -0.25f, -0.3f, 0.25f, 0.6f);
+                fill.Color = new SKColor(0x3C, 0x3C, 0x40); c.DrawOval(R(-0.4f, -0.5f, 0.4f, -0.2f), fill);
+                line.Color = new SKColor(0xB0, 0x8A, 0x4E); c.DrawArc(R(-0.75f, -0.2f, 0.75f, 0.5f), 20, 140, false, line);
+                break;
+            case "lighthouse": // red and white stripes
+                for (var i = 0; i < 4; i++) Box(i % 2 == 0 ? new SKColor(0xC0, 0x39, 0x2B) : SKColors.White, -0.3f + i * 0.04f, 0.75f - (i + 1) * 0.3f, 0.3f - i * 0.04f, 0.75f - i * 0.3f);
+                fill.Color = new SKColor(0xFF, 0xE0, 0x6A); c.DrawCircle(X(0), Y(-0.62f), s * 0.1f, fill);
+                break;
+            case "shipyard": // the ribs of a hull
+                c.DrawLine(X(-0.75f), Y(0.45f), X(0.75f), Y(0.45f), line);
+                for (var i = -2; i <= 2; i++) c.DrawArc(R(i * 0.28f - 0.25f, -0.45f, i * 0.28f + 0.25f, 0.9f), 180, 180, false, line);
+                break;
+            case "ropewalk": // a long, low shed of tiny windows
+                Box(new SKColor(0xA8, 0x82, 0x58), -0.9f, -0.15f, 0.9f, 0.35f); Roof(brick, -0.95f, 0.95f, -0.15f, -0.45f);
+                fill.Color = Ink;
+                for (var i = 0; i < 6; i++) c.DrawRect(R(-0.75f + i * 0.28f, 0.0f, -0.65f + i * 0.28f, 0.15f), fill);
+                break;
+            case "chapel": // a white chapel with its bell
+                Box(SKColors.White, -0.5f, -0.1f, 0.5f, 0.75f); Roof(new SKColor(0x5A, 0x6B, 0x85), -0.6f, 0.6f, -0.1f, -0.55f);
+                fill.Color = new SKColor(0xE0, 0xB0, 0x30); c.DrawCircle(X(0), Y(-0.7f), s * 0.08f, fill);
+                fill.Color = new SKColor(0x6F, 0xC7, 0xD0); c.DrawRect(R(-0.12f, 0.1f, 0.12f, 0.45f), fill);
+                break;
+            case "cannonpark": // an old gun on its wheel
+                line.StrokeWidth = Math.Max(2, s / 6);
+                c.DrawLine(X(-0.6f), Y(0.2f), X(0.65f), Y(-0.3f), line);
+                line.StrokeWidth = Math.Max(1, s / 12);
+                fill.Color = new SKColor(0x7A, 0x52, 0x2E); c.DrawCircle(X(-0.2f), Y(0.35f), s * 0.18f, fill); c.DrawCircle(X(-0.2f), Y(0.35f), s * 0.18f, line);
+                break;
+            default: // a place of another world's making: a plain marker
+                fill.Color = new SKColor(0xC0, 0x39, 0x2B);
+                c.DrawCircle(p, s * 0.25f, fill);
+                break;
+        }
     }
 
     private static ulong Mix(int a, int b)
