@@ -15,9 +15,10 @@ sleep 0.5
 shot 2-signup
 
 user="Anne$RANDOM"
-# Typed fast, the way a tool or a quick typist does: a wrong tail, then twelve BackSpaces 12 ms apart.
-# Every press must count (the stored name below is checked).
-tap 540 600; xdotool type --delay 8 "${user}Zzqxwvutsrpo"; sleep 0.2
+# Typed fast, the way a tool or a quick typist does: a wrong tail 12 ms a key, then twelve BackSpaces 12 ms
+# apart. Every press must count (the stored name below is checked). Each burst stays within the 16 keys that
+# raylib queues for one frame, so even a frame that stalls through a whole burst loses none of it.
+tap 540 600; type_text "$user"; xdotool type --delay 12 "zqxwvutsrpoy"; sleep 0.2
 xdotool key --delay 12 BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace BackSpace
 sleep 0.4
 tap 540 740; type_text "Kraken-Tooth-77"

@@ -222,8 +222,8 @@ internal static class kit
     /// </summary>
     public static SceneObject scrollList(SceneObject panel, float top, float spacing = 24)
     {
-        var frame = node(panel, "List").fill(48, top, 48, portraitScene.DockHeight + 20);
-        // The right padding keeps the rows clear of the scroll bar.
+        // The list reaches into the right margin, where its scroll bar runs beside the rows (not over them).
+        var frame = node(panel, "List").fill(48, top, 14, portraitScene.DockHeight + 20);
         var list = Ui.ScrollList(frame, "Scroll", spacing: spacing, padding: new Padding(0, 8, 34, 40));
         list.SceneObject.rect().Fill();
         return list.Content!.SceneObject;

@@ -72,7 +72,7 @@ public static class huntCardView
 
         kit.label(card, "PriceCaption", "Activities on the way:", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 362, 300, 44);
         c.priceToDoActivities = kit.label(card, "Price", "", 34, Theme.Ink, Align.Left, bold: true);
-        c.priceToDoActivities.SceneObject.place(328, 360, 200, 48);
+        c.priceToDoActivities.SceneObject.place(350, 360, 200, 48);
         c.dateCreated = kit.label(card, "Date", "", 28, Theme.Ink with { A = 0.7f }, Align.Right);
         c.dateCreated.SceneObject.place(560, 362, 392, 44);
 
