@@ -33,3 +33,17 @@ public abstract class listeningComponent : Component
 
     protected abstract void refresh();
 }
+
+/// <summary>A <see cref="listeningComponent"/> that refreshes after each stats sync.</summary>
+public abstract class statsListener : listeningComponent
+{
+    public statsSync? stats;
+
+    protected override bool subscribe(bool on)
+    {
+        if (stats is null) return false;
+        if (on) stats.StatsApplied += refresh;
+        else stats.StatsApplied -= refresh;
+        return true;
+    }
+}

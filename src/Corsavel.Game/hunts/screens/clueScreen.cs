@@ -195,18 +195,8 @@ internal static class clueScreen
 }
 
 /// <summary>The line under the hint buttons: what a new hint costs with the player's boat, anew after each stats sync.</summary>
-public sealed class hintPriceNote : listeningComponent
+public sealed class hintPriceNote : statsListener
 {
-    public statsSync? stats;
-
-    protected override bool subscribe(bool on)
-    {
-        if (stats is null) return false;
-        if (on) stats.StatsApplied += refresh;
-        else stats.StatsApplied -= refresh;
-        return true;
-    }
-
     protected override void refresh()
     {
         if (GetComponent<Label>() is not { } l) return;
@@ -219,22 +209,13 @@ public sealed class hintPriceNote : listeningComponent
 /// Shows the player's dabloons and, when a stats sync finds fewer than before (a hint, a skip, anything paid), a
 /// short "-100" beside them for a moment.
 /// </summary>
-public sealed class chargeNote : listeningComponent
+public sealed class chargeNote : statsListener
 {
     public const float ShowSeconds = 2f;
 
-    public statsSync? stats;
     public Label? balance, charge;
     private long? _last;
     private double _hideAt;
-
-    protected override bool subscribe(bool on)
-    {
-        if (stats is null) return false;
-        if (on) stats.StatsApplied += refresh;
-        else stats.StatsApplied -= refresh;
-        return true;
-    }
 
     protected override void refresh()
     {
