@@ -17,6 +17,9 @@ public abstract class SearchAndStandingTests(ServerFixture fx)
         _ => SearchTemplates.CompletedByName.Compose(("text", text), ("username", c.Username!)),
     })).Text;
 
+    private Task OwnEveryTierAsync(Client c) => fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync(
+        "UPDATE `users` SET `items` = '*rare**epic**legendary*' WHERE `username` = @u", DbTx.P("u", c.Username)));
+
     [Theory]
     [InlineData("city", "salt", "Saltmarsh Bay^Utah")]
     [InlineData("city", "Atlantis", NoResult)]
@@ -32,6 +35,7 @@ public abstract class SearchAndStandingTests(ServerFixture fx)
     {
         using var c = fx.NewClient();
         await c.SignUpAsync();
+        await OwnEveryTierAsync(c); // tier hunts stay hidden from others (the forged-client tests)
         var market = await c.HuntIdAsync("Market Day Mystery");
         await fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync(
             "INSERT INTO `completedHunts` (`username`, `huntId`, `completedAt`, `score`) VALUES (@u, @h, '2026-12-01 10:00:00', 300)",
@@ -46,6 +50,7 @@ public abstract class SearchAndStandingTests(ServerFixture fx)
     {
         using var c = fx.NewClient();
         await c.SignUpAsync();
+        await OwnEveryTierAsync(c);
         Assert.Equal(NoResult, await Search(c, "name", new string('a', 65)));
         var all = (await Search(c, "name", "%")).Split('|');
         var publicHunts = await fx.CountAsync("SELECT COUNT(*) FROM `hunts` WHERE `step` = -1");

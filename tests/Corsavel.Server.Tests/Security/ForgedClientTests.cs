@@ -172,7 +172,7 @@ public abstract class ForgedClientTests(ServerFixture fx)
 
     public static readonly TheoryData<string> TierPaths =
     [
-        "list rare", "list rare with a trailing space", "list ráre", "list RARE", "by number", "by city", "hunt record", "clue record", "start", "hint",
+        "list rare", "list rare with a trailing space", "list ráre", "list RARE", "by number", "by city", "by name", "hunt record", "clue record", "start", "hint",
     ];
 
     [Theory]
@@ -194,6 +194,7 @@ public abstract class ForgedClientTests(ServerFixture fx)
             case "list RARE": Assert.Equal("Hunt Not Found", await c.FindAsync("RARE")); break;
             case "by number": Assert.Equal("Hunt Not Found", await c.FindAsync("byNumber^" + rareId)); break;
             case "by city": Assert.False(Lists(await c.FindAsync("byCity^" + city))); break;
+            case "by name": Assert.DoesNotContain("^" + rareId, (await c.SelectAsync(SearchTemplates.Names.Compose(("text", ""), ("username", name)))).Text.Split('|').Select(r => "^" + r.Split('^')[^1])); break;
             case "hunt record": Assert.Equal(NoResult, (await c.PostAsync(Contract.Scripts.GetHuntInfo, (FormFields.Id, rareId))).Text); break;
             case "clue record": Assert.Equal(NoResult, (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, Convert.ToString(clue, CultureInfo.InvariantCulture)!))).Text); break;
             case "start":
@@ -211,6 +212,7 @@ public abstract class ForgedClientTests(ServerFixture fx)
         await fx.SetAsync(name, "`items` = '*rare*'");
         Assert.True(Lists(await c.FindAsync("rare")));
         Assert.True(Lists(await c.FindAsync("byCity^" + city)));
+        Assert.Contains("^" + rareId, (await c.SelectAsync(SearchTemplates.Names.Compose(("text", ""), ("username", name)))).Text.Split('|').Select(r => "^" + r.Split('^')[^1]));
         Assert.Equal("Hunt Not Found", await c.FindAsync("rare "));
         Assert.Equal("Hunt Not Found", await c.FindAsync("ráre"));
         await c.StartAsync("", hunt);

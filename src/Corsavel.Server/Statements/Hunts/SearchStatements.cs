@@ -55,11 +55,17 @@ internal sealed class SearchNamesHandler : StatementHandler
 
     public override string? Check(SqlValues values) => HuntSearch.CheckText(values);
 
-    public override Task<ScriptReply> RunAsync(StatementContext c) =>
-        HuntSearch.RowsAsync(c,
-            "SELECT `name`, `id` FROM `hunts` WHERE `name` LIKE @p" + HuntSearch.Escape + " AND `step` = -1 AND `id` NOT IN " +
+    public override async Task<ScriptReply> RunAsync(StatementContext c)
+    {
+        // Hunts of a tier the player does not own are not found by name either.
+        var items = (await HuntData.PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false))?.Items ?? "";
+        var closed = HuntAccess.Tiers.Where(t => !HuntAccess.IsOpen(t, items)).ToList();
+        var notClosed = closed.Count == 0 ? "" : " AND `type` NOT IN (" + string.Join(", ", closed.Select((_, i) => "@t" + i)) + ")";
+        return await HuntSearch.RowsAsync(c,
+            "SELECT `name`, `id` FROM `hunts` WHERE `name` LIKE @p" + HuntSearch.Escape + " AND `step` = -1" + notClosed + " AND `id` NOT IN " +
             HuntSearch.Completed + " ORDER BY `name`, `id` LIMIT " + HuntSearch.MaxResults,
-            P("p", HuntSearch.Pattern(c.Values.GetText("text"))), P("u", c.Player!.Username));
+            [P("p", HuntSearch.Pattern(c.Values.GetText("text"))), P("u", c.Player.Username), .. closed.Select((t, i) => P("t" + i, t))]).ConfigureAwait(false);
+    }
 }
 
 internal sealed class SearchCompletedByNameHandler : StatementHandler
