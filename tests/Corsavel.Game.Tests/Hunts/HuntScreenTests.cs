@@ -462,6 +462,28 @@ public class HuntScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_not_bought_shows_as_locked_and_its_text_arrives_with_the_purchase()
+    {
+        // Too poor for a hint: the clue record holds only placeholders, and the screen says the hint is locked.
+        var (p, w, _) = Start(w => (w.Progress, w.Dabloons) = (",15-0_0", 50));
+        p.Host.StepSeconds(0.5);
+        p.Menus.GetComponent<nextClue>()!.populateClues(15);
+        p.Menus.switchPanels("PanelHolder,8_Panel_StageReady");
+        p.Host.Step(6);
+        Assert.Equal(hintCheck.LockedText, p.Text("8_Panel_StageReady/ClueCard/clueText"));
+        Assert.Empty(w.OwnedHints);
+        // With the dabloons, the same hint is bought, and the clue record asked for again brings its text.
+        w.Dabloons = 500;
+        var asked = p.Http.PostsTo("getClueInfo.php").Count;
+        Tap(p, "8_Panel_StageReady/PlayArea/Hints/hint1");
+        p.Host.Step(4);
+        Assert.Equal(["15-0_1"], w.OwnedHints);
+        Assert.True(p.Http.PostsTo("getClueInfo.php").Count > asked);
+        Assert.Equal("Fish scales shine, gulls cry", p.Text("8_Panel_StageReady/ClueCard/clueText"));
+        Assert.Equal(400, w.Dabloons);
+    }
+
+    [Fact]
     public void A_hint_bought_through_replies_that_come_back_at_once_is_recorded_under_its_own_id()
     {
         var (p, w, _) = Start(w => w.Progress = ",15-0_0");
