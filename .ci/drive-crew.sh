@@ -18,6 +18,14 @@ use() { # window: the window that takes the next taps, raised over the other one
   sleep 0.3
 }
 
+tap_until() { # log text x y: taps until the log shows the text (a loaded machine may drop a tap), three times at most
+  for _ in 1 2 3; do
+    tap "$3" "$4"
+    wait_for_log "$1" "$2" 15 >/dev/null && return 0
+  done
+  echo "gave up waiting for \"$2\""; return 1
+}
+
 snap() { # name: the current window raised, then its screenshot
   xdotool windowraise "$win"
   sleep 0.3
@@ -93,12 +101,13 @@ sleep 1
 tap 220 1054   # one hour later, twice
 tap 220 1054
 snap 6-picker
-tap 770 1440   # Done
+xdotool key Escape   # closes the picker (its own back handler), as Done does
+sleep 0.5
 tap 257 810; type_text "50"
 sleep 2
 tap 648 1053   # invite Bonny
-tap 540 1625   # Create Wager
-sleep 2
+tap_until "$log_a" "wager creation" 540 1625   # Create Wager
+sleep 1
 snap 7-wager-created
 
 # Bonny answers it.
@@ -111,8 +120,8 @@ snap 8-invitation
 tap 300 663    # the wager's row
 sleep 1
 snap 9-detail
-tap 310 620    # Accept
-sleep 2
+tap_until "$log_b" "wager answer" 310 620   # Accept
+sleep 1
 tap 300 663
 sleep 2
 snap 10-accepted

@@ -24,6 +24,7 @@ public sealed class friendlyWager : Component
             doubloons?.Text ?? "", bounty?.Text ?? "", gems?.Text ?? "");
         if (problem is not null)
         {
+            Log.Info("wager creation not sent: " + problem);
             show(problem, Theme.Error);
             return;
         }
