@@ -172,7 +172,7 @@ public abstract class ForgedClientTests(ServerFixture fx)
 
     public static readonly TheoryData<string> TierPaths =
     [
-        "list rare", "list rare with a trailing space", "list ráre", "list RARE", "by number", "by city", "by name", "hunt record", "clue record", "start", "hint",
+        "list rare", "list rare with a trailing space", "list ráre", "list RARE", "by number", "by city", "by name", "hunt record", "clue record", "map bounds", "start", "hint",
     ];
 
     [Theory]
@@ -197,6 +197,11 @@ public abstract class ForgedClientTests(ServerFixture fx)
             case "by name": Assert.DoesNotContain("^" + rareId, (await c.SelectAsync(SearchTemplates.Names.Compose(("text", ""), ("username", name)))).Text.Split('|').Select(r => "^" + r.Split('^')[^1])); break;
             case "hunt record": Assert.Equal(NoResult, (await c.PostAsync(Contract.Scripts.GetHuntInfo, (FormFields.Id, rareId))).Text); break;
             case "clue record": Assert.Equal(NoResult, (await c.PostAsync(Contract.Scripts.GetClueInfo, (FormFields.Id, Convert.ToString(clue, CultureInfo.InvariantCulture)!))).Text); break;
+            case "map bounds":
+                var ids = (await fx.Db.InTransactionAsync(false, tx => tx.QueryAsync("SELECT `id` FROM `clues` WHERE `huntId` = @h", DbTx.P("h", hunt))))
+                    .Select(r => Convert.ToInt64(r[0], CultureInfo.InvariantCulture)).ToList();
+                Assert.Equal(NoResult, (await c.SelectAsync(HuntTemplates.Boundaries.Compose(("ids", ids)))).Text);
+                break;
             case "start":
                 await c.StartAsync("", hunt);
                 Assert.Equal("", await c.ProgressAsync());

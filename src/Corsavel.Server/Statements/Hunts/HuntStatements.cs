@@ -321,6 +321,8 @@ internal sealed class BoundariesHandler : StatementHandler
         if (first == null) return ScriptReply.NoResult;
         var all = await ClueIdsAsync(c.Tx, first.HuntId).ConfigureAwait(false);
         if (all.Count != ids.Count || all.Except(ids).Any()) return HuntChecks.Refuse(c, "not the clue list of one hunt");
+        if (await PlayerAsync(c.Tx, c.Player!.UserId).ConfigureAwait(false) is not { } p || !await HuntAccess.MayPlayAsync(c.Tx, p, first.HuntId).ConfigureAwait(false))
+            return HuntChecks.Refuse(c, "a hunt of a tier the player does not own");
         var r = await c.Tx.QueryRowAsync(
             "SELECT MAX(`longitude`), MIN(`longitude`), MAX(`latitude`), MIN(`latitude`) FROM `clues` WHERE `huntId` = @h",
             P("h", first.HuntId)).ConfigureAwait(false);
