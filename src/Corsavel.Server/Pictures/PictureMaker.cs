@@ -27,16 +27,17 @@ public static class PictureMaker
         // Pictures drawn by an older painter are drawn again (a data folder outlives the game's updates).
         var stamp = Path.Combine(jigsawFolder, "paintings.version");
         var repaint = !File.Exists(stamp) || File.ReadAllText(stamp).Trim() != PaintingsVersion;
-        foreach (var p in world.PuzzleImages)
+        // The paintings take a moment each: they are painted side by side, so a first start waits for the slowest only.
+        Parallel.ForEach(world.PuzzleImages, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, p =>
         {
             var path = Path.Combine(jigsawFolder, p.Url + ".JPG");
             if (repaint || !File.Exists(path))
             {
                 WriteAtomically(path, DrawJigsaw(p), SKEncodedImageFormat.Jpeg, 90);
-                drawn++;
+                Interlocked.Increment(ref drawn);
             }
-            progress?.Invoke(++done / (double)total);
-        }
+            progress?.Invoke(Interlocked.Increment(ref done) / (double)total);
+        });
         if (repaint) File.WriteAllText(stamp, PaintingsVersion);
         foreach (var (b, c) in coupons)
         {

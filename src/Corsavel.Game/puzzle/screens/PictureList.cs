@@ -37,7 +37,7 @@ internal static class PictureList
         var colsLabel = SliderRow(sizeCard.SceneObject, "Columns", "Columns", generator.cols, v => rg.SetCols(v));
         // Turned pieces must be turned back (wheel, Q and E while carrying one, or a right-drag).
         generator.randomizeRotation = prefs?.getInt(TurnedPiecesKey, 0) == 1;
-        var turned = Ui.Toggle(sizeCard.SceneObject, "TurnedPieces", "Turned pieces (turn with the wheel, Q / E or a right-drag)", generator.randomizeRotation);
+        var turned = Ui.Toggle(sizeCard.SceneObject, "TurnedPieces", "Turned pieces (wheel or Q/E turns)", generator.randomizeRotation);
         turned.Sized(72);
         turned.OnValueChanged.AddListener(on =>
         {
