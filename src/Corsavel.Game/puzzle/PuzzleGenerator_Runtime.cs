@@ -20,6 +20,9 @@ public sealed class PuzzleGenerator_Runtime : Component
     public PuzzleAnchor anchoring = PuzzleAnchor.TopLeft;
     public float imageScale = 1f;
     public int elementBaseSize = 200;
+
+    /// <summary>The name of the board cut from a picture at a size, which is also the key its progress is saved under.</summary>
+    public static string BoardName(string picture, int cols, int rows) => "Puzzle_" + picture + "_" + cols + "x" + rows;
     public float pixelsPerUnit = 100f;
     public bool useShadows;
     public Vector3 shadowOffset = new(0.1f, -0.1f, 1f);
@@ -389,7 +392,7 @@ public sealed class PuzzleGenerator_Runtime : Component
         var cell = new Vector2(picture.Width / (float)cols / pixelsPerUnit, picture.Height / (float)rows / pixelsPerUnit);
         var anchor = anchoring == PuzzleAnchor.Center ? new Vector2(cell.X * cols * 0.5f, cell.Y * rows * 0.5f) : Vector2.Zero;
 
-        var root = new SceneObject("Puzzle_" + picture.Name + "_" + cols + "x" + rows);
+        var root = new SceneObject(BoardName(picture.Name, cols, rows));
         var edges = new Dictionary<float[], Sprite>(ReferenceEqualityComparer.Instance);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)

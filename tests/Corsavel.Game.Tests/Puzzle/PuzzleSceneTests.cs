@@ -190,6 +190,8 @@ public class PuzzleSceneTests
         Assert.True(host.IsActive("Panel_Select"));
         Assert.False(gc.musicPlayer.IsPlaying);
         Assert.True(host.Get<MainMenu>("Panel_Select").musicPlayer!.IsPlaying);
+        host.Step();
+        Assert.Equal(RowTitle.LeftHalfway, host.Text("Panel_Select/Body/List/Content/PuzzleRow/State"));
     }
 
     [Fact]

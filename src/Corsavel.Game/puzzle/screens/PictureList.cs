@@ -198,6 +198,7 @@ internal sealed class RowTitle : Component
 
     private Label? _name, _title, _state;
     private PreferenceStore? _prefs;
+    public PuzzleGenerator_Runtime? generator;
 
     public void Bind(Label name, Label title, Label state, PreferenceStore? prefs) { _name = name; _title = title; _state = state; _prefs = prefs; }
 
@@ -214,7 +215,11 @@ internal sealed class RowTitle : Component
     {
         if (_state is null || _name is null) return;
         var prefs = _prefs ?? PreferenceStore.Current;
-        var started = _name.Text.Length > 0 && prefs.hasKey(_name.Text + PuzzleController.SavedBoardSuffix);
+        generator ??= Runtime.FindRoot("Main Camera")?.GetComponent<PuzzleGenerator_Runtime>();
+        // The board of the size now chosen, as the generator names it.
+        var key = generator is null ? _name.Text
+            : PuzzleGenerator_Runtime.BoardName(_name.Text, Math.Clamp(generator.cols, 2, 35), Math.Clamp(generator.rows, 2, 35));
+        var started = _name.Text.Length > 0 && prefs.hasKey(key + PuzzleController.SavedBoardSuffix);
         _state.Text = started ? LeftHalfway : NotStarted;
     }
 
