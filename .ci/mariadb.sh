@@ -15,6 +15,9 @@ CREATE USER IF NOT EXISTS 'corsavel'@'127.0.0.1' IDENTIFIED BY 'corsavel-ci';
 CREATE USER IF NOT EXISTS 'corsavel'@'localhost' IDENTIFIED BY 'corsavel-ci';
 GRANT ALL PRIVILEGES ON corsavel_test.* TO 'corsavel'@'127.0.0.1';
 GRANT ALL PRIVILEGES ON corsavel_test.* TO 'corsavel'@'localhost';
+CREATE DATABASE IF NOT EXISTS corsavel_test_portal CHARACTER SET utf8mb4 COLLATE utf8mb4_unicode_ci;
+GRANT ALL PRIVILEGES ON corsavel_test_portal.* TO 'corsavel'@'127.0.0.1';
+GRANT ALL PRIVILEGES ON corsavel_test_portal.* TO 'corsavel'@'localhost';
 FLUSH PRIVILEGES;
 SET GLOBAL max_connections = 500;
 SQL

@@ -25,7 +25,7 @@ public static class Program
           --public-url URL     the address players reach the server at (for password reset links)
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
-        SeedDemo, SeedFile, PublicBaseUrl, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude,
+        SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude,
         DemoMerchant, DemoMerchantPassword, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
         WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
@@ -205,6 +205,7 @@ public static class Program
         options.SeedDemo = B("SeedDemo") ?? false;
         options.SeedFile = S("SeedFile");
         options.PublicBaseUrl = S("PublicBaseUrl");
+        options.PortalAccessCode = S("PortalAccessCode") ?? "";
         options.Pbkdf2Iterations = I("Pbkdf2Iterations") ?? options.Pbkdf2Iterations;
         options.MaxConnections = I("MaxConnections") ?? options.MaxConnections;
         if (I("WagerSettlementSeconds") is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);

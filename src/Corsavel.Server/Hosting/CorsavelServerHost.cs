@@ -3,6 +3,7 @@ using Corsavel.Server.Pictures;
 using Corsavel.Server.Scripts;
 using Corsavel.Server.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -38,6 +39,8 @@ public static class CorsavelServerHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error); // a stale form is answered, not logged
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error); // its keys sit in the server user's own data folder
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.WebHost.ConfigureKestrel(k =>
@@ -57,6 +60,17 @@ public static class CorsavelServerHost
         });
 
         RateLimits.Add(builder.Services, options);
+        // The portal's form tokens; their keys live in the data folder so a restart keeps open forms valid.
+        builder.Services.AddDataProtection().SetApplicationName("corsavel-portal")
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataDir, "portal-keys")));
+        builder.Services.AddAntiforgery(a =>
+        {
+            a.Cookie.Name = "corsavel_portal_form";
+            a.Cookie.Path = Portal.PortalPage.Base;
+            a.Cookie.SameSite = SameSiteMode.Strict;
+            a.Cookie.HttpOnly = true;
+            a.FormFieldName = "portalToken";
+        });
         ServerServices? services = null;
         // Resolved when the host starts, by which time the services below exist.
         builder.Services.AddHostedService(_ => new Statements.Social.WagerSettlementJob(() => services!));

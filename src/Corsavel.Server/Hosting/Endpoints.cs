@@ -39,6 +39,7 @@ internal static partial class Endpoints
         }
 
         Scripts.Hunts.TownTiles.Map(app, services); // the demo town's map tiles
+        Portal.PortalEndpoints.Map(app, services);
 
         app.MapGet("/healthz", async (HttpContext http) =>
         {

@@ -124,6 +124,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>The code the game puts into its portal links; a link with another code gets no sign-in form.</summary>
+    public string PortalAccessCode { get; set; } = "";
+
+    /// <summary>The largest coupon picture a merchant may upload.</summary>
+    public long MaxPictureUploadBytes { get; set; } = 2 * 1024 * 1024;
+
     public SmtpOptions Smtp { get; set; } = new();
 
     /// <summary>Where bug reports are mailed; empty keeps them in the database only.</summary>

@@ -54,9 +54,9 @@ internal sealed class FindLocalHuntsScript : IScript
             (where, ps) = ("`type` = @t", [P("t", type)]);
         }
 
-        // The indexed comparison finds every exact match and maybe more; the exact test keeps only those.
+        // Only published hunts (a maker's draft has `step` 0). The indexed comparison finds every exact match and maybe more; the exact test keeps only those.
         var byType = !type.StartsWith("byNumber^", StringComparison.Ordinal) && !type.StartsWith("byCity^", StringComparison.Ordinal);
-        var rows = (await tx.QueryAsync($"SELECT {Columns} FROM `hunts` WHERE {where}", ps).ConfigureAwait(false))
+        var rows = (await tx.QueryAsync($"SELECT {Columns} FROM `hunts` WHERE {where} AND `step` = -1", ps).ConfigureAwait(false))
             .Where(r => (!byType || string.Equals((string?)r[6], type, StringComparison.Ordinal)) && HuntAccess.IsOpen((string?)r[6] ?? "", player.Items))
             .ToList();
         if (rows.Count == 0) return ScriptReply.Ok(NotFound);

@@ -1,0 +1,205 @@
+using System.Globalization;
+using Corsavel.Server.Hosting;
+using Corsavel.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using static Corsavel.Server.Portal.PortalSession;
+using static Corsavel.Server.Storage.DbTx;
+
+namespace Corsavel.Server.Portal.Makers;
+
+/// <summary>Hunt makers: their own hunts listed, made, edited with their clues in order, published and unpublished.</summary>
+internal static class MakerPages
+{
+    // A hunt the game lists has `step` -1; a maker's draft keeps 0 until it is published.
+    private const long Published = -1, Draft = 0;
+
+    private const string Columns = "`id`, `name`, `category`, `city`, `state`, `zip`, `country`, `prize`, `difficulty`, `numberOfPeople`, " +
+        "`priceToDoActivities`, `timeToComplete`, `videoUrl`, `description`, `storyText`, `type`, `nature`, `active`, `food`, `shopping`, `step`";
+
+    public static void Map(WebApplication app, ServerServices services)
+    {
+        PortalEndpoints.Get(app, "auth.php", http => PortalEndpoints.EntryAsync(http, services, "auth.php", user => ListAsync(http, services, user)));
+        PortalEndpoints.Get(app, "hunt.php", http => PortalEndpoints.SignedPage(http, services, async user =>
+        {
+            if (!long.TryParse(http.Request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id == 0)
+                return Edit(http, user, new HuntForm { Values = { ["type"] = "normal" } }, null);
+            var form = await LoadAsync(services, user, id).ConfigureAwait(false);
+            return form == null ? PortalEndpoints.NotYours(http, user) : Edit(http, user, form, null);
+        }));
+        PortalEndpoints.Post(app, "hunt.php", http => PortalEndpoints.Signed(http, services, (f, user) => SaveAsync(http, services, user, HuntForm.Read(f))));
+        PortalEndpoints.Post(app, "publish.php", http => PortalEndpoints.Signed(http, services, (f, user) => PublishAsync(http, services, user, f)));
+    }
+
+    private static async Task<IResult> ListAsync(HttpContext http, ServerServices services, PortalUser user)
+    {
+        var rows = await services.Database.InTransactionAsync(false, tx => tx.QueryAsync(
+            "SELECT `id`, `name`, `city`, `numberOfStops`, `step` FROM `hunts` WHERE `creator` = @c ORDER BY `id`", P("c", user.Name))).ConfigureAwait(false);
+        var list = rows.Count == 0
+            ? Html.Of($"<p>No hunts charted yet. Make your first one, matey!</p>")
+            : Html.Of($"""
+                <table><tr><th>Hunt</th><th>City</th><th>Clues</th><th>State</th><th></th></tr>{rows.Select(r => Html.Of($"""
+                <tr><td><a href="{PortalPage.Base}hunt.php?id={L(r[0])}">{r[1]}</a></td><td>{r[2]}</td><td>{L(r[3])}</td>
+                <td>{(L(r[4]) == Published ? Html.Of($"<span class=\"tag\">published</span>") : Html.Of($"<span class=\"tag draft\">draft</span>"))}</td>
+                <td>{PublishButton(http, L(r[0]), L(r[4]) == Published)}</td></tr>
+                """))}</table>
+                """);
+        return PortalPage.Show(http, "Hunt makers", Html.Of($"""
+            <div class="card"><h2>Your hunts</h2>{list}<a class="button" id="new-hunt" href="{PortalPage.Base}hunt.php">Chart a new hunt</a></div>
+            """), user);
+    }
+
+    private static Html PublishButton(HttpContext http, long id, bool published) => Html.Of($"""
+        <form method="post" action="{PortalPage.Base}publish.php">{PortalPage.Csrf(http)}<input type="hidden" name="id" value="{id}">
+        <input type="hidden" name="publish" value="{(published ? "0" : "1")}"><button class="secondary" type="submit">{(published ? "Unpublish" : "Publish")}</button></form>
+        """);
+
+    private static async Task<HuntForm?> LoadAsync(ServerServices services, PortalUser user, long id) =>
+        await services.Database.InTransactionAsync(false, async tx =>
+        {
+            var r = await tx.QueryRowAsync($"SELECT {Columns} FROM `hunts` WHERE `id` = @id AND `creator` = @c", P("id", id), P("c", user.Name)).ConfigureAwait(false);
+            if (r == null) return null;
+            var h = new HuntForm { Id = id };
+            string S(int i) => Convert.ToString(r[i], CultureInfo.InvariantCulture) ?? "";
+            for (var i = 0; i < HuntForm.TextFields.Length; i++) h.Values[HuntForm.TextFields[i].Name] = S(i + 1);
+            h.Values["description"] = S(13);
+            h.Values["storyText"] = S(14);
+            h.Values["type"] = S(15);
+            for (var i = 0; i < HuntForm.Activities.Length; i++) if (L(r[16 + i]) != 0) h.Icons.Add(HuntForm.Activities[i]);
+            h.Values["step"] = S(20);
+            var clues = await tx.QueryAsync(
+                "SELECT `id`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude` FROM `clues` WHERE `huntId` = @h ORDER BY `clueOrder`, `id`",
+                P("h", id)).ConfigureAwait(false);
+            foreach (var c in clues)
+            {
+                string C(int i) => Convert.ToString(c[i], CultureInfo.InvariantCulture) ?? "";
+                h.Clues.Add(new ClueInput(L(c[0]), (int)L(c[1]), C(2), C(3), [C(4), C(5), C(6), C(7), C(8)], C(9), C(10), false));
+            }
+            return h;
+        }).ConfigureAwait(false);
+
+    private static IResult Edit(HttpContext http, PortalUser user, HuntForm h, string? saved, int status = 200)
+    {
+        var p = h.Problems;
+        var clueSlots = h.Clues.Append(new ClueInput(0, h.Clues.Count + 1, "", "", ["", "", "", "", ""], "", "", false)).ToList();
+        var clues = clueSlots.Select((c, i) => Html.Of($"""
+            <div class="clue" id="clue{i}"><h3>{(c.Id == 0 ? "New clue" : $"Clue {i + 1}")}</h3>
+            <input type="hidden" name="clue{i}_id" value="{c.Id}">
+            <div class="row">{PortalPage.Field("Order", $"clue{i}_order", c.Order.ToString(CultureInfo.InvariantCulture), p, "number", 4)}
+            {PortalPage.Field("Clue name", $"clue{i}_name", c.Name, p)}</div>
+            {PortalPage.Field("Clue text", $"clue{i}_text", c.Text, p, "textarea", HuntForm.MaxLongText)}
+            {Html.Join(Enumerable.Range(1, 5).Select(n => PortalPage.Field($"Hint {n}", $"clue{i}_hint{n}", c.Hints[n - 1], p, max: 1000)))}
+            <div class="row">{PortalPage.Field("Latitude", $"clue{i}_lat", c.Latitude, p, max: 24)}{PortalPage.Field("Longitude", $"clue{i}_lon", c.Longitude, p, max: 24)}</div>
+            {(c.Id == 0 ? Html.Empty : Html.Of($"<label><input type=\"checkbox\" name=\"clue{i}_remove\" value=\"1\"{(c.Remove ? Html.Of($" checked") : Html.Empty)}> Remove this clue</label>"))}
+            </div>
+            """));
+        var tiers = h.Values.GetValueOrDefault("type", "normal");
+        var options = HuntForm.Tiers.Select(t => Html.Of($"<option value=\"{t}\"{(t == tiers ? Html.Of($" selected") : Html.Empty)}>{t}</option>"));
+        var icons = HuntForm.Activities.Select(a => Html.Of($"<label><input type=\"checkbox\" name=\"{a}\" value=\"1\"{(h.Icons.Contains(a) ? Html.Of($" checked") : Html.Empty)}> {a}</label>"));
+        var fields = HuntForm.TextFields.Select(f => PortalPage.Field(f.Label, f.Name, h[f.Name], p, max: f.Max));
+        var banner = saved != null ? Html.Of($"<p class=\"done\" id=\"saved\">{saved}</p>")
+            : p.Count > 0 ? Html.Of($"<p class=\"problem\" id=\"form-problem\">Some values need a look: see the messages below.{(p.TryGetValue("clues", out var cp) ? " " + cp : "")}</p>") : Html.Empty;
+        var publish = h.Id == 0 ? Html.Empty : PublishButton(http, h.Id, h["step"] == Published.ToString(CultureInfo.InvariantCulture));
+        return PortalPage.Show(http, h.Id == 0 ? "New hunt" : "Edit hunt", Html.Of($"""
+            <div class="card">{banner}
+            <form method="post" action="{PortalPage.Base}hunt.php" id="hunt-form">{PortalPage.Csrf(http)}
+            <input type="hidden" name="id" value="{h.Id}"><input type="hidden" name="clueCount" value="{clueSlots.Count}">
+            <div class="row">{fields}</div>
+            <label for="type">Tier</label><select id="type" name="type">{options}</select>{(p.TryGetValue("type", out var tp) ? Html.Of($"<p class=\"problem\">{tp}</p>") : Html.Empty)}
+            <label>Activities</label><div class="row">{icons}</div>
+            {PortalPage.Field("Description", "description", h["description"], p, "textarea", HuntForm.MaxLongText)}
+            {PortalPage.Field("Story", "storyText", h["storyText"], p, "textarea", HuntForm.MaxLongText)}
+            <h2>Clues, in the order players meet them</h2>{clues}
+            <button type="submit" id="save">Save hunt</button></form>{publish}</div>
+            """), user, status);
+    }
+
+    private static async Task<IResult> SaveAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h)
+    {
+        if (!h.Check()) return Edit(http, user, h, null, 422);
+        var kept = h.Clues.Where(c => !c.Remove).ToList();
+        var id = await services.Database.InTransactionAsync(true, async tx =>
+        {
+            var huntId = h.Id;
+            if (huntId != 0 && await tx.ScalarAsync("SELECT `id` FROM `hunts` WHERE `id` = @id AND `creator` = @c", P("id", huntId), P("c", user.Name)).ConfigureAwait(false) == null)
+                return -1L;
+            var first = kept.FirstOrDefault();
+            double miles = 0;
+            for (var i = 1; i < kept.Count; i++)
+                miles += DemoWorld.Seed.Miles(Num(kept[i - 1].Latitude), Num(kept[i - 1].Longitude), Num(kept[i].Latitude), Num(kept[i].Longitude));
+            DbParam[] ps =
+            [
+                .. HuntForm.TextFields.Select(f => P(f.Name, f.Name switch
+                {
+                    "videoUrl" => h[f.Name].Length == 0 ? "none" : h[f.Name],
+                    "priceToDoActivities" => h[f.Name].Length == 0 ? "0" : h[f.Name],
+                    "timeToComplete" => (object)(HuntForm.Number(h[f.Name]) ?? 0),
+                    _ => h[f.Name],
+                })),
+                P("description", h["description"]), P("storyText", h["storyText"]), P("type", h["type"]),
+                .. HuntForm.Activities.Select(a => P(a, h.Icons.Contains(a) ? 1 : 0)),
+                P("latitude", first == null ? 0 : Num(first.Latitude)), P("longitude", first == null ? 0 : Num(first.Longitude)),
+                P("numberOfStops", kept.Count), P("totalDistance", Math.Round(miles, 2)), P("creator", user.Name), P("id", huntId),
+            ];
+            string[] cols = [.. HuntForm.TextFields.Select(f => f.Name), "description", "storyText", "type", .. HuntForm.Activities, "latitude", "longitude", "numberOfStops", "totalDistance"];
+            if (huntId == 0)
+            {
+                huntId = await tx.InsertAsync(
+                    $"INSERT INTO `hunts` (`creator`, `step`, `dateCreated`, {string.Join(", ", cols.Select(c => $"`{c}`"))}) " +
+                    $"VALUES (@creator, {Draft}, @now, {string.Join(", ", cols.Select(c => "@" + c))})",
+                    [.. ps, P("now", Clock.Format(services.Time.GetUtcNow().UtcDateTime))]).ConfigureAwait(false);
+            }
+            else
+            {
+                await tx.ExecuteAsync($"UPDATE `hunts` SET {string.Join(", ", cols.Select(c => $"`{c}` = @{c}"))} WHERE `id` = @id AND `creator` = @creator", ps).ConfigureAwait(false);
+            }
+            // Clues keep their ids (a player's progress points at them); those the maker removed go.
+            var own = (await tx.QueryAsync("SELECT `id` FROM `clues` WHERE `huntId` = @h", P("h", huntId)).ConfigureAwait(false)).Select(r => L(r[0])).ToHashSet();
+            foreach (var c in h.Clues.Where(c => c.Remove && own.Contains(c.Id)))
+                await tx.ExecuteAsync("DELETE FROM `clues` WHERE `id` = @id AND `huntId` = @h", P("id", c.Id), P("h", huntId)).ConfigureAwait(false);
+            for (var i = 0; i < kept.Count; i++)
+            {
+                var c = kept[i];
+                DbParam[] cp =
+                [
+                    P("h", huntId), P("o", i + 1), P("n", c.Name), P("t", c.Text), P("h1", c.Hints[0]), P("h2", c.Hints[1]), P("h3", c.Hints[2]),
+                    P("h4", c.Hints[3]), P("h5", c.Hints[4]), P("la", Num(c.Latitude)), P("lo", Num(c.Longitude)), P("id", c.Id),
+                ];
+                if (own.Contains(c.Id))
+                    await tx.ExecuteAsync("UPDATE `clues` SET `clueOrder` = @o, `name` = @n, `storyText` = @t, `hint1` = @h1, `hint2` = @h2, `hint3` = @h3, " +
+                        "`hint4` = @h4, `hint5` = @h5, `latitude` = @la, `longitude` = @lo WHERE `id` = @id AND `huntId` = @h", cp).ConfigureAwait(false);
+                else
+                    await tx.ExecuteAsync("INSERT INTO `clues` (`huntId`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude`) " +
+                        "VALUES (@h, @o, @n, @t, @h1, @h2, @h3, @h4, @h5, @la, @lo)", cp).ConfigureAwait(false);
+            }
+            await AuditAsync(tx, user, h.Id == 0 ? "hunt created" : "hunt changed", $"hunt {huntId}: {h["name"]}, {kept.Count} clues", services.Time).ConfigureAwait(false);
+            return huntId;
+        }).ConfigureAwait(false);
+        if (id < 0) return PortalEndpoints.NotYours(http, user);
+        var again = await LoadAsync(services, user, id).ConfigureAwait(false);
+        return Edit(http, user, again!, "Hunt saved.");
+    }
+
+    private static async Task<IResult> PublishAsync(HttpContext http, ServerServices services, PortalUser user, IFormCollection f)
+    {
+        if (!long.TryParse(f["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return PortalEndpoints.NotYours(http, user);
+        var publish = f["publish"] == "1";
+        var outcome = await services.Database.InTransactionAsync(true, async tx =>
+        {
+            var stops = await tx.ScalarAsync("SELECT `numberOfStops` FROM `hunts` WHERE `id` = @id AND `creator` = @c", P("id", id), P("c", user.Name)).ConfigureAwait(false);
+            if (stops == null) return "mine";
+            if (publish && L(stops) == 0) return "empty";
+            await tx.ExecuteAsync("UPDATE `hunts` SET `step` = @s WHERE `id` = @id", P("s", publish ? Published : Draft), P("id", id)).ConfigureAwait(false);
+            await AuditAsync(tx, user, publish ? "hunt published" : "hunt unpublished", $"hunt {id}", services.Time).ConfigureAwait(false);
+            return "ok";
+        }).ConfigureAwait(false);
+        return outcome switch
+        {
+            "mine" => PortalEndpoints.NotYours(http, user),
+            "empty" => PortalPage.Message(http, "Hunt makers", "A hunt needs at least one clue before it can be published.", user, 422),
+            _ => Results.Redirect(PortalPage.Base + "auth.php"),
+        };
+    }
+
+    private static double Num(string s) => HuntForm.Number(s) ?? 0;
+}
