@@ -53,7 +53,7 @@ public static class PictureMaker
         if (drawn > 0) log.LogInformation("drew {Count} pictures", drawn);
     }
 
-    private static void WriteAtomically(string path, SKBitmap bitmap, SKEncodedImageFormat format, int quality)
+    internal static void WriteAtomically(string path, SKBitmap bitmap, SKEncodedImageFormat format, int quality)
     {
         using (bitmap)
         using (var data = bitmap.Encode(format, quality))

@@ -33,6 +33,7 @@ internal static class PortalEndpoints
         }));
 
         Makers.MakerPages.Map(app, services);
+        Merchants.MerchantPages.Map(app, services);
     }
 
     public static RouteHandlerBuilder Get(WebApplication app, string page, Func<HttpContext, Task<IResult>> handler) =>
@@ -72,7 +73,7 @@ internal static class PortalEndpoints
 
     private static async Task<IResult> SignInAsync(HttpContext http, ServerServices services)
     {
-        var form = await PortalSession.CheckedFormAsync(http).ConfigureAwait(false);
+        var (form, _) = await PortalSession.CheckedFormAsync(http).ConfigureAwait(false);
         if (form == null) return Forged(http);
         var page = form["page"].ToString();
         if (!EntryTitles.ContainsKey(page)) page = "auth.php";
@@ -87,9 +88,11 @@ internal static class PortalEndpoints
     }
 
     /// <summary>A form post: anti-forgery token checked, then the signed-in account; the handler gets both.</summary>
-    public static async Task<IResult> Signed(HttpContext http, ServerServices services, Func<IFormCollection, PortalUser, Task<IResult>> work)
+    public static async Task<IResult> Signed(HttpContext http, ServerServices services, Func<IFormCollection, PortalUser, Task<IResult>> work, long? uploadLimit = null)
     {
-        var form = await PortalSession.CheckedFormAsync(http).ConfigureAwait(false);
+        var (form, tooLarge) = await PortalSession.CheckedFormAsync(http, uploadLimit).ConfigureAwait(false);
+        if (tooLarge)
+            return PortalPage.Message(http, "Portal", $"That upload is too large: at most {uploadLimit / (1024 * 1024)} MB.", status: StatusCodes.Status413PayloadTooLarge);
         if (form == null) return Forged(http);
         var user = await PortalSession.CurrentAsync(http, services).ConfigureAwait(false);
         if (user == null) return SignedOut(http);

@@ -5,6 +5,7 @@ using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using static Corsavel.Server.Storage.DbTx;
 
 namespace Corsavel.Server.Portal;
@@ -55,21 +56,41 @@ internal static class PortalSession
         http.Response.Cookies.Delete(CookieName, new CookieOptions { Path = PortalPage.Base, HttpOnly = true, SameSite = SameSiteMode.Strict });
     }
 
-    /// <summary>The posted form once its anti-forgery token checks out; null when it is missing, wrong or unreadable.</summary>
-    public static async Task<IFormCollection?> CheckedFormAsync(HttpContext http)
+    /// <summary>
+    /// The posted form once its anti-forgery token checks out; null when it is missing, wrong or unreadable.
+    /// <paramref name="uploadLimit"/> lets a form with a picture be larger than the server's usual request.
+    /// </summary>
+    public static async Task<(IFormCollection? Form, bool TooLarge)> CheckedFormAsync(HttpContext http, long? uploadLimit = null)
     {
-        if (!http.Request.HasFormContentType) return null;
+        if (!http.Request.HasFormContentType) return (null, false);
+        if (uploadLimit is { } limit)
+        {
+            var size = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit + FormSlack;
+            http.Features.Set<IFormFeature>(new FormFeature(http.Request, new FormOptions { MultipartBodyLengthLimit = limit + FormSlack }));
+        }
         var af = (IAntiforgery)http.RequestServices.GetService(typeof(IAntiforgery))!;
         try
         {
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            return await af.IsRequestValidAsync(http).ConfigureAwait(false) ? form : null;
+            return (await af.IsRequestValidAsync(http).ConfigureAwait(false) ? form : null, false);
         }
-        catch (Exception ex) when (ex is BadHttpRequestException or InvalidDataException or AntiforgeryValidationException)
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return null;
+            return (null, true);
+        }
+        catch (InvalidDataException ex) when (ex.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, true);
+        }
+        catch (Exception ex) when (ex is BadHttpRequestException or InvalidDataException or AntiforgeryValidationException or IOException)
+        {
+            return (null, false);
         }
     }
+
+    // Room for the form's other fields and the multipart framing next to a picture.
+    private const long FormSlack = 64 * 1024;
 
     /// <summary>Writes one line of the audit log in the transaction of the change it records.</summary>
     public static Task AuditAsync(DbTx tx, PortalUser who, string action, string detail, TimeProvider time) =>
