@@ -45,7 +45,10 @@ internal sealed partial class PortalBrowser : IDisposable
     public async Task<(HttpStatusCode Status, string Html)> PostMultipartAsync(string page, MultipartFormDataContent content)
     {
         content.Add(new StringContent(Token), "portalToken");
-        using var r = await http.PostAsync(page, content);
+        // As browsers and curl send large bodies: the server may refuse before the body is sent.
+        using var req = new HttpRequestMessage(HttpMethod.Post, page) { Content = content };
+        req.Headers.ExpectContinue = true;
+        using var r = await http.SendAsync(req);
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
