@@ -60,14 +60,17 @@ internal static class infoLayout
         var p = kit.panel(ctx.canvas, "4_Panel_NoInternet");
         var dim = kit.dim(p);
         dim.RaycastTarget = true;
-        var card = kit.node(p, "Card").placeTop(560, 900, 760);
+        var card = kit.node(p, "Card").placeTop(560, 900, 760).asColumn(0, new Padding(0, 50, 0, 0));
         kit.card(card);
-        kit.icon(card, "Icon", GameArt.Icon("wifiOff", 200)).SceneObject.placeTop(50, 200, 200);
-        kit.label(card, "Heading", "No Internet", 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(280, 820, 90);
+        kit.icon(card, "Icon", GameArt.Icon("wifiOff", 200)).SceneObject.sized(200, 200);
+        kit.gap(card, 30);
+        kit.label(card, "Heading", "No Internet", 64, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.sized(820, 90);
+        kit.gap(card, 20);
         kit.label(card, "Body",
             "Yer ship has lost the wind! Check your connection. We'll set sail again the moment it's back.",
-            40, Theme.Ink).SceneObject.placeTop(390, 800, 220);
-        kit.label(card, "Waiting", "Waiting for the wind...", 32, Theme.SeaFoam, bold: true).SceneObject.placeTop(640, 800, 60);
+            40, Theme.Ink).SceneObject.atLeast(800, 220);
+        kit.gap(card, 30);
+        kit.label(card, "Waiting", "Waiting for the wind...", 32, Theme.SeaFoam, bold: true).SceneObject.sized(800, 60);
         var checker = p.AddComponent<internetChecker>();
         checker.menuControl = ctx.menus;
         ctx.controller<statsSync>().noInternetPanel = p;
@@ -77,14 +80,18 @@ internal static class infoLayout
     {
         var p = kit.panel(ctx.canvas, "5_Panel_Permissions");
         kit.dim(p).RaycastTarget = true;
-        var card = kit.node(p, "Card").placeTop(500, 920, 920);
+        var card = kit.node(p, "Card").placeTop(500, 920, 920).asColumn(0, new Padding(0, 50, 0, 0));
         kit.card(card);
-        kit.icon(card, "Icon", GameArt.Icon("compass", 180)).SceneObject.placeTop(50, 180, 180);
-        kit.label(card, "Heading", "Before We Set Sail", 60, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(250, 860, 84);
+        kit.icon(card, "Icon", GameArt.Icon("compass", 180)).SceneObject.sized(180, 180);
+        kit.gap(card, 20);
+        kit.label(card, "Heading", "Before We Set Sail", 60, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.sized(860, 84);
+        kit.gap(card, 16);
         var q = kit.label(card, "Question", "", 40, Theme.Ink);
-        q.SceneObject.placeTop(350, 820, 220);
-        kit.button(card, "Allow", "Allow", () => ctx.perms.allow()).SceneObject.placeTop(600, 760, 130);
-        kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.placeTop(770, 760, 120);
+        q.SceneObject.atLeast(820, 220);
+        kit.gap(card, 30);
+        kit.button(card, "Allow", "Allow", () => ctx.perms.allow()).SceneObject.sized(760, 130);
+        kit.gap(card, 40);
+        kit.button(card, "NotNow", "Not Now", () => ctx.perms.deny(), primary: false).SceneObject.sized(760, 120);
         ctx.perms.dialog = p;
         ctx.perms.question = q;
     }

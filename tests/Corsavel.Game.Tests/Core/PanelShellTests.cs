@@ -1,5 +1,6 @@
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
+using Corsavel.Engine.UI;
 
 namespace Corsavel.Game.Tests;
 
@@ -175,5 +176,20 @@ public class PanelShellTests
         Assert.Equal(positions.Order(), positions);
         // The hunt controllers are set up before the panels that use them, once.
         Assert.Single(p.Host.Runtime.FindRoot("Main Camera")!.GetComponents<nextClue>());
+    }
+
+    [Fact]
+    public void A_dialog_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them()
+    {
+        var p = new PortraitHost(permissionsAnswered: false).Start();
+        var question = p.Obj("5_Panel_Permissions/Card/Question");
+        var allow = p.Obj("5_Panel_Permissions/Card/Allow").GetComponent<RectTransform>()!;
+        var shortTop = allow.WorldRect.Y;
+        question.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("The crew needs to know where you stand to find the treasure.", 5));
+        p.Host.Step(2);
+        var q = question.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(q.Height > 220, $"the question kept its box of 220 ({q.Height})");
+        Assert.True(allow.WorldRect.Y >= q.Y + q.Height, "the Allow button lies over the question");
+        Assert.True(allow.WorldRect.Y > shortTop);
     }
 }

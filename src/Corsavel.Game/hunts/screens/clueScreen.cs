@@ -167,12 +167,14 @@ internal static class clueScreen
         // The spoof panel: a dimmed note over the screen.
         var spoof = kit.node(p, "SpoofPanel").fill();
         kit.dim(spoof).RaycastTarget = true;
-        var note = kit.node(spoof, "Card").placeTop(620, 900, 560);
+        var note = kit.node(spoof, "Card").placeTop(620, 900, 560).asColumn(0, new Padding(0, 36, 0, 0));
         kit.card(note);
-        kit.label(note, "Title", "Not So Fast!", 64, Theme.Error, face: FontFace.Serif, bold: true).SceneObject.placeTop(36, 840, 90);
+        kit.label(note, "Title", "Not So Fast!", 64, Theme.Error, face: FontFace.Serif, bold: true).SceneObject.sized(840, 90);
+        kit.gap(note, 14);
         kit.label(note, "Body", "Arr! The winds say you crossed the water faster than any ship can sail. Walk to the clue and search again.", 38, Theme.Ink)
-            .SceneObject.placeTop(140, 820, 240);
-        kit.button(note, "Ok", "Aye, Captain", () => spoof.SetActive(false)).SceneObject.placeTop(400, 560, 120);
+            .SceneObject.atLeast(820, 240);
+        kit.gap(note, 20);
+        kit.button(note, "Ok", "Aye, Captain", () => spoof.SetActive(false)).SceneObject.sized(560, 120);
         spoof.AddComponent<BackHandler>().OnBack.AddListener(() => spoof.SetActive(false));
         spoof.SetActive(false);
         g.spoofPanel = spoof;

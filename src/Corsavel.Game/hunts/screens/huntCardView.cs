@@ -57,16 +57,16 @@ public static class huntCardView
         var figureLabels = new Label[4];
         for (var i = 0; i < figures.Length; i++)
         {
-            var box = kit.node(card, figures[i].Name).place(32 + i * 232, 232, 216, 112);
+            var box = kit.node(card, figures[i].Name).place(32 + i * 232, 232, 216, 112).asColumn(0, new Padding(0, 8, 0, 0));
             var img = box.AddComponent<Image>();
             img.Shape = ImageShape.RoundedRect;
             img.Radius = 20;
             img.Color = new Color(0.23f, 0.15f, 0.07f, 0.08f);
             figureLabels[i] = kit.label(box, "Value", "-", 40, Theme.Ink, bold: true);
-            figureLabels[i].SceneObject.place(0, 8, 216, 56);
+            figureLabels[i].SceneObject.sized(216, 56);
             figureLabels[i].WordWrap = false;
             figureLabels[i].AutoSize = true;
-            kit.label(box, "Caption", figures[i].Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.place(0, 64, 216, 40);
+            kit.label(box, "Caption", figures[i].Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.sized(216, 40);
         }
         (c.numberOfStops, c.totalDistance, c.timeToComplete, c.numberOfPeople) = (figureLabels[0], figureLabels[1], figureLabels[2], figureLabels[3]);
 

@@ -19,17 +19,18 @@ internal static class rewardRow
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            var box = kit.node(parent, "Reward_" + e.Name).place(42 + i * w, y, w - 16, 230);
+            var box = kit.node(parent, "Reward_" + e.Name).place(42 + i * w, y, w - 16, 230).asColumn(0, new Padding(0, 14, 0, 0));
             var img = box.AddComponent<Image>();
             img.Shape = ImageShape.RoundedRect;
             img.Radius = 24;
             img.Color = new Color(0.23f, 0.15f, 0.07f, 0.08f);
-            kit.icon(box, "Icon", GameArt.Icon(e.Icon, 96)).SceneObject.placeTop(14, 96, 96);
+            kit.icon(box, "Icon", GameArt.Icon(e.Icon, 96)).SceneObject.sized(96, 96);
+            kit.gap(box, 2);
             var value = kit.label(box, e.Name, "0", 52, Theme.Ink, bold: true);
-            value.SceneObject.placeTop(112, w - 24, 66);
+            value.SceneObject.sized(w - 24, 66);
             value.WordWrap = false;
             value.AutoSize = true;
-            kit.label(box, "Caption", e.Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.placeTop(178, w - 24, 40);
+            kit.label(box, "Caption", e.Caption, 28, Theme.Ink with { A = 0.7f }).SceneObject.sized(w - 24, 40);
             switch (e.Name)
             {
                 case "dabloons": amounts.dabloons = value; break;

@@ -20,14 +20,16 @@ internal static class videoNoteScreen
         {
             var note = kit.node(parent, "VideoNote").fill();
             kit.dim(note).RaycastTarget = true;
-            var card = kit.node(note, "Card").placeTop(640, 900, 520);
+            var card = kit.node(note, "Card").placeTop(640, 900, 520).asColumn(0, new Padding(0, 30, 0, 0));
             kit.card(card);
-            var film = kit.node(card, "Film").placeTop(30, 130, 130).AddComponent<huntGlyph>();
+            var film = kit.node(card, "Film").sized(130, 130).AddComponent<huntGlyph>();
             film.kind = glyphKind.Film;
             film.Color = Theme.Gold;
-            kit.label(card, "Body", "The video is playing in your browser. Come back aboard when it ends.", 38, Theme.Ink).SceneObject.placeTop(170, 820, 160);
+            kit.gap(card, 10);
+            kit.label(card, "Body", "The video is playing in your browser. Come back aboard when it ends.", 38, Theme.Ink).SceneObject.atLeast(820, 160);
+            kit.gap(card, 30);
             void close() => SceneObject.Destroy(note);
-            kit.button(card, "Exit", "Back to the Hunt", close).SceneObject.placeTop(360, 600, 120);
+            kit.button(card, "Exit", "Back to the Hunt", close).SceneObject.sized(600, 120);
             note.AddComponent<BackHandler>().OnBack.AddListener(close);
             return note;
         };
