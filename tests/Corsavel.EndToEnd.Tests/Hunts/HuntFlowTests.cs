@@ -33,7 +33,16 @@ public sealed class HuntPlayer : IDisposable
     public SharedClock Clock { get; } = new(new DateTimeOffset(2026, 7, 1, 9, 0, 0, TimeSpan.Zero));
     public TestHost Host { get; } = new() { FrameSeconds = FrameSeconds };
     public MemoryPreferenceStore Prefs { get; } = new();
-    public SimulatedLocationService Gps { get; } = new(40.25, -111.663) { StartupSeconds = 1, Hurry = 4 };
+    public SimulatedLocationService Gps { get; }
+
+    /// <summary>The cameras the QR scanner finds (none unless a test adds one).</summary>
+    public FakeCameraService Cameras { get; } = new();
+
+    public MemoryPermissionStore Permissions { get; } = new();
+
+    /// <summary>A player who starts at the town square, or where the test says.</summary>
+    public HuntPlayer(double latitude = 40.25, double longitude = -111.663) =>
+        Gps = new(latitude, longitude) { StartupSeconds = 1, Hurry = 4 };
     public Database Db => _server.Services.Database;
     public string User { get; } = "Walker" + Environment.ProcessId % 1000 + Random.Shared.Next(1000, 9999);
     public double WalkedSeconds { get; private set; }
@@ -62,9 +71,9 @@ public sealed class HuntPlayer : IDisposable
         })).GetAwaiter().GetResult();
         var serverBase = _server.BaseAddress;
         _gateway = new HttpGateway(new SessionCookies(Prefs, [serverBase]));
-        var permissions = new MemoryPermissionStore();
+        var permissions = Permissions;
         permissions.Set(Permission.FineLocation, PermissionState.Granted);
-        permissions.Set(Permission.Camera, PermissionState.Denied);
+        if (permissions.Get(Permission.Camera) == PermissionState.Unknown) permissions.Set(Permission.Camera, PermissionState.Denied);
         Host.Services.Add<PreferenceStore>(Prefs);
         Host.Services.Add<IHttpGateway>(_gateway);
         Host.Services.Add<IDeviceIdentifier>(new FixedDeviceIdentifier("e2e0000000000000000000000000hunt"));
@@ -72,6 +81,7 @@ public sealed class HuntPlayer : IDisposable
         Host.Services.Add<IPermissionStore>(permissions);
         Host.Services.Add<IBrowser>(new RecordingBrowser());
         Host.Services.Add<ILocationService>(Gps);
+        Host.Services.Add<ICameraService>(Cameras);
         Gps.Attach(Host.Runtime);
         GameServices.Setup(Host.Runtime, gameSettings.ForServer(_server.PortalBase.ToString(), "help@corsavel.test"));
         GameScenes.Register(Host.Scenes);
