@@ -9,30 +9,43 @@ SHOT_PREFIX=coupons
 source "$(dirname "$0")/drive-lib.sh"
 log=/tmp/corsavel-coupons.log
 
-# Presses held a little longer than the library's: on a busy machine a frame can take longer than a short
-# click, and a press and release that fall between two frames are never seen.
-tap() { # canvas-x canvas-y
-  local x y
-  x=$(awk -v c="$1" -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + c * s }')
-  y=$(awk -v c="$2" -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + c * s }')
-  xdotool windowfocus "$win" 2>/dev/null || true
-  xdotool mousemove --window "$win" "$x" "$y"
-  sleep 0.2
-  xdotool mousedown 1; sleep 0.35; xdotool mouseup 1
-  sleep 0.5
+allow() { # profile-folder permission-word: taps Allow until the game has kept the answer (a busy machine may miss a tap)
+  for _ in $(seq 1 8); do
+    tap 540 1165
+    sleep 1
+    grep -q "$2\": \"Granted" "$1/permissions.json" 2>/dev/null && return 0
+  done
+  echo "the $2 question was not answered"; return 1
 }
 
-# The player stands at the bakery, where the merchants' hunt starts.
-app+=(--start-at 40.2494,-111.6648)
+
+# The player stands still at the bakery, where the merchants' hunt starts.
+app+=(--location 40.2494,-111.6648)
 start_app "$log"
 wait_for_log "$log" "the game server is ready" 120
 player_win=$win
 server=$(grep -o 'the game server is ready at http://[0-9.:]*/' "$log" | head -1 | sed 's/.* at //')
 password=$(grep -o 'with the password [^ ]*' "$log" | head -1 | sed 's/with the password //')
 [ -n "$password" ] || { echo "the server printed no password for the demo merchant"; exit 1; }
+
+# The merchant's game starts meanwhile, on the player's server, in a window beside the player's.
+merchant_profile=$(mktemp -d)
+"${app[@]}" --profile "$merchant_profile" --server "$server" >"$log.merchant" 2>&1 &
+merchant_pid=$!
+trap 'kill "$merchant_pid" 2>/dev/null; cleanup' EXIT
+for _ in $(seq 1 60); do
+  mwin=$(xdotool search --name '^Corsavel$' 2>/dev/null | grep -v "^$player_win\$" | head -1 || true)
+  [ -n "$mwin" ] && break
+  sleep 0.5
+done
+[ -n "$mwin" ] || { echo "the merchant's window did not open"; cat "$log.merchant"; exit 1; }
+wait_for_log "$log.merchant" "location:" 60
 sleep 2
+# Side by side, both wholly on the screen that the player's scanner reads later.
+xdotool windowmove --sync "$player_win" 0 0; xdotool windowmove --sync "$mwin" 660 0
+sleep 1
 shot 0-start
-tap 540 1165   # Allow (location)
+allow "$profile" LOCATION
 user="Shopper$RANDOM"
 tap 540 600; type_text "$user"
 tap 540 740; type_text "Kraken-Tooth-77"
@@ -48,10 +61,8 @@ shot 0-hunts
 tap 900 842    # the nearest hunt: the merchants' trail
 sleep 4
 for _ in $(seq 1 6); do
-  tap 540 1266   # the map where the player stands (a walk of no distance)
-  sleep 1
   tap 308 1625   # Search Here
-  sleep 1; shot 0-search; sleep 2
+  sleep 3
   grep -q "treasure found" "$log" && break
 done
 sleep 1
@@ -78,23 +89,9 @@ tap 540 733    # its featured coupon
 sleep 3
 shot 6-details
 
-# The merchant logs in on a second window and shows the shop's QR code.
-merchant_profile=$(mktemp -d)
-"${app[@]}" --profile "$merchant_profile" --server "$server" >"$log.merchant" 2>&1 &
-merchant_pid=$!
-trap 'kill "$merchant_pid" 2>/dev/null; cleanup' EXIT
-for _ in $(seq 1 60); do
-  mwin=$(xdotool search --name '^Corsavel$' 2>/dev/null | grep -v "^$player_win\$" | head -1 || true)
-  [ -n "$mwin" ] && break
-  sleep 0.5
-done
-[ -n "$mwin" ] || { echo "the merchant's window did not open"; cat "$log.merchant"; exit 1; }
-xdotool windowmove "$player_win" 0 0; xdotool windowmove "$mwin" 640 0
-sleep 3
+# The merchant logs in on the second window and shows the shop's QR code.
 win=$mwin
-eval "$(xdotool getwindowgeometry --shell "$win")"
-offx=$(awk -v w="$WIDTH" -v s="$scale" 'BEGIN { print (w - 1080 * s) / 2 }')
-tap 540 1165   # Allow (location)
+allow "$merchant_profile" LOCATION
 tap 540 1405   # Already aboard? Log in
 tap 540 600; type_text "BakerBess"
 tap 540 750; type_text "$password"
@@ -111,15 +108,17 @@ shot 8-merchant-qr
 
 # The player redeems the coupon's second use by scanning the screen, where the merchant's code shows.
 win=$player_win
-eval "$(xdotool getwindowgeometry --shell "$win")"
 tap 540 1575   # Redeem at the Shop
 sleep 1
 tap 540 735    # Scan the QR Code
 sleep 1
-tap 540 1165   # Allow (camera), asked now that the scanner opened
+shot 9-camera-question
+allow "$profile" CAMERA   # asked now that the scanner opened
+sleep 3
+shot 10-scanner
 wait_for_log "$log" "coupon redeemed with a QR code" 30
 sleep 2
-shot 9-qr-redeemed
+shot 11-qr-redeemed
 kill "$merchant_pid" 2>/dev/null || true
 stop_app
 echo "redeemed the bakery's coupon as $user by code and by QR"

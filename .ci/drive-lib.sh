@@ -32,8 +32,11 @@ start_app() { # log-file
     sleep 0.5
   done
   [ -n "$win" ] || { echo "the game window did not open"; cat "$1"; exit 1; }
+  measure
+}
+
+measure() { # the canvas's place in $win: the 1080 x 1920 canvas is fitted into the window and centred
   eval "$(xdotool getwindowgeometry --shell "$win")"
-  # The 1080 x 1920 canvas is fitted into the window and centred.
   scale=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { s = w / 1080; if (h / 1920 < s) s = h / 1920; print s }')
   offx=$(awk -v w="$WIDTH" -v s="$scale" 'BEGIN { print (w - 1080 * s) / 2 }')
   offy=$(awk -v h="$HEIGHT" -v s="$scale" 'BEGIN { print (h - 1920 * s) / 2 }')
@@ -41,6 +44,8 @@ start_app() { # log-file
 
 tap() { # canvas-x canvas-y
   local x y
+  # Measured at each tap: the window settles on its size only after it first opens.
+  measure
   x=$(awk -v c="$1" -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + c * s }')
   y=$(awk -v c="$2" -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + c * s }')
   xdotool windowfocus "$win" 2>/dev/null || true

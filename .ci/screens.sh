@@ -53,6 +53,14 @@ if [ -x .ci/drive-crew.sh ]; then
   for f in artifacts/crew-*.png; do check_picture "$f"; done
 fi
 
+# Coupons: a find at the bakery files it and its coupon is redeemed by code, then by scanning the QR code that
+# the demo merchant shows in a second window (the merchant logs in with the password the server printed once).
+if [ -x .ci/drive-coupons.sh ] && command -v ffmpeg >/dev/null 2>&1; then
+  bash .ci/drive-coupons.sh "${app[@]}"
+  for f in artifacts/coupons-*.png; do check_picture "$f"; done
+  grep -q "coupon redeemed with a QR code" /tmp/corsavel-coupons.log || { echo "the coupon was not redeemed by QR"; exit 1; }
+fi
+
 # The jigsaw puzzles: their splash and the picture list (every picture locked for a player not signed in).
 if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
   profile=$(mktemp -d)

@@ -170,6 +170,7 @@ public sealed class qrCam : Component
         if (text is null || qrScanned || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         // A code the server refused a moment ago is not asked about again while it stays in view.
         if (text == _refused) return;
+        Log.Info("the scanner read a QR code; asking the server about it");
         checkCodeSql = CouponTemplates.CheckQrCode.Compose(("qrCode", text));
         qrScanned = true;
         sqlRequest(Scripts.SelectSql, checkCodeSql, "checkInput", text);
@@ -192,6 +193,7 @@ public sealed class qrCam : Component
                     end();
                     return;
                 }
+                Log.Info("the server refused the scanned code for this coupon");
                 if (responseText is not null)
                     responseText.Text = reply == Reply.TooManyCodes ? "<color=#ff0000ff>" + reply + "</color>" : InvalidCode;
                 _refused = scanned;

@@ -58,6 +58,8 @@ internal static class couponDetailsScreen
         kit.label(row, "Caption", caption, 36, Theme.Ink, Align.Left).SceneObject.place(120, 0, 360, 96);
         var v = kit.label(row, "Value", "", 40, Theme.Ink, Align.Right, bold: true);
         v.RichText = false;
+        v.WordWrap = false;
+        v.AutoSize = true;
         v.SceneObject.place(440, 0, 380, 96);
         value = v;
     }

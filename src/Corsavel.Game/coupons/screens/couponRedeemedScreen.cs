@@ -25,13 +25,15 @@ internal static class couponRedeemedScreen
         var offer = kit.label(card, "Offer", "", 44, Theme.Ink, bold: true);
         offer.RichText = false;
         offer.SceneObject.placeTop(400, 900, 200);
-        var pill = kit.node(card, "Reward").placeTop(630, 560, 110);
+        var pill = kit.node(card, "Reward").placeTop(630, 700, 110);
         var pillImg = pill.AddComponent<Image>();
         pillImg.Shape = ImageShape.Pill;
         pillImg.Color = Theme.Wood;
         kit.icon(pill, "Icon", GameArt.Icon("piecesOfEight", 90)).SceneObject.place(20, 10, 90, 90);
         var amount = kit.label(pill, "Amount", "", 44, Theme.Gold, Align.Left, bold: true);
-        amount.SceneObject.place(130, 0, 410, 110);
+        amount.WordWrap = false;
+        amount.AutoSize = true;
+        amount.SceneObject.place(130, 0, 540, 110);
         kit.label(card, "Show", "Show this card at the counter to collect your offer.", 36, Theme.Ink).SceneObject.placeTop(780, 880, 110);
         kit.button(card, "Onward", "Onward!", done).SceneObject.placeTop(960, 560, 130);
         var fill = card.AddComponent<showRedeemed>();

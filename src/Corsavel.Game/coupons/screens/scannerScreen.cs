@@ -38,17 +38,6 @@ internal static class scannerScreen
         var note = kit.label(frame, "cameraNote", "", 38, Theme.Parchment);
         note.SceneObject.fill(60, 60, 60, 60);
         cam.cameraNote = note;
-        // Corners of a viewfinder, so the player knows where the code goes.
-        foreach (var (name, x, y) in new[] { ("TL", 180f, 120f), ("TR", 744f, 120f), ("BL", 180f, 558f), ("BR", 744f, 558f) })
-        {
-            var c = kit.node(frame, "Corner" + name).place(x, y, 60, 60);
-            var s = c.AddComponent<Image>();
-            s.Shape = ImageShape.RoundedRect;
-            s.Radius = 8;
-            s.Color = Theme.Gold with { A = 0.55f };
-            s.RaycastTarget = false;
-        }
-
         cam.responseText = kit.label(p, "responseText", "", 40, Theme.WarmWhite, bold: true);
         cam.responseText.SceneObject.placeTop(Top + 940, 984, 70);
 
