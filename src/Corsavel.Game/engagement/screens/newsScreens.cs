@@ -141,7 +141,8 @@ public sealed class homeOnly : Component
         foreach (var c in canvas.Children)
         {
             if (!home) break;
-            if (c.ActiveSelf && c.Name.Contains("_Panel_", StringComparison.Ordinal) && Array.IndexOf(Always, c.Name) < 0 && showsSomething(c)) home = false;
+            // Every panel's name starts with its number ("27_Coupon_Details" carries no "_Panel_").
+            if (c.ActiveSelf && c.Name.Length > 0 && char.IsAsciiDigit(c.Name[0]) && Array.IndexOf(Always, c.Name) < 0 && showsSomething(c)) home = false;
         }
         if (home == content.ActiveSelf) return;
         content.SetActive(home);
