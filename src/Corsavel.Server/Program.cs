@@ -25,7 +25,8 @@ public static class Program
           --public-url URL     the address players reach the server at (for password reset links)
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
-        SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxKilometresPerHour, DemoLatitude, DemoLongitude,
+        SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxConnectionsPerAddress,
+        RequestsPerSecondPerAddress, RequestBurstPerAddress, TrustedProxies (addresses, ";"-separated), MaxKilometresPerHour, DemoLatitude, DemoLongitude,
         DemoMerchant, DemoMerchantPassword, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
         WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
@@ -208,6 +209,10 @@ public static class Program
         options.PortalAccessCode = S("PortalAccessCode") ?? "";
         options.Pbkdf2Iterations = I("Pbkdf2Iterations") ?? options.Pbkdf2Iterations;
         options.MaxConnections = I("MaxConnections") ?? options.MaxConnections;
+        options.MaxConnectionsPerAddress = I("MaxConnectionsPerAddress") ?? options.MaxConnectionsPerAddress;
+        options.RequestsPerSecondPerAddress = I("RequestsPerSecondPerAddress") ?? options.RequestsPerSecondPerAddress;
+        options.RequestBurstPerAddress = I("RequestBurstPerAddress") ?? options.RequestBurstPerAddress;
+        if (S("TrustedProxies") is { } proxies) options.TrustedProxies = [.. proxies.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
         if (I("WagerSettlementSeconds") is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
         options.DemoLatitude = D("DemoLatitude") ?? options.DemoLatitude;
         options.DemoLongitude = D("DemoLongitude") ?? options.DemoLongitude;

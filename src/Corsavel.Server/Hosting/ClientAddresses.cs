@@ -12,9 +12,11 @@ namespace Corsavel.Server.Hosting;
 /// </summary>
 public static class ClientAddresses
 {
-    public static string Of(HttpContext http)
+    public static string Of(HttpContext http) => Key(http.Connection.RemoteIpAddress);
+
+    /// <summary>The key one client counts under: its IPv4 address, or its IPv6 /64 network.</summary>
+    public static string Key(IPAddress? ip)
     {
-        var ip = http.Connection.RemoteIpAddress;
         if (ip == null) return "unknown";
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         if (ip.AddressFamily != AddressFamily.InterNetworkV6) return ip.ToString();

@@ -53,6 +53,9 @@ public static class CorsavelServerHost
             k.AddServerHeader = false;
         });
         builder.WebHost.UseUrls([.. options.Urls]);
+        builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Corsavel.Server.Limits"), options.TimeProvider));
+        builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>()
+            .Configure<RefusalLog>((k, refusals) => new ConnectionLimits(options, refusals).Apply(k));
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f =>
         {
             f.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;

@@ -7,8 +7,9 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Corsavel.Server.Hosting;
 
 /// <summary>
-/// Limits per client address on the account requests, so that a flood from one address is turned away at the
-/// door (HTTP 429 with a message the game shows) before it costs a key derivation.
+/// Limits per client address: on every request (a generous bucket, so that one client cannot take the server's
+/// whole attention), and tighter ones on the account requests, so that a flood from one address is turned away
+/// at the door (HTTP 429 with a message the game shows) before it costs a key derivation.
 /// </summary>
 public static class RateLimits
 {
@@ -20,15 +21,33 @@ public static class RateLimits
 
     public const string TooManyText = "Too many requests from your address. Please wait a minute and try again.";
 
+    /// <summary>Health and metrics probes: an operator's monitor asks often and must never be turned away.</summary>
+    private static bool IsProbe(PathString path) =>
+        path.StartsWithSegments("/healthz") || path.StartsWithSegments("/livez") || path.StartsWithSegments("/readyz") || path.StartsWithSegments("/metrics");
+
     public static void Add(IServiceCollection services, ServerOptions options) => services.AddRateLimiter(o =>
     {
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         o.OnRejected = async (context, ct) =>
         {
-            context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
-            context.HttpContext.Response.Headers.RetryAfter = "60";
-            await context.HttpContext.Response.WriteAsync(TooManyText, ct).ConfigureAwait(false);
+            var http = context.HttpContext;
+            http.RequestServices.GetRequiredService<RefusalLog>().Refused("request", ClientAddresses.Of(http), "too many requests");
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            http.Response.Headers.RetryAfter = "60";
+            await http.Response.WriteAsync(TooManyText, ct).ConfigureAwait(false);
         };
+        if (options.RequestsPerSecondPerAddress > 0)
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => IsProbe(http.Request.Path)
+                ? RateLimitPartition.GetNoLimiter("probes")
+                : RateLimitPartition.GetTokenBucketLimiter(ClientAddresses.Of(http), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = Math.Max(options.RequestsPerSecondPerAddress, options.RequestBurstPerAddress),
+                    TokensPerPeriod = options.RequestsPerSecondPerAddress,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                }));
+        }
         o.AddPolicy(Accounts, http => RateLimitPartition.GetTokenBucketLimiter(ClientAddresses.Of(http), _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = Math.Max(1, options.AccountRequestsPerMinute),

@@ -112,6 +112,15 @@ public sealed class ServerOptions
     /// <summary>Open connections at most; further ones are closed at once, so idle sockets cannot use up the process.</summary>
     public long MaxConnections { get; set; } = 4096;
 
+    /// <summary>Open connections one client address may hold (trusted proxies excepted); further ones are closed at once. Zero: no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Requests per second one client address may send on average; more get 429. Zero: no limit.</summary>
+    public int RequestsPerSecondPerAddress { get; set; } = 100;
+
+    /// <summary>Requests one client address may send at once above its average (a game screen asks several things together).</summary>
+    public int RequestBurstPerAddress { get; set; } = 400;
+
     /// <summary>How long a connection may sit idle between requests before the server closes it.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
