@@ -26,7 +26,8 @@ public static class Program
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
         SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxConnectionsPerAddress,
-        RequestsPerSecondPerAddress, RequestBurstPerAddress, TrustedProxies (addresses, ";"-separated), MaxKilometresPerHour, DemoLatitude, DemoLongitude,
+        RequestsPerSecondPerAddress, RequestBurstPerAddress, TrustedProxies (addresses, ";"-separated),
+        MetricsAllowedFrom (addresses or "*"; loopback only by default), MaxKilometresPerHour, DemoLatitude, DemoLongitude,
         DemoMerchant, DemoMerchantPassword, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
         WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
         by the setting (CORSAVEL_DATABASE, CORSAVEL_SMTP__HOST, ...). The command line wins over both.
@@ -212,6 +213,7 @@ public static class Program
         options.MaxConnectionsPerAddress = I("MaxConnectionsPerAddress") ?? options.MaxConnectionsPerAddress;
         options.RequestsPerSecondPerAddress = I("RequestsPerSecondPerAddress") ?? options.RequestsPerSecondPerAddress;
         options.RequestBurstPerAddress = I("RequestBurstPerAddress") ?? options.RequestBurstPerAddress;
+        if (S("MetricsAllowedFrom") is { } scrapers) options.MetricsAllowedFrom = [.. scrapers.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
         if (S("TrustedProxies") is { } proxies) options.TrustedProxies = [.. proxies.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
         if (I("WagerSettlementSeconds") is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
         options.DemoLatitude = D("DemoLatitude") ?? options.DemoLatitude;

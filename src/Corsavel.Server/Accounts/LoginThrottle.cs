@@ -103,6 +103,9 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
         tx.ExecuteAsync("DELETE FROM `loginThrottle` WHERE `scope` = @s", P("s", Hash("name:" + nameKey)));
 
     /// <summary>The answer while a login must wait: the same for every name, known or not.</summary>
+    /// <summary>How every wait message starts.</summary>
+    public const string WaitPrefix = "Too many failed logins. Please wait ";
+
     public static string WaitMessage(TimeSpan wait)
     {
         var seconds = (int)Math.Ceiling(wait.TotalSeconds);

@@ -74,17 +74,20 @@ public static class CorsavelServerHost
             a.Cookie.HttpOnly = true;
             a.FormFieldName = "portalToken";
         });
+        Operations.Observability.Add(builder.Services);
         ServerServices? services = null;
         // Resolved when the host starts, by which time the services below exist.
         builder.Services.AddHostedService(_ => new Statements.Social.WagerSettlementJob(() => services!));
 
         var app = builder.Build();
         ClientAddresses.UseTrustedProxies(app, options);
+        Operations.Observability.UseMetricsEndpoint(app, options);
         app.UseRateLimiter();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var database = new Database(target);
         services = new ServerServices(options, database, dataDir, loggers, options.TimeProvider);
         var log = services.Log;
+        app.Services.GetRequiredService<RefusalLog>().Counted += services.Metrics.Refused;
 
         Endpoints.Map(app, services);
 
@@ -102,6 +105,7 @@ public static class CorsavelServerHost
         }
 
         await app.StartAsync(ct).ConfigureAwait(false);
+        _ = services.Metrics.CountSessionsAsync(database, options.TimeProvider, stopping.Token);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
         var root = PortalRoot(addresses.FirstOrDefault() ?? "http://127.0.0.1:5080");
         services.Resets.LinkBase = string.IsNullOrWhiteSpace(options.PublicBaseUrl) ? root.ToString() : options.PublicBaseUrl!;
@@ -212,6 +216,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         await Services.Resets.DisposeAsync().ConfigureAwait(false); // its last requests still queue their mail
         await Services.Mailer.DisposeAsync().ConfigureAwait(false);
+        Services.Metrics.Dispose();
         _stopping.Dispose();
     }
 

@@ -41,11 +41,16 @@ internal static partial class Endpoints
         Scripts.Hunts.TownTiles.Map(app, services); // the demo town's map tiles
         Portal.PortalEndpoints.Map(app, services);
 
-        app.MapGet("/healthz", async (HttpContext http) =>
+        // Ready: the database answers (a proxy sends players here). Live: the process answers at all (a supervisor
+        // restarts it otherwise); a database that is away makes an instance unready, never dead.
+        async Task<IResult> Readiness(HttpContext http)
         {
             var ok = services.Database.Ready && await services.Database.PingAsync(http.RequestAborted).ConfigureAwait(false);
             return ok ? Results.Text("ok", "text/plain; charset=utf-8") : Results.Text("database not ready", "text/plain; charset=utf-8", statusCode: 503);
-        });
+        }
+        app.MapGet("/healthz", (Delegate)Readiness);
+        app.MapGet("/readyz", (Delegate)Readiness);
+        app.MapGet("/livez", () => Results.Text("ok", "text/plain; charset=utf-8"));
 
         app.MapGet("/jigsaw/{file}", (string file) => Picture(services.JigsawFolder, file));
         app.MapGet("/corsavel/huntMaker/images/{file}", (string file) => Picture(services.HuntMakerImagesFolder, file));

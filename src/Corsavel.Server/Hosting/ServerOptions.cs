@@ -121,6 +121,12 @@ public sealed class ServerOptions
     /// <summary>Requests one client address may send at once above its average (a game screen asks several things together).</summary>
     public int RequestBurstPerAddress { get; set; } = 400;
 
+    /// <summary>
+    /// Who may read /metrics: client addresses, or "*" for anyone. Empty: loopback only (a Prometheus on the same
+    /// machine, or through an SSH tunnel).
+    /// </summary>
+    public List<string> MetricsAllowedFrom { get; set; } = [];
+
     /// <summary>How long a connection may sit idle between requests before the server closes it.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
 

@@ -34,6 +34,9 @@ public sealed class ServerServices
 
     public ServerOptions Options { get; }
 
+    /// <summary>The counts and durations published at /metrics.</summary>
+    public Operations.ServerMetrics Metrics { get; } = new();
+
     public Database Database { get; }
 
     public string DataDirectory { get; }

@@ -18,7 +18,9 @@ internal static class ScriptPipeline
 
     public static async Task RunAsync(HttpContext http, IScript script, ServerServices services)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var reply = await AnswerAsync(http, script, services).ConfigureAwait(false);
+        services.Metrics.Request(script.Path, reply.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
         http.Response.StatusCode = reply.StatusCode;
         http.Response.ContentType = "text/plain; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
@@ -76,11 +78,13 @@ internal static class ScriptPipeline
         }
         catch (Exception ex) when (Database.IsUnavailable(ex))
         {
+            services.Metrics.DatabaseError(unavailable: true);
             services.Log.LogWarning("{Script}: answered 503, database unavailable: {Error}", script.Path, ex.Message);
             return new ScriptReply(503, DatabaseDownText, false);
         }
         catch (DbException ex)
         {
+            services.Metrics.DatabaseError(unavailable: false);
             services.Log.LogError("{Script}: database error {Error}", script.Path, ex.Message);
             return new ScriptReply(500, "server error", false);
         }

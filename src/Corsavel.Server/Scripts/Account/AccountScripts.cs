@@ -32,6 +32,10 @@ internal sealed class LoginUserScript : IScript
     {
         var accounts = request.Services.Accounts;
         var result = await accounts.LoginAsync(request.Field("username"), request.Field("password"), request.ClientAddress).ConfigureAwait(false);
+        request.Services.Metrics.Login(result.Ok ? "ok"
+            : result.Message == Accounts.AccountService.BusyMessage ? "busy"
+            : result.Message.StartsWith(Accounts.LoginThrottle.WaitPrefix, StringComparison.Ordinal) ? "throttled"
+            : "failed");
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
         request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);

@@ -23,6 +23,7 @@ internal abstract class StatementScript : IScript
         var match = StatementCatalogue.Default.Match(sql, Path);
         if (match == null)
         {
+            request.Services.Metrics.StatementRefused("no_template");
             log.LogWarning("{Script}: refused a statement that fits no template: {Statement}", Path, Shorten(sql));
             return ScriptReply.NoResult;
         }
@@ -34,16 +35,19 @@ internal abstract class StatementScript : IScript
         }
         if (request.Session == null && !handler.AllowsAnonymous)
         {
+            request.Services.Metrics.StatementRefused("no_session");
             log.LogWarning("{Script}: refused {Template}, no valid session", Path, match.Template.Name);
             return ScriptReply.Forbidden;
         }
         if (!handler.ActsForSessionPlayer(match, request.Session))
         {
+            request.Services.Metrics.StatementRefused("other_player");
             log.LogWarning("{Script}: refused {Template}, it acts for another player than the session's", Path, match.Template.Name);
             return ScriptReply.Forbidden;
         }
         if (handler.Check(match.Values) is { } problem)
         {
+            request.Services.Metrics.StatementRefused("bad_values");
             log.LogWarning("{Script}: refused {Template}: {Problem}", Path, match.Template.Name, problem);
             return ScriptReply.NoResult;
         }
@@ -54,6 +58,7 @@ internal abstract class StatementScript : IScript
         }
         catch (System.Data.Common.DbException ex) when (!Storage.Database.IsUnavailable(ex))
         {
+            request.Services.Metrics.DatabaseError(unavailable: false);
             log.LogError("{Script}: {Template} failed: {Error}", Path, match.Template.Name, ex.Message);
             return ScriptReply.NoResult;
         }
