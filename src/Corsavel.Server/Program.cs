@@ -14,6 +14,8 @@ public static class Program
 
         usage: Corsavel.Server [options]             run the server
                Corsavel.Server import FILE [options] load a hunt maker's file into the database
+               Corsavel.Server admin add|remove NAME [options]
+                                                     let the account NAME into the portal's harbour office, or not
                Corsavel.Server --help                show this text
 
         options:
@@ -64,6 +66,7 @@ public static class Program
         }
 
         if (parsed.ImportFile != null) return await ImportAsync(options, parsed.ImportFile).ConfigureAwait(false);
+        if (parsed.Admin is { } admin) return await Portal.Operators.OperatorAccounts.RunAsync(options, admin.Add, admin.Name).ConfigureAwait(false);
 
         // Not disposed: the exit handlers below may still fire after Main has returned.
         var stop = new CancellationTokenSource();
@@ -127,13 +130,14 @@ public static class Program
         }
     }
 
-    internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings);
+    internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null);
 
     /// <summary>Turns the command line into settings keys of the "Corsavel" section.</summary>
     internal static ParsedArgs ParseArgs(string[] args)
     {
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         string? import = null;
+        (bool, string)? admin = null;
         var help = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -165,11 +169,16 @@ public static class Program
                 case "import" when import == null && i == 0:
                     import = Next();
                     break;
+                case "admin" when i == 0:
+                    var verb = Next();
+                    if (verb is not ("add" or "remove")) throw new ArgumentException("admin takes add or remove and an account name");
+                    admin = (verb == "add", Next());
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument: {a}");
             }
         }
-        return new ParsedArgs(help, import, settings);
+        return new ParsedArgs(help, import, settings, admin);
     }
 
     internal static ServerOptions LoadOptions(Dictionary<string, string?> commandLine)

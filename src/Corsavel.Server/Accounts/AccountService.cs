@@ -36,6 +36,8 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
     public const string BadNameCharacters = UserNames.BadCharacters;
     public const string BadDirection = UserNames.BadDirection;
     public const string NameLooksTaken = "That username looks too much like another player's. Please choose another";
+    public const string BlockedRole = "blocked";
+    public const string BlockedMessage = "This account has been blocked by the game's operators";
     public const int MaxUsername = 32;
     public const int MaxPassword = 128;
     public const int MaxEmail = 254;
@@ -163,6 +165,9 @@ public sealed class AccountService(Database db, ServerOptions options, TimeProvi
         }
         if (row == null || !right) return new AccountResult(null, WrongNameOrPassword);
         var userId = Convert.ToInt64(row[0], CultureInfo.InvariantCulture);
+        // An operator blocked this player in the portal: the right password no longer opens a session.
+        if (await db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT `role` FROM `users` WHERE `id` = @id", P("id", userId))).ConfigureAwait(false) as string == BlockedRole)
+            return new AccountResult(null, BlockedMessage);
         await Throttle.SucceededAsync(key, client).ConfigureAwait(false);
         return await db.InTransactionAsync(true, async tx => new AccountResult(userId, LoginValidated, await StartSessionAsync(tx, userId))).ConfigureAwait(false);
     }

@@ -34,6 +34,7 @@ internal static class PortalEndpoints
 
         Makers.MakerPages.Map(app, services);
         Merchants.MerchantPages.Map(app, services);
+        Operators.OperatorPages.Map(app, services);
     }
 
     public static RouteHandlerBuilder Get(WebApplication app, string page, Func<HttpContext, Task<IResult>> handler) =>

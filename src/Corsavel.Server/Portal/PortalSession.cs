@@ -36,7 +36,7 @@ internal static class PortalSession
         if (session == null) return null;
         var row = await services.Database.InTransactionAsync(false, tx => tx.QueryRowAsync(
             "SELECT `username`, `role`, `merchantStatus` FROM `users` WHERE `id` = @id", P("id", session.UserId))).ConfigureAwait(false);
-        return row == null ? null : new PortalUser(session.UserId, (string)row[0]!, (string?)row[1] ?? "player", (string?)row[2] ?? "0", session.TokenHash);
+        return row == null || (string?)row[1] == Accounts.AccountService.BlockedRole ? null : new PortalUser(session.UserId, (string)row[0]!, (string?)row[1] ?? "player", (string?)row[2] ?? "0", session.TokenHash);
     }
 
     public static void Start(HttpContext http, ServerServices services, string token) =>
