@@ -16,6 +16,8 @@ public static class UserNameIndex
     /// </summary>
     public static Task BackfillAsync(Database db) => db.InTransactionAsync(true, async tx =>
     {
+        // Several servers may start on one database at once and fill in the same players: the first insert wins.
+        var insert = db.Dialect == SqlDialect.MySql ? "INSERT IGNORE" : "INSERT OR IGNORE";
         var missing = await tx.QueryAsync(
             "SELECT u.`id`, u.`username` FROM `users` u LEFT JOIN `userNames` n ON n.`userId` = u.`id` WHERE n.`id` IS NULL ORDER BY u.`id`");
         foreach (var row in missing)
@@ -25,7 +27,7 @@ public static class UserNameIndex
             var key = UserNames.Hash(UserNames.Key(name));
             if (await tx.ScalarAsync("SELECT `id` FROM `userNames` WHERE `keyHash` = @k", P("k", key)) != null)
                 key = UserNames.Hash("\u0000account " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            await tx.ExecuteAsync("INSERT INTO `userNames` (`userId`, `keyHash`, `skeletonHash`) VALUES (@u, @k, @s)",
+            await tx.ExecuteAsync(insert + " INTO `userNames` (`userId`, `keyHash`, `skeletonHash`) VALUES (@u, @k, @s)",
                 P("u", id), P("k", key), P("s", UserNames.Hash(UserNames.Skeleton(name))));
         }
     });
