@@ -54,7 +54,8 @@ internal static class PictureList
         var note = Ui.Label(body.SceneObject, "ListNote", "Every hunt ye finish unlocks one more map.", Theme.SmallSize, Theme.Foam with { A = 0.8f });
         note.Rect().TopBand(672, 48);
 
-        var list = Ui.ScrollList(body.SceneObject, "List", Theme.Gap, new Padding(0, 8, 12, 24));
+        // The right padding keeps the rows clear of the scroll bar.
+        var list = Ui.ScrollList(body.SceneObject, "List", Theme.Gap, new Padding(0, 8, 30, 24));
         list.Rect().Fill(0, 740, 0, 0);
         var spawnerObj = new SceneObject("spawner", list.Content!.SceneObject);
         spawnerObj.AddComponent<RectTransform>().Sized(0);
