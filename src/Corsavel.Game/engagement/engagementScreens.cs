@@ -24,6 +24,10 @@ public static class engagementScreens
         GameScreens.AddPanel(newsScreens.StripPanel, newsScreens.buildStrip, 80);
         GameScreens.AddPanel(newsScreens.NewsPanel, newsScreens.buildNews, 81);
         GameScreens.AddPanel(newsScreens.MessagePanel, newsScreens.buildMessage, 85);
+        GameScreens.AddPanel(helpScreens.BugPanel, helpScreens.buildBugReport, 82);
+        GameScreens.AddPanel(helpScreens.SharePanel, helpScreens.buildShare, 83);
+        GameScreens.AddMoreEntry(new moreEntry("Share Corsavel", "dockCrew", m => m.GetComponent<navigation>()?.open(helpScreens.SharePanel), 40));
+        GameScreens.AddMoreEntry(new moreEntry("Report a Bug", "gear", m => m.GetComponent<navigation>()?.open(helpScreens.BugPanel), 42));
         GameScreens.AddMoreEntry(new moreEntry("News", "compass", m => m.GetComponent<navigation>()?.open(newsScreens.NewsPanel), 16));
         GameScreens.AddSettingsSection("Sound", soundSection.build, 10);
     }

@@ -1,0 +1,75 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
+
+namespace Corsavel.Game;
+
+/// <summary>"82_Panel_BugReport" and "83_Panel_Share".</summary>
+internal static class helpScreens
+{
+    public const string BugPanel = "82_Panel_BugReport";
+    public const string SharePanel = "83_Panel_Share";
+
+    private const float Top = portraitScene.TopBarHeight;
+
+    public static void buildBugReport(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, BugPanel);
+        kit.seaBackground(p);
+        kit.titleBar(p, "Report a Bug", () => ctx.nav.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var card = kit.node(p, "Card").placeTop(Top + 180, 984, 700);
+        kit.card(card);
+        kit.label(card, "Heading", "Spotted a leak in the hull?", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
+        kit.label(card, "Body", "Tell us what happened and what you expected. The hunt you are on is sent with it.", 34, Theme.Ink)
+            .SceneObject.placeTop(110, 880, 100);
+        var input = kit.input(card, "bugInput", "What went wrong, captain?");
+        input.CharacterLimit = sendBugInfo.MaxLength;
+        input.SceneObject.placeTop(240, 880, 120);
+        var message = kit.label(card, "errorText", "", 36, Theme.Ink, bold: true);
+        message.RichText = false;
+        message.SceneObject.placeTop(400, 880, 120);
+        var bug = p.AddComponent<sendBugInfo>();
+        bug.bugInput = input;
+        bug.errorText = message;
+        kit.button(card, "Send", "Send Report", bug.sendBug).SceneObject.placeTop(550, 640, 124);
+        input.OnSubmit.AddListener(_ => bug.sendBug());
+    }
+
+    public static void buildShare(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, SharePanel);
+        kit.seaBackground(p);
+        kit.titleBar(p, "Share Corsavel", () => ctx.nav.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var share = p.AddComponent<shareLink>();
+        var card = kit.node(p, "Card").placeTop(Top + 180, 984, 1000);
+        kit.card(card);
+        kit.label(card, "Heading", "Recruit Your Crew", 56, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 80);
+        var invite = kit.label(card, "Invitation", "", 36, Theme.Ink);
+        invite.RichText = false;
+        invite.SceneObject.placeTop(130, 860, 140);
+        p.AddComponent<showInvitation>().bind(share, invite);
+        kit.button(card, "Copy", "Copy the Invitation", share.ClickShare).SceneObject.placeTop(300, 760, 124);
+        kit.button(card, "Mail", "E-mail a Friend", share.mailDraft, primary: false).SceneObject.placeTop(450, 760, 124);
+        kit.button(card, "Picture", "Save a Picture of the Game", share.saveScreenshot, primary: false).SceneObject.placeTop(600, 760, 124);
+        var outcome = kit.label(card, "Outcome", "", 34, Theme.Ink, bold: true);
+        outcome.RichText = false;
+        outcome.SceneObject.placeTop(760, 880, 160);
+        share.Done += text => outcome.Text = text;
+    }
+}
+
+/// <summary>Shows the invitation text on the share panel each time it opens.</summary>
+public sealed class showInvitation : Component
+{
+    private shareLink? _share;
+    private Label? _label;
+
+    public void bind(shareLink share, Label label) => (_share, _label) = (share, label);
+
+    public override void OnEnable()
+    {
+        if (_share is not null && _label is not null) _label.Text = _share.invitation;
+    }
+}
