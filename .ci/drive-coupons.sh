@@ -46,6 +46,7 @@ xdotool windowmove --sync "$player_win" 0 0; xdotool windowmove --sync "$mwin" 6
 sleep 1
 shot 0-start
 allow "$profile" LOCATION
+skip_tale
 user="Shopper$RANDOM"
 tap 540 600; type_text "$user"
 tap 540 740; type_text "Kraken-Tooth-77"
@@ -92,6 +93,7 @@ shot 6-details
 # The merchant logs in on the second window and shows the shop's QR code.
 win=$mwin
 allow "$merchant_profile" LOCATION
+app_log="$log.merchant" skip_tale
 tap 540 1405   # Already aboard? Log in
 tap 540 600; type_text "BakerBess"
 tap 540 750; type_text "$password"

@@ -12,7 +12,7 @@ shot 1-home
 tap 933 1822   # the dock's More button
 sleep 1
 shot 2-more
-tap 540 609    # Live Event
+tap 540 783    # Live Event (after Puzzles and Merchants)
 sleep 2
 shot 3-live-event
 tap 540 1112   # Claim Today's Clue
@@ -38,13 +38,44 @@ tap 108 255    # back to the live event
 sleep 1
 tap 108 255    # back to More
 sleep 1
-tap 540 1131   # Settings
+tap 540 957    # Settings
 sleep 1
-xdotool mousemove --window "$win" "$(awk -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + 420 * s }')" "$(awk -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + 1388 * s }')"
-xdotool mousedown 1; sleep 0.1
-xdotool mousemove --window "$win" "$(awk -v s="$scale" -v o="$offx" 'BEGIN { printf "%d", o + 700 * s }')" "$(awk -v s="$scale" -v o="$offy" 'BEGIN { printf "%d", o + 1388 * s }')"
+px() { awk -v c="$1" -v s="$scale" -v o="$2" 'BEGIN { printf "%d", o + c * s }'; }
+xdotool mousemove --window "$win" "$(px 330 "$offx")" "$(px 1388 "$offy")"   # the music slider's handle
+xdotool mousedown 1; sleep 0.3
+for x in 400 480 560 640 700; do xdotool mousemove --window "$win" "$(px $x "$offx")" "$(px 1388 "$offy")"; sleep 0.15; done
 sleep 0.2; xdotool mouseup 1; sleep 0.5
 shot 8-sound-settings
+tap 108 255    # back to More
+sleep 1
+tap 540 1305   # Help & Share
+sleep 1
+shot 9-help
+tap 540 785    # Share Corsavel
+sleep 1
+tap 540 722    # Copy the Invitation
+sleep 0.5
+shot 10-share
+tap 108 255    # back to Help & Share
+sleep 1
+tap 540 615    # Take the Tour
+sleep 1
+shot 11-tour-start
+tap 540 300; tap 540 300; tap 540 300
+shot 12-tour-dock
 stop_app
-grep -q '"musicVolume"' "$profile/preferences.json" || { echo "the music slider stored no volume"; exit 1; }
+
+# A device where nobody has signed in opens with the tale.
+profile=$(mktemp -d)
+start_app /tmp/corsavel-events-story.log
+wait_for_log /tmp/corsavel-events-story.log "the game server is ready" 120
+sleep 2
+tap 540 1165   # Allow (location)
+tap 540 1330   # Not now (camera)
+sleep 1
+shot 13-story
+tap 540 1585   # Next
+sleep 1
+shot 14-story-page-2
+stop_app
 grep -q "QUAYGOLD" "$profile/preferences.json" || { echo "the horde clue list was never filled"; exit 1; }

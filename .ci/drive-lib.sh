@@ -24,6 +24,7 @@ sleep 1
 kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start on $display (taken meanwhile?)"; exit 1; }
 
 start_app() { # log-file
+  app_log="$1"
   "${app[@]}" --profile "$profile" >"$1" 2>&1 &
   app_pid=$!
   for _ in $(seq 1 60); do
@@ -73,6 +74,8 @@ wait_for_log() { # file text seconds
 
 sign_up() { # name: answers the permission dialog of a first start and signs up as the name
   tap 540 1165   # Allow (location); the camera is asked for when the QR scanner first opens
+  sleep 0.6
+  skip_tale
   sleep 0.5
   tap 540 600; type_text "$1"
   tap 540 740; type_text "Kraken-Tooth-77"
@@ -80,6 +83,15 @@ sign_up() { # name: answers the permission dialog of a first start and signs up 
   tap 136 1015   # the agreement toggle
   tap 540 1255   # Sign Up
   sleep 4
+}
+
+skip_tale() { # a new device opens with the tale: skip it (tapped again until the game says it is over)
+  for _ in 1 2 3 4 5 6; do
+    grep -q "the opening tale is over" "$app_log" 2>/dev/null && return 0
+    tap 870 100    # Skip the tale (top right)
+    sleep 0.5
+  done
+  grep -q "the opening tale is over" "$app_log" || { echo "the opening tale did not close"; return 1; }
 }
 
 new_player() { # log-file name-prefix: starts the game, answers the permission dialog and signs up; sets $user

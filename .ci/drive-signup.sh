@@ -11,6 +11,8 @@ wait_for_log "$profile/first.log" "the game server is ready" 120
 sleep 2
 shot 1-permission
 tap 540 1165   # Allow (location)
+sleep 0.6
+skip_tale
 sleep 0.5
 shot 2-signup
 

@@ -23,12 +23,11 @@ public static class engagementScreens
         GameScreens.AddSetup("announcements", ctx => ctx.camera.AddComponent<TestNotifications>());
         GameScreens.AddPanel(newsScreens.StripPanel, newsScreens.buildStrip, 80);
         GameScreens.AddPanel(newsScreens.NewsPanel, newsScreens.buildNews, 81);
-        GameScreens.AddPanel(newsScreens.MessagePanel, newsScreens.buildMessage, 85);
-        GameScreens.AddPanel(helpScreens.BugPanel, helpScreens.buildBugReport, 82);
-        GameScreens.AddPanel(helpScreens.SharePanel, helpScreens.buildShare, 83);
-        GameScreens.AddMoreEntry(new moreEntry("Share Corsavel", "dockCrew", m => m.GetComponent<navigation>()?.open(helpScreens.SharePanel), 40));
-        GameScreens.AddMoreEntry(new moreEntry("Report a Bug", "gear", m => m.GetComponent<navigation>()?.open(helpScreens.BugPanel), 42));
-        GameScreens.AddMoreEntry(new moreEntry("News", "compass", m => m.GetComponent<navigation>()?.open(newsScreens.NewsPanel), 16));
+        GameScreens.AddPanel(newsScreens.MessagePanel, newsScreens.buildMessage, 620); // over the heads-up display
+        GameScreens.AddPanel(storyScreens.TutorialPanel, storyScreens.buildTutorial, 610);
+        GameScreens.AddPanel(storyScreens.StoryPanel, storyScreens.buildStory, 750);   // over the sign-up panel
+        GameScreens.AddPanel(helpScreens.HelpPanel, helpScreens.buildHelp, 87);
+        GameScreens.AddMoreEntry(new moreEntry("Help & Share", "compass", m => m.GetComponent<navigation>()?.open(helpScreens.HelpPanel), 40));
         GameScreens.AddSettingsSection("Sound", soundSection.build, 10);
     }
 

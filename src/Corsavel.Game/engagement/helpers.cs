@@ -76,7 +76,7 @@ public sealed class shareLink : Component
         try
         {
             Directory.CreateDirectory(folder);
-            await File.WriteAllBytesAsync(file, ImageCodec.EncodeToPng(picture));
+            File.WriteAllBytes(file, ImageCodec.EncodeToPng(picture)); // one picture, on the player's tap
             Log.Info($"screenshot saved to {file}");
             Done?.Invoke("Picture saved in " + folder);
         }

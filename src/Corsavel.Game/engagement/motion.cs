@@ -161,3 +161,78 @@ public sealed class disableScroll : Component
 
     public void closeScroll() => scroll?.SetActive(false);
 }
+
+/// <summary>
+/// A row of pages, each a screen wide, that a horizontal drag turns: a drag of at least
+/// <see cref="percentThreshold"/> of the screen's width moves to the next or previous page, a shorter one
+/// springs back; the move eases in and out over <see cref="easing"/> seconds.
+/// </summary>
+public sealed class pageSwiper : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public float percentThreshold = 0.2f, easing = 0.5f;
+    public int totalPages = 9, currentPage = 5;
+    /// <summary>The width of one page (the canvas width).</summary>
+    public float pageWidth = 1080;
+    public Vector2 panelLocation;
+
+    /// <summary>Raised with the page number once a move to another page begins.</summary>
+    public event Action<int>? PageChanged;
+
+    private Vector2 _from, _to;
+    private float _t = -1;
+
+    private RectTransform rt => GetComponent<RectTransform>()!;
+
+    public override void Awake() => panelLocation = rt.Translation;
+
+    public void OnBeginDrag(PointerEventData e) => _t = -1;
+
+    public void OnDrag(PointerEventData e) => rt.Translation = panelLocation - new Vector2(e.PressPosition.X - e.Position.X, 0);
+
+    public void OnEndDrag(PointerEventData e) => release((e.PressPosition.X - e.Position.X) / pageWidth);
+
+    /// <summary>The end of a drag of the given fraction of a page (positive: the finger moved left).</summary>
+    public void release(float fraction)
+    {
+        if (MathF.Abs(fraction) >= percentThreshold)
+        {
+            if (fraction > 0 && currentPage < totalPages)
+            {
+                currentPage++;
+                panelLocation += new Vector2(-pageWidth, 0);
+                PageChanged?.Invoke(currentPage);
+            }
+            else if (fraction < 0 && currentPage > 1)
+            {
+                currentPage--;
+                panelLocation += new Vector2(pageWidth, 0);
+                PageChanged?.Invoke(currentPage);
+            }
+        }
+        moveTo(panelLocation);
+    }
+
+    public void goTo(int page)
+    {
+        panelLocation = rt.Translation + new Vector2((currentPage - page) * pageWidth, 0);
+        if (page != currentPage) PageChanged?.Invoke(page);
+        currentPage = page;
+        moveTo(panelLocation);
+    }
+
+    private void moveTo(Vector2 target)
+    {
+        _from = rt.Translation;
+        _to = target;
+        _t = 0;
+    }
+
+    public override void Update()
+    {
+        if (_t < 0) return;
+        _t += Time.deltaTime / easing;
+        var k = Math.Clamp(_t, 0, 1);
+        rt.Translation = Vector2.Lerp(_from, _to, k * k * (3 - 2 * k));
+        if (_t >= 1) _t = -1;
+    }
+}

@@ -26,8 +26,8 @@ public static class eventScreens
         GameScreens.AddPanel(HordeCluesPanel, ctx => eventClueListScreen.build(ctx, HordeCluesPanel, horde: true), 71);
         GameScreens.AddPanel(GiftCardCluesPanel, ctx => eventClueListScreen.build(ctx, GiftCardCluesPanel, horde: false), 72);
         GameScreens.AddPanel(CodesPanel, codesScreen.build, 73);
-        GameScreens.AddMoreEntry(new moreEntry("Live Event", "dockHunts", m => open(m, LiveEventPanel), 12));
-        GameScreens.AddMoreEntry(new moreEntry("Codes", "dockTreasure", m => open(m, CodesPanel), 14));
+        // The codes are reached from the live event's own panel.
+        GameScreens.AddMoreEntry(new moreEntry("Live Event", "dockHunts", m => open(m, LiveEventPanel), 13));
     }
 
     private static void open(menus m, string panel) => m.GetComponent<navigation>()?.open(panel);

@@ -110,6 +110,7 @@ public sealed class GameClient : IDisposable
         Host.Services.Add<IPermissionStore>(permissions);
         Host.Services.Add<IBrowser>(new RecordingBrowser());
         GameServices.Setup(Host.Runtime, gameSettings.ForServer(serverRoot, "help@corsavel.test"));
+        openingVideo.told(Host.Runtime); // straight to the sign-up form, as after the opening tale
         GameScenes.Register(Host.Scenes);
     }
 

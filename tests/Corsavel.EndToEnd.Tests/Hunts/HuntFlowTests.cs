@@ -84,6 +84,7 @@ public sealed class HuntPlayer : IDisposable
         Host.Services.Add<ICameraService>(Cameras);
         Gps.Attach(Host.Runtime);
         GameServices.Setup(Host.Runtime, gameSettings.ForServer(_server.PortalBase.ToString(), "help@corsavel.test"));
+        openingVideo.told(Host.Runtime); // straight to the sign-up form, as after the opening tale
         GameScenes.Register(Host.Scenes);
         Host.LoadScene("portrait");
         Step(2);

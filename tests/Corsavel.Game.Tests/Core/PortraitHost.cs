@@ -18,9 +18,11 @@ internal sealed class PortraitHost
     public ScriptedHttpGateway Http => Platform.Http;
     public PreferenceStore Prefs => Platform.Preferences;
 
-    public PortraitHost(bool permissionsAnswered = true)
+    /// <param name="openingStory">Whether a new device opens with the tale (most tests start at the sign-up form).</param>
+    public PortraitHost(bool permissionsAnswered = true, bool openingStory = false)
     {
         Platform.Register(Host.Services);
+        if (!openingStory) openingVideo.told(Host.Runtime);
         if (permissionsAnswered)
         {
             Platform.Permissions.Set(Permission.FineLocation, PermissionState.Granted);

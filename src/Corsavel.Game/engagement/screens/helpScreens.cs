@@ -9,6 +9,30 @@ internal static class helpScreens
 {
     public const string BugPanel = "82_Panel_BugReport";
     public const string SharePanel = "83_Panel_Share";
+    public const string HelpPanel = "87_Panel_Help";
+
+    /// <summary>"87_Panel_Help": the way to the news, the tutorial, sharing, bug reports and the merchant request.</summary>
+    public static void buildHelp(layoutContext ctx)
+    {
+        var p = kit.panel(ctx.canvas, HelpPanel);
+        kit.seaBackground(p);
+        kit.titleBar(p, "Help & Share", () => ctx.nav.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        (string Name, string Caption, Action Open)[] ways =
+        [
+            ("News", "Harbour News", () => ctx.nav.open(newsScreens.NewsPanel)),
+            ("Tutorial", "Take the Tour", () =>
+            {
+                ctx.nav.home(); // the tour shows the ship itself
+                ctx.menus.enableDisablePanel(storyScreens.TutorialPanel, true);
+            }),
+            ("Share", "Share Corsavel", () => ctx.nav.open(SharePanel)),
+            ("Bug", "Report a Bug", () => ctx.nav.open(BugPanel)),
+        ];
+        for (var i = 0; i < ways.Length; i++)
+            kit.button(p, ways[i].Name, ways[i].Caption, ways[i].Open, primary: i == 0)
+                .SceneObject.placeTop(Top + 200 + i * 170, 880, 130);
+    }
 
     private const float Top = portraitScene.TopBarHeight;
 
