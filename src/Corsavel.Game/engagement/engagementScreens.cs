@@ -26,6 +26,8 @@ public static class engagementScreens
         GameScreens.AddPanel(newsScreens.MessagePanel, newsScreens.buildMessage, 620); // over the heads-up display
         GameScreens.AddPanel(storyScreens.TutorialPanel, storyScreens.buildTutorial, 610);
         GameScreens.AddPanel(storyScreens.StoryPanel, storyScreens.buildStory, 750);   // over the sign-up panel
+        GameScreens.AddPanel(helpScreens.BugPanel, helpScreens.buildBugReport, 82);
+        GameScreens.AddPanel(helpScreens.SharePanel, helpScreens.buildShare, 83);
         GameScreens.AddPanel(helpScreens.HelpPanel, helpScreens.buildHelp, 87);
         GameScreens.AddMoreEntry(new moreEntry("Help & Share", "compass", m => m.GetComponent<navigation>()?.open(helpScreens.HelpPanel), 40));
         GameScreens.AddSettingsSection("Sound", soundSection.build, 10);
