@@ -59,7 +59,8 @@ public sealed class EmbeddedServer : IServerBoot
         runtime.Services.Add<IServerBoot>(embedded);
         runtime.Services.Add(embedded);
         GameServices.Setup(runtime, app.Settings.Over(gameSettings.ForServer(embedded.Root.ToString(), app.Options.SupportEmail)));
-        embedded.StartInBackground(app.Paths.DataFolder);
+        // The portal links this game opens carry its access code; the server in this process expects the same one.
+        embedded.StartInBackground(app.Paths.DataFolder, app.Settings.PortalAccessCode ?? "");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded.Stop();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
             QuitSignals.Add(PosixSignalRegistration.Create(signal, _ => runtime.QuitRequested = true));
@@ -94,13 +95,14 @@ public sealed class EmbeddedServer : IServerBoot
         return bound;
     }
 
-    private void StartInBackground(string dataFolder)
+    private void StartInBackground(string dataFolder, string portalAccessCode)
     {
         var options = new ServerOptions
         {
             Urls = [Root.GetLeftPart(UriPartial.Authority)],
             DataDirectory = dataFolder,
             SeedDemo = true,
+            PortalAccessCode = portalAccessCode,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             Progress = new Progress(this),
         };

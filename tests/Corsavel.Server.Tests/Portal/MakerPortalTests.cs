@@ -183,6 +183,27 @@ public abstract class MakerPortalTests(ServerFixture fx)
         Assert.Equal(HttpStatusCode.Unauthorized, bad);
         Assert.Contains("Wrong username or password", html, StringComparison.Ordinal);
 
+        // The cookies as the server sets them: script cannot read them, other sites' requests do not carry them.
+        using (var raw = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(fx.Server.PortalBase, "corsavel/huntMaker/") })
+        {
+            using var page = await raw.GetAsync("auth.php?code=&username=" + name);
+            var formCookie = page.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith("corsavel_portal_form=", StringComparison.Ordinal));
+            var token = System.Text.RegularExpressions.Regex.Match(await page.Content.ReadAsStringAsync(), "name=\"portalToken\" value=\"([^\"]+)\"").Groups[1].Value;
+            using var post = new HttpRequestMessage(HttpMethod.Post, "signIn")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["page"] = "auth.php", ["code"] = "", ["username"] = name, ["password"] = Client.Password, ["portalToken"] = token }),
+            };
+            post.Headers.Add("Cookie", formCookie.Split(';')[0]);
+            using var signedIn = await raw.SendAsync(post);
+            Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+            foreach (var c in new[] { formCookie, signedIn.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith("corsavel_portal=", StringComparison.Ordinal)) })
+            {
+                Assert.Contains("samesite=strict", c, StringComparison.OrdinalIgnoreCase);
+                Assert.Contains("httponly", c, StringComparison.OrdinalIgnoreCase);
+                Assert.Contains("path=/corsavel/huntMaker/", c, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+
         var signed = await portal.SignInAsync("auth.php", name);
         Assert.Contains("Your hunts", signed, StringComparison.Ordinal);
         var cookie = portal.Cookies.GetAllCookies().Single(c => c.Name == "corsavel_portal");
