@@ -22,6 +22,34 @@ public class DesktopPartsTests
         Assert.False(o.ShowHelp);
     }
 
+    [Fact]
+    public void The_portal_and_camera_settings_come_from_the_settings_file_under_the_command_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var paths = Corsavel.Engine.Platform.ProfilePaths.Resolve(dir);
+            Directory.CreateDirectory(paths.ConfigFolder);
+            File.WriteAllText(Path.Combine(paths.ConfigFolder, DesktopSettings.FileName),
+                """{ "portalBase": "https://portal.example", "portalAccessCode": "fromFile", "camera": "screen:7" }""");
+            var (o, _) = CommandLine.Parse(["--portal-code", "fromLine", "--camera", "file:codes.mp4"]);
+            var s = DesktopSettings.Load(paths, o!).Over(Corsavel.Game.gameSettings.ForServer("http://127.0.0.1:9/"));
+            Assert.Equal(("https://portal.example/", "fromLine", "file:" + Path.GetFullPath("codes.mp4")), (s.portalBase, s.portalAccessCode, s.camera));
+            Assert.Equal("http://127.0.0.1:9/corsavel/", s.serverBase);
+
+            // A file that does not parse, or names no web address, changes nothing.
+            File.WriteAllText(Path.Combine(paths.ConfigFolder, DesktopSettings.FileName), """{ "portalBase": "file:///etc" """);
+            Assert.Equal("http://127.0.0.1:9/", DesktopSettings.Load(paths, new DesktopOptions()).Over(Corsavel.Game.gameSettings.ForServer("http://127.0.0.1:9/")).portalBase);
+            File.WriteAllText(Path.Combine(paths.ConfigFolder, DesktopSettings.FileName), """{ "portalBase": "file:///etc" }""");
+            Assert.Null(DesktopSettings.Load(paths, new DesktopOptions()).PortalBase);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("A B", "ab", false, "A a B b")]                   // each typing key before its character
     [InlineData("Backspace A Backspace", "a", false, "Backspace A a Backspace")]
@@ -86,6 +114,9 @@ public class DesktopPartsTests
     [InlineData("gallery")]
     [InlineData("--support-email", "nobody")]
     [InlineData("--support-email", "Anne <anne@example.com>")]
+    [InlineData("--portal", "ftp://portal.example/")]
+    [InlineData("--portal-code")]
+    [InlineData("--camera")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
