@@ -49,7 +49,7 @@ public static class couponsLayout
         GameScreens.AddPanel(AdTextPanel, adTextScreen.build, 48);
         GameScreens.AddPanel(PiecesOfEightPanel, piecesOfEightScreen.build, 49);
         GameScreens.SetDockTarget("Treasure", TreasureBoxPanel);
-        GameScreens.AddMoreEntry(new moreEntry("Merchants", "dockTreasure", m => navigationOf(m.SceneObject)?.open(MerchantPanel), 12));
+        GameScreens.AddMoreEntry(new moreEntry("Merchants", "dockTreasure", m => navigationOf(m.SceneObject)?.open(MerchantPanel), 11));
     }
 
     internal static menus? menusOf(SceneObject any) => any.Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
