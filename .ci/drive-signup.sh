@@ -47,14 +47,14 @@ shot 6-in-game
 # Around the account screens: More, the avatar picker (next, save), settings, and logging out.
 tap 933 1822   # the dock's More
 shot 7-more
-tap 540 1496   # Change Avatar (the last entry of More)
+tap 540 1142   # Change Avatar (after Puzzles, Merchants, Live Event and Settings)
 tap 927 700    # next picture
 shot 8-avatar
 tap 540 1445   # Save
 sleep 0.5
 shot 9-avatar-saved
 xdotool key Escape; sleep 0.5
-tap 540 1319   # Settings
+tap 540 965    # Settings
 shot 10-settings
 tap 310 1025   # Log Out (the left one of the two logout buttons)
 shot 11a-logout-asked

@@ -124,3 +124,29 @@ public sealed class EventScreenTests
         h.Host.WaitFor(() => h.Text(eventScreens.CodesPanel + "/CodeOfTheDay/codeText") == codeOfTheDay.NoCode, "the note");
     }
 }
+
+/// <summary>The live event's dismissible tip.</summary>
+public sealed class EventTipTests
+{
+    [Fact]
+    public void The_tip_put_away_once_stays_away_at_the_next_start()
+    {
+        var h = new PortraitHost().SignedIn();
+        h.Http.On(PortraitHost.ServerBase + "getStats.php").Reply(PortraitHost.Stats());
+        h.Start();
+        h.Menus.GetComponent<navigation>()!.open(eventScreens.LiveEventPanel);
+        h.Host.Step(2);
+        h.Host.Tap("Canvas_UI/" + eventScreens.LiveEventPanel + "/tipLiveEventKeys/Close");
+        h.Host.Step(2);
+        Assert.Equal("off", h.Prefs.getString("tipLiveEventKeys", ""));
+        Assert.Null(h.Host.TryFind("Canvas_UI/" + eventScreens.LiveEventPanel + "/tipLiveEventKeys"));
+
+        var again = new PortraitHost().SignedIn();
+        again.Prefs.setString("tipLiveEventKeys", "off");
+        again.Http.On(PortraitHost.ServerBase + "getStats.php").Reply(PortraitHost.Stats());
+        again.Start();
+        again.Menus.GetComponent<navigation>()!.open(eventScreens.LiveEventPanel);
+        again.Host.Step(2);
+        Assert.Null(again.Host.TryFind("Canvas_UI/" + eventScreens.LiveEventPanel + "/tipLiveEventKeys"));
+    }
+}

@@ -62,5 +62,13 @@ internal static class liveEventScreen
             .SceneObject.placeTop(Top + 1200, 480, 124, -252);
         kit.button(p, "RedeemCode", "Redeem a Code", () => ctx.nav.open(eventScreens.CodesPanel))
             .SceneObject.placeTop(Top + 1200, 480, 124, 252);
+
+        // A tip that the player can put away for good (it remembers itself under its own name).
+        var tip = kit.node(p, "tipLiveEventKeys").placeTop(Top + 1350, 984, 150);
+        kit.card(tip);
+        kit.label(tip, "Text", "Tip: redeem coupons at the shops on your hunts. Every three unlock another horde clue.", 32, Theme.Ink, Align.Left)
+            .SceneObject.place(32, 10, 800, 130);
+        var dismiss = tip.AddComponent<infoDestroy>();
+        kit.button(tip, "Close", "OK", dismiss.turnOff, primary: false, fontSize: 36).SceneObject.place(850, 25, 110, 100);
     }
 }
