@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Corsavel.Engine.Platform;
 
 namespace Corsavel.Desktop;
 
@@ -14,9 +16,10 @@ public sealed record DesktopOptions
     public bool FramesGiven { get; init; }
     /// <summary>Where to write one line per frame with its step and present times (--frame-log).</summary>
     public string? FrameLogPath { get; init; }
+    /// <summary>Whether --help was asked for (RunMain prints it and the game does not start).</summary>
     public bool ShowHelp { get; init; }
     /// <summary>Where the player's position comes from (--location, --start-at).</summary>
-    public Corsavel.Engine.Platform.LocationOptions Location { get; init; } = Corsavel.Engine.Platform.LocationOptions.Default;
+    public LocationOptions Location { get; init; } = LocationOptions.Default;
     /// <summary>A map tile address with {z}, {x} and {y} (--tiles); null for the game server's own tiles.</summary>
     public string? TileAddress { get; init; }
     /// <summary>The address the one-device message tells players to write to (--support-email); null for the default.</summary>
@@ -31,133 +34,147 @@ public sealed record DesktopOptions
     public const int DefaultScreenshotFrames = 10;
 }
 
-/// <summary>Reads the command line. Unknown options and missing or bad values are errors, never guesses.</summary>
+/// <summary>
+/// The game's command line, read by System.CommandLine: --help and --version come with it, unknown options and
+/// missing or bad values are errors (exit code 2 with a usage line), never guesses.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        """
-        Usage: Corsavel [options]
+    public const string UsageLine = "Usage: Corsavel [options]   (Corsavel --help lists them)";
 
-          --scene NAME        start in the scene NAME instead of the first one
-          --profile DIR       keep preferences, the device id and the window size in DIR
-                              (default: $XDG_CONFIG_HOME/corsavel)
-          --server URL        talk to the game server at URL
-          --screenshot FILE   render some frames, save the last one as a PNG picture in FILE and exit
-          --frames N          how many frames to render before the screenshot (default 10); without
-                              --screenshot the game closes after N frames
-          --frame-log FILE    write one line per frame to FILE: frame number, step ms, present ms
-                              (frames are then not held to the screen's rate)
-          --location LAT,LON  stand still at this place instead of walking on the map ("off": no location)
-          --start-at LAT,LON  where the walking player starts (default: the demo town's square)
-          --tiles ADDRESS     map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)
-          --support-email ADDRESS
-                              the address players are told to write to about their account
-                              (default: support@corsavel.example)
-          --portal URL        the web portal's address (default: the game server's)
-          --portal-code CODE  the access code the portal links carry
-          --camera SOURCE     the QR scanner's camera: /dev/videoN, file:PICTURE-OR-VIDEO, or screen
-          --help              show this text
+    private const string About =
+        """
+        Corsavel: a treasure hunt on the map of your town, with jigsaw puzzles on the way.
 
         The portal and camera settings can also be kept in settings.json in the profile's folder
         ({"portalBase": "...", "portalAccessCode": "...", "camera": "..."}); the command line wins.
         """;
 
+    /// <summary>The options and how to read them from a parse result.</summary>
+    private sealed class Definition
+    {
+        public readonly RootCommand Root = new(About);
+        public readonly Option<string> Scene = Text("--scene", "NAME", "start in the scene NAME instead of the first one", "--scene needs a scene name");
+        public readonly Option<string> Profile = Text("--profile", "DIR",
+            "keep preferences, the device id and the window size in DIR (default: $XDG_CONFIG_HOME/corsavel)", "--profile needs a folder");
+        public readonly Option<string> Server = Checked("--server", "URL", "talk to the game server at URL",
+            v => IsWebAddress(v) ? v : null, v => $"--server needs an http:// or https:// address, not \"{v}\"");
+        public readonly Option<string> Screenshot = Text("--screenshot", "FILE",
+            "render some frames, save the last one as a PNG picture in FILE and exit", "--screenshot needs a file name");
+        public readonly Option<int?> Frames = Checked<int?>("--frames", "N",
+            $"how many frames to render before the screenshot (default {DesktopOptions.DefaultScreenshotFrames}); without --screenshot the game closes after N frames",
+            v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null,
+            _ => "--frames needs a whole number of at least 1");
+        public readonly Option<string> FrameLog = Text("--frame-log", "FILE",
+            "write one line per frame to FILE: frame number, step ms, present ms (frames are then not held to the screen's rate)",
+            "--frame-log needs a file name");
+        public readonly Option<string> Location = Checked("--location", "LAT,LON",
+            "stand still at this place instead of walking on the map (\"off\": no location)",
+            v => v.Equals("off", StringComparison.OrdinalIgnoreCase) || LocationOptions.TryParsePair(v, out _, out _) ? v : null,
+            v => $"--location: \"{v}\" is not a latitude and longitude such as 40.25,-111.663, or off");
+        public readonly Option<string> StartAt = Checked("--start-at", "LAT,LON",
+            "where the walking player starts (default: the demo town's square)",
+            v => LocationOptions.TryParsePair(v, out _, out _) ? v : null, _ => "--start-at needs a latitude and longitude such as 40.25,-111.663");
+        public readonly Option<string> Tiles = Checked("--tiles", "ADDRESS",
+            "map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)",
+            v => IsWebAddress(v) && v.Contains("{z}", StringComparison.Ordinal) && v.Contains("{x}", StringComparison.Ordinal)
+                && v.Contains("{y}", StringComparison.Ordinal) ? v : null,
+            _ => "--tiles needs an http(s) address with {z}, {x} and {y} in it");
+        public readonly Option<string> SupportEmail = Checked("--support-email", "ADDRESS",
+            "the address players are told to write to about their account (default: support@corsavel.example)",
+            v => System.Net.Mail.MailAddress.TryCreate(v, out var parsed) && parsed.Address == v ? v : null,
+            _ => "--support-email needs an email address such as help@example.com");
+        public readonly Option<string> Portal = Checked("--portal", "URL", "the web portal's address (default: the game server's)",
+            v => IsWebAddress(v) ? v : null, _ => "--portal needs an http:// or https:// address");
+        public readonly Option<string> PortalCode = Text("--portal-code", "CODE", "the access code the portal links carry",
+            "--portal-code needs the portal's access code");
+        public readonly Option<string> Camera = Checked("--camera", "SOURCE",
+            "the QR scanner's camera: /dev/videoN, file:PICTURE-OR-VIDEO, or screen",
+            v => CameraSource.Parse(v)?.Setting, _ => "--camera needs /dev/videoN, file:PATH or screen");
+
+        public Definition()
+        {
+            foreach (var option in new Option[] { Scene, Profile, Server, Screenshot, Frames, FrameLog, Location, StartAt, Tiles, SupportEmail, Portal, PortalCode, Camera })
+                Root.Options.Add(option);
+        }
+
+        public DesktopOptions Read(ParseResult r)
+        {
+            var frames = r.GetValue(Frames);
+            var location = LocationOptions.Default;
+            if (r.GetValue(StartAt) is { } start && LocationOptions.TryParsePair(start, out var sLat, out var sLon))
+                location = location with { Latitude = sLat, Longitude = sLon };
+            if (r.GetValue(Location) is { } place)
+            {
+                if (place.Equals("off", StringComparison.OrdinalIgnoreCase)) location = location with { Mode = LocationMode.Off };
+                else if (LocationOptions.TryParsePair(place, out var lat, out var lon)) location = new(LocationMode.Fixed, lat, lon);
+            }
+            return new DesktopOptions
+            {
+                Scene = r.GetValue(Scene),
+                ProfileDirectory = r.GetValue(Profile) is { } profile ? Path.GetFullPath(profile) : null,
+                ServerUrl = r.GetValue(Server),
+                ScreenshotPath = r.GetValue(Screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+                Frames = frames ?? DesktopOptions.DefaultScreenshotFrames,
+                FramesGiven = frames is not null,
+                FrameLogPath = r.GetValue(FrameLog) is { } log ? Path.GetFullPath(log) : null,
+                ShowHelp = r.Action is System.CommandLine.Help.HelpAction,
+                Location = location,
+                TileAddress = r.GetValue(Tiles),
+                SupportEmail = r.GetValue(SupportEmail),
+                PortalBase = r.GetValue(Portal),
+                PortalAccessCode = r.GetValue(PortalCode),
+                Camera = r.GetValue(Camera),
+            };
+        }
+    }
+
     /// <summary>The options, or an error message for the user.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var o = new DesktopOptions();
-        for (var i = 0; i < args.Count; i++)
+        var d = new Definition();
+        var result = d.Root.Parse(args);
+        if (result.Errors.Count > 0) return (null, string.Join("; ", result.Errors.Select(e => e.Message)));
+        return (d.Read(result), null);
+    }
+
+    /// <summary>
+    /// Parses the command line and runs the game with it. --help and --version print and return 0; a bad command
+    /// line prints what is wrong and the usage line to standard error and returns 2.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<DesktopOptions, int> game, TextWriter? output = null, TextWriter? error = null)
+    {
+        var d = new Definition();
+        var result = d.Root.Parse(args);
+        error ??= Console.Error;
+        if (result.Errors.Count > 0)
         {
-            var arg = args[i];
-            string? inlineValue = null;
-            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string? Value()
-            {
-                if (inlineValue is not null) return inlineValue;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-
-            switch (arg)
-            {
-                case "--help" or "-h" or "-?":
-                    o = o with { ShowHelp = true };
-                    break;
-                case "--scene":
-                    if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name");
-                    o = o with { Scene = scene };
-                    break;
-                case "--profile":
-                    if (Value() is not { Length: > 0 } profile) return (null, "--profile needs a folder");
-                    o = o with { ProfileDirectory = Path.GetFullPath(profile) };
-                    break;
-                case "--server":
-                    if (Value() is not { Length: > 0 } server) return (null, "--server needs an address");
-                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return (null, $"--server needs an http:// or https:// address, not \"{server}\"");
-                    o = o with { ServerUrl = server };
-                    break;
-                case "--screenshot":
-                    if (Value() is not { Length: > 0 } file) return (null, "--screenshot needs a file name");
-                    o = o with { ScreenshotPath = Path.GetFullPath(file) };
-                    break;
-                case "--frames":
-                    if (Value() is not { } text || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        return (null, "--frames needs a whole number of at least 1");
-                    o = o with { Frames = n, FramesGiven = true };
-                    break;
-                case "--frame-log":
-                    if (Value() is not { Length: > 0 } log) return (null, "--frame-log needs a file name");
-                    o = o with { FrameLogPath = Path.GetFullPath(log) };
-                    break;
-                case "--location":
-                    if (Value() is not { Length: > 0 } place) return (null, "--location needs a value such as 40.25,-111.663, or off");
-                    if (place.Equals("off", StringComparison.OrdinalIgnoreCase))
-                        o = o with { Location = o.Location with { Mode = Corsavel.Engine.Platform.LocationMode.Off } };
-                    else if (Corsavel.Engine.Platform.LocationOptions.TryParsePair(place, out var lat, out var lon))
-                        o = o with { Location = new(Corsavel.Engine.Platform.LocationMode.Fixed, lat, lon) };
-                    else return (null, $"--location: \"{place}\" is not a latitude and longitude such as 40.25,-111.663");
-                    break;
-                case "--start-at":
-                    if (Value() is not { Length: > 0 } start || !Corsavel.Engine.Platform.LocationOptions.TryParsePair(start, out var sLat, out var sLon))
-                        return (null, "--start-at needs a latitude and longitude such as 40.25,-111.663");
-                    o = o with { Location = o.Location with { Latitude = sLat, Longitude = sLon } };
-                    break;
-                case "--tiles":
-                    if (Value() is not { Length: > 0 } tiles || !tiles.Contains("{z}", StringComparison.Ordinal) || !tiles.Contains("{x}", StringComparison.Ordinal)
-                        || !tiles.Contains("{y}", StringComparison.Ordinal) || !(tiles.StartsWith("http://", StringComparison.Ordinal) || tiles.StartsWith("https://", StringComparison.Ordinal)))
-                        return (null, "--tiles needs an http(s) address with {z}, {x} and {y} in it");
-                    o = o with { TileAddress = tiles };
-                    break;
-                case "--support-email":
-                    if (Value() is not { Length: > 0 } mail || !System.Net.Mail.MailAddress.TryCreate(mail, out var parsed) || parsed.Address != mail)
-                        return (null, "--support-email needs an email address such as help@example.com");
-                    o = o with { SupportEmail = mail };
-                    break;
-                case "--portal":
-                    if (Value() is not { Length: > 0 } portal || !Uri.TryCreate(portal, UriKind.Absolute, out var portalUri)
-                        || (portalUri.Scheme != Uri.UriSchemeHttp && portalUri.Scheme != Uri.UriSchemeHttps))
-                        return (null, "--portal needs an http:// or https:// address");
-                    o = o with { PortalBase = portal };
-                    break;
-                case "--portal-code":
-                    if (Value() is not { Length: > 0 } code) return (null, "--portal-code needs the portal's access code");
-                    o = o with { PortalAccessCode = code };
-                    break;
-                case "--camera":
-                    if (Corsavel.Engine.Platform.CameraSource.Parse(Value()) is not { } cam)
-                        return (null, "--camera needs /dev/videoN, file:PATH or screen");
-                    o = o with { Camera = cam.Setting };
-                    break;
-                default:
-                    return (null, $"unknown option \"{args[i]}\"");
-            }
+            foreach (var e in result.Errors) error.WriteLine($"Corsavel: {e.Message}");
+            error.WriteLine(UsageLine);
+            return 2;
         }
-        return (o, null);
+        if (result.Action is not null)
+            return result.Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = error });
+        return game(d.Read(result));
+    }
+
+    private static bool IsWebAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static Option<string> Text(string name, string valueName, string description, string missing) =>
+        Checked(name, valueName, description, v => v.Length > 0 ? v : null, _ => missing);
+
+    /// <summary>An option of one value that <paramref name="accept"/> turns into its setting, or null with <paramref name="refusal"/>'s message.</summary>
+    private static Option<T> Checked<T>(string name, string valueName, string description, Func<string, T?> accept, Func<string, string> refusal)
+    {
+        var option = new Option<T>(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ExactlyOne };
+        option.CustomParser = r =>
+        {
+            var value = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (accept(value) is { } ok) return ok;
+            r.AddError(refusal(value));
+            return default!;
+        };
+        return option;
     }
 }

@@ -71,20 +71,8 @@ public sealed class DesktopApp : IDisposable
     public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("the window is not open");
 
     /// <summary>The executable's entry point: parses the command line and runs the game until it closes.</summary>
-    public static int RunMain(string[] args)
+    public static int RunMain(string[] args) => CommandLine.Run(args, options =>
     {
-        var (options, error) = CommandLine.Parse(args);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"Corsavel: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
         using var app = new DesktopApp(options);
         try
         {
@@ -95,7 +83,7 @@ public sealed class DesktopApp : IDisposable
             Log.Error($"the game stopped: {e}");
             return 1;
         }
-    }
+    });
 
     public int Run()
     {

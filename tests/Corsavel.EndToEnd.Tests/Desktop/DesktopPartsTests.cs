@@ -125,6 +125,31 @@ public class DesktopPartsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--version" }, 0, "0.9.0", "")]
+    [InlineData(new[] { "--help" }, 0, "--support-email <ADDRESS>", "")]
+    [InlineData(new[] { "--frames", "ten" }, 2, "", "--frames needs a whole number of at least 1\nUsage: Corsavel [options]")]
+    [InlineData(new[] { "--bogus" }, 2, "", "'--bogus'.\nUsage: Corsavel [options]")]
+    public void Help_version_and_errors_print_without_starting_the_game(string[] args, int code, string printed, string complaint)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var started = false;
+        Assert.Equal(code, CommandLine.Run(args, _ => { started = true; return 0; }, output, error));
+        Assert.False(started);
+        Assert.Contains(printed, output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(complaint, error.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_good_command_line_starts_the_game_with_its_options()
+    {
+        DesktopOptions? seen = null;
+        Assert.Equal(7, CommandLine.Run(["--scene=puzzle-bench", "--frame-log", "f.log"], o => { seen = o; return 7; }, TextWriter.Null, TextWriter.Null));
+        Assert.Equal("puzzle-bench", seen!.Scene);
+        Assert.Equal(Path.GetFullPath("f.log"), seen.FrameLogPath);
+    }
+
+    [Theory]
     [InlineData(0, 0, 1920, 1080, 540, 960)]    // fits: the default size
     [InlineData(0, 0, 1280, 1024, 518, 921)]    // 960 is more than 90% of 1024: shrunk, same shape
     [InlineData(0, 0, 1366, 768, 389, 691)]
