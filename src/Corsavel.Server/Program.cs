@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Corsavel.Server.DemoWorld;
 using Corsavel.Server.Hosting;
@@ -9,22 +10,10 @@ namespace Corsavel.Server;
 
 public static class Program
 {
+    public const string UsageLine = "Usage: Corsavel.Server [command] [options]   (Corsavel.Server --help lists them)";
+
     public const string Usage = """
-        Corsavel game server
-
-        usage: Corsavel.Server [options]             run the server
-               Corsavel.Server import FILE [options] load a hunt maker's file into the database
-               Corsavel.Server admin add|remove NAME [options]
-                                                     let the account NAME into the portal's harbour office, or not
-               Corsavel.Server --help                show this text
-
-        options:
-          --urls URL[;URL]     where to listen (default http://127.0.0.1:5080; port 0 picks a free port)
-          --db TARGET          sqlite:PATH or mysql:CONNECTION-STRING (default: corsavel.db in the data folder)
-          --data DIR           data folder for the database, pictures and mail (default $XDG_DATA_HOME/corsavel)
-          --seed-demo          fill an empty database with the demo world
-          --seed-file FILE     use FILE in place of the built-in demo world
-          --public-url URL     the address players reach the server at (for password reset links)
+        Corsavel game server: runs the server unless a command is given.
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
         SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxConnectionsPerAddress,
@@ -37,21 +26,17 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        ParsedArgs parsed;
-        try
+        var line = Define();
+        var result = line.Root.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            parsed = ParseArgs(args);
-        }
-        catch (ArgumentException ex)
-        {
-            await Console.Error.WriteLineAsync(ex.Message + "\n\n" + Usage).ConfigureAwait(false);
+            foreach (var e in result.Errors) await Console.Error.WriteLineAsync("Corsavel.Server: " + e.Message).ConfigureAwait(false);
+            await Console.Error.WriteLineAsync(UsageLine).ConfigureAwait(false);
             return 2;
         }
-        if (parsed.Help)
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
+        // --help and --version carry actions of their own: they print and stop here.
+        if (result.Action != result.CommandResult.Command.Action) return await result.InvokeAsync().ConfigureAwait(false);
+        var parsed = line.Read(result);
 
         ServerOptions options;
         try
@@ -132,53 +117,65 @@ public static class Program
 
     internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null);
 
-    /// <summary>Turns the command line into settings keys of the "Corsavel" section.</summary>
+    /// <summary>The server's options: each is a key of the "Corsavel" settings section.</summary>
+    private static readonly (string Name, string Key, string? ValueName, string Description)[] SettingOptions =
+    [
+        ("--urls", "Urls", "URL[;URL]", "where to listen (default http://127.0.0.1:5080; port 0 picks a free port)"),
+        ("--db", "Database", "TARGET", "sqlite:PATH or mysql:CONNECTION-STRING (default: corsavel.db in the data folder)"),
+        ("--data", "DataDirectory", "DIR", "data folder for the database, pictures and mail (default $XDG_DATA_HOME/corsavel)"),
+        ("--seed-demo", "SeedDemo", null, "fill an empty database with the demo world"),
+        ("--seed-file", "SeedFile", "FILE", "use FILE in place of the built-in demo world"),
+        ("--public-url", "PublicBaseUrl", "URL", "the address players reach the server at (for password reset links)"),
+    ];
+
+    /// <summary>The command line's commands and options, and how a parse result becomes <see cref="ParsedArgs"/>.</summary>
+    internal sealed record CommandLine(RootCommand Root, Func<ParseResult, ParsedArgs> Read);
+
+    internal static CommandLine Define()
+    {
+        var root = new RootCommand(Usage);
+        var settings = new List<(Option Option, string Key)>();
+        foreach (var (name, key, valueName, description) in SettingOptions)
+        {
+            // Recursive: the settings also follow a command ("import FILE --db ...").
+            Option option = valueName is null
+                ? new Option<bool>(name) { Description = description, Recursive = true }
+                : new Option<string>(name) { Description = description, HelpName = valueName, Recursive = true, Arity = ArgumentArity.ExactlyOne };
+            root.Options.Add(option);
+            settings.Add((option, key));
+        }
+        var importFile = new Argument<string>("FILE") { Description = "a hunt maker's file" };
+        var import = new Command("import", "load a hunt maker's file into the database") { importFile };
+        root.Subcommands.Add(import);
+        var adminName = new Argument<string>("NAME") { Description = "the player's account name" };
+        var adminAdd = new Command("add", "let the account NAME into the portal's harbour office") { adminName };
+        var adminRemove = new Command("remove", "take the account NAME out of the portal's harbour office") { adminName };
+        root.Subcommands.Add(new Command("admin", "who may use the portal's harbour office") { adminAdd, adminRemove });
+        // Main runs the command itself; these mark that the command line asked for nothing else.
+        foreach (var command in new Command[] { root, import, adminAdd, adminRemove }) command.SetAction(_ => 0);
+
+        return new CommandLine(root, r =>
+        {
+            var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (option, key) in settings)
+            {
+                if (r.GetResult(option) is not { Implicit: false }) continue;
+                values[key] = option is Option<bool> flag ? (r.GetValue(flag) ? "true" : "false") : r.GetValue((Option<string>)option);
+            }
+            var file = r.CommandResult.Command == import ? r.GetValue(importFile) : null;
+            (bool, string)? admin = r.CommandResult.Command == adminAdd || r.CommandResult.Command == adminRemove
+                ? (r.CommandResult.Command == adminAdd, r.GetValue(adminName)!) : null;
+            return new ParsedArgs(r.Action is System.CommandLine.Help.HelpAction, file, values, admin);
+        });
+    }
+
+    /// <summary>Turns the command line into settings keys of the "Corsavel" section; a bad one throws with the reason.</summary>
     internal static ParsedArgs ParseArgs(string[] args)
     {
-        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        string? import = null;
-        (bool, string)? admin = null;
-        var help = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--help" or "-h" or "-?":
-                    help = true;
-                    break;
-                case "--urls":
-                    settings["Urls"] = Next();
-                    break;
-                case "--db":
-                    settings["Database"] = Next();
-                    break;
-                case "--data":
-                    settings["DataDirectory"] = Next();
-                    break;
-                case "--seed-demo":
-                    settings["SeedDemo"] = "true";
-                    break;
-                case "--seed-file":
-                    settings["SeedFile"] = Next();
-                    break;
-                case "--public-url":
-                    settings["PublicBaseUrl"] = Next();
-                    break;
-                case "import" when import == null && i == 0:
-                    import = Next();
-                    break;
-                case "admin" when i == 0:
-                    var verb = Next();
-                    if (verb is not ("add" or "remove")) throw new ArgumentException("admin takes add or remove and an account name");
-                    admin = (verb == "add", Next());
-                    break;
-                default:
-                    throw new ArgumentException($"unknown argument: {a}");
-            }
-        }
-        return new ParsedArgs(help, import, settings, admin);
+        var line = Define();
+        var result = line.Root.Parse(args);
+        if (result.Errors.Count > 0) throw new ArgumentException(string.Join("; ", result.Errors.Select(e => e.Message)));
+        return line.Read(result);
     }
 
     internal static ServerOptions LoadOptions(Dictionary<string, string?> commandLine)

@@ -246,7 +246,22 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--db")]
+    [InlineData("import")]
+    [InlineData("hunts.json")]
+    [InlineData("admin")]
     public void Bad_arguments_are_refused(string arg) => Assert.Throws<ArgumentException>(() => Program.ParseArgs([arg]));
+
+    [Fact]
+    public void A_command_takes_the_settings_before_or_after_it()
+    {
+        var parsed = Program.ParseArgs(["--data", "/tmp/d", "import", "hunts.json", "--db", "sqlite:/tmp/h.db"]);
+        Assert.Equal("hunts.json", parsed.ImportFile);
+        Assert.Equal("sqlite:/tmp/h.db", parsed.Settings["Database"]);
+        Assert.Equal("/tmp/d", parsed.Settings["DataDirectory"]);
+        Assert.False(parsed.Settings.ContainsKey("SeedDemo"));
+        Assert.Equal((false, "Bess"), Program.ParseArgs(["admin", "remove", "Bess", "--db", "sqlite:/tmp/h.db"]).Admin);
+        Assert.Equal((true, "Bess"), Program.ParseArgs(["admin", "add", "Bess"]).Admin);
+    }
 
     [Theory]
     [InlineData("postgres:x")]
