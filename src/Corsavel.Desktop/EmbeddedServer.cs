@@ -103,7 +103,9 @@ public sealed class EmbeddedServer : IServerBoot
             DataDirectory = dataFolder,
             SeedDemo = true,
             PortalAccessCode = portalAccessCode,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // Into the game's log file, through its redactors (the web host's own chatter stays at warnings).
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
+            LoggerProvider = new Platform.EngineLoggerProvider(),
             Progress = new Progress(this),
         };
         Log.Info($"starting the game server at {Root} with its data in {dataFolder}");

@@ -141,6 +141,30 @@ public class DesktopPartsTests
     }
 
     [Fact]
+    public void The_servers_log_lines_reach_the_game_log_with_its_secrets_redacted()
+    {
+        Corsavel.Engine.Platform.SecretRedactor.Protect("s3cret-cookie-value");
+        var seen = new List<(Corsavel.Engine.LogLevel Level, string Line)>();
+        void Listen(Corsavel.Engine.LogLevel level, string line) { lock (seen) seen.Add((level, line)); }
+        Corsavel.Engine.Log.Written += Listen;
+        try
+        {
+            using var provider = new Corsavel.Desktop.Platform.EngineLoggerProvider();
+            Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(provider.CreateLogger("Corsavel.Server.Accounts.LoginThrottle"),
+                "refused {Cookie}", "s3cret-cookie-value");
+            Microsoft.Extensions.Logging.LoggerExtensions.LogError(provider.CreateLogger("Microsoft.AspNetCore.Hosting"),
+                new IOException("disk full"), "request failed");
+        }
+        finally { Corsavel.Engine.Log.Written -= Listen; }
+        lock (seen)
+        {
+            Assert.Contains((Corsavel.Engine.LogLevel.Warning, "server LoginThrottle: refused [redacted]"), seen);
+            Assert.Contains(seen, e => e.Level == Corsavel.Engine.LogLevel.Error
+                && e.Line.StartsWith("server Microsoft.AspNetCore.Hosting: request failed: System.IO.IOException: disk full", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void A_good_command_line_starts_the_game_with_its_options()
     {
         DesktopOptions? seen = null;
