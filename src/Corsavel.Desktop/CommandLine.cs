@@ -22,6 +22,10 @@ public sealed record DesktopOptions
     public LocationOptions Location { get; init; } = LocationOptions.Default;
     /// <summary>A map tile address with {z}, {x} and {y} (--tiles); null for the game server's own tiles.</summary>
     public string? TileAddress { get; init; }
+    /// <summary>The tile provider's credit drawn on the map (--tile-attribution).</summary>
+    public string? TileAttribution { get; init; }
+    /// <summary>How the tile provider can reach this installation's operator, sent in the User-Agent (--tile-contact).</summary>
+    public string? TileContact { get; init; }
     /// <summary>The address the one-device message tells players to write to (--support-email); null for the default.</summary>
     public string? SupportEmail { get; init; }
     /// <summary>The web portal's address (--portal); null for the game server's own.</summary>
@@ -80,6 +84,12 @@ public static class CommandLine
             v => IsWebAddress(v) && v.Contains("{z}", StringComparison.Ordinal) && v.Contains("{x}", StringComparison.Ordinal)
                 && v.Contains("{y}", StringComparison.Ordinal) ? v : null,
             _ => "--tiles needs an http(s) address with {z}, {x} and {y} in it");
+        public readonly Option<string> TileAttribution = Text("--tile-attribution", "TEXT",
+            "the tile provider's credit shown on the map, as its terms ask (e.g. \"© OpenStreetMap contributors\")",
+            "--tile-attribution needs the provider's credit text");
+        public readonly Option<string> TileContact = Text("--tile-contact", "CONTACT",
+            "an email address or web page the tile provider can reach you at, sent with each tile request",
+            "--tile-contact needs an email address or web page");
         public readonly Option<string> SupportEmail = Checked("--support-email", "ADDRESS",
             "the address players are told to write to about their account (default: support@corsavel.example)",
             v => System.Net.Mail.MailAddress.TryCreate(v, out var parsed) && parsed.Address == v ? v : null,
@@ -94,7 +104,7 @@ public static class CommandLine
 
         public Definition()
         {
-            foreach (var option in new Option[] { Scene, Profile, Server, Screenshot, Frames, FrameLog, Location, StartAt, Tiles, SupportEmail, Portal, PortalCode, Camera })
+            foreach (var option in new Option[] { Scene, Profile, Server, Screenshot, Frames, FrameLog, Location, StartAt, Tiles, TileAttribution, TileContact, SupportEmail, Portal, PortalCode, Camera })
                 Root.Options.Add(option);
         }
 
@@ -121,6 +131,8 @@ public static class CommandLine
                 ShowHelp = r.Action is System.CommandLine.Help.HelpAction,
                 Location = location,
                 TileAddress = r.GetValue(Tiles),
+                TileAttribution = r.GetValue(TileAttribution),
+                TileContact = r.GetValue(TileContact),
                 SupportEmail = r.GetValue(SupportEmail),
                 PortalBase = r.GetValue(Portal),
                 PortalAccessCode = r.GetValue(PortalCode),

@@ -19,7 +19,7 @@ public static class HuntServices
         // A walking player starts the next run where they stood, unless --start-at names another place.
         if (location.CanWalk && app.Options.Location == LocationOptions.Default) RememberPosition(runtime, location);
         Log.Info(app.Options.Location.Describe());
-        var tiles = new DeferredTileSource(runtime, app.Options.TileAddress, Path.Combine(app.Paths.DataFolder, "map-tiles"));
+        var tiles = new DeferredTileSource(runtime, app.Options, Path.Combine(app.Paths.CacheFolder, "tiles"));
         runtime.Services.Add<ITileSource>(tiles);
         runtime.Services.Add<IMapViewFactory>(new OverlayMapViewFactory(runtime, tiles));
     }
@@ -47,31 +47,61 @@ public static class HuntServices
 }
 
 /// <summary>
-/// Tiles from an address known only once the game's server is: the --tiles address, or the game server's own
-/// tiles below its portal address (the embedded server may start after this is installed).
+/// Map tiles from the tile source the player chose: the --tiles address, the one kept in the preferences by the
+/// settings screen, or else the game server's own tiles below its portal address (the embedded server may start
+/// after this is installed). A change of the chosen source or credit takes effect on the next frame.
 /// </summary>
-public sealed class DeferredTileSource(Runtime runtime, string? address, string cacheFolder) : ITileSource
+public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, string cacheFolder) : ITileSource
 {
+    /// <summary>Preference keys of the tile settings (the command line wins over them).</summary>
+    public const string AddressKey = "tiles.address", AttributionKey = "tiles.attribution", ContactKey = "tiles.contact";
+
+    /// <summary>The disk cache's size cap.</summary>
+    public const long DiskCapBytes = 200L << 20;
+
     private HttpTileSource? _source;
+    private (string Template, string Credit, string Contact) _made;
+    private TileDiskCache? _disk;
+    private long _checkedFrame = -1;
 
     public string Attribution => Source?.Attribution ?? "";
+
+    /// <summary>The User-Agent a tile server sees: the game's version and how to reach whoever runs it.</summary>
+    public static string UserAgentOf(string contact) =>
+        $"Corsavel/{AppVersion.Text} (desktop treasure-hunt game; +{contact})";
 
     private HttpTileSource? Source
     {
         get
         {
-            if (_source is not null) return _source;
+            // The settings are looked at once a frame, not for every tile drawn.
+            if (_source is not null && runtime.Time.FrameCount == _checkedFrame) return _source;
+            _checkedFrame = runtime.Time.FrameCount;
+            var prefs = runtime.Services.Get<PreferenceStore>();
+            string? Pref(string key) => prefs?.getString(key, "") is { Length: > 0 } v ? v : null;
+            var address = options.TileAddress ?? Pref(AddressKey);
             var template = address;
             if (template is null)
             {
                 if (runtime.Services.Get<gameSettings>() is not { } settings) return null;
                 template = settings.portalBase + "tiles/{z}/{x}/{y}.png";
             }
-            var credit = address is null ? "Chart of Saltmarsh Bay" : "Map tiles: " + new Uri(template.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal)).Host;
-            Log.Info($"map tiles from {template}");
-            return _source = new HttpTileSource(template, address is null ? null : cacheFolder, credit);
+            var credit = address is null ? "Chart of Saltmarsh Bay"
+                : options.TileAttribution ?? Pref(AttributionKey) ?? "Map tiles: " + HostOf(template);
+            var contact = options.TileContact ?? Pref(ContactKey) ?? options.SupportEmail ?? gameSettings.DefaultSupportEmail;
+            if (_source is not null && _made == (template, credit, contact)) return _source;
+            _source?.Dispose();
+            _made = (template, credit, contact);
+            Log.Info($"map tiles from {template}, credited \"{credit}\"");
+            if (address is not null && options.TileAttribution is null && Pref(AttributionKey) is null)
+                Log.Warning("no credit is set for the map tiles: set the provider's attribution (--tile-attribution or the settings screen) as its terms ask");
+            _disk ??= new TileDiskCache(cacheFolder, DiskCapBytes);
+            return _source = new HttpTileSource(template, address is null ? null : _disk, credit, userAgent: UserAgentOf(contact));
         }
     }
+
+    private static string HostOf(string template) =>
+        Uri.TryCreate(template.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal), UriKind.Absolute, out var u) ? u.Host : template;
 
     public Texture2D? GetTile(int z, int x, int y) => Source?.GetTile(z, x, y);
 }

@@ -71,32 +71,48 @@ public interface ITileSource
 }
 
 /// <summary>
-/// Tiles fetched over HTTP from an address with {z}, {x} and {y} in it, sent with a User-Agent and kept in
-/// a cache folder, so a tile is fetched once. Failed tiles are tried again after a pause.
+/// Tiles fetched over HTTP from an address with {z}, {x} and {y} in it, sent with a User-Agent. Fetching runs in
+/// the background, so <see cref="GetTile"/> never waits. A bounded number of tiles stay in memory (those drawn
+/// longest ago leave first); with a disk cache, tiles are kept there under its size cap and are used until their
+/// server's Cache-Control or Expires says they are stale, then asked about again with their ETag or date (the old
+/// picture stays on the map until the answer comes). Failed tiles are tried again after a pause.
 /// </summary>
 public sealed class HttpTileSource : ITileSource, IDisposable
 {
-    public const string DefaultUserAgent = "Corsavel/1.0 (desktop treasure-hunt game)";
+    public static readonly string DefaultUserAgent = $"Corsavel/{AppVersion.Text} (desktop treasure-hunt game)";
+    public const int DefaultMemoryTiles = 256;
 
     private readonly HttpClient _http;
-    private readonly string? _cacheFolder;
+    private readonly TileDiskCache? _disk;
+    private readonly string? _tileFolder;
     private readonly ConcurrentDictionary<(int, int, int), Entry> _tiles = new();
     private readonly SemaphoreSlim _slots = new(4);
     private readonly Func<DateTime> _now;
+    private readonly int _memoryTiles;
+    private long _uses;
 
-    /// <param name="cacheFolder">Where fetched tiles are kept; null keeps them in memory only (the game server's own tiles).</param>
-    public HttpTileSource(string addressTemplate, string? cacheFolder, string? attribution = null,
-        HttpMessageHandler? handler = null, string userAgent = DefaultUserAgent, Func<DateTime>? now = null)
+    /// <param name="cache">Where fetched tiles are kept; null keeps them in memory only (the game server's own tiles).</param>
+    public HttpTileSource(string addressTemplate, TileDiskCache? cache, string? attribution = null,
+        HttpMessageHandler? handler = null, string? userAgent = null, Func<DateTime>? now = null, int memoryTiles = DefaultMemoryTiles)
     {
         AddressTemplate = addressTemplate;
         Attribution = attribution ?? "";
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.Timeout = TimeSpan.FromSeconds(20);
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent ?? DefaultUserAgent);
         _now = now ?? (() => DateTime.UtcNow);
+        _memoryTiles = Math.Max(1, memoryTiles);
+        _disk = cache;
         // One folder per address, so two tile servers never mix their tiles.
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(addressTemplate)))[..16];
-        _cacheFolder = cacheFolder is null ? null : Path.Combine(cacheFolder, hash);
+        _tileFolder = cache is null ? null : Path.Combine(cache.Folder, hash);
+    }
+
+    /// <summary>A source with a disk cache in <paramref name="cacheFolder"/> of the default size cap.</summary>
+    public HttpTileSource(string addressTemplate, string cacheFolder, string? attribution = null,
+        HttpMessageHandler? handler = null, string? userAgent = null, Func<DateTime>? now = null)
+        : this(addressTemplate, new TileDiskCache(cacheFolder, 256L << 20), attribution, handler, userAgent, now)
+    {
     }
 
     public string AddressTemplate { get; }
@@ -111,6 +127,9 @@ public sealed class HttpTileSource : ITileSource, IDisposable
 
     public int Failed => _failed;
 
+    /// <summary>How many tiles are held in memory now.</summary>
+    public int InMemory => _tiles.Count;
+
     private int _fetched;
     private int _failed;
 
@@ -119,9 +138,7 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         .Replace("{x}", x.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("{y}", y.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    public string? CachePathOf(int z, int x, int y) => _cacheFolder is null ? null :
-        Path.Combine(_cacheFolder, z.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+    public string? CachePathOf(int z, int x, int y) => _tileFolder is null ? null : TileDiskCache.PicturePath(_tileFolder, z, x, y);
 
     public Texture2D? GetTile(int z, int x, int y)
     {
@@ -132,17 +149,17 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         }
         x = ((x % n) + n) % n;
         var entry = _tiles.GetOrAdd((z, x, y), _ => new Entry());
-        if (entry.Texture is { } t)
+        entry.LastUse = Interlocked.Increment(ref _uses);
+        var now = _now();
+        if (!entry.Loading && (entry.Texture is null
+            ? entry.FailedAt is not { } f || (now - f).TotalSeconds >= RetryAfterSeconds
+            : now >= entry.Freshness.ExpiresUtc))
         {
-            return t;
+            entry.Loading = true;
+            // On the thread pool: even the disk read stays off the frame that asked.
+            _ = Task.Run(() => LoadAsync(entry, z, x, y));
         }
-        if (entry.Loading || (entry.FailedAt is { } f && (_now() - f).TotalSeconds < RetryAfterSeconds))
-        {
-            return null;
-        }
-        entry.Loading = true;
-        _ = LoadAsync(entry, z, x, y);
-        return null;
+        return entry.Texture;
     }
 
     /// <summary>Waits until no tile is loading (tests).</summary>
@@ -160,43 +177,67 @@ public sealed class HttpTileSource : ITileSource, IDisposable
         try
         {
             var path = CachePathOf(z, x, y);
-            byte[]? bytes = null;
-            if (path is not null && File.Exists(path))
+            if (entry.Texture is null && path is not null && _disk!.Read(path) is var (diskBytes, diskFreshness)
+                && Texture2D.Decode(diskBytes, FormattableString.Invariant($"tile {z}/{x}/{y}")) is { } onDisk)
             {
-                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                entry.Texture = onDisk;
+                entry.Freshness = diskFreshness;
+                Interlocked.Increment(ref _fetched);
+                if (_now() < diskFreshness.ExpiresUtc) return;
             }
-            var fromCache = bytes is not null && Texture2D.Decode(bytes) is not null;
-            if (!fromCache)
+
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(UrlOf(z, x, y)));
+            if (entry.Texture is not null) entry.Freshness.AddConditions(request);
+            using var reply = await _http.SendAsync(request).ConfigureAwait(false);
+            var freshness = TileFreshness.Of(reply, _now());
+            if (reply.StatusCode == System.Net.HttpStatusCode.NotModified && entry.Texture is not null)
             {
-                using var reply = await _http.GetAsync(new Uri(UrlOf(z, x, y))).ConfigureAwait(false);
-                bytes = reply.IsSuccessStatusCode ? await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
+                // Unchanged: keep the picture, with the new lifetime (and the old validators when none came back).
+                entry.Freshness = freshness with { ETag = freshness.ETag ?? entry.Freshness.ETag, LastModified = freshness.LastModified ?? entry.Freshness.LastModified };
+                if (path is not null && freshness.Storable) TileDiskCache.WriteFreshness(path, entry.Freshness);
+                return;
             }
+            var bytes = reply.IsSuccessStatusCode ? await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
             var texture = bytes is null ? null : Texture2D.Decode(bytes, FormattableString.Invariant($"tile {z}/{x}/{y}"));
             if (texture is null)
             {
-                entry.FailedAt = _now();
-                Interlocked.Increment(ref _failed);
+                Failure(entry);
                 return;
             }
-            if (!fromCache && path is not null)
-            {
-                AtomicFile.WriteAllBytes(path, bytes!);
-            }
+            if (path is not null && freshness.Storable) _disk!.Write(path, bytes!, freshness);
             entry.Texture = texture;
+            entry.Freshness = freshness;
             entry.FailedAt = null;
             Interlocked.Increment(ref _fetched);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or UriFormatException)
         {
-            entry.FailedAt = _now();
-            Interlocked.Increment(ref _failed);
+            Failure(entry);
             Log.Debug(FormattableString.Invariant($"map tile {z}/{x}/{y} not loaded: {e.Message}"));
         }
         finally
         {
             entry.Loading = false;
             _slots.Release();
+            Evict();
         }
+    }
+
+    /// <summary>A tile that could not be fetched: a stale picture stays and is asked about again after the pause.</summary>
+    private void Failure(Entry entry)
+    {
+        entry.FailedAt = _now();
+        if (entry.Texture is not null) entry.Freshness = entry.Freshness with { ExpiresUtc = _now().AddSeconds(RetryAfterSeconds) };
+        Interlocked.Increment(ref _failed);
+    }
+
+    /// <summary>Keeps at most the memory budget of tiles: those drawn longest ago go (a later draw loads them again).</summary>
+    private void Evict()
+    {
+        var over = _tiles.Count - _memoryTiles;
+        if (over <= 0) return;
+        foreach (var (key, entry) in _tiles.Where(kv => !kv.Value.Loading).OrderBy(kv => kv.Value.LastUse).Take(over).ToList())
+            ((ICollection<KeyValuePair<(int, int, int), Entry>>)_tiles).Remove(new(key, entry));
     }
 
     public void Dispose()
@@ -209,7 +250,9 @@ public sealed class HttpTileSource : ITileSource, IDisposable
     {
         public volatile Texture2D? Texture;
         public volatile bool Loading;
+        public volatile TileFreshness Freshness = new(DateTime.MinValue, null, null, true);
         public DateTime? FailedAt;
+        public long LastUse;
     }
 }
 

@@ -60,7 +60,7 @@ public class DesktopScreenshotTests
         {
             var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), [.. args, "--profile", profile.FullName]);
             Assert.Equal(exitCode, run.ExitCode);
-            if (exitCode == 0) Assert.Contains("--screenshot FILE", run.Output);
+            if (exitCode == 0) Assert.Contains("--screenshot <FILE>", run.Output);
             else Assert.False(string.IsNullOrWhiteSpace(run.Errors));
         }
         finally
