@@ -92,19 +92,7 @@ public static class PuzzleScene
         var cameraScript = camObj.AddComponent<CameraController>();
         cameraScript.controlledCamera = camera;
 
-        var generator = camObj.AddComponent<PuzzleGenerator_Runtime>();
-        generator.subElement = TabArt.Tab;
-        generator.cols = 6;
-        generator.rows = 4;
-        generator.anchoring = PuzzleAnchor.Center;
-        generator.useShadows = true;
-        generator.raisedEdges = true;
-        generator.shadowOffset = new Vector3(0.06f, -0.1f, 1);
-        generator.shadowColor = new Color(0, 0, 0, 0.6f);
-        generator.decomposeToLeft = generator.decomposeToRight = false;
-        generator.decomposeToTop = generator.decomposeToBottom = true;
-        generator.assembledMaterial = new Material("Assembled") { Flat = true, Shadow = false };
-        generator.material = new Material("Piece");
+        var generator = AddGenerator(camObj, 6, 4);
 
         var table = new SceneObject("Table");
         var mat = table.AddComponent<SpriteRenderer>();
@@ -193,6 +181,25 @@ public static class PuzzleScene
     {
         if (gc.puzzle is null || gc.gameFinished) leave();
         else gc.confirmUI = confirmDialog.Ask(ui, "Leave this board?", "It stays as it lies, with the time left on its clock, for when ye come back.", "Leave", leave).SceneObject;
+    }
+
+    /// <summary>The generator that cuts pictures as the puzzle scene shows them: shadows, raised edges, pieces scattered above and below.</summary>
+    internal static PuzzleGenerator_Runtime AddGenerator(SceneObject host, int cols, int rows)
+    {
+        var generator = host.AddComponent<PuzzleGenerator_Runtime>();
+        generator.subElement = TabArt.Tab;
+        generator.cols = cols;
+        generator.rows = rows;
+        generator.anchoring = PuzzleAnchor.Center;
+        generator.useShadows = true;
+        generator.raisedEdges = true;
+        generator.shadowOffset = new Vector3(0.06f, -0.1f, 1);
+        generator.shadowColor = new Color(0, 0, 0, 0.6f);
+        generator.decomposeToLeft = generator.decomposeToRight = false;
+        generator.decomposeToTop = generator.decomposeToBottom = true;
+        generator.assembledMaterial = new Material("Assembled") { Flat = true, Shadow = false };
+        generator.material = new Material("Piece");
+        return generator;
     }
 
     /// <summary>Shows the picture list again; the board in play keeps its progress.</summary>

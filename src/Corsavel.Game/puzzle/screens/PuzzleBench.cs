@@ -20,19 +20,7 @@ public static class PuzzleBenchScene
         var camera = camObj.AddComponent<Camera>();
         camera.BackgroundColor = PuzzleScene.TableColor;
 
-        var generator = camObj.AddComponent<PuzzleGenerator_Runtime>();
-        generator.subElement = TabArt.Tab;
-        generator.cols = Columns;
-        generator.rows = Rows;
-        generator.anchoring = PuzzleAnchor.Center;
-        generator.useShadows = true;
-        generator.raisedEdges = true;
-        generator.shadowOffset = new Vector3(0.06f, -0.1f, 1);
-        generator.shadowColor = new Color(0, 0, 0, 0.6f);
-        generator.decomposeToLeft = generator.decomposeToRight = false;
-        generator.decomposeToTop = generator.decomposeToBottom = true;
-        generator.assembledMaterial = new Material("Assembled") { Flat = true, Shadow = false };
-        generator.material = new Material("Piece");
+        var generator = PuzzleScene.AddGenerator(camObj, Columns, Rows);
         generator.seed = 1;
 
         var board = generator.CreatePuzzleFromImage(Picture(PictureWidth, PictureHeight))
