@@ -138,13 +138,14 @@ public static class ServerLoad
                 clients.Add((http, name));
             }
             var keySql = CoreTemplates.KeyServerVariable.Compose(("key", "lowestVersion"));
-            // The write: each request buys one of the first hunt's hints for its player. A hint already owned
-            // still takes the write path (the write lock, the check, the commit) and answers 0.
-            var bought = 0;
+            // The write: each request buys the next of the first clue's five hints for its player, in order, as a
+            // player does. Once all five are owned a request still takes the write path (the writer's lock, the
+            // checks, the commit) and answers 0.
+            var bought = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
             HttpContent Purchase((HttpClient Http, string Name) c)
             {
-                var n = Interlocked.Increment(ref bought);
-                var hint = string.Create(CultureInfo.InvariantCulture, $"1-{n / 5 % 3}_{n % 5 + 1}");
+                var n = bought.AddOrUpdate(c.Name, 1, (_, k) => k + 1);
+                var hint = string.Create(CultureInfo.InvariantCulture, $"1-0_{Math.Min(n, 5)}");
                 return new FormUrlEncodedContent([new("sql", HuntTemplates.RecordHint.Compose(("hint", hint), ("username", c.Name)))]);
             }
             var scenarios = new (string Key, string Label, Func<(HttpClient Http, string Name), HttpContent> Body, string Script)[]
