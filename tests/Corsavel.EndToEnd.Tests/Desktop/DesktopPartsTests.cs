@@ -11,13 +11,15 @@ public class DesktopPartsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var (o, error) = CommandLine.Parse(["--scene", "gallery", "--profile=/tmp/p", "--server", "http://127.0.0.1:5000/corsavel/",
-            "--screenshot", "out.png", "--frames=30", "--support-email=help@harbour.test"]);
+            "--screenshot", "out.png", "--frames=30", "--support-email=help@harbour.test", "--frame-log", "frames.txt"]);
         Assert.Null(error);
         Assert.Equal("gallery", o!.Scene);
         Assert.Equal("/tmp/p", o.ProfileDirectory);
         Assert.Equal("http://127.0.0.1:5000/corsavel/", o.ServerUrl);
         Assert.Equal(Path.GetFullPath("out.png"), o.ScreenshotPath);
         Assert.Equal(30, o.Frames);
+        Assert.True(o.FramesGiven);
+        Assert.Equal(Path.GetFullPath("frames.txt"), o.FrameLogPath);
         Assert.Equal("help@harbour.test", o.SupportEmail);
         Assert.False(o.ShowHelp);
     }
@@ -105,6 +107,7 @@ public class DesktopPartsTests
 
     [Theory]
     [InlineData("--scene")]
+    [InlineData("--frame-log")]
     [InlineData("--scene", "--frames", "3")]
     [InlineData("--frames", "-1")]
     [InlineData("--frames", "ten")]

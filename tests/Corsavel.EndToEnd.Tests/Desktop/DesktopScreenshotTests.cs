@@ -70,6 +70,32 @@ public class DesktopScreenshotTests
     }
 
     [Fact]
+    public void A_still_screen_is_drawn_once_and_every_frame_goes_in_the_frame_log()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no display (DISPLAY is unset)");
+        var folder = Directory.CreateTempSubdirectory("corsavel-still-");
+        try
+        {
+            var log = Path.Combine(folder.FullName, "frames.txt");
+            var run = DesktopProcess.Run(TimeSpan.FromSeconds(120),
+                "--profile", Path.Combine(folder.FullName, "profile"), "--scene", "gallery", "--frames", "40", "--frame-log", log);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+            var lines = File.ReadAllLines(log).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToList();
+            Assert.Equal(Enumerable.Range(1, 40).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), lines.Select(l => l[0]));
+            Assert.All(lines, l => Assert.True(double.Parse(l[1], System.Globalization.CultureInfo.InvariantCulture) >= 0 && l.Length == 3));
+            // The gallery stands still: after its first frames the window is left alone.
+            var m = System.Text.RegularExpressions.Regex.Match(run.Output + run.Errors, @"40 frames: (\d+) drawn, (\d+) left alone");
+            Assert.True(m.Success, run.Output);
+            Assert.True(int.Parse(m.Groups[1].Value) <= 5 && int.Parse(m.Groups[2].Value) >= 35, m.Value);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_and_exits_instead_of_crashing()
     {
         var profile = Directory.CreateTempSubdirectory("corsavel-nodisplay-");
