@@ -58,16 +58,21 @@ public sealed class TextureCache : IDisposable
     {
         int w = texture.Width, h = texture.Height;
         var size = w * h * 4;
-        if (_staging.Length < size) _staging = new byte[size];
+        var sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h;
+        // A new filtered texture takes its smaller levels from here: made on the CPU in one pass they cost a
+        // fraction of what the GPU's mipmap generation costs a software renderer.
+        var levels = texture.FilterMode == FilterMode.Bilinear && !sameSize ? MipLevels(w, h) : 1;
+        var total = levels > 1 ? MipChainBytes(w, h, levels) : size;
+        if (_staging.Length < total) _staging = new byte[total];
         var src = MemoryMarshal.AsBytes(texture.RawPixels);
         var rowBytes = w * 4;
         for (var y = 0; y < h; y++)
             src.Slice((h - 1 - y) * rowBytes, rowBytes).CopyTo(_staging.AsSpan(y * rowBytes, rowBytes));
         BleedIntoTransparent(_staging.AsSpan(0, size), w, h);
+        if (levels > 1) BuildMipChain(_staging, w, h, levels);
 
         fixed (byte* data = _staging)
         {
-            var sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h;
             if (sameSize)
             {
                 Raylib.UpdateTexture(entry.Gpu, data);
@@ -75,11 +80,11 @@ public sealed class TextureCache : IDisposable
             else
             {
                 if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
-                var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 entry.Gpu = Raylib.LoadTextureFromImage(image);
             }
         }
-        if (texture.FilterMode == FilterMode.Bilinear && entry.Gpu.Id != 0)
+        if (texture.FilterMode == FilterMode.Bilinear && levels == 1 && entry.Gpu.Id != 0)
         {
             var gpu = entry.Gpu;
             Raylib.GenTextureMipmaps(ref gpu);
@@ -90,6 +95,52 @@ public sealed class TextureCache : IDisposable
         // clearing the applied filter makes Get apply the texture's filter and wrap again.
         entry.Filter = null;
         Uploads++;
+    }
+
+    /// <summary>Levels down to 1 x 1, each half the one before (rounded down, at least 1), as the GPU counts them.</summary>
+    internal static int MipLevels(int w, int h)
+    {
+        var levels = 1;
+        for (var s = Math.Max(w, h); s > 1; s /= 2) levels++;
+        return levels;
+    }
+
+    internal static int MipChainBytes(int w, int h, int levels)
+    {
+        var total = 0;
+        for (var i = 0; i < levels; i++) total += Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4;
+        return total;
+    }
+
+    /// <summary>
+    /// Fills the levels after the first, one after the other behind it: each pixel the mean of the 2 x 2 pixels
+    /// above it (the last row or column repeated where a level has an odd size).
+    /// </summary>
+    internal static void BuildMipChain(byte[] chain, int w, int h, int levels)
+    {
+        var from = 0;
+        int pw = w, ph = h;
+        for (var i = 1; i < levels; i++)
+        {
+            int cw = Math.Max(1, pw / 2), ch = Math.Max(1, ph / 2);
+            var to = from + pw * ph * 4;
+            for (var y = 0; y < ch; y++)
+            {
+                var r0 = from + 2 * y * pw * 4;
+                var r1 = from + Math.Min(2 * y + 1, ph - 1) * pw * 4;
+                var o = to + y * cw * 4;
+                for (var x = 0; x < cw; x++)
+                {
+                    var c0 = 2 * x * 4;
+                    var c1 = Math.Min(2 * x + 1, pw - 1) * 4;
+                    for (var k = 0; k < 4; k++)
+                        chain[o + x * 4 + k] = (byte)((chain[r0 + c0 + k] + chain[r0 + c1 + k] + chain[r1 + c0 + k] + chain[r1 + c1 + k] + 2) >> 2);
+                }
+            }
+            from = to;
+            pw = cw;
+            ph = ch;
+        }
     }
 
     private static void ApplySampling(EngineTexture texture, Entry entry)

@@ -68,6 +68,29 @@ public class DesktopPartsTests
         Assert.Equal(expected, string.Join(' ', strokes.Select(s => s.Text ?? s.Key.ToString())));
     }
 
+    [Theory]
+    [InlineData(5, 3, 3)]  // odd sizes: 5 x 3, 2 x 1, 1 x 1
+    [InlineData(8, 8, 4)]
+    [InlineData(1, 1, 1)]
+    public void The_mipmap_chain_halves_down_to_one_pixel_each_pixel_the_mean_of_the_four_above(int w, int h, int levels)
+    {
+        Assert.Equal(levels, TextureCache.MipLevels(w, h));
+        var bytes = TextureCache.MipChainBytes(w, h, levels);
+        var chain = new byte[bytes];
+        for (var i = 0; i < w * h * 4; i++) chain[i] = (byte)(i * 37 % 251);
+        TextureCache.BuildMipChain(chain, w, h, levels);
+        // Level 1's first pixel, from level 0's top-left 2 x 2 block (the block repeats the last row or column).
+        if (levels > 1)
+            for (var k = 0; k < 4; k++)
+            {
+                int x1 = Math.Min(1, w - 1), y1 = Math.Min(1, h - 1);
+                int P(int x, int y) => chain[(y * w + x) * 4 + k];
+                Assert.Equal((P(0, 0) + P(x1, 0) + P(0, y1) + P(x1, y1) + 2) >> 2, chain[w * h * 4 + k]);
+            }
+        // The last level is one pixel, the chain's last four bytes.
+        Assert.Equal(4, bytes - (levels == 1 ? 0 : TextureCache.MipChainBytes(w, h, levels - 1)));
+    }
+
     [Fact]
     public void The_walking_player_starts_the_next_run_where_they_stood()
     {
