@@ -50,6 +50,11 @@ public sealed class DesktopApp : IDisposable
     private double _sizeChangedAt = -1;
     private bool _paused;
     private int _targetFps;
+    private long _drawnAtCheck;
+    private double _drawnAt;
+
+    /// <summary>How long a still screen is left alone at most.</summary>
+    private const double StillRedrawSeconds = 5;
     private readonly List<PosixSignalRegistration> _quitSignals = new();
     private int _quitSignalsSeen;
 
@@ -223,6 +228,10 @@ public sealed class DesktopApp : IDisposable
                 frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} {lastStep:0.000} {present:0.000}"));
                 if (frames == 1) LogStartTime();
                 if (Options.FramesGiven && frames >= Options.Frames) break;
+                // A window left alone makes no X requests, so one destroyed from outside would go unnoticed, and
+                // what covered it would stay: a still screen is drawn again every few seconds.
+                if (Renderer.FramesDrawn != _drawnAtCheck) (_drawnAtCheck, _drawnAt) = (Renderer.FramesDrawn, wall.Elapsed.TotalSeconds);
+                else if (wall.Elapsed.TotalSeconds - _drawnAt > StillRedrawSeconds) Renderer.RedrawNextFrame();
                 RememberSize(wall.Elapsed.TotalSeconds, force: false);
                 NoticePause();
             }

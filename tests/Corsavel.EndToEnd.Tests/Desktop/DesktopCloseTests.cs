@@ -54,7 +54,7 @@ public class DesktopCloseTests
                 else
                 {
                     string? window = null;
-                    SpinWait.SpinUntil(() => (window = Tool("xdotool", "search", "--pid", p.Id.ToString(), "--name", "^Corsavel$")?.Split('\n')[0].Trim()) is { Length: > 0 }, TimeSpan.FromSeconds(20));
+                    SpinWait.SpinUntil(() => (window = Tool("xdotool", "search", "--all", "--pid", p.Id.ToString(), "--name", "^Corsavel$")?.Split('\n')[0].Trim()) is { Length: > 0 }, TimeSpan.FromSeconds(20));
                     Assert.False(string.IsNullOrEmpty(window), "the game's window was not found");
                     Tool("xdotool", "windowclose", window!);
                 }
