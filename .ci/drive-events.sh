@@ -64,6 +64,7 @@ shot 11-tour-start
 tap 540 300; tap 540 300; tap 540 300
 shot 12-tour-dock
 stop_app
+grep -q "QUAYGOLD" "$profile/preferences.json" || { echo "the horde clue list was never filled"; exit 1; }
 
 # A device where nobody has signed in opens with the tale.
 profile=$(mktemp -d)
@@ -71,11 +72,9 @@ start_app /tmp/corsavel-events-story.log
 wait_for_log /tmp/corsavel-events-story.log "the game server is ready" 120
 sleep 2
 tap 540 1165   # Allow (location)
-tap 540 1330   # Not now (camera)
 sleep 1
 shot 13-story
 tap 540 1585   # Next
 sleep 1
 shot 14-story-page-2
 stop_app
-grep -q "QUAYGOLD" "$profile/preferences.json" || { echo "the horde clue list was never filled"; exit 1; }
