@@ -22,8 +22,13 @@ internal static class PortalEndpoints
 
     public static void Map(WebApplication app, ServerServices services)
     {
-        var css = new StreamReader(typeof(PortalEndpoints).Assembly.GetManifestResourceStream("Corsavel.Server.Portal.portal.css")!).ReadToEnd();
-        app.MapGet(PortalPage.Base + "portal.css", () => Results.Text(css, "text/css; charset=utf-8"));
+        foreach (var (file, type) in new[] { ("portal.css", "text/css"), ("portal-map.js", "text/javascript"), ("leaflet.js", "text/javascript"), ("leaflet.css", "text/css") })
+        {
+            // The map library is there only when the build could restore it.
+            if (typeof(PortalEndpoints).Assembly.GetManifestResourceStream("Corsavel.Server.Portal." + file) is not { } stream) continue;
+            var text = new StreamReader(stream).ReadToEnd();
+            app.MapGet(PortalPage.Base + file, () => Results.Text(text, type + "; charset=utf-8"));
+        }
 
         Post(app, "signIn", http => SignInAsync(http, services)).RequireRateLimiting(RateLimits.Accounts);
         Post(app, "signOut", http => Signed(http, services, async (form, user) =>
@@ -36,6 +41,9 @@ internal static class PortalEndpoints
         Merchants.MerchantPages.Map(app, services);
         Operators.OperatorPages.Map(app, services);
     }
+
+    /// <summary>Whether the map library was restored at build time (the hunt page shows its map then).</summary>
+    public static bool HasMap { get; } = typeof(PortalEndpoints).Assembly.GetManifestResourceInfo("Corsavel.Server.Portal.leaflet.js") != null;
 
     public static RouteHandlerBuilder Get(WebApplication app, string page, Func<HttpContext, Task<IResult>> handler) =>
         app.MapGet(PortalPage.Base + page, (Delegate)handler);

@@ -105,6 +105,17 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
             Submit(b, b.FindElement(By.Id("save")));
             Assert.Equal("Hunt saved.", b.FindElement(By.Id("saved")).Text);
         }
+        // Where the build restored the map library, a click on the map places the clue being written (the new one).
+        if (Server.Portal.PortalEndpoints.HasMap)
+        {
+            var map = b.FindElement(By.Id("map"));
+            Assert.True(map.Displayed);
+            Assert.Equal(3L, b.ExecuteScript("return document.querySelectorAll('#map path.leaflet-interactive').length"));
+            map.Click();
+            Assert.Matches(@"^-?\d+\.\d{6}$", b.FindElement(By.Id("clue3_lat")).GetAttribute("value"));
+            Type(b, "clue3_lat", "");
+            Type(b, "clue3_lon", "");
+        }
         Shot(b, "hunt-edit");
         // A wrong value is named next to its field.
         Type(b, "clue0_lat", "95");

@@ -23,9 +23,9 @@ internal static class MakerPages
         PortalEndpoints.Get(app, "hunt.php", http => PortalEndpoints.SignedPage(http, services, async user =>
         {
             if (!long.TryParse(http.Request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id == 0)
-                return Edit(http, user, new HuntForm { Values = { ["type"] = "normal" } }, null);
+                return Edit(http, services, user, new HuntForm { Values = { ["type"] = "normal" } }, null);
             var form = await LoadAsync(services, user, id).ConfigureAwait(false);
-            return form == null ? PortalEndpoints.NotYours(http, user) : Edit(http, user, form, null);
+            return form == null ? PortalEndpoints.NotYours(http, user) : Edit(http, services, user, form, null);
         }));
         PortalEndpoints.Post(app, "hunt.php", http => PortalEndpoints.Signed(http, services, (f, user) => SaveAsync(http, services, user, HuntForm.Read(f))));
         PortalEndpoints.Post(app, "publish.php", http => PortalEndpoints.Signed(http, services, (f, user) => PublishAsync(http, services, user, f)));
@@ -78,7 +78,14 @@ internal static class MakerPages
             return h;
         }).ConfigureAwait(false);
 
-    private static IResult Edit(HttpContext http, PortalUser user, HuntForm h, string? saved, int status = 200)
+    // Shown by its script once the library has loaded; without it the latitude and longitude fields do the job.
+    private static Html Map(ServerServices services) => !PortalEndpoints.HasMap ? Html.Empty : Html.Of($"""
+        <link rel="stylesheet" href="{PortalPage.Base}leaflet.css"><p>Click the map to place the clue whose latitude or longitude you touched last.</p>
+        <div id="map" hidden data-lat="{services.Options.DemoLatitude}" data-lon="{services.Options.DemoLongitude}"></div>
+        <script defer src="{PortalPage.Base}leaflet.js"></script><script defer src="{PortalPage.Base}portal-map.js"></script>
+        """);
+
+    private static IResult Edit(HttpContext http, ServerServices services, PortalUser user, HuntForm h, string? saved, int status = 200)
     {
         var p = h.Problems;
         var clueSlots = h.Clues.Append(new ClueInput(0, h.Clues.Count + 1, "", "", ["", "", "", "", ""], "", "", false)).ToList();
@@ -109,14 +116,14 @@ internal static class MakerPages
             <label>Activities</label><div class="row">{icons}</div>
             {PortalPage.Field("Description", "description", h["description"], p, "textarea", HuntForm.MaxLongText)}
             {PortalPage.Field("Story", "storyText", h["storyText"], p, "textarea", HuntForm.MaxLongText)}
-            <h2>Clues, in the order players meet them</h2>{clues}
+            <h2>Clues, in the order players meet them</h2>{Map(services)}{clues}
             <button type="submit" id="save">Save hunt</button></form>{publish}</div>
             """), user, status);
     }
 
     private static async Task<IResult> SaveAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h)
     {
-        if (!h.Check()) return Edit(http, user, h, null, 422);
+        if (!h.Check()) return Edit(http, services, user, h, null, 422);
         var kept = h.Clues.Where(c => !c.Remove).ToList();
         var id = await services.Database.InTransactionAsync(true, async tx =>
         {
@@ -177,7 +184,7 @@ internal static class MakerPages
         }).ConfigureAwait(false);
         if (id < 0) return PortalEndpoints.NotYours(http, user);
         var again = await LoadAsync(services, user, id).ConfigureAwait(false);
-        return Edit(http, user, again!, "Hunt saved.");
+        return Edit(http, services, user, again!, "Hunt saved.");
     }
 
     private static async Task<IResult> PublishAsync(HttpContext http, ServerServices services, PortalUser user, IFormCollection f)
