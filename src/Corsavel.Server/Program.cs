@@ -17,7 +17,7 @@ public static class Program
 
         The same settings can be given in appsettings.json (section "Corsavel": Urls, Database, DataDirectory,
         SeedDemo, SeedFile, PublicBaseUrl, PortalAccessCode, Pbkdf2Iterations, MaxConnections, MaxConnectionsPerAddress,
-        RequestsPerSecondPerAddress, RequestBurstPerAddress, TrustedProxies (addresses, ";"-separated),
+        AccountRequestsPerMinute, SignUpsPerHour, RequestsPerSecondPerAddress, RequestBurstPerAddress, TrustedProxies (addresses, ";"-separated),
         MetricsAllowedFrom (addresses or "*"; loopback only by default), MaxKilometresPerHour, DemoLatitude, DemoLongitude,
         DemoMerchant, DemoMerchantPassword, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:UseTls, MailFrom, SupportEmailAddress,
         WagerSettlementSeconds) or in environment variables named CORSAVEL_ followed
@@ -43,6 +43,12 @@ public static class Program
         {
             options = LoadOptions(parsed.Settings);
             options.ResolveDatabase();
+            options.UseSystemd = true;
+        }
+        catch (SettingsException ex)
+        {
+            foreach (var problem in ex.Problems) await Console.Error.WriteLineAsync("bad setting " + problem).ConfigureAwait(false);
+            return 2;
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException)
         {
@@ -52,6 +58,7 @@ public static class Program
 
         if (parsed.ImportFile != null) return await ImportAsync(options, parsed.ImportFile).ConfigureAwait(false);
         if (parsed.Admin is { } admin) return await Portal.Operators.OperatorAccounts.RunAsync(options, admin.Add, admin.Name).ConfigureAwait(false);
+        if (parsed.Command.Length > 0) return await Operations.OperatorCli.RunAsync(options, parsed.Command).ConfigureAwait(false);
 
         // Not disposed: the exit handlers below may still fire after Main has returned.
         var stop = new CancellationTokenSource();
@@ -66,7 +73,7 @@ public static class Program
         {
             server = await CorsavelServerHost.StartAsync(options, stop.Token).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is DatabaseUnavailableException or SeedException or IOException or System.Data.Common.DbException)
+        catch (Exception ex) when (ex is DatabaseUnavailableException or DatabaseTooNewException or SeedException or IOException or System.Data.Common.DbException)
         {
             await Console.Error.WriteLineAsync("the server could not start: " + ex.Message).ConfigureAwait(false);
             return 1;
@@ -115,7 +122,11 @@ public static class Program
         }
     }
 
-    internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null);
+    internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null)
+    {
+        /// <summary>An operator command and its values (backup, keys set NAME VALUE, ...), or empty to run the server.</summary>
+        public string[] Command { get; init; } = [];
+    }
 
     /// <summary>The server's options: each is a key of the "Corsavel" settings section.</summary>
     private static readonly (string Name, string Key, string? ValueName, string Description)[] SettingOptions =
@@ -151,8 +162,9 @@ public static class Program
         var adminAdd = new Command("add", "let the account NAME into the portal's harbour office") { adminName };
         var adminRemove = new Command("remove", "take the account NAME out of the portal's harbour office") { adminName };
         root.Subcommands.Add(new Command("admin", "who may use the portal's harbour office") { adminAdd, adminRemove });
+        var operations = Operations.OperatorCli.Define(root);
         // Main runs the command itself; these mark that the command line asked for nothing else.
-        foreach (var command in new Command[] { root, import, adminAdd, adminRemove }) command.SetAction(_ => 0);
+        foreach (var command in new Command[] { root, import, adminAdd, adminRemove }.Concat(operations.Commands)) command.SetAction(_ => 0);
 
         return new CommandLine(root, r =>
         {
@@ -165,7 +177,7 @@ public static class Program
             var file = r.CommandResult.Command == import ? r.GetValue(importFile) : null;
             (bool, string)? admin = r.CommandResult.Command == adminAdd || r.CommandResult.Command == adminRemove
                 ? (r.CommandResult.Command == adminAdd, r.GetValue(adminName)!) : null;
-            return new ParsedArgs(r.Action is System.CommandLine.Help.HelpAction, file, values, admin);
+            return new ParsedArgs(r.Action is System.CommandLine.Help.HelpAction, file, values, admin) { Command = operations.Read(r) };
         });
     }
 
@@ -177,6 +189,9 @@ public static class Program
         if (result.Errors.Count > 0) throw new ArgumentException(string.Join("; ", result.Errors.Select(e => e.Message)));
         return line.Read(result);
     }
+
+    /// <summary>Where an installed server's settings live (appsettings.json), between the packaged ones and the working folder's.</summary>
+    public const string SystemSettingsFolder = "/etc/corsavel";
 
     internal static ServerOptions LoadOptions(Dictionary<string, string?> commandLine)
     {
@@ -196,19 +211,49 @@ public static class Program
         }
         var config = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddJsonFile(Path.Combine(SystemSettingsFolder, "appsettings.json"), optional: true)
             .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
             .AddInMemoryCollection(env)
             .AddInMemoryCollection(commandLine.ToDictionary(kv => "Corsavel:" + kv.Key, kv => kv.Value))
             .Build();
         var section = config.GetSection("Corsavel");
         var options = new ServerOptions();
+        var problems = new List<string>();
         string? S(string k) => section[k] is { Length: > 0 } v ? v : null;
-        bool? B(string k) => S(k) is { } v ? bool.Parse(v) : null;
-        double? D(string k) => S(k) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : null;
-        int? I(string k) => S(k) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : null;
+        T? Bad<T>(string k, string v, string what) where T : struct
+        {
+            problems.Add($"{k}: \"{v}\" is not {what}");
+            return null;
+        }
+        bool? B(string k) => S(k) is { } v ? bool.TryParse(v, out var b) ? b : Bad<bool>(k, v, "true or false") : null;
+        double? D(string k, double min, double max) => S(k) is { } v
+            ? double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= min && d <= max ? d : Bad<double>(k, v, $"a number from {min} to {max}")
+            : null;
+        int? I(string k, int min = 1, int max = int.MaxValue) => S(k) is { } v
+            ? int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? n : Bad<int>(k, v, $"a whole number from {min} to {max}")
+            : null;
+        List<string> Addresses(string k)
+        {
+            var list = S(k)!.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+            foreach (var a in list.Where(a => a != "*" && !System.Net.IPAddress.TryParse(a, out _))) problems.Add($"{k}: \"{a}\" is not an IP address");
+            return list;
+        }
 
         if (S("Urls") is { } urls) options.Urls = [.. urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+        foreach (var u in options.Urls.Where(u => !Uri.TryCreate(u.Replace("://+:", "://x:", StringComparison.Ordinal).Replace("://*:", "://x:", StringComparison.Ordinal), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+            problems.Add($"Urls: \"{u}\" is not an http:// or https:// address");
         options.Database = S("Database");
+        if (options.Database != null)
+        {
+            try
+            {
+                Storage.DatabaseTarget.Parse(options.Database);
+            }
+            catch (FormatException ex)
+            {
+                problems.Add("Database: " + ex.Message);
+            }
+        }
         options.DataDirectory = S("DataDirectory");
         options.SeedDemo = B("SeedDemo") ?? false;
         options.SeedFile = S("SeedFile");
@@ -216,24 +261,33 @@ public static class Program
         options.PortalAccessCode = S("PortalAccessCode") ?? "";
         options.Pbkdf2Iterations = I("Pbkdf2Iterations") ?? options.Pbkdf2Iterations;
         options.MaxConnections = I("MaxConnections") ?? options.MaxConnections;
-        options.MaxConnectionsPerAddress = I("MaxConnectionsPerAddress") ?? options.MaxConnectionsPerAddress;
-        options.RequestsPerSecondPerAddress = I("RequestsPerSecondPerAddress") ?? options.RequestsPerSecondPerAddress;
+        options.AccountRequestsPerMinute = I("AccountRequestsPerMinute") ?? options.AccountRequestsPerMinute;
+        options.SignUpsPerHour = I("SignUpsPerHour") ?? options.SignUpsPerHour;
+        options.MaxConnectionsPerAddress = I("MaxConnectionsPerAddress", 0) ?? options.MaxConnectionsPerAddress;
+        options.RequestsPerSecondPerAddress = I("RequestsPerSecondPerAddress", 0) ?? options.RequestsPerSecondPerAddress;
         options.RequestBurstPerAddress = I("RequestBurstPerAddress") ?? options.RequestBurstPerAddress;
-        if (S("MetricsAllowedFrom") is { } scrapers) options.MetricsAllowedFrom = [.. scrapers.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
-        if (S("TrustedProxies") is { } proxies) options.TrustedProxies = [.. proxies.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
-        if (I("WagerSettlementSeconds") is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
-        options.DemoLatitude = D("DemoLatitude") ?? options.DemoLatitude;
-        options.DemoLongitude = D("DemoLongitude") ?? options.DemoLongitude;
+        if (S("MetricsAllowedFrom") != null) options.MetricsAllowedFrom = Addresses("MetricsAllowedFrom");
+        if (S("TrustedProxies") != null) options.TrustedProxies = Addresses("TrustedProxies");
+        if (I("WagerSettlementSeconds", 0) is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
+        options.DemoLatitude = D("DemoLatitude", -90, 90) ?? options.DemoLatitude;
+        options.DemoLongitude = D("DemoLongitude", -180, 180) ?? options.DemoLongitude;
         options.GeneratePictures = B("GeneratePictures") ?? true;
         options.DemoMerchant = S("DemoMerchant") ?? options.DemoMerchant;
         options.DemoMerchantPassword = S("DemoMerchantPassword");
         options.MailFrom = S("MailFrom") ?? options.MailFrom;
         options.SupportEmailAddress = S("SupportEmailAddress");
         options.Smtp.Host = S("Smtp:Host");
-        options.Smtp.Port = I("Smtp:Port") ?? options.Smtp.Port;
+        options.Smtp.Port = I("Smtp:Port", 1, 65535) ?? options.Smtp.Port;
         options.Smtp.User = S("Smtp:User");
         options.Smtp.Password = S("Smtp:Password");
         options.Smtp.UseTls = B("Smtp:UseTls") ?? true;
+        if (problems.Count > 0) throw new SettingsException(problems);
         return options;
     }
+}
+
+/// <summary>Settings that cannot be used, one line each naming the setting and what it must be.</summary>
+public sealed class SettingsException(IReadOnlyList<string> problems) : FormatException(string.Join("; ", problems))
+{
+    public IReadOnlyList<string> Problems { get; } = problems;
 }

@@ -112,6 +112,7 @@ public abstract class ServerFixture : IAsyncLifetime
         AddressFreeFailures = 1_000_000,
         KeyDerivationsWaitingPerClient = 1_000_000,
         PlayerWritesPerMinute = 1_000_000,
+        RequestsPerSecondPerAddress = 1_000_000,
         // Long enough that a loaded machine answers the next try inside it (the clocked tests use a second).
         ThrottleFirstDelay = TimeSpan.FromMinutes(1),
         // Settlement runs only where a test asks for it: the test servers share one MariaDB database, each on its own clock.

@@ -41,7 +41,11 @@ public static class CorsavelServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error); // a stale form is answered, not logged
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error); // its keys sit in the server user's own data folder
+        // Under systemd: readiness and stopping told through its notify socket, log lines in the journal's format.
+        var systemd = options.UseSystemd && Microsoft.Extensions.Hosting.Systemd.SystemdHelpers.IsSystemdService();
+        if (systemd) builder.Services.AddSystemd();
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
+        else if (systemd) builder.Logging.AddSystemdConsole();
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -118,7 +122,7 @@ public static class CorsavelServerHost
     {
         var opts = services.Options;
         progress?.Report(new ServerProgress("preparing the database", 0));
-        await Migrator.MigrateAsync(services.Database, services.Log, ct).ConfigureAwait(false);
+        await Migrator.MigrateAsync(services.Database, services.Log, ct, Path.Combine(services.DataDirectory, "backups")).ConfigureAwait(false);
         if (opts.SeedDemo)
         {
             var world = Seed.LoadWorld(opts.SeedFile);

@@ -167,6 +167,9 @@ public sealed class ServerOptions
     /// <summary>How often the background job settles wagers whose deadline has passed; zero or less turns it off.</summary>
     public TimeSpan WagerSettlementInterval { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Run as a systemd service when started by systemd (the command-line server; never the desktop's own).</summary>
+    public bool UseSystemd { get; set; }
+
     /// <summary>Keep retrying a MySQL server that is down at start (answering 503) instead of failing.</summary>
     public bool WaitForDatabase { get; set; } = true;
 

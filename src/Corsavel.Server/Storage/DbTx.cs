@@ -92,6 +92,21 @@ public sealed class DbTx : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>All rows, each with its column names (DBNull turned into null), for reading whole rows out.</summary>
+    public async Task<List<KeyValuePair<string, object?>[]>> QueryNamedAsync(string sql, params DbParam[] ps)
+    {
+        await using var cmd = Command(sql, ps);
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var rows = new List<KeyValuePair<string, object?>[]>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var row = new KeyValuePair<string, object?>[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = new(reader.GetName(i), reader.IsDBNull(i) ? null : reader.GetValue(i));
+            rows.Add(row);
+        }
+        return rows;
+    }
+
     /// <summary>The first row, or null.</summary>
     public async Task<object?[]?> QueryRowAsync(string sql, params DbParam[] ps)
     {

@@ -37,7 +37,12 @@ public static class Migrator
 
     public static int LatestVersion => All.Count == 0 ? 0 : All[^1].Version;
 
-    public static async Task MigrateAsync(Database db, ILogger log, CancellationToken ct = default)
+    /// <summary>
+    /// Brings the schema up to date. When there are steps to apply to a database that holds data, a backup is
+    /// taken first into <paramref name="backupFolder"/> (when given), so that a failed step loses nothing. A
+    /// database already written by a newer server is refused: this one would not know its tables.
+    /// </summary>
+    public static async Task MigrateAsync(Database db, ILogger log, CancellationToken ct = default, string? backupFolder = null)
     {
         // A connection of its own: the migration lock must end with it, not linger in the pool.
         await using var conn = await db.OpenAsync(ct, pooled: false).ConfigureAwait(false);
@@ -64,9 +69,24 @@ public static class Migrator
                 await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
                 while (await r.ReadAsync(ct).ConfigureAwait(false)) applied.Add(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture));
             }
-            foreach (var m in All)
+            if (applied.Count > 0 && applied.Max() > LatestVersion)
+                throw new DatabaseTooNewException($"{db.Target.Describe()} was written by a newer Corsavel server (schema step {applied.Max()}; this one knows up to {LatestVersion}); run the newer server or restore a backup");
+            var pending = All.Where(m => !applied.Contains(m.Version)).ToList();
+            if (pending.Count > 0 && applied.Count > 0 && backupFolder != null)
             {
-                if (applied.Contains(m.Version)) continue;
+                if (Operations.Backups.CanBackUp(db.Target))
+                {
+                    var file = Path.Combine(backupFolder, Operations.Backups.FileName(db.Target, $"before-step-{pending[0].Version}", DateTime.UtcNow));
+                    log.LogInformation("backing up the database to {File} before the schema changes", file);
+                    await Operations.Backups.BackupAsync(db, file, ct).ConfigureAwait(false);
+                }
+                else
+                {
+                    log.LogWarning("no backup before the schema changes: install the MariaDB client (mariadb-dump) for one");
+                }
+            }
+            foreach (var m in pending)
+            {
                 log.LogInformation("applying schema step {Version}: {Name}", m.Version, m.Name);
                 // SQLite runs DDL inside the transaction; MySQL commits DDL by itself, so each step there is
                 // written so that it can be re-run after a crash half-way (CREATE TABLE of new tables only).
@@ -124,6 +144,9 @@ public static class Migrator
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
     }
 }
+
+/// <summary>The database holds schema steps this server does not know: it was written by a newer version.</summary>
+public sealed class DatabaseTooNewException(string message) : InvalidOperationException(message);
 
 /// <summary>Times are stored as UTC text "yyyy-MM-dd HH:mm:ss" on both dialects, so that they compare as text.</summary>
 public static class Clock

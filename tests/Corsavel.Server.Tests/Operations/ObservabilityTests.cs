@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Corsavel.Server.Hosting;
 
 namespace Corsavel.Server.Tests.Operations;
@@ -23,17 +22,6 @@ public sealed class ObservabilityTests : IAsyncLifetime
         await server.StopAsync();
         Directory.Delete(dir, true);
     }
-
-    private static HttpClient From(IPAddress local, Uri baseAddress) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            s.Bind(new IPEndPoint(local, 0));
-            await s.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint.Port, ct);
-            return new NetworkStream(s, ownsSocket: true);
-        },
-    }) { BaseAddress = baseAddress };
 
     [Fact]
     public async Task Metrics_count_requests_logins_and_refused_statements_and_are_shown_to_allowed_addresses_only()
@@ -60,7 +48,7 @@ public sealed class ObservabilityTests : IAsyncLifetime
             Assert.Contains(line, text, StringComparison.Ordinal);
         }
 
-        using var outsider = From(IPAddress.Parse("127.0.0.2"), server.PortalBase);
+        using var outsider = Security.ConnectionAbuseTests.From(IPAddress.Parse("127.0.0.2"), server.PortalBase);
         Assert.Equal(HttpStatusCode.NotFound, (await outsider.GetAsync("metrics")).StatusCode);
         Assert.Equal("ok", await outsider.GetStringAsync("livez"));
         Assert.Equal("ok", await outsider.GetStringAsync("readyz"));

@@ -16,7 +16,7 @@ public sealed class ConnectionAbuseTests
     private static readonly IPAddress Player = IPAddress.Parse("127.0.0.2");
 
     /// <summary>An HTTP client whose connections leave from the given loopback address.</summary>
-    private static HttpClient From(IPAddress local, Uri baseAddress) => new(new SocketsHttpHandler
+    internal static HttpClient From(IPAddress local, Uri baseAddress) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, ct) =>
         {

@@ -113,8 +113,7 @@ internal static class OperatorPages
                     if (!Keys.Any(k => k.Name == name)) return "That key is not one the game reads.";
                     var value = f["value"].ToString();
                     if (value.Length > MaxText) return $"At most {MaxText} characters.";
-                    if (await tx.ExecuteAsync("UPDATE `keyVariables` SET `value` = @v WHERE `name` = @n", P("v", value), P("n", name)).ConfigureAwait(false) == 0)
-                        await tx.ExecuteAsync("INSERT INTO `keyVariables` (`name`, `value`) VALUES (@n, @v)", P("n", name), P("v", value)).ConfigureAwait(false);
+                    await Operations.OperatorCommands.SetKeyAsync(tx, name, value).ConfigureAwait(false);
                     return await Done("key value", $"{name} = {value}").ConfigureAwait(false);
                 case "news":
                     var text = T("newsText");
@@ -130,8 +129,7 @@ internal static class OperatorPages
                     var body = T("body");
                     if (title.Length is 0 or > 200 || body.Length is 0 or > MaxText) return "An announcement needs a title (at most 200 characters) and a text.";
                     // One announcement is active at a time.
-                    await tx.ExecuteAsync("UPDATE `notificationSystem` SET `active` = 0 WHERE `active` <> 0").ConfigureAwait(false);
-                    var aid = await tx.InsertAsync("INSERT INTO `notificationSystem` (`title`, `body`, `active`) VALUES (@t, @b, 1)", P("t", title), P("b", body)).ConfigureAwait(false);
+                    var aid = await Operations.OperatorCommands.AnnounceAsync(tx, title, body).ConfigureAwait(false);
                     return await Done("announcement", $"announcement {aid}: {title}").ConfigureAwait(false);
                 case "quiet":
                     await tx.ExecuteAsync("UPDATE `notificationSystem` SET `active` = 0 WHERE `id` = @id", P("id", id)).ConfigureAwait(false);
