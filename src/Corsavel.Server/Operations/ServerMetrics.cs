@@ -27,7 +27,9 @@ public sealed class ServerMetrics : IDisposable
     public ServerMetrics()
     {
         _requests = _meter.CreateCounter<long>("corsavel.script.requests", "{request}", "Script requests answered, by script and status");
-        _duration = _meter.CreateHistogram<double>("corsavel.script.duration", "s", "Time to answer a script request, by script");
+        // Buckets in seconds, from a quick read to a slow key derivation (the default buckets are meant for milliseconds).
+        _duration = _meter.CreateHistogram("corsavel.script.duration", "s", "Time to answer a script request, by script", tags: null,
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
         _refusedStatements = _meter.CreateCounter<long>("corsavel.statements.refused", "{statement}", "Statements refused, by reason");
         _logins = _meter.CreateCounter<long>("corsavel.logins", "{login}", "Login attempts, by outcome (ok, failed, throttled, busy)");
         _databaseErrors = _meter.CreateCounter<long>("corsavel.database.errors", "{error}", "Database errors, by kind (unavailable, error)");

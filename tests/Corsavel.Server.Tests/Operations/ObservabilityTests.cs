@@ -40,7 +40,7 @@ public sealed class ObservabilityTests : IAsyncLifetime
                      "corsavel_logins_total{otel_scope_name=\"Corsavel.Server\",outcome=\"ok\"}",
                      "corsavel_statements_refused_total{otel_scope_name=\"Corsavel.Server\",reason=\"no_template\"}",
                      "script=\"loginUser.php\",status=\"200\"}",
-                     "corsavel_script_duration_seconds_bucket{otel_scope_name=\"Corsavel.Server\",script=\"loginUser.php\"",
+                     "corsavel_script_duration_seconds_bucket{otel_scope_name=\"Corsavel.Server\",script=\"loginUser.php\",le=\"0.025\"}",
                      "corsavel_sessions_open",
                      "kestrel_active_connections",
                  })
