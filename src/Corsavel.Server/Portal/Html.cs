@@ -42,12 +42,28 @@ public readonly struct Html
             foreach (var p in parts) sb.Append(p.value);
         }
 
-        public void AppendFormatted<T>(T v) => sb.Append(WebUtility.HtmlEncode(v switch
+        // Markup held in a list or array lands here too (a better match than the overload above), so it is
+        // recognised by what it holds; everything else is text and encoded.
+        public void AppendFormatted<T>(T v)
         {
-            null => "",
-            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-            _ => v.ToString(),
-        }));
+            switch (v)
+            {
+                case Html h:
+                    sb.Append(h.value);
+                    return;
+                case IEnumerable<Html> parts:
+                    foreach (var p in parts) sb.Append(p.value);
+                    return;
+                default:
+                    sb.Append(WebUtility.HtmlEncode(v switch
+                    {
+                        null => "",
+                        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                        _ => v.ToString(),
+                    }));
+                    return;
+            }
+        }
 
         internal string Result() => sb.ToString();
     }
