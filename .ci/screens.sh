@@ -71,3 +71,9 @@ if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
     --screenshot artifacts/puzzle-list.png --frames 240
   check_picture artifacts/puzzle-list.png
 fi
+
+# The settings' card for this machine: full screen, window size, the position source, tiles, permissions.
+if [ -x .ci/drive-settings.sh ]; then
+  bash .ci/drive-settings.sh "${app[@]}"
+  for f in artifacts/settings-*.png; do check_picture "$f"; done
+fi

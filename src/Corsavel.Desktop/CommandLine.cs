@@ -81,8 +81,7 @@ public static class CommandLine
             v => LocationOptions.TryParsePair(v, out _, out _) ? v : null, _ => "--start-at needs a latitude and longitude such as 40.25,-111.663");
         public readonly Option<string> Tiles = Checked("--tiles", "ADDRESS",
             "map tiles from ADDRESS with {z}, {x} and {y} (default: the game server draws them)",
-            v => IsWebAddress(v) && v.Contains("{z}", StringComparison.Ordinal) && v.Contains("{x}", StringComparison.Ordinal)
-                && v.Contains("{y}", StringComparison.Ordinal) ? v : null,
+            v => Corsavel.Game.devicePrefs.IsTileAddress(v) ? v : null,
             _ => "--tiles needs an http(s) address with {z}, {x} and {y} in it");
         public readonly Option<string> TileAttribution = Text("--tile-attribution", "TEXT",
             "the tile provider's credit shown on the map, as its terms ask (e.g. \"© OpenStreetMap contributors\")",

@@ -349,7 +349,12 @@ public sealed class DesktopApp : IDisposable
         Runtime.SetFocus(!paused);
     }
 
-    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>F11: the same switch as the settings screen's, so the choice is kept for the next start.</summary>
+    private void ToggleFullScreen()
+    {
+        if (Runtime.Services.Get<IDeviceSettings>() is { } device) device.FullScreen = !device.FullScreen;
+        else Raylib.ToggleBorderlessWindowed();
+    }
 
     /// <summary>Saves the window size a second after it last changed, and on close (not in full screen).</summary>
     private void RememberSize(double now, bool force)

@@ -16,6 +16,7 @@ public static class HuntServices
         var location = new SimulatedLocationService(app.Options.Location) { StartupSeconds = 1.5 };
         location.Attach(runtime);
         runtime.Services.Add<ILocationService>(location);
+        runtime.Services.Add<IDeviceSettings>(new DesktopDeviceSettings(runtime, location, app.Options.Location.Mode != LocationMode.Simulated));
         // A walking player starts the next run where they stood, unless --start-at names another place.
         if (location.CanWalk && app.Options.Location == LocationOptions.Default) RememberPosition(runtime, location);
         Log.Info(app.Options.Location.Describe());
@@ -53,9 +54,6 @@ public static class HuntServices
 /// </summary>
 public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, string cacheFolder) : ITileSource
 {
-    /// <summary>Preference keys of the tile settings (the command line wins over them).</summary>
-    public const string AddressKey = "tiles.address", AttributionKey = "tiles.attribution", ContactKey = "tiles.contact";
-
     /// <summary>The disk cache's size cap.</summary>
     public const long DiskCapBytes = 200L << 20;
 
@@ -79,7 +77,7 @@ public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, 
             _checkedFrame = runtime.Time.FrameCount;
             var prefs = runtime.Services.Get<PreferenceStore>();
             string? Pref(string key) => prefs?.getString(key, "") is { Length: > 0 } v ? v : null;
-            var address = options.TileAddress ?? Pref(AddressKey);
+            var address = options.TileAddress ?? (Pref(devicePrefs.TileAddress) is { } kept && devicePrefs.IsTileAddress(kept) ? kept : null);
             var template = address;
             if (template is null)
             {
@@ -87,13 +85,13 @@ public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, 
                 template = settings.portalBase + "tiles/{z}/{x}/{y}.png";
             }
             var credit = address is null ? "Chart of Saltmarsh Bay"
-                : options.TileAttribution ?? Pref(AttributionKey) ?? "Map tiles: " + HostOf(template);
-            var contact = options.TileContact ?? Pref(ContactKey) ?? options.SupportEmail ?? gameSettings.DefaultSupportEmail;
+                : options.TileAttribution ?? Pref(devicePrefs.TileAttribution) ?? "Map tiles: " + HostOf(template);
+            var contact = options.TileContact ?? Pref(devicePrefs.TileContact) ?? options.SupportEmail ?? gameSettings.DefaultSupportEmail;
             if (_source is not null && _made == (template, credit, contact)) return _source;
             _source?.Dispose();
             _made = (template, credit, contact);
             Log.Info($"map tiles from {template}, credited \"{credit}\"");
-            if (address is not null && options.TileAttribution is null && Pref(AttributionKey) is null)
+            if (address is not null && options.TileAttribution is null && Pref(devicePrefs.TileAttribution) is null)
                 Log.Warning("no credit is set for the map tiles: set the provider's attribution (--tile-attribution or the settings screen) as its terms ask");
             _disk ??= new TileDiskCache(cacheFolder, DiskCapBytes);
             return _source = new HttpTileSource(template, address is null ? null : _disk, credit, userAgent: UserAgentOf(contact));

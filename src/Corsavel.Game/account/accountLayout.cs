@@ -210,13 +210,12 @@ internal static class accountLayout
         kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too. Everywhere also signs out your other devices.", 30, Theme.Parchment)
             .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 100);
 
-        // Sections the other subsystems add (audio, ...), stacked below.
-        var sections = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1040, 48, portraitScene.DockHeight + 24);
-        var group = sections.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 24;
-        group.ControlChildWidth = true;
-        group.ControlChildHeight = true;
-        group.ForceExpandHeight = false;
+        // Sections the other subsystems add (audio, the machine's own, ...), stacked below in a scrolling list.
+        // The list reaches into the right margin, where its scroll bar runs beside the cards.
+        var frame = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1040, 14, portraitScene.DockHeight + 24);
+        var scroll = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 0, 34, 24));
+        scroll.SceneObject.rect().Fill();
+        var sections = scroll.Content!.SceneObject;
         foreach (var (_, _, build) in GameScreens.SettingsSections())
         {
             try { build(ctx, sections); }

@@ -46,6 +46,15 @@ public sealed class permissions : Component
         if (_asking is null) askNext();
     }
 
+    /// <summary>Forgets the answers given and asks about the location and the camera again (the settings' button).</summary>
+    public void askAgain()
+    {
+        Runtime.Services.Get<Engine.Platform.IPermissionStore>()?.Reset();
+        foreach (var permission in new[] { FineLocation, Camera })
+            if (_asking != permission && !_toAsk.Contains(permission)) _toAsk.Enqueue(permission);
+        if (_asking is null) askNext();
+    }
+
     /// <summary>The permission the dialog is asking about, or null when it is closed.</summary>
     public string? asking => _asking;
 

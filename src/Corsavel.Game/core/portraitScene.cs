@@ -68,6 +68,7 @@ public static class portraitScene
         GameScreens.AddPanel("5_Panel_Permissions", infoLayout.buildPermissions, 820);
         GameScreens.AddPanel("Toast", infoLayout.buildToast, 830);
         GameScreens.AddPanel("BootOverlay", serverBootView.build, 900);
+        GameScreens.AddSettingsSection("Device", deviceSection.build, 20);
     }
 }
 

@@ -143,6 +143,38 @@ public class PanelShellTests
     }
 
     [Fact]
+    public void The_settings_ask_the_permissions_again_and_keep_a_tile_server_only_when_its_address_is_one()
+    {
+        var p = new PortraitHost().SignedIn();
+        p.Http.On("getStats.php").Reply(PortraitHost.Stats());
+        p.Start();
+        p.Menus.enableDisablePanel("51_Panel_Settings", true);
+        p.Host.Step(2);
+        const string card = "Canvas_UI/51_Panel_Settings/Sections/Scroll/Content/Device/";
+        p.Host.Tap(card + "AskPermissions");
+        Assert.True(p.Shown("5_Panel_Permissions"));
+        Assert.Contains("location", p.Text("5_Panel_Permissions/Card/Question"));
+        p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/NotNow");
+        Assert.Contains("camera", p.Text("5_Panel_Permissions/Card/Question"));
+        p.Host.Tap("Canvas_UI/5_Panel_Permissions/Card/Allow");
+        Assert.False(p.Shown("5_Panel_Permissions"));
+        Assert.Equal((PermissionState.Denied, PermissionState.Granted),
+            (p.Platform.Permissions.Get(Permission.FineLocation), p.Platform.Permissions.Get(Permission.Camera)));
+
+        p.Host.Tap(card + "TileSource");
+        var address = p.Obj("51_Panel_Settings/Sections/Scroll/Content/Device/TileAddress").GetComponent<Corsavel.Engine.UI.InputField>()!;
+        foreach (var (typed, kept) in new[] { ("https://tiles.test/map.png", ""), ("https://tiles.test/{z}/{x}/{y}.png", "https://tiles.test/{z}/{x}/{y}.png") })
+        {
+            address.Text = typed;
+            address.OnEndEdit.Invoke(typed);
+            Assert.Equal(kept, p.Prefs.getString(devicePrefs.TileAddress, ""));
+        }
+        Assert.Contains("credit", p.Text("51_Panel_Settings/Sections/Scroll/Content/Device/TilesNote"));
+        p.Host.Tap(card + "TileSource"); // back to the game's chart: the address is forgotten
+        Assert.Equal("", p.Prefs.getString(devicePrefs.TileAddress, ""));
+    }
+
+    [Fact]
     public void Dock_buttons_open_their_panels_and_more_opens_its_panel()
     {
         var p = new PortraitHost().SignedIn();

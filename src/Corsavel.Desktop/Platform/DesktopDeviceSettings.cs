@@ -1,0 +1,99 @@
+using Corsavel.Engine;
+using Corsavel.Engine.Platform;
+using Corsavel.Game;
+using Raylib_cs;
+
+namespace Corsavel.Desktop.Platform;
+
+/// <summary>
+/// Full screen, the window's size and the position source, for the settings screen and F11. Full screen and the
+/// source are kept in the preferences and put back on the first frame; the size is remembered in window.json
+/// when the window closes, as a size dragged by hand is.
+/// </summary>
+public sealed class DesktopDeviceSettings : IDeviceSettings
+{
+    public const string WalkSource = "Walk on the map", StillSource = "Stand still", OffSource = "Off";
+
+    private readonly Runtime _runtime;
+    private readonly SimulatedLocationService _location;
+    private readonly bool _commandLineLocation;
+
+    public DesktopDeviceSettings(Runtime runtime, SimulatedLocationService location, bool commandLineLocation)
+    {
+        _runtime = runtime;
+        _location = location;
+        _commandLineLocation = commandLineLocation;
+        var restored = false;
+        runtime.PreUpdate += () =>
+        {
+            if (restored || Prefs is not { } prefs) return;
+            restored = true;
+            if (prefs.getString(devicePrefs.FullScreen, "") == "1" && !FullScreen) Raylib.ToggleBorderlessWindowed();
+            // --location names the source for this run; otherwise the player's choice holds.
+            if (!_commandLineLocation && prefs.getString(devicePrefs.LocationSource, "") == OffSource) _location.IsEnabledByUser = false;
+        };
+    }
+
+    private PreferenceStore? Prefs => _runtime.Services.Get<PreferenceStore>();
+
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowReady() && (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen());
+        set
+        {
+            if (value != FullScreen && Raylib.IsWindowReady()) Raylib.ToggleBorderlessWindowed();
+            Keep(devicePrefs.FullScreen, value ? "1" : "0");
+        }
+    }
+
+    public (int Width, int Height) WindowSize
+    {
+        get => Raylib.IsWindowReady() ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (WindowSettings.DefaultWidth, WindowSettings.DefaultHeight);
+        set
+        {
+            if (!Raylib.IsWindowReady()) return;
+            if (FullScreen) FullScreen = false;
+            Raylib.SetWindowSize(value.Width, value.Height);
+        }
+    }
+
+    /// <summary>The game's shape at four sizes, those that fit the screen (the smallest always).</summary>
+    public IReadOnlyList<(int Width, int Height)> WindowSizes
+    {
+        get
+        {
+            var monitor = Raylib.IsWindowReady() ? Raylib.GetCurrentMonitor() : 0;
+            var screenHeight = Raylib.IsWindowReady() ? Raylib.GetMonitorHeight(monitor) : 0;
+            var sizes = new List<(int, int)>();
+            foreach (var h in new[] { 640, 960, 1280, 1600 })
+                if (sizes.Count == 0 || screenHeight <= 0 || h <= screenHeight * 0.95)
+                    sizes.Add((h * WindowSettings.DefaultWidth / WindowSettings.DefaultHeight, h));
+            return sizes;
+        }
+    }
+
+    public IReadOnlyList<string> LocationSources => _location.Mode switch
+    {
+        LocationMode.Simulated => [WalkSource, OffSource],
+        LocationMode.Fixed => [StillSource, OffSource],
+        _ => [OffSource],
+    };
+
+    public string LocationSource
+    {
+        get => _location.IsEnabledByUser ? LocationSources[0] : OffSource;
+        set
+        {
+            _location.IsEnabledByUser = value != OffSource;
+            Keep(devicePrefs.LocationSource, value);
+            Log.Info($"position source: {LocationSource}");
+        }
+    }
+
+    private void Keep(string key, string value)
+    {
+        if (Prefs is not { } prefs) return;
+        prefs.setString(key, value);
+        prefs.save();
+    }
+}
