@@ -34,6 +34,8 @@ public sealed record DesktopOptions
     public string? PortalAccessCode { get; init; }
     /// <summary>The QR scanner's camera (--camera): a device, "file:PATH" or "screen".</summary>
     public string? Camera { get; init; }
+    /// <summary>Where to write the game's icon at every size and exit (--write-icons), for packaging.</summary>
+    public string? IconFolder { get; init; }
 
     public const int DefaultScreenshotFrames = 10;
 }
@@ -101,9 +103,12 @@ public static class CommandLine
             "the QR scanner's camera: /dev/videoN, file:PICTURE-OR-VIDEO, or screen",
             v => CameraSource.Parse(v)?.Setting, _ => "--camera needs /dev/videoN, file:PATH or screen");
 
+        public readonly Option<string> WriteIcons = Text("--write-icons", "DIR",
+            "write the game's icon at every size into DIR/NxN/apps/corsavel.png and exit (for packaging)", "--write-icons needs a folder");
+
         public Definition()
         {
-            foreach (var option in new Option[] { Scene, Profile, Server, Screenshot, Frames, FrameLog, Location, StartAt, Tiles, TileAttribution, TileContact, SupportEmail, Portal, PortalCode, Camera })
+            foreach (var option in new Option[] { Scene, Profile, Server, Screenshot, Frames, FrameLog, Location, StartAt, Tiles, TileAttribution, TileContact, SupportEmail, Portal, PortalCode, Camera, WriteIcons })
                 Root.Options.Add(option);
         }
 
@@ -136,6 +141,7 @@ public static class CommandLine
                 PortalBase = r.GetValue(Portal),
                 PortalAccessCode = r.GetValue(PortalCode),
                 Camera = r.GetValue(Camera),
+                IconFolder = r.GetValue(WriteIcons) is { } icons ? Path.GetFullPath(icons) : null,
             };
         }
     }

@@ -78,6 +78,11 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The executable's entry point: parses the command line and runs the game until it closes.</summary>
     public static int RunMain(string[] args) => CommandLine.Run(args, options =>
     {
+        if (options.IconFolder is { } icons)
+        {
+            foreach (var file in AppIconArt.WriteTheme(icons)) Console.WriteLine(file);
+            return 0;
+        }
         using var app = new DesktopApp(options);
         try
         {
@@ -174,6 +179,7 @@ public sealed class DesktopApp : IDisposable
             Raylib.SetWindowPosition((int)pos.X + Math.Max(0, (mw - fw) / 2), (int)pos.Y + Math.Max(0, (mh - fh) / 2));
         }
         Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         Rlgl.DisableBackfaceCulling();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -347,6 +353,14 @@ public sealed class DesktopApp : IDisposable
         if (paused && !_paused) Runtime.Services.Get<PreferenceStore>()?.OnPause();
         _paused = paused;
         Runtime.SetFocus(!paused);
+    }
+
+    /// <summary>The game's own icon on the window (task bars and window switchers show it).</summary>
+    private static void SetWindowIcon()
+    {
+        var icon = Raylib.LoadImageFromMemory(".png", AppIconArt.Draw(64).EncodeToPng());
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>F11: the same switch as the settings screen's, so the choice is kept for the next start.</summary>

@@ -17,7 +17,7 @@ public sealed class SoundTests
 
     private static generalSettings Settings(PortraitHost h) => h.Menus.SceneObject.GetComponent<generalSettings>()!;
 
-    private static Slider Slider(PortraitHost h, string name) => h.Obj(accountLayout.SettingsPanel + "/Sections/Sound/" + name).GetComponent<Slider>()!;
+    private static Slider Slider(PortraitHost h, string name) => h.Obj(accountLayout.SettingsPanel + "/Sections/Scroll/Content/Sound/" + name).GetComponent<Slider>()!;
 
     [Fact]
     public void A_first_start_plays_music_at_a_tenth_effects_at_a_twentieth_and_the_map_at_four_fifths()
