@@ -75,22 +75,51 @@ public sealed class FontLibrary : IDisposable
         if (size <= 0 || string.IsNullOrEmpty(text)) return new Vector2(0, Math.Max(0, size) * 1.2f);
         var data = Face(face);
         if (data is null) return MeasureFallback(text, size);
-        var width = 0f;
-        FaceData? previousFace = null;
-        var previous = -1;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var cp = rune.Value;
-            if (cp == '\n' || cp == '\r') continue;
-            var (owner, glyph) = data.Resolve(cp);
-            var scale = size / owner.Metrics.UnitsPerEm;
-            if (owner == previousFace) width += owner.Metrics.Kerning(previous, glyph) * scale;
-            width += Advance(owner, cp, glyph, scale, size);
-            previousFace = owner;
-            previous = glyph;
-        }
+        var width = Place(text, data, size, 0, null);
         return new Vector2(width, data.LineHeight * size / data.Metrics.UnitsPerEm);
     }
+
+    /// <summary>Where each glyph of a line goes, from the left edge, with the file that draws it (for diagnostics and tests).</summary>
+    public IReadOnlyList<(int Codepoint, string FontPath, bool Missing, float X, float Advance)> Placement(string text, FontFace face, float size)
+    {
+        var data = Face(face);
+        if (data is null || size <= 0 || string.IsNullOrEmpty(text)) return Array.Empty<(int, string, bool, float, float)>();
+        var placed = new List<Placed>();
+        Place(text, data, size, 0, placed);
+        return placed.Select(p => (p.Codepoint, p.Owner.File.Path, !p.Owner.Metrics.HasGlyph(p.Codepoint), p.X, p.Advance)).ToArray();
+    }
+
+    private readonly record struct Placed(int Codepoint, FaceData Owner, float X, float Advance);
+    private readonly List<Placed> _placed = new();
+
+    /// <summary>
+    /// Lays one line out in drawing order: the face (own, fallback or one fontconfig found) and pen position of
+    /// every glyph. Measuring and drawing both go through here, so they agree. Returns the pen at the end.
+    /// </summary>
+    private float Place(string text, FaceData data, float size, float pen, List<Placed>? into)
+    {
+        FaceData? previousFace = null;
+        var previous = -1;
+        foreach (var rune in BidiOrder.Visual(text).EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n' || cp == '\r' || IsInvisible(cp)) continue;
+            var (owner, glyph) = data.Resolve(cp);
+            var scale = size / owner.Metrics.UnitsPerEm;
+            if (owner == previousFace) pen += owner.Metrics.Kerning(previous, glyph) * scale;
+            previousFace = owner;
+            previous = glyph;
+            var advance = Advance(owner, cp, glyph, scale, size);
+            into?.Add(new Placed(cp, owner, pen, advance));
+            pen += advance;
+        }
+        return pen;
+    }
+
+    /// <summary>Joiners, direction marks and variation selectors take no room and draw nothing.</summary>
+    private static bool IsInvisible(int cp) =>
+        cp is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2060 and <= 0x2064 or >= 0xFE00 and <= 0xFE0F
+            or 0xFEFF or >= 0xE0000 and <= 0xE01EF;
 
     /// <summary>Draws one line of text with the top of its line box at <paramref name="position"/>.</summary>
     public unsafe void Draw(string text, FontFace face, float size, Vector2 position, RlColor color)
@@ -100,31 +129,26 @@ public sealed class FontLibrary : IDisposable
         if (data is null) { DrawFallback(text, size, position, color); return; }
 
         var baseline = MathF.Round(position.Y + data.Metrics.Ascender * size / data.Metrics.UnitsPerEm);
-        var pen = position.X;
-        FaceData? previousFace = null;
-        var previous = -1;
+        _placed.Clear();
+        Place(text, data, size, position.X, _placed);
+        AddMissingGlyphs(size);
 
         Rlgl.Begin((int)DrawMode.Quads);
         uint boundTexture = 0;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var p in _placed)
         {
-            var cp = rune.Value;
-            if (cp == '\n' || cp == '\r') continue;
-            var (owner, glyph) = data.Resolve(cp);
+            var cp = p.Codepoint;
+            var owner = p.Owner;
             var metrics = owner.Metrics;
-            var scale = size / metrics.UnitsPerEm;
-            if (owner == previousFace) pen += metrics.Kerning(previous, glyph) * scale;
-            previousFace = owner;
-            previous = glyph;
-            var advance = Advance(owner, cp, glyph, scale, size);
-            if (cp is ' ' or '\t' or 0xA0) { pen += advance; continue; }
+            var pen = p.X;
+            if (cp is ' ' or '\t' or 0xA0) continue;
 
-            var atlasSize = size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
+            var atlasSize = AtlasSize(metrics, size);
             var source = owner.AtlasFor(Bucket(atlasSize), _frame);
             if (!source.TryGetGlyph(cp, out var index))
             {
                 source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit), _frame);
-                if (!source.TryGetGlyph(cp, out index) && !source.TryGetGlyph('?', out index)) { pen += advance; continue; }
+                if (!source.TryGetGlyph(cp, out index) && !source.TryGetGlyph('?', out index)) continue;
             }
             if (source.Font.Texture.Id != boundTexture)
             {
@@ -166,10 +190,66 @@ public sealed class FontLibrary : IDisposable
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x0 + w + bottomShift + dx, y0 + h);
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w + topShift + dx, y0);
             }
-            pen += advance;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Atlases are filled on demand: glyphs of this line that their atlas lacks (but their font has) are added
+    /// before drawing, one rebuild per atlas for the whole line.
+    /// </summary>
+    private void AddMissingGlyphs(float size)
+    {
+        Dictionary<Atlas, List<int>>? missing = null;
+        foreach (var p in _placed)
+        {
+            if (p.Codepoint is ' ' or '\t' or 0xA0 || !p.Owner.Metrics.HasGlyph(p.Codepoint)) continue;
+            var atlas = p.Owner.AtlasFor(Bucket(AtlasSize(p.Owner.Metrics, size)), _frame);
+            if (atlas.TryGetGlyph(p.Codepoint, out _)) continue;
+            missing ??= new Dictionary<Atlas, List<int>>();
+            if (!missing.TryGetValue(atlas, out var list)) missing[atlas] = list = new List<int>();
+            if (!list.Contains(p.Codepoint)) list.Add(p.Codepoint);
+        }
+        if (missing is null) return;
+        // Text drawn earlier in the frame may still wait in the batch with the old texture.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (atlas, codepoints) in missing) atlas.Add(codepoints);
+    }
+
+    private static float AtlasSize(TrueTypeMetrics metrics, float size) => size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
+
+    private readonly Dictionary<string, FaceData?> _systemFaces = new();
+    private readonly Dictionary<int, FaceData?> _systemFaceFor = new();
+
+    /// <summary>
+    /// A font of the system that has a codepoint none of the game's faces have: one already loaded that has it,
+    /// else the one fontconfig names for it. Remembered per codepoint, so fontconfig is asked once.
+    /// </summary>
+    private FaceData? SystemFaceFor(int cp)
+    {
+        if (_systemFaceFor.TryGetValue(cp, out var found)) return found;
+        found = _systemFaces.Values.FirstOrDefault(f => f is not null && f.Metrics.HasGlyph(cp));
+        if (found is null && cp > 0x20)
+        {
+            foreach (var path in FontLocator.FilesFor(cp))
+            {
+                if (!_systemFaces.TryGetValue(path, out var face))
+                {
+                    try { face = new FaceData(new FontFile(path, false, false), TrueTypeMetrics.Load(path), null, null); }
+                    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+                    {
+                        Log.Debug($"fallback font {path} cannot be read: {e.Message}");
+                        face = null;
+                    }
+                    _systemFaces[path] = face;
+                    if (face is not null) Log.Info($"font fallback: {path} for U+{cp:X4}");
+                }
+                if (face is not null && face.Metrics.HasGlyph(cp)) { found = face; break; }
+            }
+        }
+        _systemFaceFor[cp] = found;
+        return found;
     }
 
     private static float BoldOffset(float size) => MathF.Max(0.6f, size / 28f);
@@ -205,7 +285,7 @@ public sealed class FontLibrary : IDisposable
     {
         if (++_frame % 300 != 0) return 0;
         var removed = 0;
-        foreach (var face in _faces.Values)
+        foreach (var face in _faces.Values.Concat(_systemFaces.Values))
             if (face is not null) removed += face.UnloadUnused(_frame - UnusedFramesBeforeUnload);
         return removed;
     }
@@ -226,7 +306,7 @@ public sealed class FontLibrary : IDisposable
             try
             {
                 var fallback = FallbackOf(face) is { } f ? Face(f) : null;
-                data = new FaceData(file, TrueTypeMetrics.Load(file.Path), fallback);
+                data = new FaceData(file, TrueTypeMetrics.Load(file.Path), fallback, SystemFaceFor);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
@@ -259,6 +339,9 @@ public sealed class FontLibrary : IDisposable
     {
         foreach (var f in _faces.Values) f?.Dispose();
         _faces.Clear();
+        foreach (var f in _systemFaces.Values) f?.Dispose();
+        _systemFaces.Clear();
+        _systemFaceFor.Clear();
     }
 
     private sealed class FaceData : IDisposable
@@ -270,12 +353,17 @@ public sealed class FontLibrary : IDisposable
         private readonly int[] _common;
 
         private readonly FaceData? _fallback;
+        private readonly Func<int, FaceData?>? _system;
 
-        public FaceData(FontFile file, TrueTypeMetrics metrics, FaceData? fallback)
+        /// <param name="system">Finds a system font for a codepoint this face and its fallback lack; null for a
+        /// system font itself, whose atlases start empty and hold only what was drawn with them.</param>
+        public FaceData(FontFile file, TrueTypeMetrics metrics, FaceData? fallback, Func<int, FaceData?>? system)
         {
             File = file;
             Metrics = metrics;
             _fallback = fallback is not null && fallback.File.Path != file.Path ? fallback : null;
+            _system = system;
+            if (system is null) { _full = _common = Array.Empty<int>(); return; }
             _full = FullSet.Where(metrics.HasGlyph).ToArray();
             _common = CommonSet.Where(metrics.HasGlyph).ToArray();
             if (!metrics.HasGlyph('?')) _full = _full.Append('?').ToArray();
@@ -296,6 +384,7 @@ public sealed class FontLibrary : IDisposable
             (FaceData, int) found;
             if (Metrics.GlyphIndex(cp) is var g and not 0) found = (this, g);
             else if (_fallback is not null && _fallback.Metrics.HasGlyph(cp)) found = _fallback.Resolve(cp);
+            else if (_system?.Invoke(cp) is { } other) found = (other, other.Metrics.GlyphIndex(cp));
             else found = (this, Metrics.GlyphIndex('?'));
             _glyphCache[cp] = found;
             return found;
@@ -363,24 +452,45 @@ public sealed class FontLibrary : IDisposable
     private sealed unsafe class Atlas : IDisposable
     {
         private readonly Dictionary<int, int> _index = new();
+        private readonly string _path;
+        private int[] _codepoints;
 
         public Atlas(string path, int pixelSize, int[] codepoints, TrueTypeMetrics metrics)
         {
             PixelSize = pixelSize;
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            Font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-            if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
-                throw new InvalidDataException($"raylib could not rasterise {path} at {pixelSize} px");
-            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-            for (var i = 0; i < Font.GlyphCount; i++) _index.TryAdd(Font.Glyphs[i].Value, i);
+            _path = path;
+            _codepoints = codepoints;
             // raylib puts the baseline at the truncated ascent of its scale (the line box is ascent - descent).
             var atlasScale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
             BaselineOffset = (int)(metrics.Ascender * atlasScale);
-            Log.Debug($"font atlas {System.IO.Path.GetFileName(path)} {pixelSize} px: {Font.GlyphCount} glyphs in " +
+            if (codepoints.Length > 0) Rasterise();
+        }
+
+        /// <summary>Adds glyphs: raylib packs a font once, so the atlas is made again with the larger set.</summary>
+        public void Add(IEnumerable<int> codepoints)
+        {
+            var more = codepoints.Where(c => !_index.ContainsKey(c)).ToArray();
+            if (more.Length == 0) return;
+            _codepoints = _codepoints.Concat(more).Distinct().Order().ToArray();
+            if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
+            Font = default;
+            _index.Clear();
+            Rasterise();
+        }
+
+        private void Rasterise()
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Font = Raylib.LoadFontEx(_path, PixelSize, _codepoints, _codepoints.Length);
+            if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
+                throw new InvalidDataException($"raylib could not rasterise {_path} at {PixelSize} px");
+            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            for (var i = 0; i < Font.GlyphCount; i++) _index.TryAdd(Font.Glyphs[i].Value, i);
+            Log.Debug($"font atlas {System.IO.Path.GetFileName(_path)} {PixelSize} px: {Font.GlyphCount} glyphs in " +
                       $"{Font.Texture.Width} x {Font.Texture.Height}, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         }
 
-        public Font Font { get; }
+        public Font Font { get; private set; }
         public int PixelSize { get; }
         public long LastUsed { get; set; }
         /// <summary>Where raylib put the baseline below the top of each glyph's line box, in atlas pixels.</summary>
@@ -388,6 +498,9 @@ public sealed class FontLibrary : IDisposable
 
         public bool TryGetGlyph(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
 
-        public void Dispose() => Raylib.UnloadFont(Font);
+        public void Dispose()
+        {
+            if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
+        }
     }
 }

@@ -71,11 +71,41 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>
+    /// Font files that may have a codepoint, best first, as fontconfig ranks them for a sans serif with that
+    /// character (colour bitmap fonts and collections left out: the rasteriser reads plain outline fonts only).
+    /// The caller checks the file's character map.
+    /// </summary>
+    public static IReadOnlyList<string> FilesFor(int codepoint)
+    {
+        var output = RunFcMatch("-s", "%{file}|%{color}\n", $"sans-serif:charset={codepoint:x}");
+        if (output is null) return Array.Empty<string>();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('|'))
+            .Where(p => p[0].Length > 0 && !(p.Length > 1 && p[1].StartsWith("True", StringComparison.OrdinalIgnoreCase)))
+            .Select(p => p[0])
+            .Where(path => IsTrueType(path) && File.Exists(path))
+            .Distinct()
+            .Take(3)
+            .ToArray();
+    }
+
     private static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Runs <c>fc-match</c> with the pattern as one argument (no shell involved).</summary>
     private static (string Path, int Weight, int Slant)? AskFontconfig(string pattern)
+    {
+        var output = RunFcMatch(null, "%{file}|%{weight}|%{slant}", pattern);
+        if (output is null) return null;
+        var parts = output.Trim().Split('|');
+        if (parts.Length < 3 || parts[0].Length == 0) return null;
+        int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var weight);
+        int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var slant);
+        return (parts[0], weight, slant);
+    }
+
+    private static string? RunFcMatch(string? flag, string format, string pattern)
     {
         try
         {
@@ -85,19 +115,15 @@ public static class FontLocator
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (flag is not null) start.ArgumentList.Add(flag);
             start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}|%{weight}|%{slant}");
+            start.ArgumentList.Add(format);
             start.ArgumentList.Add(pattern);
             using var p = Process.Start(start);
             if (p is null) return null;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            if (p.ExitCode != 0) return null;
-            var parts = output.Trim().Split('|');
-            if (parts.Length < 3 || parts[0].Length == 0) return null;
-            int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var weight);
-            int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var slant);
-            return (parts[0], weight, slant);
+            return p.ExitCode == 0 ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
