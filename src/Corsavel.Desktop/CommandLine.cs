@@ -75,9 +75,9 @@ public static class CommandLine
             "write one line per frame to FILE: frame number, step ms, present ms (frames are then not held to the screen's rate)",
             "--frame-log needs a file name");
         public readonly Option<string> Location = Checked("--location", "LAT,LON",
-            "stand still at this place instead of walking on the map (\"off\": no location)",
-            v => v.Equals("off", StringComparison.OrdinalIgnoreCase) || LocationOptions.TryParsePair(v, out _, out _) ? v : null,
-            v => $"--location: \"{v}\" is not a latitude and longitude such as 40.25,-111.663, or off");
+            "stand still at this place instead of walking on the map (\"off\": no location; \"geoclue\": the desktop's location service; \"gpsd[:HOST:PORT]\": a GPS through gpsd)",
+            v => LocationOptions.Default.WithSource(v, out _) is not null ? v : null,
+            v => { LocationOptions.Default.WithSource(v, out var problem); return problem!; });
         public readonly Option<string> StartAt = Checked("--start-at", "LAT,LON",
             "where the walking player starts (default: the demo town's square)",
             v => LocationOptions.TryParsePair(v, out _, out _) ? v : null, _ => "--start-at needs a latitude and longitude such as 40.25,-111.663");
@@ -120,8 +120,7 @@ public static class CommandLine
                 location = location with { Latitude = sLat, Longitude = sLon };
             if (r.GetValue(Location) is { } place)
             {
-                if (place.Equals("off", StringComparison.OrdinalIgnoreCase)) location = location with { Mode = LocationMode.Off };
-                else if (LocationOptions.TryParsePair(place, out var lat, out var lon)) location = new(LocationMode.Fixed, lat, lon);
+                location = location.WithSource(place, out _) ?? location;
             }
             return new DesktopOptions
             {

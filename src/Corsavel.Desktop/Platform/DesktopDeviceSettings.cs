@@ -12,16 +12,19 @@ namespace Corsavel.Desktop.Platform;
 /// </summary>
 public sealed class DesktopDeviceSettings : IDeviceSettings
 {
-    public const string WalkSource = "Walk on the map", StillSource = "Stand still", OffSource = "Off";
+    public const string WalkSource = "Walk on the map", StillSource = "Stand still", GeoClueSource = "The desktop's location service",
+        GpsdSource = "GPS receiver (gpsd)", OffSource = "Off";
 
     private readonly Runtime _runtime;
-    private readonly SimulatedLocationService _location;
+    private readonly ILocationService _location;
+    private readonly LocationMode _mode;
     private readonly bool _commandLineLocation;
 
-    public DesktopDeviceSettings(Runtime runtime, SimulatedLocationService location, bool commandLineLocation)
+    public DesktopDeviceSettings(Runtime runtime, ILocationService location, LocationMode mode, bool commandLineLocation)
     {
         _runtime = runtime;
         _location = location;
+        _mode = mode;
         _commandLineLocation = commandLineLocation;
         var restored = false;
         runtime.PreUpdate += () =>
@@ -30,7 +33,7 @@ public sealed class DesktopDeviceSettings : IDeviceSettings
             restored = true;
             if (prefs.getString(devicePrefs.FullScreen, "") == "1" && !FullScreen) Raylib.ToggleBorderlessWindowed();
             // --location names the source for this run; otherwise the player's choice holds.
-            if (!_commandLineLocation && prefs.getString(devicePrefs.LocationSource, "") == OffSource) _location.IsEnabledByUser = false;
+            if (!_commandLineLocation && prefs.getString(devicePrefs.LocationSource, "") == OffSource) enable(false);
         };
     }
 
@@ -72,10 +75,12 @@ public sealed class DesktopDeviceSettings : IDeviceSettings
         }
     }
 
-    public IReadOnlyList<string> LocationSources => _location.Mode switch
+    public IReadOnlyList<string> LocationSources => _mode switch
     {
         LocationMode.Simulated => [WalkSource, OffSource],
         LocationMode.Fixed => [StillSource, OffSource],
+        LocationMode.GeoClue => [GeoClueSource, OffSource],
+        LocationMode.Gpsd => [GpsdSource, OffSource],
         _ => [OffSource],
     };
 
@@ -84,9 +89,18 @@ public sealed class DesktopDeviceSettings : IDeviceSettings
         get => _location.IsEnabledByUser ? LocationSources[0] : OffSource;
         set
         {
-            _location.IsEnabledByUser = value != OffSource;
+            enable(value != OffSource);
             Keep(devicePrefs.LocationSource, value);
             Log.Info($"position source: {LocationSource}");
+        }
+    }
+
+    private void enable(bool on)
+    {
+        switch (_location)
+        {
+            case SimulatedLocationService s: s.IsEnabledByUser = on; break;
+            case Location.StreamedLocationService r: r.IsEnabledByUser = on; break;
         }
     }
 

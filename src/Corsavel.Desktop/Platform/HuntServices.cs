@@ -1,28 +1,45 @@
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
+using Corsavel.Desktop.Platform.Location;
 using Corsavel.Game;
 
 namespace Corsavel.Desktop.Platform;
 
 /// <summary>
 /// The desktop's location and map services: the simulated position (walked on the clue screen's map, fixed
-/// by --location, or switched off), and map tiles from the game server or from --tiles, cached on disk.
+/// by --location, or switched off) or a real one (GeoClue, gpsd), and map tiles from the game server or from --tiles, cached on disk.
 /// </summary>
 public static class HuntServices
 {
     public static void Install(DesktopApp app)
     {
         var runtime = app.Runtime;
-        var location = new SimulatedLocationService(app.Options.Location) { StartupSeconds = 1.5 };
-        location.Attach(runtime);
+        var location = CreateLocation(runtime, app.Options.Location);
         runtime.Services.Add<ILocationService>(location);
-        runtime.Services.Add<IDeviceSettings>(new DesktopDeviceSettings(runtime, location, app.Options.Location.Mode != LocationMode.Simulated));
-        // A walking player starts the next run where they stood, unless --start-at names another place.
-        if (location.CanWalk && app.Options.Location == LocationOptions.Default) RememberPosition(runtime, location);
+        runtime.Services.Add<IDeviceSettings>(new DesktopDeviceSettings(runtime, location, app.Options.Location.Mode, app.Options.Location.Mode != LocationMode.Simulated));
         Log.Info(app.Options.Location.Describe());
         var tiles = new DeferredTileSource(runtime, app.Options, Path.Combine(app.Paths.CacheFolder, "tiles"));
         runtime.Services.Add<ITileSource>(tiles);
         runtime.Services.Add<IMapViewFactory>(new OverlayMapViewFactory(runtime, tiles));
+    }
+
+    /// <summary>The run's position source, advancing or publishing with the frame loop.</summary>
+    public static ILocationService CreateLocation(Runtime runtime, LocationOptions options)
+    {
+        StreamedLocationService real;
+        switch (options.Mode)
+        {
+            case LocationMode.GeoClue: real = new GeoClueLocationService(); break;
+            case LocationMode.Gpsd: real = new GpsdLocationService(options.GpsdHost, options.GpsdPort); break;
+            default:
+                var walker = new SimulatedLocationService(options) { StartupSeconds = 1.5 };
+                walker.Attach(runtime);
+                // A walking player starts the next run where they stood, unless --start-at names another place.
+                if (walker.CanWalk && options == LocationOptions.Default) RememberPosition(runtime, walker);
+                return walker;
+        }
+        real.Attach(runtime);
+        return real;
     }
 
     /// <summary>The preference holding where the simulated player stood when the game closed ("lat,lon").</summary>

@@ -45,10 +45,19 @@ public enum LocationMode
 
     /// <summary>Location services switched off.</summary>
     Off,
+
+    /// <summary>The desktop's location service (GeoClue) on the system bus.</summary>
+    GeoClue,
+
+    /// <summary>A GPS receiver shared by a gpsd daemon.</summary>
+    Gpsd,
 }
 
-/// <summary>The location settings of a run: the mode and the position the player starts at.</summary>
-public sealed record LocationOptions(LocationMode Mode, double Latitude, double Longitude)
+/// <summary>
+/// The location settings of a run: the mode, the position the player starts at, and for gpsd the daemon's
+/// host and port.
+/// </summary>
+public sealed record LocationOptions(LocationMode Mode, double Latitude, double Longitude, string GpsdHost = "localhost", int GpsdPort = 2947)
 {
     /// <summary>The demo town's harbour, where a simulated player starts.</summary>
     public static LocationOptions Default { get; } = new(LocationMode.Simulated, 40.25, -111.663);
@@ -74,9 +83,10 @@ public sealed record LocationOptions(LocationMode Mode, double Latitude, double 
                 return null;
             }
             var v = args[++i];
-            if (a == "--location" && v.Equals("off", StringComparison.OrdinalIgnoreCase))
+            if (a == "--location")
             {
-                result = result with { Mode = LocationMode.Off };
+                if (result.WithSource(v, out problem) is not { } next) return null;
+                result = next;
                 continue;
             }
             if (!TryParsePair(v, out var lat, out var lon))
@@ -84,11 +94,38 @@ public sealed record LocationOptions(LocationMode Mode, double Latitude, double 
                 problem = a + ": \"" + v + "\" is not a latitude and longitude such as 40.25,-111.663";
                 return null;
             }
-            result = a == "--location"
-                ? new LocationOptions(LocationMode.Fixed, lat, lon)
-                : result with { Latitude = lat, Longitude = lon };
+            result = result with { Latitude = lat, Longitude = lon };
         }
         return result;
+    }
+
+    /// <summary>
+    /// Reads the value of <c>--location</c>: <c>LAT,LON</c> (a fixed position), <c>off</c>, <c>geoclue</c>, or
+    /// <c>gpsd[:HOST:PORT]</c>. Answers null with a message for a malformed value.
+    /// </summary>
+    public LocationOptions? WithSource(string value, out string? problem)
+    {
+        problem = null;
+        var v = value.Trim();
+        if (v.Equals("off", StringComparison.OrdinalIgnoreCase)) return this with { Mode = LocationMode.Off };
+        if (v.Equals("geoclue", StringComparison.OrdinalIgnoreCase)) return this with { Mode = LocationMode.GeoClue };
+        if (v.Equals("gpsd", StringComparison.OrdinalIgnoreCase)) return this with { Mode = LocationMode.Gpsd };
+        if (v.StartsWith("gpsd:", StringComparison.OrdinalIgnoreCase))
+        {
+            // The port follows the last colon, so a bracketed IPv6 host keeps its own colons.
+            var rest = v[5..];
+            var colon = rest.LastIndexOf(':');
+            var host = colon > 0 ? rest[..colon].Trim('[', ']') : "";
+            if (host.Length == 0 || !int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            {
+                problem = "--location: \"" + value + "\" is not gpsd:HOST:PORT such as gpsd:localhost:2947";
+                return null;
+            }
+            return this with { Mode = LocationMode.Gpsd, GpsdHost = host, GpsdPort = port };
+        }
+        if (TryParsePair(v, out var lat, out var lon)) return this with { Mode = LocationMode.Fixed, Latitude = lat, Longitude = lon };
+        problem = "--location: \"" + value + "\" is not a latitude and longitude such as 40.25,-111.663, nor off, geoclue or gpsd[:HOST:PORT]";
+        return null;
     }
 
     /// <summary>What the run's position source is, for the log; the numbers always with a decimal point.</summary>
@@ -96,6 +133,8 @@ public sealed record LocationOptions(LocationMode Mode, double Latitude, double 
     {
         LocationMode.Fixed => "location: fixed at " + Pair(),
         LocationMode.Off => "location: switched off",
+        LocationMode.GeoClue => "location: from GeoClue on the system bus",
+        LocationMode.Gpsd => "location: from gpsd at " + GpsdHost + ":" + GpsdPort.ToString(CultureInfo.InvariantCulture),
         _ => "location: walking from " + Pair(),
     };
 

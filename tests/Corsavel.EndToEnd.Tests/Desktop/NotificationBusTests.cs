@@ -6,14 +6,13 @@ using Tmds.DBus.Protocol;
 namespace Corsavel.EndToEnd.Tests.Desktop;
 
 /// <summary>
-/// A private session bus (its own dbus-daemon) with a small notification service of the test's own that
-/// records every Notify call it receives.
+/// A private bus (its own dbus-daemon) with a small notification service of the test's own that records
+/// every Notify call it receives; other tests serve their own services on it (<see cref="ServeAsync"/>).
 /// </summary>
 public sealed class PrivateBus : IAsyncDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("corsavel-bus-").FullName;
     private Process? _daemon;
-    private DBusConnection? _service;
 
     public string Address { get; private set; } = "";
     public List<(string App, string Title, string Body)> Received { get; } = [];
@@ -21,6 +20,14 @@ public sealed class PrivateBus : IAsyncDisposable
     public static bool Available => File.Exists("/usr/bin/dbus-daemon");
 
     public async Task<PrivateBus> StartAsync()
+    {
+        await LaunchAsync();
+        await ServeAsync("org.freedesktop.Notifications", new Recorder(this));
+        return this;
+    }
+
+    /// <summary>The bus alone, with no service on it yet.</summary>
+    public async Task<PrivateBus> LaunchAsync()
     {
         var config = Path.Combine(_dir, "bus.conf");
         File.WriteAllText(config, $"""
@@ -38,12 +45,21 @@ public sealed class PrivateBus : IAsyncDisposable
         _daemon.BeginErrorReadLine();
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         Address = (await _daemon.StandardOutput.ReadLineAsync(wait.Token))!.Trim();
-        _service = new DBusConnection(Address);
-        await _service.ConnectAsync();
-        _service.AddMethodHandler(new Recorder(this));
-        await _service.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.None);
         return this;
     }
+
+    /// <summary>A connection owning <paramref name="name"/> that answers with the handlers; disposed with the bus.</summary>
+    public async Task<DBusConnection> ServeAsync(string name, params IPathMethodHandler[] handlers)
+    {
+        var c = new DBusConnection(Address);
+        await c.ConnectAsync();
+        foreach (var h in handlers) c.AddMethodHandler(h);
+        await c.RequestNameAsync(name, RequestNameOptions.None);
+        _served.Add(c);
+        return c;
+    }
+
+    private readonly List<DBusConnection> _served = [];
 
     public async Task<bool> WaitForAsync(int count, double seconds = 5)
     {
@@ -58,7 +74,7 @@ public sealed class PrivateBus : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _service?.Dispose();
+        foreach (var c in _served) c.Dispose();
         if (_daemon is { HasExited: false }) _daemon.Kill();
         if (_daemon is not null) await _daemon.WaitForExitAsync();
         _daemon?.Dispose();

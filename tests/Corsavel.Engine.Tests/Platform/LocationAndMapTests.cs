@@ -58,11 +58,15 @@ public class LocationServiceTests
     [InlineData(new[] { "--location", "51.5,-0.12" }, LocationMode.Fixed, 51.5, -0.12, "location: fixed at 51.5, -0.12")]
     [InlineData(new[] { "--location", "off" }, LocationMode.Off, 40.25, -111.663, "location: switched off")]
     [InlineData(new[] { "--start-at", "10,20" }, LocationMode.Simulated, 10.0, 20.0, "location: walking from 10, 20")]
-    public void Command_line_chooses_the_location_source(string[] args, LocationMode mode, double lat, double lon, string logged)
+    [InlineData(new[] { "--location", "GeoClue" }, LocationMode.GeoClue, 40.25, -111.663, "location: from GeoClue on the system bus")]
+    [InlineData(new[] { "--location", "gpsd" }, LocationMode.Gpsd, 40.25, -111.663, "location: from gpsd at localhost:2947")]
+    [InlineData(new[] { "--location", "gpsd:10.0.0.7:3000" }, LocationMode.Gpsd, 40.25, -111.663, "location: from gpsd at 10.0.0.7:3000", "10.0.0.7", 3000)]
+    [InlineData(new[] { "--location", "gpsd:[::1]:2947" }, LocationMode.Gpsd, 40.25, -111.663, "location: from gpsd at ::1:2947", "::1")]
+    public void Command_line_chooses_the_location_source(string[] args, LocationMode mode, double lat, double lon, string logged, string host = "localhost", int port = 2947)
     {
         var o = LocationOptions.FromArgs(args, out var problem);
         Assert.Null(problem);
-        Assert.Equal(new LocationOptions(mode, lat, lon), o);
+        Assert.Equal(new LocationOptions(mode, lat, lon, host, port), o);
         // The log line reads the same on a desktop set to a language with a decimal comma.
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         try
@@ -80,6 +84,10 @@ public class LocationServiceTests
     [InlineData("--location")]
     [InlineData("--location", "north")]
     [InlineData("--location", "95,0")]
+    [InlineData("--location", "gpsd:")]
+    [InlineData("--location", "gpsd:localhost")]
+    [InlineData("--location", "gpsd::2947")]
+    [InlineData("--location", "gpsd:localhost:99999")]
     public void Malformed_location_is_refused_with_a_message(params string[] args)
     {
         Assert.Null(LocationOptions.FromArgs(args, out var problem));
