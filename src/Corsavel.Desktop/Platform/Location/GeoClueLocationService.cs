@@ -51,8 +51,8 @@ public sealed class GeoClueLocationService(string? busAddress = null) : Streamed
         {
             throw new IOException("GeoClue is not installed or refused the game: " + e.Message, e);
         }
-        await setProperty(c, client, "DesktopId", w => w.WriteVariantString(DesktopId), stop).ConfigureAwait(false);
-        await setProperty(c, client, "RequestedAccuracyLevel", w => w.WriteVariantUInt32(ExactAccuracy), stop).ConfigureAwait(false);
+        await setProperty(c, client, "DesktopId", DesktopId, stop).ConfigureAwait(false);
+        await setProperty(c, client, "RequestedAccuracyLevel", ExactAccuracy, stop).ConfigureAwait(false);
 
         var updates = Channel.CreateUnbounded<string>();
         using var subscription = await c.AddMatchAsync(
@@ -97,7 +97,7 @@ public sealed class GeoClueLocationService(string? busAddress = null) : Streamed
         return c.CallMethodAsync(message, read, null).WaitAsync(Patience, stop);
     }
 
-    private static Task setProperty(DBusConnection c, string path, string name, Action<MessageWriter> value, CancellationToken stop)
+    private static Task setProperty(DBusConnection c, string path, string name, VariantValue value, CancellationToken stop)
     {
         MessageBuffer message;
         using (var w = c.GetMessageWriter())
@@ -105,7 +105,7 @@ public sealed class GeoClueLocationService(string? busAddress = null) : Streamed
             w.WriteMethodCallHeader(Service, path, Properties, "Set", "ssv", MessageFlags.None);
             w.WriteString(ClientInterface);
             w.WriteString(name);
-            value(w);
+            w.WriteVariant(value);
             message = w.CreateMessage();
         }
         return c.CallMethodAsync(message).WaitAsync(Patience, stop);
