@@ -72,13 +72,16 @@ public abstract class StreamedLocationService : ILocationService, IDisposable
     /// <summary>Hands the newest position from the source to the frame loop; the first one makes the service run.</summary>
     public void Publish()
     {
+        bool first;
         lock (_gate)
         {
             if (_pending is not { } fix || _status != LocationServiceStatus.Initializing && _status != LocationServiceStatus.Running) return;
+            first = _status == LocationServiceStatus.Initializing;
             _last = fix;
             _pending = null;
             _status = LocationServiceStatus.Running;
         }
+        if (first) Log.Info($"location: {SourceName} has a position");
     }
 
     /// <summary>Publishes with every frame.</summary>
