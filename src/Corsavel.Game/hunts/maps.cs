@@ -146,10 +146,15 @@ public sealed class walkingMap : Graphic, IPointerClickHandler
     private float _lastScale = 1;
     private int _lastSecond = -1;
 
+    /// <summary>How to walk; shown only while the position is one the player walks (not a real or fixed one).</summary>
+    public SceneObject? walkTip;
+
     private SimulatedLocationService? walker => Runtime.Services.Get<ILocationService>() as SimulatedLocationService;
 
     public override void Update()
     {
+        var canWalk = walker is { CanWalk: true };
+        if (walkTip is { } tip && tip.ActiveSelf != canWalk) tip.SetActive(canWalk);
         if (walker is not { CanWalk: true } w) return;
         var input = Runtime.Input;
         // Hurrying is a run, about 20 km/h: the server takes a faster move between finds for a forged position.

@@ -121,8 +121,9 @@ internal static class clueScreen
         price.SceneObject.AddComponent<hintPriceNote>().stats = ctx.controller<statsSync>();
 
         var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
-        mapFrame.AddComponent<walkingMap>();
+        var walking = mapFrame.AddComponent<walkingMap>();
         var tip = kit.node(mapFrame, "Tip").place(16, 474, 952, 52);
+        walking.walkTip = tip;
         var tipImg = tip.AddComponent<Image>();
         tipImg.Shape = ImageShape.Pill;
         tipImg.Color = new Color(0.02f, 0.07f, 0.13f, 0.7f);
