@@ -135,7 +135,10 @@ public sealed class RealLocationTests
         gps.Start(1, 1);
         Assert.Equal(LocationServiceStatus.Initializing, gps.Status);
         using var second = await again.WaitAsync(TimeSpan.FromSeconds(5));
-        gps.Stop();
+        // Switched off in the settings: the source is let go and a start changes nothing.
+        gps.IsEnabledByUser = false;
+        Assert.Equal(LocationServiceStatus.Stopped, gps.Status);
+        gps.Start(1, 1);
         Assert.Equal(LocationServiceStatus.Stopped, gps.Status);
     }
 
