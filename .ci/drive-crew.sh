@@ -52,7 +52,7 @@ wait_for_log "$log_b" "font Sans:" 60   # its first frame is drawn
 sleep 2
 use "$win_b"
 user_b="Bonny$RANDOM"
-sign_up "$user_b"
+app_log="$log_b" sign_up "$user_b"   # its own log tells when its opening tale is over
 
 # Anne asks Bonny aboard.
 use "$win_a"
