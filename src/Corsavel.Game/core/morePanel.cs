@@ -12,7 +12,7 @@ internal static class morePanel
     public static void openPuzzles(layoutContext ctx)
     {
         if (ctx.menus.Runtime.Services.Get<IPuzzleEntry>() is { } puzzles) puzzles.openPuzzles();
-        else ctx.nav.toaster?.show("The puzzle chest is still locked. Check back soon!");
+        else Log.Warning("no puzzle scene is registered with this runtime");
     }
 
     public static void build(layoutContext ctx)

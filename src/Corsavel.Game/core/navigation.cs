@@ -69,7 +69,7 @@ public sealed class navigation : Component
         _stack.Clear();
     }
 
-    /// <summary>A dock button: the panel its subsystem named, or a short note while that part is not built.</summary>
+    /// <summary>A dock button: the panel its subsystem named with SetDockTarget.</summary>
     public void dock(string button)
     {
         var target = button == "More" ? morePanel.PanelName : GameScreens.DockTarget(button);
@@ -78,7 +78,7 @@ public sealed class navigation : Component
             home();
             open(target);
         }
-        else toaster?.show("The crew is still charting these waters. Check back soon!");
+        else Log.Warning($"the dock's {button} button has no panel");
     }
 }
 

@@ -57,11 +57,7 @@ internal static class merchantScreen
         entry("huntAuth", "Hunt Maker Portal", "dockHunts", links.huntAuth);
         entry("merchantAuth", "Business Portal", "dockShop", links.merchantAuth);
         menu.BecomeAMerchant = entry("BecomeAMerchant", "Become a Merchant", "dockTreasure", links.becomeAMerchant);
-        // A player's own codes are redeemed on the codes screen of the live events, where there is one.
-        menu.redeemACode = entry("redeemACode", "Redeem a Code", "gem", () =>
-        {
-            if (ctx.menus.panel(CodesPanel) is not null) nav()?.open(CodesPanel);
-            else nav()?.toaster?.show("The crew is still charting these waters. Check back soon!");
-        });
+        // A player's own codes are redeemed on the live events' codes screen.
+        menu.redeemACode = entry("redeemACode", "Redeem a Code", "gem", () => nav()?.open(CodesPanel));
     }
 }
