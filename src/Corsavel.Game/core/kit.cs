@@ -142,6 +142,17 @@ internal static class kit
         return img;
     }
 
+    /// <summary>A parchment row of a scrolling list, built hidden so a spawner fills it before it is shown.</summary>
+    public static SceneObject listCard(SceneObject list, string name, float height)
+    {
+        var o = new SceneObject(name, list);
+        o.SetActive(false);
+        o.AddComponent<RectTransform>();
+        o.AddComponent<LayoutElement>().PreferredHeight = height;
+        card(o);
+        return o;
+    }
+
     public static Label label(SceneObject parent, string name, string text, float size, Color colour,
         Align align = Align.Center, FontFace face = FontFace.Sans, bool bold = false)
     {

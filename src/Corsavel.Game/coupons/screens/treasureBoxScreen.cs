@@ -54,11 +54,7 @@ internal static class treasureBoxScreen
     /// <summary>A business row: built hidden, filled from the next record when shown.</summary>
     public static SceneObject businessRow(SceneObject container)
     {
-        var row = new SceneObject("BusinessRow", container);
-        row.SetActive(false);
-        row.AddComponent<RectTransform>();
-        row.AddComponent<LayoutElement>().PreferredHeight = 190;
-        kit.card(row);
+        var row = kit.listCard(container, "BusinessRow", 190);
         var button = row.AddComponent<Button>();
         var r = row.AddComponent<populateTreasureBoxInfo>();
         r.selfButton = button;

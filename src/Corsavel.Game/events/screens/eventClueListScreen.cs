@@ -36,11 +36,7 @@ internal static class eventClueListScreen
     /// <summary>The row template: a parchment card with a gold medallion for the number and the clue text.</summary>
     public static SceneObject clueRow(SceneObject container, bool horde)
     {
-        var row = new SceneObject("ClueRow", container);
-        row.SetActive(false);
-        row.AddComponent<RectTransform>();
-        row.AddComponent<LayoutElement>().PreferredHeight = 250;
-        kit.card(row);
+        var row = kit.listCard(container, "ClueRow", 250);
         var medal = kit.node(row, "Medal").place(32, 65, 120, 120);
         var disc = medal.AddComponent<Image>();
         disc.Shape = ImageShape.Ellipse;

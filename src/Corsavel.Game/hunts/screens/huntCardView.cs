@@ -15,11 +15,7 @@ public static class huntCardView
     /// <summary>Builds one card into <paramref name="container"/>: built hidden, filled from the next record, then shown.</summary>
     public static SceneObject build(SceneObject container)
     {
-        var card = new SceneObject("HuntCard", container);
-        card.SetActive(false);
-        card.AddComponent<RectTransform>();
-        card.AddComponent<LayoutElement>().PreferredHeight = 600;
-        kit.card(card);
+        var card = kit.listCard(container, "HuntCard", 600);
         var plate = card.AddComponent<Button>();
         plate.PressedOffset = 0;
         var c = card.AddComponent<startHunt>();

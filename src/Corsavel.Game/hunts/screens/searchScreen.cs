@@ -60,11 +60,7 @@ internal static class searchScreen
     /// <summary>A result row: a parchment strip with the record's first field.</summary>
     public static SceneObject resultRow(SceneObject container)
     {
-        var row = new SceneObject("ResultRow", container);
-        row.SetActive(false);
-        row.AddComponent<RectTransform>();
-        row.AddComponent<LayoutElement>().PreferredHeight = 130;
-        kit.card(row);
+        var row = kit.listCard(container, "ResultRow", 130);
         var button = row.AddComponent<Button>();
         button.PressedOffset = 2;
         var r = row.AddComponent<searchResultRowRead>();

@@ -108,11 +108,7 @@ internal static class crewRows
     /// <summary>A wager row: the hunt, the three stakes, the status, and a control to answer or see the results.</summary>
     public static SceneObject wagerRow(SceneObject container, Action<populateWagerRow> open)
     {
-        var row = new SceneObject("WagerRow", container);
-        row.SetActive(false);
-        row.AddComponent<RectTransform>();
-        row.AddComponent<LayoutElement>().PreferredHeight = 290;
-        kit.card(row);
+        var row = kit.listCard(container, "WagerRow", 290);
         var w = row.AddComponent<populateWagerRow>();
         w.huntName = kit.label(row, "huntName", "", 46, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
         w.huntName.WordWrap = false;
