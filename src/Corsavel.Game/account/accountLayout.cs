@@ -173,10 +173,7 @@ internal static class accountLayout
 
     public static void buildSettings(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, SettingsPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Settings", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, SettingsPanel, "Settings");
 
         var card = kit.node(p, "Account").placeTop(portraitScene.TopBarHeight + 190, 984, 540);
         kit.card(card);
@@ -225,10 +222,7 @@ internal static class accountLayout
 
     public static void buildAvatarPicker(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, AvatarPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Choose Your Avatar", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, AvatarPanel, "Choose Your Avatar");
 
         var card = kit.node(p, "Stage").placeTop(portraitScene.TopBarHeight + 190, 984, 980);
         kit.card(card);

@@ -112,6 +112,16 @@ internal static class kit
         return o;
     }
 
+    /// <summary>A full-screen panel over the sea with its title bar; the bar's back button and Escape both go back.</summary>
+    public static SceneObject screen(layoutContext ctx, string name, string title)
+    {
+        var p = panel(ctx.canvas, name);
+        seaBackground(p);
+        titleBar(p, title, () => ctx.nav.back());
+        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        return p;
+    }
+
     public static Image seaBackground(SceneObject parent)
     {
         var bg = node(parent, "Background").fill();

@@ -17,10 +17,7 @@ internal static class morePanel
 
     public static void build(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, PanelName);
-        kit.seaBackground(p);
-        kit.titleBar(p, "More", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, PanelName, "More");
 
         var entries = new List<moreEntry>
         {

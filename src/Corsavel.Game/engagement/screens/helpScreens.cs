@@ -14,10 +14,7 @@ internal static class helpScreens
     /// <summary>"87_Panel_Help": the way to the news, the tutorial, sharing, bug reports and the merchant request.</summary>
     public static void buildHelp(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, HelpPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Help & Share", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, HelpPanel, "Help & Share");
         (string Name, string Caption, Action Open)[] ways =
         [
             ("News", "Harbour News", () => ctx.nav.open(newsScreens.NewsPanel)),
@@ -38,10 +35,7 @@ internal static class helpScreens
 
     public static void buildBugReport(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, BugPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Report a Bug", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, BugPanel, "Report a Bug");
         var card = kit.node(p, "Card").placeTop(Top + 180, 984, 700);
         kit.card(card);
         kit.label(card, "Heading", "Spotted a leak in the hull?", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
@@ -62,10 +56,7 @@ internal static class helpScreens
 
     public static void buildShare(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, SharePanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Share Corsavel", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, SharePanel, "Share Corsavel");
         var share = p.AddComponent<shareLink>();
         var card = kit.node(p, "Card").placeTop(Top + 180, 984, 1000);
         kit.card(card);

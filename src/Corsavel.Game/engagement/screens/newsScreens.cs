@@ -51,10 +51,7 @@ internal static class newsScreens
 
     public static void buildNews(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, NewsPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Harbour News", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, NewsPanel, "Harbour News");
         var card = kit.node(p, "Card").fill(48, Top + 190, 48, portraitScene.DockHeight + 200);
         kit.card(card);
         var group = card.AddComponent<VerticalLayoutGroup>();

@@ -12,11 +12,7 @@ internal static class codesScreen
 
     public static void build(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, eventScreens.CodesPanel);
-        kit.seaBackground(p);
-        void back() => ctx.nav.back();
-        kit.titleBar(p, "Codes", back);
-        p.AddComponent<BackHandler>().OnBack.AddListener(back);
+        var p = kit.screen(ctx, eventScreens.CodesPanel, "Codes");
 
         var own = kit.node(p, "CodeOfTheDay").placeTop(Top + 180, 984, 330);
         kit.card(own);

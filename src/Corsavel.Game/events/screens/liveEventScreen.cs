@@ -11,11 +11,7 @@ internal static class liveEventScreen
 
     public static void build(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, eventScreens.LiveEventPanel);
-        kit.seaBackground(p);
-        void back() => ctx.nav.back();
-        kit.titleBar(p, "Live Event", back);
-        p.AddComponent<BackHandler>().OnBack.AddListener(back);
+        var p = kit.screen(ctx, eventScreens.LiveEventPanel, "Live Event");
 
         var banner = kit.node(p, "Banner").placeTop(Top + 180, 984, 250);
         kit.card(banner);

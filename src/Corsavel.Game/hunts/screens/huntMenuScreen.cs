@@ -12,10 +12,7 @@ internal static class huntMenuScreen
     public static void build(layoutContext ctx)
     {
         var util = ctx.controller<utilities>();
-        var p = kit.panel(ctx.canvas, HuntsPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "Treasure Hunts", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, HuntsPanel, "Treasure Hunts");
         var unlock = p.AddComponent<huntMenuUnlock>();
         // Search: a magnifier at the right of the title bar.
         var find = kit.button(p.FindChild("TitleBar")!, "Search", "", () =>

@@ -16,10 +16,7 @@ internal static class shopScreen
     public static void build(layoutContext ctx)
     {
         var (m, util) = (ctx.menus, ctx.controller<utilities>());
-        var p = kit.panel(ctx.canvas, shopScreens.ShopPanel);
-        kit.seaBackground(p);
-        kit.titleBar(p, "The Shop", () => ctx.nav.back());
-        p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
+        var p = kit.screen(ctx, shopScreens.ShopPanel, "The Shop");
         var panel = p.AddComponent<shopPanel>();
         panel.menuControl = m;
         panel.util = util;
