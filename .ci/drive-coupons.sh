@@ -32,7 +32,7 @@ password=$(grep -o 'with the password [^ ]*' "$log" | head -1 | sed 's/with the 
 merchant_profile=$(mktemp -d)
 "${app[@]}" --profile "$merchant_profile" --server "$server" >"$log.merchant" 2>&1 &
 merchant_pid=$!
-trap 'kill "$merchant_pid" 2>/dev/null; cleanup' EXIT
+trap 'kill "$merchant_pid" 2>/dev/null || true; cleanup' EXIT
 for _ in $(seq 1 60); do
   mwin=$(xdotool search --name '^Corsavel$' 2>/dev/null | grep -v "^$player_win\$" | head -1 || true)
   [ -n "$mwin" ] && break

@@ -10,7 +10,7 @@ log_a=/tmp/corsavel-crew-a.log
 log_b=/tmp/corsavel-crew-b.log
 profile_b=$(mktemp -d)
 pid_b=""
-trap 'cleanup; [ -n "$pid_b" ] && kill "$pid_b" 2>/dev/null; true' EXIT
+trap 'cleanup; if [ -n "$pid_b" ]; then kill "$pid_b" 2>/dev/null || true; fi' EXIT
 
 use() { # window: the window that takes the next taps, raised over the other one
   win=$1

@@ -17,7 +17,9 @@ display=:$n
 Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 app_pid=""
-cleanup() { [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null; kill "$xvfb" 2>/dev/null || true; }
+# Under set -e a failing kill inside the exit trap would turn a finished drive into a failure: a window that
+# already closed is not an error.
+cleanup() { if [ -n "$app_pid" ]; then kill "$app_pid" 2>/dev/null || true; fi; kill "$xvfb" 2>/dev/null || true; }
 trap cleanup EXIT
 export DISPLAY=$display
 sleep 1
