@@ -27,6 +27,8 @@ public static class corePrefs
     public const string MerchantStatus = "merchantStatus";
     /// <summary>The pieces of eight.</summary>
     public const string PoeAmount = "poeAmount";
+    /// <summary>The music volume, 0 to 1 (each player's own default until set).</summary>
+    public const string MusicVolume = "musicVolume";
     /// <summary>The effects volume, 0 to 1 (full volume until set).</summary>
     public const string SoundVolume = "soundVolume";
 }

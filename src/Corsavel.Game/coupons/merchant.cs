@@ -20,7 +20,7 @@ public sealed class merchantText : Component, IMerchantMenu
 
     public void changeMerchantMenu()
     {
-        merchantStatus = PreferenceStore.Current.getString("merchantStatus", "No Status Set");
+        merchantStatus = PreferenceStore.Current.getString(corePrefs.MerchantStatus, "No Status Set");
         var merchant = merchantStatus == "merchant";
         // Every control is shown again first: another account may have signed in since the last sync.
         foreach (var c in new[] { ChangeAdText, BecomeAMerchant, showCode, redeemACode, showQR }) c?.SetActive(true);
@@ -58,7 +58,7 @@ public sealed class createTransaction : Component
 
     public override async void OnEnable()
     {
-        var user = PreferenceStore.Current.getString("username", "error");
+        var user = PreferenceStore.Current.getString(corePrefs.Username, "error");
         sqlRequest(CouponTemplates.OwnQrCode.Compose(("username", user)), "populateCode");
         while (true)
         {
@@ -95,7 +95,7 @@ public sealed class downloadCurrentAd : Component
     public InputField? adTextField;
     public Label? status;
 
-    private static string user => PreferenceStore.Current.getString("username", "No Username");
+    private static string user => PreferenceStore.Current.getString(corePrefs.Username, "No Username");
 
     public override void OnEnable()
     {
@@ -131,7 +131,7 @@ public sealed class zeroOutPOE : Component
     public override void OnEnable()
     {
         menuControl ??= couponsLayout.menusOf(SceneObject);
-        sql = CouponTemplates.ResetPiecesOfEight.Compose(("username", PreferenceStore.Current.getString("username", "error")));
+        sql = CouponTemplates.ResetPiecesOfEight.Compose(("username", PreferenceStore.Current.getString(corePrefs.Username, "error")));
         sqlRequest();
     }
 
@@ -153,7 +153,7 @@ public sealed class displayPOE : Component
 
     public void getPOE()
     {
-        if (GetComponent<Label>() is { } l) l.Text = PreferenceStore.Current.getString("poeAmount", "err");
+        if (GetComponent<Label>() is { } l) l.Text = PreferenceStore.Current.getString(corePrefs.PoeAmount, "err");
     }
 
     public void setZero()
@@ -165,7 +165,7 @@ public sealed class displayPOE : Component
 /// <summary>The web portal's pages, opened in the desktop's browser with the portal's access code and the player's name.</summary>
 public sealed class openUrl : Component
 {
-    private static string user => PreferenceStore.Current.getString("username", "e");
+    private static string user => PreferenceStore.Current.getString(corePrefs.Username, "e");
 
     /// <summary>The portal address of a page with its query ("code" first, each value percent-encoded).</summary>
     public static string portalLink(string page, string userKey)
@@ -174,7 +174,7 @@ public sealed class openUrl : Component
         return s.portalBase + "corsavel/huntMaker/" + page + "?code=" + Uri.EscapeDataString(s.portalAccessCode) + "&" + userKey + "=" + Uri.EscapeDataString(user);
     }
 
-    public void huntAuth() => Open(PreferenceStore.Current.getString("role", "none") == "admin"
+    public void huntAuth() => Open(PreferenceStore.Current.getString(corePrefs.Role, "none") == "admin"
         ? portalLink("adminLogin.php", "username")
         : portalLink("auth.php", "user"));
 

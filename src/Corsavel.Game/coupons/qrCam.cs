@@ -73,7 +73,7 @@ public sealed class qrCam : Component
             var source = s;
             sourceButton(sourceList, source.Name, () =>
             {
-                prefs.setString("cameraSource", source.Setting);
+                prefs.setString(couponPrefs.CameraSource, source.Setting);
                 platformAccess.setPermission(Runtime, Permission.Camera, true);
                 readQR();
             });
@@ -86,7 +86,7 @@ public sealed class qrCam : Component
     private CameraSource? chosenSource()
     {
         var sources = cameras()?.Sources() ?? [];
-        var picked = CameraSource.Parse(prefs.getString("cameraSource", "")) ?? CameraSource.Parse(gameSettings.Current.camera);
+        var picked = CameraSource.Parse(prefs.getString(couponPrefs.CameraSource, "")) ?? CameraSource.Parse(gameSettings.Current.camera);
         return sources.FirstOrDefault(s => s == picked) ?? picked ?? sources.FirstOrDefault();
     }
 
@@ -187,7 +187,7 @@ public sealed class qrCam : Component
         switch (flag)
         {
             case "checkInput":
-                if (!Reply.IsNoResult(reply) && reply == prefs.getString("qrCodeFromCoupon", "error"))
+                if (!Reply.IsNoResult(reply) && reply == prefs.getString(couponPrefs.QrCodeFromCoupon, "error"))
                 {
                     couponRedeemed();
                     end();
@@ -205,7 +205,7 @@ public sealed class qrCam : Component
                     if (responseText is not null) responseText.Text = couponRedemption.RefusedCoupon;
                     return;
                 }
-                sqlRequest(Scripts.SelectSql, CouponTemplates.CountRedemptions.Compose(("username", prefs.getString("username", "errorkasdf"))), "countCouponsRedeemed");
+                sqlRequest(Scripts.SelectSql, CouponTemplates.CountRedemptions.Compose(("username", prefs.getString(corePrefs.Username, "errorkasdf"))), "countCouponsRedeemed");
                 break;
             case "countCouponsRedeemed":
                 sqlRequest(Scripts.ExecuteSql, couponRedemption.creditStatement(), "updatePoe");

@@ -17,15 +17,15 @@ public static class couponRedemption
 
     /// <summary>The coupon being redeemed: its id, text and pieces of eight.</summary>
     public static (string id, string text, string poe) context() =>
-        (prefs.getString("selectedCoupon", "error 25 trezboxredeemcoupon"), prefs.getString("couponTextForRedemption", "errorkasdf"),
-         prefs.getString("poeOffer", "0"));
+        (prefs.getString(couponPrefs.SelectedCoupon, "error 25 trezboxredeemcoupon"), prefs.getString(couponPrefs.CouponTextForRedemption, "errorkasdf"),
+         prefs.getString(couponPrefs.PoeOffer, "0"));
 
     /// <summary>Stores the merchant's codes of a "code^qrCode" reply (the server sends a mask and a token).</summary>
     public static void writeCodes(string reply)
     {
         var pieces = reply.Split('^');
-        prefs.setString("5digitCodeFromCoupon", pieces[0]);
-        if (pieces.Length > 1) prefs.setString("qrCodeFromCoupon", pieces[1]);
+        prefs.setString(couponPrefs.FiveDigitCodeFromCoupon, pieces[0]);
+        if (pieces.Length > 1) prefs.setString(couponPrefs.QrCodeFromCoupon, pieces[1]);
     }
 
     /// <summary>
@@ -37,14 +37,14 @@ public static class couponRedemption
         var (id, text, _) = context();
         if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var coupon)) return null;
         return CouponTemplates.RedeemCoupon.Compose(("couponText", text), ("couponId", coupon),
-            ("username", prefs.getString("username", "errorkasdf")), ("appVersion", prefs.getString("versionControl", "error")));
+            ("username", prefs.getString(corePrefs.Username, "errorkasdf")), ("appVersion", prefs.getString(corePrefs.VersionControl, "error")));
     }
 
     /// <summary>The pieces-of-eight statement that follows a redemption.</summary>
     public static string creditStatement()
     {
         long.TryParse(context().poe, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var poe);
-        return CouponTemplates.CreditPiecesOfEight.Compose(("poe", poe), ("username", prefs.getString("username", "errorkasdf")));
+        return CouponTemplates.CreditPiecesOfEight.Compose(("poe", poe), ("username", prefs.getString(corePrefs.Username, "errorkasdf")));
     }
 }
 
@@ -69,8 +69,8 @@ public sealed class redeemCoupon : Component
     {
         menuControl ??= couponsLayout.menusOf(SceneObject);
         redeemButton?.SetActive(true);
-        var n = prefs.getInt("currentClueNumber", -1);
-        var ids = prefs.getString("currentHunt", "Error").Split('|')[0].Split(',');
+        var n = prefs.getInt(huntPrefs.CurrentClueNumber, -1);
+        var ids = prefs.getString(huntPrefs.CurrentHunt, "Error").Split('|')[0].Split(',');
         if (n < 1 || n > ids.Length || !long.TryParse(ids[n - 1], NumberStyles.None, CultureInfo.InvariantCulture, out var clue))
         {
             noPrize();
@@ -101,12 +101,12 @@ public sealed class redeemCoupon : Component
                     return;
                 }
                 if (couponAfterText is not null) couponAfterText.Text = pieces[1] + " | Pieces of 8 Rewarde: " + pieces[2];
-                prefs.setString("poeOffer", pieces[2]);
-                prefs.setString("couponTextForRedemption", pieces[1]);
+                prefs.setString(couponPrefs.PoeOffer, pieces[2]);
+                prefs.setString(couponPrefs.CouponTextForRedemption, pieces[1]);
                 couponId2 = pieces[0];
                 couponText2 = pieces[1];
-                sqlRequest(Scripts.ExecuteSql, CouponTemplates.DiscoverBusiness.Compose(("couponId", coupon), ("userId", (long)prefs.getInt("userId", 0))), "locationDiscovered");
-                prefs.setString("selectedCoupon", pieces[0]);
+                sqlRequest(Scripts.ExecuteSql, CouponTemplates.DiscoverBusiness.Compose(("couponId", coupon), ("userId", (long)prefs.getInt(corePrefs.UserId, 0))), "locationDiscovered");
+                prefs.setString(couponPrefs.SelectedCoupon, pieces[0]);
                 sqlRequest(Scripts.SelectSql, CouponTemplates.CouponMerchantCodes.Compose(("couponId", coupon)), "writeCodes");
                 redeemButton?.SetActive(true);
                 break;
@@ -137,7 +137,7 @@ public sealed class treasureBoxRedeemCoupon : Component
     public override void OnEnable()
     {
         redeemButton?.SetActive(false);
-        sqlRequest(CouponTemplates.BusinessMerchantCodes.Compose(("businessName", prefs.getString("selectedBusinessName", "error"))), "writeCodes");
+        sqlRequest(CouponTemplates.BusinessMerchantCodes.Compose(("businessName", prefs.getString(couponPrefs.SelectedBusinessName, "error"))), "writeCodes");
     }
 
     public async void sqlRequest(string sql, string flag)
@@ -148,13 +148,13 @@ public sealed class treasureBoxRedeemCoupon : Component
         {
             case "writeCodes":
                 if (!Reply.IsNoResult(reply)) couponRedemption.writeCodes(reply);
-                if (businessName is not null) businessName.Text = prefs.getString("selectedBusinessName", "error");
-                if (!long.TryParse(prefs.getString("selectedCoupon", "error 25 trezboxredeemcoupon"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
-                sqlRequest(CouponTemplates.CouponUses.Compose(("username", prefs.getString("username", "errorkasdf")), ("couponId", id)), "checkUses");
+                if (businessName is not null) businessName.Text = prefs.getString(couponPrefs.SelectedBusinessName, "error");
+                if (!long.TryParse(prefs.getString(couponPrefs.SelectedCoupon, "error 25 trezboxredeemcoupon"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
+                sqlRequest(CouponTemplates.CouponUses.Compose(("username", prefs.getString(corePrefs.Username, "errorkasdf")), ("couponId", id)), "checkUses");
                 break;
             case "checkUses":
                 if (!int.TryParse(reply, NumberStyles.None, CultureInfo.InvariantCulture, out alreadyUsed)) return;
-                if (!long.TryParse(prefs.getString("selectedCoupon", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var coupon)) return;
+                if (!long.TryParse(prefs.getString(couponPrefs.SelectedCoupon, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var coupon)) return;
                 sqlRequest(CouponTemplates.CouponInfo.Compose(("couponId", coupon)), "getCouponInfo");
                 break;
             case "getCouponInfo":
@@ -162,9 +162,9 @@ public sealed class treasureBoxRedeemCoupon : Component
                 if (p.Length < 6 || !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out var allowed)) return;
                 maxUses = allowed;
                 if (couponText is not null) couponText.Text = p[3];
-                prefs.setString("couponTextForRedemption", p[3]);
+                prefs.setString(couponPrefs.CouponTextForRedemption, p[3]);
                 if (poe is not null) poe.Text = p[5];
-                prefs.setString("poeOffer", p[5]);
+                prefs.setString(couponPrefs.PoeOffer, p[5]);
                 if (expiration is not null) expiration.Text = p[1];
                 var left = maxUses - alreadyUsed;
                 if (uses is not null) uses.Text = left.ToString(CultureInfo.InvariantCulture);

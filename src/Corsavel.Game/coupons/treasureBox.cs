@@ -23,7 +23,7 @@ public sealed class couponBoxStep1 : Component
 
     public override void OnEnable()
     {
-        if (!populated) sqlRequest(CouponTemplates.DiscoveredBusinesses.Compose(("userId", (long)prefs.getInt("userId", 0))), "getLocationIds");
+        if (!populated) sqlRequest(CouponTemplates.DiscoveredBusinesses.Compose(("userId", (long)prefs.getInt(corePrefs.UserId, 0))), "getLocationIds");
     }
 
     public async void sqlRequest(string sql, string flag)
@@ -102,8 +102,8 @@ public sealed class populateTreasureBoxInfo : Component
     public void TaskOnClick()
     {
         if (couponId.Length == 0) return;
-        PreferenceStore.Current.setString("selectedBusiness", couponId);
-        PreferenceStore.Current.setString("selectedBusinessName", businessNameText);
+        PreferenceStore.Current.setString(couponPrefs.SelectedBusiness, couponId);
+        PreferenceStore.Current.setString(couponPrefs.SelectedBusinessName, businessNameText);
         couponsLayout.navigationOf(SceneObject)?.open(couponsLayout.CouponListPanel);
     }
 }
@@ -127,10 +127,10 @@ public sealed class couponSpawnForParticularBusiness : Component
 
     public override void OnEnable()
     {
-        if (businessNameText is not null) businessNameText.Text = prefs.getString("selectedBusinessName", "error");
+        if (businessNameText is not null) businessNameText.Text = prefs.getString(couponPrefs.SelectedBusinessName, "error");
         if (advertisementText is not null) advertisementText.Text = "";
         if (populated) return;
-        var selected = prefs.getString("selectedBusiness", "error line 17 couponspawnforparticbus");
+        var selected = prefs.getString(couponPrefs.SelectedBusiness, "error line 17 couponspawnforparticbus");
         if (!long.TryParse(selected, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var business)) return;
         sqlRequest(CouponTemplates.BusinessOffers.Compose(("businessId", business)), "populateBusinessOffers");
         sqlRequest(CouponTemplates.BusinessAdvertisement.Compose(("businessId", business)), "advertisement");
@@ -196,7 +196,7 @@ public sealed class couponBoxStep3 : Component
     public void TaskOnClick()
     {
         if (couponId.Length == 0) return;
-        PreferenceStore.Current.setString("selectedCoupon", couponId);
+        PreferenceStore.Current.setString(couponPrefs.SelectedCoupon, couponId);
         couponsLayout.navigationOf(SceneObject)?.open(couponsLayout.CouponDetailsPanel);
     }
 }

@@ -76,9 +76,9 @@ public sealed class generalSettings : Component
     private static PreferenceStore prefs => PreferenceStore.Current;
 
     /// <summary>The music volume in use: the stored one, else the default.</summary>
-    public float storedMusicVolume => prefs.hasKey("musicVolume") ? prefs.getFloat("musicVolume", musicVolume) : musicVolume;
+    public float storedMusicVolume => prefs.hasKey(corePrefs.MusicVolume) ? prefs.getFloat(corePrefs.MusicVolume, musicVolume) : musicVolume;
 
-    public float storedSfxVolume => prefs.hasKey("soundVolume") ? prefs.getFloat("soundVolume", sfxVolume) : sfxVolume;
+    public float storedSfxVolume => prefs.hasKey(corePrefs.SoundVolume) ? prefs.getFloat(corePrefs.SoundVolume, sfxVolume) : sfxVolume;
 
     public override void Awake() => apply();
 
@@ -94,14 +94,14 @@ public sealed class generalSettings : Component
     public void SetVolume(float volume)
     {
         if (audioSrc is not null) audioSrc.Volume = volume;
-        prefs.setFloat("musicVolume", volume);
+        prefs.setFloat(corePrefs.MusicVolume, volume);
     }
 
     public void setSfxVolume(float volume)
     {
         foreach (var s in new[] { audioSrcOcean, audioSfx1, audioSfx2 })
             if (s is not null) s.Volume = volume;
-        prefs.setFloat("soundVolume", volume);
+        prefs.setFloat(corePrefs.SoundVolume, volume);
     }
 }
 
@@ -114,7 +114,7 @@ public sealed class mapMusic : Component
     public override void Awake()
     {
         if (audioSrc is not null)
-            audioSrc.Volume = PreferenceStore.Current.hasKey("musicVolume") ? PreferenceStore.Current.getFloat("musicVolume", musicVolume) : musicVolume;
+            audioSrc.Volume = PreferenceStore.Current.hasKey(corePrefs.MusicVolume) ? PreferenceStore.Current.getFloat(corePrefs.MusicVolume, musicVolume) : musicVolume;
     }
 
     /// <summary>Puts the harbour tune, looping at the map's volume, into a scene.</summary>

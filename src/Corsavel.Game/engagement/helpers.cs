@@ -22,8 +22,8 @@ public sealed class sendBugInfo : Component
     {
         bugText = bugInput?.Text ?? "";
         var prefs = PreferenceStore.Current;
-        sqlString = EngagementTemplates.BugReport.Compose(("username", prefs.getString("username", "No Username")),
-            ("huntId", prefs.getInt("currentHuntNumber", -999)), ("bugText", bugText));
+        sqlString = EngagementTemplates.BugReport.Compose(("username", prefs.getString(corePrefs.Username, "No Username")),
+            ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)), ("bugText", bugText));
         sqlRequest(Scripts.ExecuteSql, sqlString, "submitBug");
     }
 

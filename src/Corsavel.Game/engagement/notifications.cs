@@ -42,8 +42,8 @@ public sealed class TestNotifications : Component
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null || flag != "getNotification") return;
         var prefs = PreferenceStore.Current;
-        if (reply == prefs.getString("pushNotification", "error70testNot")) return;
-        prefs.setString("pushNotification", reply);
+        if (reply == prefs.getString(engagementPrefs.PushNotification, "error70testNot")) return;
+        prefs.setString(engagementPrefs.PushNotification, reply);
         // No active announcement is remembered too, but there is nothing to show for it.
         notifyAmount = Reply.IsNoResult(reply) ? 0 : 1;
     }
@@ -69,7 +69,7 @@ public sealed class TestNotifications : Component
     private void leaving()
     {
         if (notifyAmount != 1) return;
-        responseData = PreferenceStore.Current.getString("pushNotification", "error70testNot");
+        responseData = PreferenceStore.Current.getString(engagementPrefs.PushNotification, "error70testNot");
         var parts = responseData.Split(Reply.FieldSeparator);
         scheduler?.Schedule(new LocalNotification(parts[0], parts.Length > 1 ? parts[1] : ""), Delay);
         notifyAmount = 0;
@@ -99,10 +99,10 @@ public sealed class getNews : Component
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
         if (reply is null || flag != "getNews") return;
         var prefs = PreferenceStore.Current;
-        notificationMarker?.SetActive(reply != prefs.getString("news", "error"));
+        notificationMarker?.SetActive(reply != prefs.getString(engagementPrefs.News, "error"));
         var items = Reply.IsNoResult(reply) ? ["No news from the harbour today."] : Reply.Records(reply);
         if ((newsLabel ?? GetComponent<Label>()) is { } label) label.Text = items[0];
-        prefs.setString("news", reply);
+        prefs.setString(engagementPrefs.News, reply);
         Arrived?.Invoke(items);
     }
 }
@@ -115,12 +115,12 @@ public sealed class notification : Component
     public string notText = "";
 
     /// <summary>Leaves a message for the window's next opening.</summary>
-    public static void leave(string message) => PreferenceStore.Current.setString("notification", message);
+    public static void leave(string message) => PreferenceStore.Current.setString(engagementPrefs.Notification, message);
 
     public override void OnEnable()
     {
         notificationWindow?.SetActive(true);
-        notText = PreferenceStore.Current.getString("notification", "nothing");
+        notText = PreferenceStore.Current.getString(engagementPrefs.Notification, "nothing");
         if (notText == "nothing") disableWindow();
         else if (notificationText is not null) notificationText.Text = notText;
     }
@@ -128,7 +128,7 @@ public sealed class notification : Component
     public void disableWindow()
     {
         notificationWindow?.SetActive(false);
-        PreferenceStore.Current.setString("notification", "nothing");
+        PreferenceStore.Current.setString(engagementPrefs.Notification, "nothing");
     }
 }
 

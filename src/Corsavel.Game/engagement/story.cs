@@ -15,7 +15,7 @@ public sealed class openingVideo : Component
         // Once a run: a player who just logged out (the main scene built again) is not told the tale twice.
         if (Runtime.Services.Get<toldThisRun>() is not null) return;
         told(Runtime);
-        if (PreferenceStore.Current.getString("username", "noUsername") == "noUsername") addSceneObject?.SetActive(true);
+        if (PreferenceStore.Current.getString(corePrefs.Username, "noUsername") == "noUsername") addSceneObject?.SetActive(true);
     }
 
     /// <summary>Counts the tale as told in this run (hosts that start straight at the sign-up form say so).</summary>

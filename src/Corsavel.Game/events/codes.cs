@@ -15,7 +15,7 @@ public sealed class codeOfTheDay : Component
     public Label? codeText;
 
     public override void Start() =>
-        sqlRequest(Scripts.SelectSql, EventTemplates.CodeOfTheDay.Compose(("username", PreferenceStore.Current.getString("username", "error"))), "populateCode");
+        sqlRequest(Scripts.SelectSql, EventTemplates.CodeOfTheDay.Compose(("username", PreferenceStore.Current.getString(corePrefs.Username, "error"))), "populateCode");
 
     public async void sqlRequest(string url, string sql, string flag)
     {
@@ -56,7 +56,7 @@ public sealed class redeemCode : Component
             show(TooShort, error: true);
             return;
         }
-        sqlCode = new RedeemCodeRequest(PreferenceStore.Current.getString("username", "error"), code).Compose();
+        sqlCode = new RedeemCodeRequest(PreferenceStore.Current.getString(corePrefs.Username, "error"), code).Compose();
         sqlRequest(Scripts.RedeemACode, sqlCode, "redeemCode");
     }
 

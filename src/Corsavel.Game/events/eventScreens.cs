@@ -11,9 +11,6 @@ public static class eventScreens
     public const string GiftCardCluesPanel = "72_Panel_GiftCardClues";
     public const string CodesPanel = "73_Panel_Codes";
 
-    /// <summary>The key that switches both clue lists to the live board.</summary>
-    public const string LiveBoardKey = "ableToSeeLiveEventClues";
-
     private static int _registered;
 
 #pragma warning disable CA2255 // the event screens join the main scene as soon as the game's code is loaded

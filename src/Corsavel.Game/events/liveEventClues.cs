@@ -25,12 +25,12 @@ public sealed class getNewHordeClue : Component
     public override void OnEnable()
     {
         dict = LetterCode.Table;
-        var name = PreferenceStore.Current.getString("username", "");
+        var name = PreferenceStore.Current.getString(corePrefs.Username, "");
         sqlRequest(Scripts.SelectSql, EventTemplates.HordeGrantsToday.Compose(("username", name)), "checkLimitHorde");
     }
 
     public void grantClue() =>
-        sqlRequest(Scripts.SelectSqlHorde, new ClueListRequest(ClueListRequest.Single, PreferenceStore.Current.getString("username", "")).Compose(), "getHordeClue");
+        sqlRequest(Scripts.SelectSqlHorde, new ClueListRequest(ClueListRequest.Single, PreferenceStore.Current.getString(corePrefs.Username, "")).Compose(), "getHordeClue");
 
     public async void sqlRequest(string url, string data, string flag)
     {
@@ -42,7 +42,7 @@ public sealed class getNewHordeClue : Component
             var shown = Reply.IsNoResult(text) ? AllFound : text;
             if (hordeClueText is not null) hordeClueText.Text = shown;
             Granted?.Invoke(shown);
-            sqlRequest(Scripts.SelectSql, EventTemplates.HordeGrantsToday.Compose(("username", PreferenceStore.Current.getString("username", ""))), "checkLimitHorde");
+            sqlRequest(Scripts.SelectSql, EventTemplates.HordeGrantsToday.Compose(("username", PreferenceStore.Current.getString(corePrefs.Username, ""))), "checkLimitHorde");
         }
         else if (flag == "checkLimitHorde" && todayText is not null && Reply.TryGetInt([reply], 0, out var n))
         {
@@ -53,7 +53,7 @@ public sealed class getNewHordeClue : Component
 
 /// <summary>
 /// A found-clue list: each time its panel opens it clears the rows, asks for the clue texts (the player's own,
-/// or the live board when "ableToSeeLiveEventClues" is "1"), stores them unscrambled under its list key, and
+/// or the live board when <see cref="eventPrefs.LiveBoard"/> is "1"), stores them unscrambled under its list key, and
 /// makes one row per record.
 /// </summary>
 public abstract class eventClueSpawner : Component
@@ -77,7 +77,7 @@ public abstract class eventClueSpawner : Component
         dict = LetterCode.Table;
         clearStage();
         var prefs = PreferenceStore.Current;
-        var (script, data) = request(prefs.getString("username", ""), prefs.getString("ableToSeeLiveEventClues", "error") == "1");
+        var (script, data) = request(prefs.getString(corePrefs.Username, ""), prefs.getString(eventPrefs.LiveBoard, "error") == "1");
         sqlRequest(script, data, flag);
     }
 

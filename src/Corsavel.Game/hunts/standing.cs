@@ -22,7 +22,7 @@ public sealed class updateKeyLockData : Component
     public override void OnEnable()
     {
         var prefs = PreferenceStore.Current;
-        if (prefs.getString(eventScreens.LiveBoardKey, "error") == "1")
+        if (prefs.getString(eventPrefs.LiveBoard, "error") == "1")
         {
             progressObject?.SetActive(false);
             return;

@@ -68,7 +68,7 @@ public sealed class clueListMode : Component
     public override void OnEnable()
     {
         if (label is null) return;
-        label.Text = PreferenceStore.Current.getString(eventScreens.LiveBoardKey, "error") == "1"
+        label.Text = PreferenceStore.Current.getString(eventPrefs.LiveBoard, "error") == "1"
             ? "The live board: clues every pirate can see"
             : "The clues you have found";
     }

@@ -47,7 +47,7 @@ internal static class liveEventScreen
         var setter = p.AddComponent<assignPlayerPref>();
         void list(string panel, string board)
         {
-            setter.makeAssignment(eventScreens.LiveBoardKey + "|" + board);
+            setter.makeAssignment(eventPrefs.LiveBoard + "|" + board);
             ctx.nav.open(panel);
         }
         kit.button(p, "HordeClues", "Horde Clues", () => list(eventScreens.HordeCluesPanel, "0"), primary: false)
