@@ -269,6 +269,7 @@ public static class Program
         if (S("MetricsAllowedFrom") != null) options.MetricsAllowedFrom = Addresses("MetricsAllowedFrom");
         if (S("TrustedProxies") != null) options.TrustedProxies = Addresses("TrustedProxies");
         if (I("WagerSettlementSeconds", 0) is { } settle) options.WagerSettlementInterval = TimeSpan.FromSeconds(settle);
+        options.MaxKilometresPerHour = D("MaxKilometresPerHour", 0.001, 1_000_000) ?? options.MaxKilometresPerHour;
         options.DemoLatitude = D("DemoLatitude", -90, 90) ?? options.DemoLatitude;
         options.DemoLongitude = D("DemoLongitude", -180, 180) ?? options.DemoLongitude;
         options.GeneratePictures = B("GeneratePictures") ?? true;

@@ -83,7 +83,9 @@ public sealed class PasswordResetService : IAsyncDisposable
         var mails = new List<MimeMessage>();
         await db.InTransactionAsync(true, async tx =>
         {
-            var users = await tx.QueryAsync("SELECT `id`, `username`, `email` FROM `users` WHERE `email` = @e", P("e", email));
+            // Locked on MySQL: requests for one address sent to several servers at once count each other's open links.
+            var users = await tx.QueryAsync("SELECT `id`, `username`, `email` FROM `users` WHERE `email` = @e" +
+                (db.Dialect == SqlDialect.MySql ? " ORDER BY `id` FOR UPDATE" : ""), P("e", email));
             foreach (var u in users)
             {
                 var id = Convert.ToInt64(u[0], CultureInfo.InvariantCulture);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Corsavel.Server.Storage;
 
 namespace Corsavel.Server.Tests.Operations;
@@ -10,46 +9,19 @@ namespace Corsavel.Server.Tests.Operations;
 /// The server program killed outright (SIGKILL) in the middle of a stream of sign-ups, again and again: every
 /// start after it finds a whole database, and every sign-up that was answered is there.
 /// </summary>
-public sealed partial class KillTests
+public sealed class KillTests
 {
     /// <summary>Rounds per database; CORSAVEL_TEST_KILL_ROUNDS asks for more (the CI keeps it short).</summary>
     private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("CORSAVEL_TEST_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 4;
 
-    [GeneratedRegex(@"listening at (http://\S+/corsavel/)")]
-    private static partial Regex Listening();
-
     private static async Task<(Process Process, Uri Base)> StartAsync(string dir, string? db)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Corsavel.Server.dll"), "--urls", "http://127.0.0.1:0", "--data", dir }) start.ArgumentList.Add(a);
-        if (db != null)
+        var server = await ServerProcess.StartAsync(dir, db, env: new Dictionary<string, string>
         {
-            start.ArgumentList.Add("--db");
-            start.ArgumentList.Add(db);
-        }
-        start.Environment["CORSAVEL_GENERATEPICTURES"] = "false";
-        start.Environment["CORSAVEL_PBKDF2ITERATIONS"] = "1000";
-        start.Environment["CORSAVEL_SIGNUPSPERHOUR"] = "1000000";
-        start.Environment["CORSAVEL_ACCOUNTREQUESTSPERMINUTE"] = "1000000";
-        var p = Process.Start(start)!;
-        var listening = new TaskCompletionSource<Uri>();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null && Listening().Match(e.Data) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value));
-        };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            return (p, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-        }
-        catch
-        {
-            p.Kill(entireProcessTree: true);
-            p.Dispose();
-            throw;
-        }
+            ["CORSAVEL_SIGNUPSPERHOUR"] = "1000000",
+            ["CORSAVEL_ACCOUNTREQUESTSPERMINUTE"] = "1000000",
+        });
+        return (server.Process, server.BaseAddress);
     }
 
     [Theory]

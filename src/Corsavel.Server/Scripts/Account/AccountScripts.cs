@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Corsavel.Server.Scripts.Account;
 
 /// <summary>addUser.php: sign-up. Answers exactly "user created" and starts a session, else a message.</summary>
@@ -12,6 +14,15 @@ internal sealed class AddUserScript : IScript
     public async Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
         var accounts = request.Services.Accounts;
+        // The limit per address holds for every server on this database together, not for each one.
+        var services = request.Services;
+        if (!await services.Database.InTransactionAsync(true, tx => Storage.SharedCounts.TakeAsync(tx, "signup:" + request.ClientAddress,
+                TimeSpan.FromHours(1), Math.Max(1, services.Options.SignUpsPerHour), services.Time.GetUtcNow())).ConfigureAwait(false))
+        {
+            request.Http.RequestServices.GetRequiredService<Hosting.RefusalLog>().Refused("sign-up", request.ClientAddress, "too many sign-ups in the hour");
+            request.Http.Response.Headers.RetryAfter = "600";
+            return new ScriptReply(429, Hosting.RateLimits.TooManyText, false);
+        }
         var result = await accounts.SignUpAsync(request.Field("username"), request.Field("password"), request.Field("email"), request.ClientAddress).ConfigureAwait(false);
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
         request.SetSessionCookie(result.SessionToken!);

@@ -166,15 +166,25 @@ public sealed class WagerSettlement(ServerServices services)
     }
 }
 
-/// <summary>The server's background job that settles due wagers every <see cref="ServerOptions.WagerSettlementInterval"/>.</summary>
+/// <summary>
+/// The server's background job that settles due wagers every <see cref="ServerOptions.WagerSettlementInterval"/>.
+/// Among several servers on one database only the one holding the settlement lease runs the passes; when it
+/// stops or dies its lease lapses after a few intervals and another server takes over.
+/// </summary>
 internal sealed class WagerSettlementJob(Func<ServerServices> services) : BackgroundService
 {
+    public const string LeaseName = "wager settlement";
+
+    private readonly string _holder = ServerLeases.NewHolder();
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var s = services();
         var interval = s.Options.WagerSettlementInterval;
         if (interval <= TimeSpan.Zero) return;
         var settlement = new WagerSettlement(s);
+        var leaseTime = interval * 3 < TimeSpan.FromSeconds(15) ? TimeSpan.FromSeconds(15) : interval * 3;
+        var holding = false;
         using var timer = new PeriodicTimer(interval);
         try
         {
@@ -183,7 +193,11 @@ internal sealed class WagerSettlementJob(Func<ServerServices> services) : Backgr
                 if (!s.Database.Ready) continue;
                 try
                 {
-                    await settlement.SettleDueAsync(stoppingToken).ConfigureAwait(false);
+                    var now = s.Time.GetUtcNow();
+                    var held = await ServerLeases.TryHoldAsync(s.Database, LeaseName, _holder, now, now + leaseTime, stoppingToken).ConfigureAwait(false);
+                    if (held != holding) s.Log.LogInformation(held ? "this server settles the wagers now" : "another server settles the wagers now");
+                    holding = held;
+                    if (held) await settlement.SettleDueAsync(stoppingToken).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
@@ -195,6 +209,17 @@ internal sealed class WagerSettlementJob(Func<ServerServices> services) : Backgr
         catch (OperationCanceledException)
         {
             // Stopping.
+        }
+        if (holding)
+        {
+            try
+            {
+                await ServerLeases.ReleaseAsync(s.Database, LeaseName, _holder).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is System.Data.Common.DbException or DatabaseUnavailableException)
+            {
+                // It lapses by itself.
+            }
         }
     }
 }
