@@ -12,11 +12,17 @@ namespace Corsavel.Game;
 public sealed class signUp : Component
 {
     public menus? menuControl;
-    public InputField? signUpUsername, signUpPassword, signUpEmail;
-    public Toggle? inGameToggle;
-    public Label? errorText;
-    public InputField? loginUsername, loginPassword;
-    public Label? loginErrorText;
+    /// <summary>The fields of both forms (each panel's signUp sends its own form and clears both passwords).</summary>
+    public accountForms? forms;
+
+    private InputField? signUpUsername => forms?.signUpUsername;
+    private InputField? signUpPassword => forms?.signUpPassword;
+    private InputField? signUpEmail => forms?.signUpEmail;
+    private Toggle? inGameToggle => forms?.agreement;
+    private Label? errorText => forms?.signUpError;
+    private InputField? loginUsername => forms?.loginUsername;
+    private InputField? loginPassword => forms?.loginPassword;
+    private Label? loginErrorText => forms?.loginError;
 
     public const string AgreementMessage = "Please agree to User Agreement";
     /// <summary>Shown when an account request got no answer at all (the server is down or out of reach).</summary>
@@ -74,12 +80,12 @@ public sealed class signUp : Component
     {
         if (url == Scripts.AddUser)
         {
-            if (reply == "user created") enter(username, "3_Panel_Signup,PanelHolder");
+            if (reply == "user created") enter(username, accountLayout.SignupPanel + ",PanelHolder");
             else if (errorText is not null) errorText.Text = reply;
         }
         else if (url == Scripts.LoginUser)
         {
-            if (reply == "login validated") enter(username, "2_Panel_Login,PanelHolder");
+            if (reply == "login validated") enter(username, accountLayout.LoginPanel + ",PanelHolder");
             else if (loginErrorText is not null) loginErrorText.Text = reply;
         }
     }
@@ -97,6 +103,19 @@ public sealed class signUp : Component
         menuControl?.setUsername(username);
         menuControl?.stats.setStats();
     }
+}
+
+/// <summary>
+/// The fields of the sign-up and login forms, on "Main Camera": the two panels are built apart, and the
+/// signUp of each reads both, since entering from either form clears both passwords.
+/// </summary>
+public sealed class accountForms : Component
+{
+    public InputField? signUpUsername, signUpPassword, signUpEmail;
+    public Toggle? agreement;
+    public Label? signUpError;
+    public InputField? loginUsername, loginPassword;
+    public Label? loginError;
 }
 
 /// <summary>The password-reset panel: asks the server to mail a reset link to the typed address.</summary>

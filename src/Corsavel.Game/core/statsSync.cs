@@ -69,7 +69,7 @@ public sealed class statsSync : Component
     public void sessionEnded()
     {
         menuControl?.enableDisablePanel(menuControl.loadingPanelName, false);
-        if (menuControl?.panel("2_Panel_Login") is not { } login) return;
+        if (menuControl?.panel(accountLayout.LoginPanel) is not { } login) return;
         login.Transform.SetAsLastSibling();
         login.SetActive(true);
         if (loginName is not null) loginName.Text = prefs.getString(corePrefs.Username, "");

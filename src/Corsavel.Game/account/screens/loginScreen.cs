@@ -1,0 +1,40 @@
+using Corsavel.Engine;
+using Corsavel.Engine.UI;
+using static Corsavel.Game.accountLayout;
+
+namespace Corsavel.Game;
+
+/// <summary>"2_Panel_Login" (hidden at start): name, password, the error note, Log In, and the ways to the sign-up and the reset.</summary>
+internal static class loginScreen
+{
+    public static void build(layoutContext ctx)
+    {
+        var m = ctx.menus;
+        var forms = ctx.controller<accountForms>();
+        var login = kit.panel(ctx.canvas, LoginPanel);
+        var card = accountCard.build(login, "Welcome Back", 990);
+        accountCard.decorate(login);
+        var user = kit.input(card, "Username", "Username");
+        user.SceneObject.placeTop(160, 880, 120);
+        var pass = kit.input(card, "Password", "Password", ContentType.Password);
+        pass.SceneObject.placeTop(310, 880, 120);
+        var error = accountCard.message(card, "loginErrorText", 450, Theme.Error);
+        (forms.loginUsername, forms.loginPassword, forms.loginError) = (user, pass, error);
+        // A session that ended asks the player to log in again here.
+        var stats = ctx.controller<statsSync>();
+        stats.loginMessage = error;
+        stats.loginName = user;
+
+        var component = login.AddComponent<signUp>();
+        component.menuControl = m;
+        component.forms = forms;
+        accountCard.onEnterGoTo(user, pass);
+        pass.OnSubmit.AddListener(_ => component.login());
+        kit.button(card, "Login", "Log In", component.login).SceneObject.placeTop(570, 880, 130);
+        kit.link(card, "ToSignup", "New here? Join the crew", () => m.switchPanels(LoginPanel + "," + SignupPanel))
+            .SceneObject.placeTop(740, 880, 90);
+        kit.link(card, "ForgotPassword", "Forgot your password?", () => m.switchPanels(LoginPanel + "," + ResetPanel), Theme.Ink, 32)
+            .SceneObject.placeTop(850, 880, 80);
+        login.AddComponent<BackHandler>().OnBack.AddListener(() => m.switchPanels(LoginPanel + "," + SignupPanel));
+    }
+}
