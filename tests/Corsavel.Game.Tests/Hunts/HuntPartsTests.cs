@@ -5,23 +5,14 @@ using Corsavel.Engine.UI;
 namespace Corsavel.Game.Tests.Hunts;
 
 /// <summary>The list pattern, the small panel components, the video panel and replies that fail their checks.</summary>
-public class HuntPartsTests : IDisposable
+public class HuntPartsTests : WorldTests
 {
-    private readonly List<HuntWorld> _worlds = [];
-
-    /// <summary>Every statement a test sent is one its world knows by its template.</summary>
-    public void Dispose()
-    {
-        foreach (var w in _worlds) Assert.Empty(w.Unknown);
-    }
-
     private (PortraitHost P, HuntWorld W, SimulatedLocationService Gps) Start(Action<HuntWorld>? setup = null)
     {
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
         p.Host.Services.Add<ILocationService>(gps);
-        var w = new HuntWorld(p);
-        _worlds.Add(w);
+        var w = Track(new HuntWorld(p));
         setup?.Invoke(w);
         p.Start();
         p.Host.StepSeconds(0.5);

@@ -8,11 +8,8 @@ using static Corsavel.Game.Tests.PortraitHost;
 
 namespace Corsavel.Game.Tests.Hunts;
 
-/// <summary>
-/// A scripted game server for the hunt screens: answers each script (and each statement by its template)
-/// from a few fields the test sets, and records what it was sent.
-/// </summary>
-internal sealed class HuntWorld
+/// <summary>A scripted game server for the hunt screens: answers from a few fields the test sets.</summary>
+internal sealed class HuntWorld(PortraitHost host) : ScriptedWorld(host)
 {
     public string Progress = "";
     public string Items = "";
@@ -30,48 +27,19 @@ internal sealed class HuntWorld
     public string Spoof = "no spoofing";
     /// <summary>The answer to the count of a clue's owned hints; null counts them in <see cref="OwnedHints"/>.</summary>
     public string? HintCount;
-    public List<string> Templates { get; } = [];
-
-    public PortraitHost Host { get; }
-
-    public HuntWorld(PortraitHost host)
+    protected override string? Script(string script, ScriptedRequest r) => script switch
     {
-        Host = host;
-        host.Http.On(_ => true).Answer(r => HttpReply.Answer(200, Route(r)));
-    }
+        "getStats.php" => Stats(dabloons: Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            gems: Gems.ToString(System.Globalization.CultureInfo.InvariantCulture), progress: Progress, items: Items),
+        "findLocalHunts.php" => HuntList,
+        "getHuntInfo.php" => HuntInfo,
+        "getClueInfo.php" => Clue(r.Field("id")!),
+        "spoofCheck.php" => Spoof,
+        "calculateScore.php" => "280",
+        _ => null,
+    };
 
-    private string Route(ScriptedRequest r)
-    {
-        var script = r.Url[PortraitHost.ServerBase.Length..];
-        switch (script)
-        {
-            case "getStats.php":
-                return Stats(dabloons: Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    gems: Gems.ToString(System.Globalization.CultureInfo.InvariantCulture), progress: Progress, items: Items);
-            case "findLocalHunts.php":
-                return HuntList;
-            case "getHuntInfo.php":
-                return HuntInfo;
-            case "getClueInfo.php":
-                return Clue(r.Field("id")!);
-            case "spoofCheck.php":
-                return Spoof;
-            case "calculateScore.php":
-                return "280";
-        }
-        var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
-        if (m is null || !Answers.TryGetValue(m.Template, out var answer))
-        {
-            // A statement this world does not know (a renamed template, a new one): the test fails at its end.
-            Unknown.Add(m?.Template.Name ?? script + ": " + r.Field("sql"));
-            return Reply.NoResult;
-        }
-        Templates.Add(m.Template.Name);
-        return answer(m.Values);
-    }
-
-    /// <summary>The statements this world answers, by their template.</summary>
-    private Dictionary<StatementTemplate, Func<SqlValues, string>> Answers => _answers ??= new()
+    protected override Dictionary<StatementTemplate, Func<SqlValues, string>> Answers() => new()
     {
         [HuntTemplates.StartHuntProgress] = v =>
         {
@@ -111,11 +79,6 @@ internal sealed class HuntWorld
         [SocialTemplates.Rankings] = _ => Reply.NoResult,
     };
 
-    private Dictionary<StatementTemplate, Func<SqlValues, string>>? _answers;
-
-    /// <summary>The statements sent that this world does not answer; a test that sent one fails.</summary>
-    public List<string> Unknown { get; } = [];
-
     private string Reward(SqlValues v)
     {
         Dabloons += (int)v.GetInt("dabloons");
@@ -144,23 +107,14 @@ internal sealed class HuntWorld
     }
 }
 
-public class HuntScreenTests : IDisposable
+public class HuntScreenTests : WorldTests
 {
-    private readonly List<HuntWorld> _worlds = [];
-
-    /// <summary>Every statement a test sent is one its world knows by its template.</summary>
-    public void Dispose()
-    {
-        foreach (var w in _worlds) Assert.Empty(w.Unknown);
-    }
-
     private (PortraitHost P, HuntWorld W, SimulatedLocationService Gps) Start(Action<HuntWorld>? setup = null, bool withLocation = true)
     {
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
         if (withLocation) p.Host.Services.Add<ILocationService>(gps);
-        var w = new HuntWorld(p);
-        _worlds.Add(w);
+        var w = Track(new HuntWorld(p));
         setup?.Invoke(w);
         p.Start();
         p.Host.Step(3);
@@ -662,8 +616,7 @@ public class HuntScreenTests : IDisposable
         var gps = new SimulatedLocationService(51.5, -0.12) { StartupSeconds = startup, FailsToStart = failText.Length > 0, IsEnabledByUser = enabled };
         gps.Attach(p.Host.Runtime);
         p.Host.Services.Add<ILocationService>(gps);
-        var world = new HuntWorld(p);
-        _worlds.Add(world);
+        Track(new HuntWorld(p));
         p.Start();
         p.Host.StepSeconds(Math.Min(startup, 22) + 1.5);
         var stored = p.Prefs.getFloat("latitude", -1);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corsavel.Contract;
 using Corsavel.Contract.Statements;
+using Corsavel.Contract.Templates;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.UI;
 using Corsavel.Game.Tests.Hunts;
@@ -9,55 +10,67 @@ using static Corsavel.Game.Tests.PortraitHost;
 namespace Corsavel.Game.Tests.Shop;
 
 /// <summary>A scripted server for the shop, the search and the standing displays: balances, items and canned replies.</summary>
-internal sealed class ShopWorld
+internal sealed class ShopWorld(PortraitHost host) : ScriptedWorld(host)
 {
     public int Dabloons = 500, Gems = 5, Trophies;
     public string Items = "";
     /// <summary>Whether the server keeps purchase updates (false: it answers them with the no-result text).</summary>
     public bool Keeps = true;
     public string SearchReply = Reply.NoResult, KeysReply = "0";
-    public List<StatementMatch> Sent { get; } = [];
-
-    public ShopWorld(PortraitHost host) => host.Http.On(_ => true).Answer(r => HttpReply.Answer(200, Route(r)));
 
     private static string N(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private string Route(ScriptedRequest r)
+    protected override string? Script(string script, ScriptedRequest r) => script switch
     {
-        var script = r.Url[PortraitHost.ServerBase.Length..];
-        if (script == "getStats.php") return Stats(dabloons: N(Dabloons), gems: N(Gems), items: Items, trophies: N(Trophies));
-        if (script == "findLocalHunts.php") return HuntWorld.Record(31, "The Sapphire Compass");
-        var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
-        if (m is null) return Reply.NoResult;
-        Sent.Add(m);
-        var v = m.Values;
-        switch (m.Template.Name)
+        "getStats.php" => Stats(dabloons: N(Dabloons), gems: N(Gems), items: Items, trophies: N(Trophies)),
+        "findLocalHunts.php" => HuntWorld.Record(31, "The Sapphire Compass"),
+        _ => null,
+    };
+
+    protected override Dictionary<StatementTemplate, Func<SqlValues, string>> Answers() => new()
+    {
+        [HuntTemplates.DabloonBalance] = _ => N(Dabloons),
+        [ShopTemplates.GemBalance] = _ => N(Gems),
+        [ShopTemplates.BuyWithDabloons] = v => Buy(v, ref Dabloons),
+        [ShopTemplates.BuyWithGems] = v => Buy(v, ref Gems),
+        [ShopTemplates.ExchangeGems] = v =>
         {
-            case "utilities.hintPurchaseCheck": return N(Dabloons);
-            case "utilities.gemPurchaseCheck": return N(Gems);
-            case "utilities.buy" or "utilities.gemBuy" when Keeps:
-                if (m.Template.Name == "utilities.buy") Dabloons -= (int)v.GetInt("price"); else Gems -= (int)v.GetInt("price");
-                Items = v.GetText("items");
-                return "1";
-            case "utilities.gemBuy.exchange" when Keeps:
-                Gems -= (int)v.GetInt("price");
-                Dabloons += (int)v.GetInt("dabloons");
-                return "1";
-            case var name when name.StartsWith("huntSearch.", StringComparison.Ordinal): return SearchReply;
-            case "updateKeyLockData.countCouponsRedeemed": return KeysReply;
-            default: return Reply.NoResult;
-        }
+            if (!Keeps) return Reply.NoResult;
+            Gems -= (int)v.GetInt("price");
+            Dabloons += (int)v.GetInt("dabloons");
+            return "1";
+        },
+        [SearchTemplates.Cities] = _ => SearchReply,
+        [SearchTemplates.Names] = _ => SearchReply,
+        [SearchTemplates.CompletedByName] = _ => SearchReply,
+        [SearchTemplates.Completed] = _ => SearchReply,
+        [StandingTemplates.CountKeys] = _ => KeysReply,
+        // What the main scene's other parts ask at start and after each stats sync.
+        [CouponTemplates.FeaturedCoupon] = _ => Reply.NoResult,
+        [EngagementTemplates.FeaturedNews] = _ => Reply.NoResult,
+        [EngagementTemplates.ActiveAnnouncement] = _ => Reply.NoResult,
+        [SocialTemplates.MyScore] = _ => "1",
+        [SocialTemplates.MyRank] = _ => "1",
+        [SocialTemplates.Rankings] = _ => Reply.NoResult,
+    };
+
+    private string Buy(SqlValues v, ref int purse)
+    {
+        if (!Keeps) return Reply.NoResult;
+        purse -= (int)v.GetInt("price");
+        Items = v.GetText("items");
+        return "1";
     }
 }
 
-public class ShopScreenTests
+public class ShopScreenTests : WorldTests
 {
     private const string Offers = "45_Panel_Shop/List/Scroll/Content/";
 
-    private static (PortraitHost P, ShopWorld W) Start(Action<ShopWorld>? setup = null)
+    private (PortraitHost P, ShopWorld W) Start(Action<ShopWorld>? setup = null)
     {
         var p = new PortraitHost().SignedIn();
-        var w = new ShopWorld(p);
+        var w = Track(new ShopWorld(p));
         setup?.Invoke(w);
         p.Start();
         p.Host.StepSeconds(1.5);
@@ -85,7 +98,7 @@ public class ShopScreenTests
     {
         var (p, w) = Start(w => (w.Dabloons, w.Gems) = (dabloons, gems));
         Tap(p, Offers + button);
-        Assert.Equal(update, w.Sent.Select(m => m.Template.Name).FirstOrDefault(n => n.StartsWith("utilities.buy", StringComparison.Ordinal) || n.StartsWith("utilities.gemBuy", StringComparison.Ordinal)));
+        Assert.Equal(update, w.Sent.Select(m => m.Template).FirstOrDefault(t => t == ShopTemplates.BuyWithDabloons || t == ShopTemplates.BuyWithGems || t == ShopTemplates.ExchangeGems)?.Name);
         Assert.Equal(items, w.Items);
         if (message.Length > 0) Assert.Equal(message, Toast(p));
         if (update == "utilities.gemBuy.exchange")
@@ -154,7 +167,7 @@ public class ShopScreenTests
     }
 }
 
-public class SkipTests
+public class SkipTests : WorldTests
 {
     [Theory]
     [InlineData(5, true)]
@@ -164,7 +177,7 @@ public class SkipTests
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
         p.Host.Services.Add<ILocationService>(gps);
-        var w = new HuntWorld(p) { HuntList = HuntWorld.Record(15, "Market Day Mystery"), Gems = gems };
+        var w = Track(new HuntWorld(p) { HuntList = HuntWorld.Record(15, "Market Day Mystery"), Gems = gems });
         p.Start();
         p.Host.Step(3);
         p.Prefs.setString("questClickType", "normal");
@@ -176,23 +189,25 @@ public class SkipTests
 
         p.Host.Tap("Canvas_UI/8_Panel_StageReady/SkipButton");
         p.Host.Step(8);
-        Assert.Equal(found, w.Templates.Contains("utilities.gemBuy.skip"));
+        Assert.Equal(found, w.Sent.Any(m => m.Template == ShopTemplates.SkipClue));
         Assert.Equal(found, p.Shown("9_Panel_Complete")); // found far from the clue, at the position read the skip started
         Assert.Equal(found ? ",15-1_0" : ",15-0_0", w.Progress);
         Assert.Equal(found ? 0 : 4, w.Gems);
         Assert.Equal(found ? "none" : "errorAtSkip135gps", p.Prefs.getString("skip", "errorAtSkip135gps"));
         var skip = p.Http.PostsTo("executeSql.php").Select(f => StatementCatalogue.Default.Match(f.Fields.Single().Value))
-            .FirstOrDefault(m => m?.Template.Name == "utilities.gemBuy.skip");
+            .FirstOrDefault(m => m?.Template == ShopTemplates.SkipClue);
         if (found) Assert.Equal((15L, 0L, 5L), (skip!.Values.GetInt("huntId"), skip.Values.GetInt("clueIndex"), skip.Values.GetInt("gems")));
     }
 }
 
-public class SearchScreenTests
+public class SearchScreenTests : WorldTests
 {
-    private static (PortraitHost P, ShopWorld W) Open(string reply)
+    private static readonly StatementTemplate[] Searches = [SearchTemplates.Cities, SearchTemplates.Names, SearchTemplates.CompletedByName, SearchTemplates.Completed];
+
+    private (PortraitHost P, ShopWorld W) Open(string reply)
     {
         var p = new PortraitHost().SignedIn();
-        var w = new ShopWorld(p) { SearchReply = reply };
+        var w = Track(new ShopWorld(p) { SearchReply = reply });
         p.Start();
         p.Host.StepSeconds(1.5);
         p.Menus.GetComponent<navigation>()!.dock("Hunts");
@@ -242,9 +257,9 @@ public class SearchScreenTests
         var (p, w) = Open(Reply.NoResult);
         p.Host.Tap("Canvas_UI/31_Panel_Search/NameMode");
         p.Host.Step(3);
-        Assert.DoesNotContain(w.Sent, m => m.Template.Name.StartsWith("huntSearch.", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Sent, m => Searches.Contains(m.Template));
         Search(p, "name", "");
-        Assert.DoesNotContain(w.Sent, m => m.Template.Name.StartsWith("huntSearch.", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Sent, m => Searches.Contains(m.Template));
         Assert.Empty(Rows(p));
 
         Search(p, "name", "Zebra");
@@ -258,7 +273,7 @@ public class SearchScreenTests
     }
 }
 
-public class StandingTests
+public class StandingTests : WorldTests
 {
     [Theory]
     [InlineData(0, 4, 168, 129, 74)]
@@ -287,7 +302,7 @@ public class StandingTests
     public void The_key_progress_counts_keys_of_the_current_set(string reply, string text, bool saphireLocked, bool emeraldLocked)
     {
         var p = new PortraitHost().SignedIn();
-        var w = new ShopWorld(p) { KeysReply = reply, Trophies = 260 };
+        Track(new ShopWorld(p) { KeysReply = reply, Trophies = 260 });
         p.Start();
         p.Host.StepSeconds(1.5);
         p.Menus.GetComponent<navigation>()!.dock("Hunts");
@@ -311,7 +326,7 @@ public class StandingTests
     public void The_key_progress_hides_when_the_event_clues_are_shown_and_a_trophy_gate_hides_above_its_threshold()
     {
         var p = new PortraitHost().SignedIn();
-        _ = new ShopWorld(p);
+        Track(new ShopWorld(p));
         p.Prefs.setString("ableToSeeLiveEventClues", "1");
         p.Start();
         p.Host.StepSeconds(1.5);

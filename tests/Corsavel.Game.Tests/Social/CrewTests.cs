@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corsavel.Contract;
 using Corsavel.Contract.Statements;
+using Corsavel.Contract.Templates;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Corsavel.Engine.UI;
@@ -185,46 +186,46 @@ public class CrewPartsTests
 }
 
 /// <summary>The crew screens in the portrait scene against a scripted server.</summary>
-public class CrewScreenTests
+public class CrewScreenTests : WorldTests
 {
-    private sealed class CrewServer
+    private sealed class CrewServer(PortraitHost host) : ScriptedWorld(host)
     {
-        public readonly List<string> Sent = [];
+        /// <summary>The wager creations and acceptances posted, as their posted text.</summary>
+        public readonly List<string> Created = [], Accepted = [];
         public string AcceptReply = Reply.WagerAccepted;
 
-        public CrewServer(PortraitHost host) => host.Http.On(_ => true).Answer(r => HttpReply.Answer(200, Route(r)));
-
-        private string Route(ScriptedRequest r)
+        protected override string? Script(string script, ScriptedRequest r)
         {
-            var script = r.Url[PortraitHost.ServerBase.Length..];
             switch (script)
             {
                 case "getStats.php": return Stats();
-                case "friendlyWager.php": Sent.Add("create:" + r.Field("sql")); return WagerText.Created;
-                case "acceptWager.php": Sent.Add("accept:" + r.Field("sql")); return AcceptReply;
+                case "friendlyWager.php": Created.Add(r.Field("sql")!); return WagerText.Created;
+                case "acceptWager.php": Accepted.Add(r.Field("sql")!); return AcceptReply;
                 case "participantSelectSql.php": return "anne^1^0^0^0^40^300|bonny^2^0^0^0^10^100";
                 case "findLocalHunts.php": return Reply.NoResult;
+                default: return null;
             }
-            var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
-            if (m is null) return Reply.NoResult;
-            Sent.Add(m.Template.Name);
-            return m.Template.Name switch
-            {
-                "friendSpawn.setFriends" => "bonny^1^0^500^5^10",
-                "wagerSpawn.getCurrentWagers" => "2026-06-01 13:00:00^Smuggler's Run^100^0^0^0^unaccepted^4^17",
-                "rankSpawn.myScore" => "0",
-                "rankSpawn.myRank" => "12",
-                "util.setRanks" => "anne^1^0^0^0^40|bonny^2^0^0^0^10",
-                _ => Reply.NoResult,
-            };
         }
+
+        protected override Dictionary<StatementTemplate, Func<SqlValues, string>> Answers() => new()
+        {
+            [SocialTemplates.FriendsA] = _ => "bonny^1^0^500^5^10",
+            [SocialTemplates.FriendsB] = _ => Reply.NoResult,
+            [SocialTemplates.Wagers] = _ => "2026-06-01 13:00:00^Smuggler's Run^100^0^0^0^unaccepted^4^17",
+            [SocialTemplates.MyScore] = _ => "0",
+            [SocialTemplates.MyRank] = _ => "12",
+            [SocialTemplates.Rankings] = _ => "anne^1^0^0^0^40|bonny^2^0^0^0^10",
+            // The news and the notice the main scene asks for after each stats sync.
+            [EngagementTemplates.FeaturedNews] = _ => Reply.NoResult,
+            [EngagementTemplates.ActiveAnnouncement] = _ => Reply.NoResult,
+        };
     }
 
     [Fact]
     public void A_wager_is_created_with_all_seven_fields_and_an_invitation_is_accepted_from_its_detail()
     {
         var p = new PortraitHost().SignedIn("CaptainAnne");
-        var server = new CrewServer(p);
+        var server = Track(new CrewServer(p));
         p.Start();
         p.Host.StepSeconds(0.5);
         p.Prefs.setString("wagerQuestSelection", "4");
@@ -239,7 +240,7 @@ public class CrewScreenTests
         p.Obj(crewScreens.DeadlinePanel + "/Stakes/gems").GetComponent<InputField>()!.Text = "2";
         p.Obj(crewScreens.DeadlinePanel + "/Create").GetComponent<Button>()!.Press();
         p.Host.StepSeconds(0.5);
-        var create = Assert.Single(server.Sent, s => s.StartsWith("create:", StringComparison.Ordinal))["create:".Length..];
+        var create = Assert.Single(server.Created);
         Assert.Equal(new WagerCreationRequest("CaptainAnne", end, "bonny", "4", "", "", "2").Compose(), create);
         Assert.Equal(WagerText.Created, p.Text(crewScreens.DeadlinePanel + "/responseText"));
 
@@ -254,7 +255,7 @@ public class CrewScreenTests
         Assert.Equal(2, p.Obj(crewScreens.WagersPanel + "/WagerDetail/Card/Participants/Scroll/Content").Children.Count(c => c.Name == "RankRow"));
         p.Obj(crewScreens.WagersPanel + "/WagerDetail/Card/RespondPanel/Accept").GetComponent<Button>()!.Press();
         p.Host.StepSeconds(0.5);
-        Assert.Contains("accept:CaptainAnne|17", server.Sent);
+        Assert.Contains("CaptainAnne|17", server.Accepted);
         Assert.False(p.Shown(crewScreens.WagersPanel + "/WagerDetail"));
     }
 
@@ -262,7 +263,7 @@ public class CrewScreenTests
     public void After_a_passed_deadline_the_detail_shows_why_for_two_seconds_and_then_closes()
     {
         var p = new PortraitHost().SignedIn("CaptainAnne");
-        var server = new CrewServer(p) { AcceptReply = WagerText.DeadlinePassed };
+        Track(new CrewServer(p) { AcceptReply = WagerText.DeadlinePassed });
         p.Start();
         p.Host.StepSeconds(0.5);
         p.Obj("0_Panel_HUD/Dock/Crew").GetComponent<Button>()!.Press();
@@ -282,7 +283,7 @@ public class CrewScreenTests
     public void The_rankings_fill_after_the_first_stats_sync_with_the_players_own_place()
     {
         var p = new PortraitHost().SignedIn("CaptainAnne");
-        _ = new CrewServer(p);
+        Track(new CrewServer(p));
         p.Start();
         p.Host.StepSeconds(0.5);
         Assert.Equal("#12", p.Text(crewScreens.RankingsPanel + "/Mine/myRankText"));
