@@ -8,17 +8,18 @@ namespace Corsavel.Benchmarks;
 
 /// <summary>
 /// The text of a 200-row list drawn into a hidden window (run under Xvfb): Latin labels against labels in
-/// Greek, Cyrillic, Arabic, Hebrew and CJK whose letters come from fallback fonts and right-to-left runs.
+/// Greek, Cyrillic, Arabic, Hebrew, CJK and emoji whose letters come from fallback fonts and right-to-left runs.
 /// The atlases are warm: this is the steady frame, not the first one.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public class TextBenchmarks
 {
     private const int Rows = 200;
     private static readonly string[] Latin =
         { "Sighted a gull", "Found a bottle", "Mended the sail", "Counted the coins", "Sang a shanty", "Charted an isle" };
     private static readonly string[] Mixed =
-        { "Αλέξανδρος βρήκε", "Дмитрий нашёл клад", "مريم الحسيني", "王小明 海盗", "נועה כהן (12)", "Crew אבג Hook" };
+        { "Αλέξανδρος βρήκε", "Дмитрий нашёл клад", "مريم الحسيني", "王小明 海盗", "נועה כהן (12)", "Crew אבג Hook", "Parrot 🦜 aboard" };
 
     private FontLibrary _fonts = null!;
     private string[] _latin = null!, _mixed = null!;

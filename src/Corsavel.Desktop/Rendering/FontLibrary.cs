@@ -1,16 +1,26 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Corsavel.Engine;
 using Corsavel.Engine.Rendering;
+using HarfBuzzSharp;
 using Raylib_cs;
+using SkiaSharp;
+using HbBuffer = HarfBuzzSharp.Buffer;
+using HbFace = HarfBuzzSharp.Face;
+using HbFont = HarfBuzzSharp.Font;
 using RlColor = Raylib_cs.Color;
 
 namespace Corsavel.Desktop.Rendering;
 
 /// <summary>
-/// Anti-aliased text from TrueType files. Glyph bitmaps are rasterised by raylib into atlases, one per face and
-/// pixel size bucket, made when first needed; placement uses the font's own metrics (exact advances and
-/// kerning), so measuring and drawing agree to the fraction of a pixel. A size is the em size in window pixels.
+/// Anti-aliased, shaped text from OpenType fonts. A line is put in reading order by the bidirectional
+/// algorithm, split into runs of one direction, script and font (the face's own, its fallback, or a system
+/// font fontconfig names for letters the face lacks), and every run is shaped by HarfBuzz: kerning and
+/// mark placement from GPOS, ligatures and Arabic joining from GSUB. Shaped lines are kept in font units, so
+/// measuring and drawing use the same figures at every size. Glyphs are rasterised by Skia one glyph id at a
+/// time into atlas textures (one set per font and pixel size, colour glyphs kept in colour) when first drawn.
+/// A size is the em size in window pixels.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -20,21 +30,29 @@ public sealed class FontLibrary : IDisposable
     private const float BucketRatio = 1.04f;
     /// <summary>Atlases stop growing here; larger text scales the largest atlas.</summary>
     private const int LargestAtlas = 224;
-    /// <summary>Above this size an atlas holds the common glyphs only; the rest come from a smaller atlas.</summary>
-    private const int FullSetLimit = 112;
 
     /// <summary>An atlas not drawn from for this many frames is unloaded (a resized window needs other sizes).</summary>
     public const int UnusedFramesBeforeUnload = 600;
     /// <summary>Frames a size is drawn from a neighbouring atlas before it gets one of its own.</summary>
     public const int FramesBeforeNewAtlas = 20;
+    /// <summary>A shaped line not measured or drawn for this many frames is forgotten.</summary>
+    private const int UnusedFramesBeforeReshape = 300;
 
     private readonly Dictionary<FontFace, FaceData?> _faces = new();
+    private readonly Dictionary<(string Path, int Index), FaceData?> _systemFaces = new();
+    private readonly Dictionary<int, FaceData?> _systemFaceFor = new();
+    private readonly Dictionary<(string Text, FontFace Face), Line> _lines = new();
+    private readonly HbBuffer _buffer = new();
+    private readonly Func<FontFace, FontFile?> _locate;
+    private FaceData? _emoji;
+    private bool _emojiLooked;
     private bool _warnedMissing;
     private long _frame;
 
-    /// <summary>Codepoints every atlas tries to hold (those the font has).</summary>
-    public static readonly int[] FullSet = BuildSet(full: true);
-    private static readonly int[] CommonSet = BuildSet(full: false);
+    public FontLibrary() : this(FontLocator.Find) { }
+
+    /// <summary>A library whose faces come from the given files instead of fontconfig's choice (for tests).</summary>
+    internal FontLibrary(Func<FontFace, FontFile?> locate) => _locate = locate;
 
     /// <summary>Set when no font file could be found at all; raylib's built-in font is used then.</summary>
     public bool UsingFallbackFont { get; private set; }
@@ -42,185 +60,226 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Called when a font file is resolved (face, path, synthesised styles), for the start-up log.</summary>
     public static event Action<FontFace, FontFile?>? Resolved;
 
-    private static int[] BuildSet(bool full)
-    {
-        var set = new List<int>();
-        void Range(int from, int to) { for (var c = from; c <= to; c++) set.Add(c); }
-        Range(0x20, 0x7E);     // ASCII
-        Range(0xA0, 0xFF);     // Latin-1
-        Range(0x2010, 0x2027); // dashes, quotes, bullets, ellipsis
-        Range(0x2030, 0x203A); // per mille, primes, angle quotes
-        Set(set, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2022, 0x00D7);
-        if (full)
-        {
-            Range(0x100, 0x17F);   // Latin Extended-A
-            Range(0x2000, 0x206F); // general punctuation
-            Range(0x20A0, 0x20CF); // currency
-            Range(0x2190, 0x21FF); // arrows
-            Range(0x2100, 0x214F); // letter-like symbols
-            Range(0x25A0, 0x25FF); // geometric shapes
-            Range(0x2600, 0x2613); // weather, stars
-            Set(set, 0x2620, 0x2639, 0x263A, 0x2665, 0x2666, 0x2663, 0x2660, 0x2690, 0x2691, 0x2693, 0x2694, 0x26A0, 0x26A1,
-                0x2714, 0x2716, 0x2717, 0x2718, 0x2728, 0x2764, 0x27A4, 0x2B50, 0x0391, 0x03A9, 0x03C0, 0x221E, 0x2248, 0x2260,
-                0x2264, 0x2265, 0x00B1, 0x2212, 0x2215, 0x221A);
-        }
-        return set.Distinct().Order().ToArray();
-
-        static void Set(List<int> s, params int[] cs) => s.AddRange(cs);
-    }
-
     /// <summary>Width and line height of one line of text at an em size in pixels.</summary>
     public Vector2 Measure(string text, FontFace face, float size)
     {
         if (size <= 0 || string.IsNullOrEmpty(text)) return new Vector2(0, Math.Max(0, size) * 1.2f);
         var data = Face(face);
         if (data is null) return MeasureFallback(text, size);
-        var width = Place(text, data, size, 0, null);
-        return new Vector2(width, data.LineHeight * size / data.Metrics.UnitsPerEm);
+        var line = Shaped(text, face, data);
+        return new Vector2(line.Width * size + line.BoldGlyphs * BoldOffset(size), data.LineHeight * size / data.UnitsPerEm);
     }
 
-    /// <summary>Where each glyph of a line goes, from the left edge, with the file that draws it (for diagnostics and tests).</summary>
-    public IReadOnlyList<(int Codepoint, string FontPath, bool Missing, float X, float Advance)> Placement(string text, FontFace face, float size)
+    /// <summary>One glyph as placed: the first code point of the text it shows, the font file that draws it and
+    /// its glyph id, whether no font had that text, its pen position and advance, and how far it is raised.</summary>
+    public readonly record struct PlacedGlyph(int Codepoint, string FontPath, int Glyph, bool Missing, float X, float Advance, float Raised);
+
+    /// <summary>Every glyph of a line from the left edge, in drawing order (for diagnostics and tests).</summary>
+    public IReadOnlyList<PlacedGlyph> Placement(string text, FontFace face, float size)
     {
         var data = Face(face);
-        if (data is null || size <= 0 || string.IsNullOrEmpty(text)) return Array.Empty<(int, string, bool, float, float)>();
-        var placed = new List<Placed>();
-        Place(text, data, size, 0, placed);
-        return placed.Select(p => (p.Codepoint, p.Owner.File.Path, !p.Owner.Metrics.HasGlyph(p.Codepoint), p.X, p.Advance)).ToArray();
+        if (data is null || size <= 0 || string.IsNullOrEmpty(text)) return Array.Empty<PlacedGlyph>();
+        var line = Shaped(text, face, data);
+        var bold = BoldOffset(size);
+        return line.Glyphs.Select(g => new PlacedGlyph(char.ConvertToUtf32(text, g.Cluster), g.Owner.File.Path, g.Glyph, g.Missing,
+            g.Pen * size + g.BoldBefore * bold, g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0),
+            g.OffsetY * size)).ToArray();
     }
-
-    private readonly record struct Placed(int Codepoint, FaceData Owner, float X, float Advance);
-    private readonly List<Placed> _placed = new();
-
-    /// <summary>
-    /// Lays one line out in drawing order: the face (own, fallback or one fontconfig found) and pen position of
-    /// every glyph. Measuring and drawing both go through here, so they agree. Returns the pen at the end.
-    /// </summary>
-    private float Place(string text, FaceData data, float size, float pen, List<Placed>? into)
-    {
-        FaceData? previousFace = null;
-        var previous = -1;
-        foreach (var rune in BidiOrder.Visual(text).EnumerateRunes())
-        {
-            var cp = rune.Value;
-            if (cp == '\n' || cp == '\r' || IsInvisible(cp)) continue;
-            var (owner, glyph) = data.Resolve(cp);
-            var scale = size / owner.Metrics.UnitsPerEm;
-            if (owner == previousFace) pen += owner.Metrics.Kerning(previous, glyph) * scale;
-            previousFace = owner;
-            previous = glyph;
-            var advance = Advance(owner, cp, glyph, scale, size);
-            into?.Add(new Placed(cp, owner, pen, advance));
-            pen += advance;
-        }
-        return pen;
-    }
-
-    /// <summary>Joiners, direction marks and variation selectors take no room and draw nothing.</summary>
-    private static bool IsInvisible(int cp) =>
-        cp is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2060 and <= 0x2064 or >= 0xFE00 and <= 0xFE0F
-            or 0xFEFF or >= 0xE0000 and <= 0xE01EF;
 
     /// <summary>Draws one line of text with the top of its line box at <paramref name="position"/>.</summary>
-    public unsafe void Draw(string text, FontFace face, float size, Vector2 position, RlColor color)
+    public void Draw(string text, FontFace face, float size, Vector2 position, RlColor color)
     {
         if (size <= 0 || string.IsNullOrEmpty(text) || color.A == 0) return;
         var data = Face(face);
         if (data is null) { DrawFallback(text, size, position, color); return; }
+        var line = Shaped(text, face, data);
 
-        var baseline = MathF.Round(position.Y + data.Metrics.Ascender * size / data.Metrics.UnitsPerEm);
-        _placed.Clear();
-        Place(text, data, size, position.X, _placed);
-        AddMissingGlyphs(size);
-
+        var baseline = MathF.Round(position.Y + data.Ascender * size / data.UnitsPerEm);
+        var bold = BoldOffset(size);
+        var bucket = Bucket(size);
         Rlgl.Begin((int)DrawMode.Quads);
         uint boundTexture = 0;
-        foreach (var p in _placed)
+        foreach (var g in line.Glyphs)
         {
-            var cp = p.Codepoint;
-            var owner = p.Owner;
-            var metrics = owner.Metrics;
-            var pen = p.X;
-            if (cp is ' ' or '\t' or 0xA0) continue;
-
-            var atlasSize = AtlasSize(metrics, size);
-            var source = owner.AtlasFor(Bucket(atlasSize), _frame);
-            if (!source.TryGetGlyph(cp, out var index))
-            {
-                source = owner.Atlas(Math.Min(Bucket(atlasSize), FullSetLimit), _frame);
-                if (!source.TryGetGlyph(cp, out index) && !source.TryGetGlyph('?', out index)) continue;
-            }
-            if (source.Font.Texture.Id != boundTexture)
+            var atlas = g.Owner.AtlasFor(bucket, _frame);
+            var entry = atlas.Get(g.Glyph);
+            if (entry.Width == 0) continue;
+            if (entry.Texture != boundTexture)
             {
                 Rlgl.End();
-                boundTexture = source.Font.Texture.Id;
+                boundTexture = entry.Texture;
                 Rlgl.SetTexture(boundTexture);
                 Rlgl.Begin((int)DrawMode.Quads);
             }
-
-            var info = source.Font.Glyphs[index];
-            var rec = source.Font.Recs[index];
-            var pad = source.Font.GlyphPadding;
             // Window pixels per atlas pixel; glyph bitmaps are drawn unscaled when the atlas matches the size.
-            var k = atlasSize / source.PixelSize;
+            var k = size / atlas.PixelSize;
             if (MathF.Abs(k - 1) < 0.025f) k = 1;
-            var x0 = MathF.Round(pen) + (info.OffsetX - pad) * k;
-            var y0 = baseline + (info.OffsetY - source.BaselineOffset - pad) * k;
-            var w = (rec.Width + 2 * pad) * k;
-            var h = (rec.Height + 2 * pad) * k;
-            var tw = (float)source.Font.Texture.Width;
-            var th = (float)source.Font.Texture.Height;
-            var u0 = (rec.X - pad) / tw;
-            var v0 = (rec.Y - pad) / th;
-            var u1 = (rec.X + rec.Width + pad) / tw;
-            var v1 = (rec.Y + rec.Height + pad) / th;
-
-            // A synthetic slant leans the top of the glyph to the right about the baseline.
-            var slant = owner.File.SynthesizeSlant ? 0.2f : 0f;
-            var topShift = slant * (baseline - y0);
-            var bottomShift = slant * (baseline - (y0 + h));
-            var boldOffset = owner.File.SynthesizeBold ? BoldOffset(size) : 0f;
-            for (var pass = 0; pass < (boldOffset > 0 ? 2 : 1); pass++)
-            {
-                var dx = pass * boldOffset;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + topShift + dx, y0);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0 + bottomShift + dx, y0 + h);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x0 + w + bottomShift + dx, y0 + h);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w + topShift + dx, y0);
-            }
+            var x0 = MathF.Round(position.X + (g.Pen + g.OffsetX) * size + g.BoldBefore * bold) + entry.Left * k;
+            var y0 = MathF.Round(baseline - g.OffsetY * size) + entry.Top * k;
+            var x1 = x0 + entry.Width * k;
+            var y1 = y0 + entry.Height * k;
+            // Colour glyphs (emoji) keep their own colours; only the text's opacity applies to them.
+            var c = entry.Color ? new RlColor((byte)255, (byte)255, (byte)255, color.A) : color;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(entry.U0, entry.V0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(entry.U0, entry.V1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(entry.U1, entry.V1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(entry.U1, entry.V0); Rlgl.Vertex2f(x1, y0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>
-    /// Atlases are filled on demand: glyphs of this line that their atlas lacks (but their font has) are added
-    /// before drawing, one rebuild per atlas for the whole line.
-    /// </summary>
-    private void AddMissingGlyphs(float size)
+    // ---- shaping -------------------------------------------------------------------------------------------
+
+    /// <summary>One glyph of a shaped line; positions in ems from the line's start, offsets upwards positive.</summary>
+    private readonly record struct ShapedGlyph(FaceData Owner, ushort Glyph, int Cluster, float Pen, float OffsetX, float OffsetY,
+        float Advance, int BoldBefore, bool Missing);
+
+    private sealed class Line(ShapedGlyph[] glyphs, float width, int boldGlyphs)
     {
-        Dictionary<Atlas, List<int>>? missing = null;
-        foreach (var p in _placed)
-        {
-            if (p.Codepoint is ' ' or '\t' or 0xA0 || !p.Owner.Metrics.HasGlyph(p.Codepoint)) continue;
-            var atlas = p.Owner.AtlasFor(Bucket(AtlasSize(p.Owner.Metrics, size)), _frame);
-            if (atlas.TryGetGlyph(p.Codepoint, out _)) continue;
-            missing ??= new Dictionary<Atlas, List<int>>();
-            if (!missing.TryGetValue(atlas, out var list)) missing[atlas] = list = new List<int>();
-            if (!list.Contains(p.Codepoint)) list.Add(p.Codepoint);
-        }
-        if (missing is null) return;
-        // Text drawn earlier in the frame may still wait in the batch with the old texture.
-        Rlgl.DrawRenderBatchActive();
-        foreach (var (atlas, codepoints) in missing) atlas.Add(codepoints);
+        public ShapedGlyph[] Glyphs { get; } = glyphs;
+        /// <summary>Width in ems, without the room synthetic bold adds.</summary>
+        public float Width { get; } = width;
+        /// <summary>Glyphs that take synthetic bold's extra room (a few pixels each, independent of the em).</summary>
+        public int BoldGlyphs { get; } = boldGlyphs;
+        public long LastUsed { get; set; }
     }
 
-    private static float AtlasSize(TrueTypeMetrics metrics, float size) => size * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
+    private Line Shaped(string text, FontFace face, FaceData data)
+    {
+        if (!_lines.TryGetValue((text, face), out var line))
+        {
+            line = Shape(text, data);
+            _lines[(text, face)] = line;
+        }
+        line.LastUsed = _frame;
+        return line;
+    }
 
-    private readonly Dictionary<string, FaceData?> _systemFaces = new();
-    private readonly Dictionary<int, FaceData?> _systemFaceFor = new();
+    private readonly record struct Item(int Start, int End, byte Level, FaceData Owner, Script Script);
+
+    private Line Shape(string text, FaceData primary)
+    {
+        // The code points of the line and where each starts in the string (line breaks take no part).
+        var cps = new List<int>(text.Length);
+        var at = new List<int>(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            if (cp is not ('\n' or '\r')) { cps.Add(cp); at.Add(i); }
+            if (cp > 0xFFFF) i++;
+        }
+        var n = cps.Count;
+        if (n == 0) return new Line(Array.Empty<ShapedGlyph>(), 0, 0);
+
+        var levels = new byte[n];
+        if (BidiOrder.MayNeedReordering(text)) BidiOrder.Levels(CollectionsMarshal.AsSpan(cps), levels);
+
+        // The font of each code point: marks and joiners stay with the letter they belong to when its font has them.
+        var owners = new FaceData[n];
+        var missing = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var cp = cps[i];
+            if (i > 0 && Clings(cp) && (owners[i - 1].HasGlyph(cp) || IsDefaultIgnorable(cp))) owners[i] = owners[i - 1];
+            else if ((cp is >= 0x1F000 and <= 0x1FAFF || i + 1 < n && cps[i + 1] == 0xFE0F) && ColourEmoji() is { } emoji && emoji.HasGlyph(cp))
+                owners[i] = emoji;
+            else (owners[i], missing[i]) = primary.Resolve(cp == '\t' ? ' ' : cp);
+        }
+
+        // The script of each code point; common and inherited ones (spaces, digits, marks) join their neighbours.
+        var unicode = UnicodeFunctions.Default;
+        var scripts = new Script[n];
+        var firstReal = Script.Common;
+        for (var i = 0; i < n; i++)
+        {
+            scripts[i] = unicode.GetScript(cps[i]);
+            if (firstReal == Script.Common && !IsCommonScript(scripts[i])) firstReal = scripts[i];
+        }
+        for (var i = 0; i < n; i++)
+            if (IsCommonScript(scripts[i])) scripts[i] = i == 0 ? firstReal : scripts[i - 1];
+
+        var items = new List<Item>();
+        for (var i = 0; i < n;)
+        {
+            var end = i + 1;
+            while (end < n && levels[end] == levels[i] && owners[end] == owners[i] && scripts[end] == scripts[i]) end++;
+            items.Add(new Item(i, end, levels[i], owners[i], scripts[i]));
+            i = end;
+        }
+        var itemLevels = items.Select(x => x.Level).ToArray();
+        var order = new int[items.Count];
+        BidiOrder.Reorder(itemLevels, order);
+
+        var glyphs = new List<ShapedGlyph>(n);
+        float pen = 0;
+        var bold = 0;
+        foreach (var which in order)
+        {
+            var item = items[which];
+            var owner = item.Owner;
+            _buffer.ClearContents();
+            _buffer.ContentType = ContentType.Unicode;
+            for (var i = item.Start; i < item.End; i++)
+                _buffer.Add(missing[i] ? '?' : cps[i] == '\t' ? ' ' : cps[i], at[i]);
+            _buffer.Direction = item.Level % 2 == 1 ? Direction.RightToLeft : Direction.LeftToRight;
+            _buffer.Script = item.Script;
+            _buffer.Flags = BufferFlags.RemoveDefaultIgnorables
+                            | (item.Start == 0 ? BufferFlags.BeginningOfText : 0) | (item.End == n ? BufferFlags.EndOfText : 0);
+            _buffer.GuessSegmentProperties();
+            owner.Font.Shape(_buffer);
+
+            var infos = _buffer.GetGlyphInfoSpan();
+            var positions = _buffer.GetGlyphPositionSpan();
+            var em = 1f / owner.UnitsPerEm;
+            for (var g = 0; g < infos.Length; g++)
+            {
+                var cluster = (int)infos[g].Cluster;
+                var advance = positions[g].XAdvance * em;
+                if (text[cluster] == '\t') advance *= 4;
+                var source = at.BinarySearch(cluster);
+                var lacks = infos[g].Codepoint == 0 || source >= 0 && missing[source];
+                glyphs.Add(new ShapedGlyph(owner, (ushort)infos[g].Codepoint, cluster, pen, positions[g].XOffset * em,
+                    positions[g].YOffset * em, advance, bold, lacks));
+                pen += advance;
+                if (owner.File.SynthesizeBold && advance > 0) bold++;
+            }
+        }
+        return new Line(glyphs.ToArray(), pen, bold);
+    }
+
+    /// <summary>
+    /// The colour emoji font, when one is installed: pictographs draw from it before any outline font that has
+    /// them too, as does a symbol followed by the emoji variation selector.
+    /// </summary>
+    private FaceData? ColourEmoji()
+    {
+        if (_emojiLooked) return _emoji;
+        _emojiLooked = true;
+        if (FontLocator.ColourEmojiFont() is { } found)
+        {
+            _emoji = Open(new FontFile(found.Path, false, false, found.Index), null, null);
+            if (_emoji is not null) Log.Info($"colour emoji: {found.Path}");
+        }
+        return _emoji;
+    }
+
+    /// <summary>Marks, joiners, variation selectors and emoji modifiers belong to the letter before them.</summary>
+    private static bool Clings(int cp) =>
+        cp is 0x200C or 0x200D or >= 0xFE00 and <= 0xFE0F or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0020 and <= 0xE007F or >= 0xE0100 and <= 0xE01EF
+        || Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
+
+    /// <summary>Joiners, direction marks and variation selectors take no room and draw nothing.</summary>
+    private static bool IsDefaultIgnorable(int cp) =>
+        cp is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2060 and <= 0x2064 or >= 0xFE00 and <= 0xFE0F
+            or 0xFEFF or >= 0xE0000 and <= 0xE0FFF;
+
+    private static bool IsCommonScript(Script s) => s == Script.Common || s == Script.Inherited || s == Script.Unknown;
+
+    // ---- faces ---------------------------------------------------------------------------------------------
 
     /// <summary>
     /// A font of the system that has a codepoint none of the game's faces have: one already loaded that has it,
@@ -229,37 +288,38 @@ public sealed class FontLibrary : IDisposable
     private FaceData? SystemFaceFor(int cp)
     {
         if (_systemFaceFor.TryGetValue(cp, out var found)) return found;
-        found = _systemFaces.Values.FirstOrDefault(f => f is not null && f.Metrics.HasGlyph(cp));
+        found = _systemFaces.Values.FirstOrDefault(f => f is not null && f.HasGlyph(cp));
         if (found is null && cp > 0x20)
         {
-            foreach (var path in FontLocator.FilesFor(cp))
+            foreach (var (path, index) in FontLocator.FilesFor(cp))
             {
-                if (!_systemFaces.TryGetValue(path, out var face))
+                if (!_systemFaces.TryGetValue((path, index), out var face))
                 {
-                    try { face = new FaceData(new FontFile(path, false, false), TrueTypeMetrics.Load(path), null, null); }
-                    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
-                    {
-                        Log.Debug($"fallback font {path} cannot be read: {e.Message}");
-                        face = null;
-                    }
-                    _systemFaces[path] = face;
-                    if (face is not null) Log.Info($"font fallback: {path} for U+{cp:X4}");
+                    face = Open(new FontFile(path, false, false, index), null, null);
+                    _systemFaces[(path, index)] = face;
+                    if (face is not null) Log.Info($"font fallback: {path}{(index > 0 ? $" #{index}" : "")} for U+{cp:X4}");
                 }
-                if (face is not null && face.Metrics.HasGlyph(cp)) { found = face; break; }
+                if (face is not null && face.HasGlyph(cp)) { found = face; break; }
             }
         }
         _systemFaceFor[cp] = found;
         return found;
     }
 
-    private static float BoldOffset(float size) => MathF.Max(0.6f, size / 28f);
-
-    private static float Advance(FaceData data, int cp, int glyph, float scale, float size)
+    private static FaceData? Open(FontFile file, FaceData? fallback, Func<int, FaceData?>? system)
     {
-        if (cp == '\t') return data.Metrics.Advance(data.Metrics.GlyphIndex(' ')) * scale * 4;
-        var a = data.Metrics.Advance(glyph) * scale;
-        return data.File.SynthesizeBold ? a + BoldOffset(size) : a;
+        try
+        {
+            return new FaceData(file, fallback, system);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"font file {file.Path} cannot be read: {e.Message}");
+            return null;
+        }
     }
+
+    private static float BoldOffset(float size) => MathF.Max(0.6f, size / 28f);
 
     /// <summary>The face that stands in for glyphs a face lacks: the sans serif of the same weight, then plain sans.</summary>
     private static FontFace? FallbackOf(FontFace face) => face switch
@@ -278,14 +338,16 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Counts a frame; every few seconds unloads the atlases that nothing drew from for a while. Call between
-    /// frames (after the frame's drawing has been flushed).
+    /// Counts a frame; every few seconds unloads the atlases that nothing drew from for a while and forgets
+    /// shaped lines not shown lately. Call between frames (after the frame's drawing has been flushed).
     /// </summary>
     public int EndFrame()
     {
         if (++_frame % 300 != 0) return 0;
+        foreach (var key in _lines.Where(l => l.Value.LastUsed < _frame - UnusedFramesBeforeReshape).Select(l => l.Key).ToList())
+            _lines.Remove(key);
         var removed = 0;
-        foreach (var face in _faces.Values.Concat(_systemFaces.Values))
+        foreach (var face in _faces.Values.Concat(_systemFaces.Values).Append(_emoji))
             if (face is not null) removed += face.UnloadUnused(_frame - UnusedFramesBeforeUnload);
         return removed;
     }
@@ -299,20 +361,12 @@ public sealed class FontLibrary : IDisposable
     private FaceData? Face(FontFace face)
     {
         if (_faces.TryGetValue(face, out var data)) return data;
-        var file = FontLocator.Find(face);
+        var file = _locate(face);
         Resolved?.Invoke(face, file);
         if (file is not null)
         {
-            try
-            {
-                var fallback = FallbackOf(face) is { } f ? Face(f) : null;
-                data = new FaceData(file, TrueTypeMetrics.Load(file.Path), fallback, SystemFaceFor);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
-            {
-                Log.Error($"font file {file.Path} cannot be read: {e.Message}");
-                data = null;
-            }
+            var fallback = FallbackOf(face) is { } f ? Face(f) : null;
+            data = Open(file, fallback, SystemFaceFor);
         }
         if (data is null && !_warnedMissing)
         {
@@ -342,51 +396,76 @@ public sealed class FontLibrary : IDisposable
         foreach (var f in _systemFaces.Values) f?.Dispose();
         _systemFaces.Clear();
         _systemFaceFor.Clear();
+        _emoji?.Dispose();
+        _emoji = null;
+        _lines.Clear();
+        _buffer.Dispose();
     }
 
+    /// <summary>One font: its shaper, its metrics, where its missing glyphs come from, and its atlases.</summary>
     private sealed class FaceData : IDisposable
     {
-        private readonly Dictionary<int, Atlas> _atlases = new();
-        private readonly Dictionary<int, (FaceData, int)> _glyphCache = new();
+        private readonly Blob _blob;
+        private readonly HbFace _face;
+        private readonly Dictionary<int, GlyphAtlas> _atlases = new();
+        private readonly Dictionary<int, (FaceData, bool)> _resolved = new();
         private readonly Dictionary<int, (int Frames, long LastFrame)> _asked = new();
-        private readonly int[] _full;
-        private readonly int[] _common;
-
         private readonly FaceData? _fallback;
         private readonly Func<int, FaceData?>? _system;
+        private SKTypeface? _typeface;
 
         /// <param name="system">Finds a system font for a codepoint this face and its fallback lack; null for a
-        /// system font itself, whose atlases start empty and hold only what was drawn with them.</param>
-        public FaceData(FontFile file, TrueTypeMetrics metrics, FaceData? fallback, Func<int, FaceData?>? system)
+        /// system font itself.</param>
+        public FaceData(FontFile file, FaceData? fallback, Func<int, FaceData?>? system)
         {
             File = file;
-            Metrics = metrics;
-            _fallback = fallback is not null && fallback.File.Path != file.Path ? fallback : null;
+            if (!System.IO.File.Exists(file.Path)) throw new IOException($"{file.Path} does not exist");
+            _blob = Blob.FromFile(file.Path);
+            _face = new HbFace(_blob, file.Index);
+            UnitsPerEm = _face.UnitsPerEm;
+            if (UnitsPerEm <= 0 || _face.GlyphCount == 0)
+            {
+                Dispose();
+                throw new InvalidDataException($"{file.Path} is not a font HarfBuzz can read");
+            }
+            Font = new HbFont(_face);
+            Font.SetScale(UnitsPerEm, UnitsPerEm);
+            if (!Font.TryGetHorizontalFontExtents(out var extents)) extents = new FontExtents { Ascender = UnitsPerEm * 4 / 5, Descender = -UnitsPerEm / 5 };
+            Ascender = extents.Ascender;
+            Descender = extents.Descender;
+            LineGap = extents.LineGap;
+            _fallback = fallback is not null && fallback.File != file ? fallback : null;
             _system = system;
-            if (system is null) { _full = _common = Array.Empty<int>(); return; }
-            _full = FullSet.Where(metrics.HasGlyph).ToArray();
-            _common = CommonSet.Where(metrics.HasGlyph).ToArray();
-            if (!metrics.HasGlyph('?')) _full = _full.Append('?').ToArray();
         }
 
         public FontFile File { get; }
-        public TrueTypeMetrics Metrics { get; }
-        public int LineHeight => Metrics.Ascender - Metrics.Descender + Metrics.LineGap;
+        public HbFont Font { get; }
+        public int UnitsPerEm { get; }
+        /// <summary>Distance from the baseline up to the top of the line box, in font units.</summary>
+        public int Ascender { get; }
+        /// <summary>Distance from the baseline down to the bottom of the line box, in font units (negative).</summary>
+        public int Descender { get; }
+        public int LineGap { get; }
+        public int LineHeight => Ascender - Descender + LineGap;
         public IEnumerable<int> AtlasSizes => _atlases.Keys;
 
-        /// <summary>
-        /// The face and glyph that show a codepoint: this face's own, else the fallback face's, else this
-        /// face's '?'.
-        /// </summary>
-        public (FaceData Owner, int Glyph) Resolve(int cp)
+        /// <summary>Skia's view of the same font, made when its first glyph is drawn.</summary>
+        public SKTypeface Typeface => _typeface ??= SKTypeface.FromFile(File.Path, File.Index)
+                                                     ?? throw new InvalidDataException($"Skia cannot read {File.Path}");
+
+        public bool HasGlyph(int cp) => Font.TryGetNominalGlyph((uint)cp, out var g) && g != 0;
+
+        /// <summary>The face that shows a codepoint: this one, else the fallback face, else a system font; else
+        /// this one, with the codepoint missing.</summary>
+        public (FaceData Owner, bool Missing) Resolve(int cp)
         {
-            if (_glyphCache.TryGetValue(cp, out var cached)) return cached;
-            (FaceData, int) found;
-            if (Metrics.GlyphIndex(cp) is var g and not 0) found = (this, g);
-            else if (_fallback is not null && _fallback.Metrics.HasGlyph(cp)) found = _fallback.Resolve(cp);
-            else if (_system?.Invoke(cp) is { } other) found = (other, other.Metrics.GlyphIndex(cp));
-            else found = (this, Metrics.GlyphIndex('?'));
-            _glyphCache[cp] = found;
+            if (_resolved.TryGetValue(cp, out var cached)) return cached;
+            (FaceData, bool) found;
+            if (HasGlyph(cp) || IsDefaultIgnorable(cp)) found = (this, false);
+            else if (_fallback is not null && _fallback.HasGlyph(cp)) found = _fallback.Resolve(cp);
+            else if (_system?.Invoke(cp) is { } other) found = (other, false);
+            else found = (this, true);
+            _resolved[cp] = found;
             return found;
         }
 
@@ -395,14 +474,14 @@ public sealed class FontLibrary : IDisposable
         /// from that one, scaled, until it has been asked for in <see cref="FramesBeforeNewAtlas"/> frames: text
         /// whose size is animated then costs no atlas per step, and text that stays at a size gets its own.
         /// </summary>
-        public Atlas AtlasFor(int pixelSize, long frame)
+        public GlyphAtlas AtlasFor(int pixelSize, long frame)
         {
             if (_atlases.ContainsKey(pixelSize)) return Atlas(pixelSize, frame);
-            Atlas? near = null;
+            GlyphAtlas? near = null;
             foreach (var a in _atlases.Values)
             {
                 var ratio = a.PixelSize / (float)pixelSize;
-                if (ratio < 0.85f || ratio > 1.2f || (a.PixelSize > FullSetLimit) != (pixelSize > FullSetLimit)) continue;
+                if (ratio < 0.85f || ratio > 1.2f) continue;
                 if (near is null || MathF.Abs(a.PixelSize - pixelSize) < MathF.Abs(near.PixelSize - pixelSize)) near = a;
             }
             if (near is null) return Atlas(pixelSize, frame);
@@ -418,11 +497,11 @@ public sealed class FontLibrary : IDisposable
             return near;
         }
 
-        public Atlas Atlas(int pixelSize, long frame)
+        private GlyphAtlas Atlas(int pixelSize, long frame)
         {
             if (!_atlases.TryGetValue(pixelSize, out var a))
             {
-                a = new Atlas(File.Path, pixelSize, pixelSize > FullSetLimit ? _common : _full, Metrics);
+                a = new GlyphAtlas(this, pixelSize);
                 _atlases[pixelSize] = a;
             }
             a.LastUsed = frame;
@@ -445,62 +524,143 @@ public sealed class FontLibrary : IDisposable
         {
             foreach (var a in _atlases.Values) a.Dispose();
             _atlases.Clear();
+            Font?.Dispose();
+            _face.Dispose();
+            _blob.Dispose();
+            _typeface?.Dispose();
         }
     }
 
-    /// <summary>One raylib font: the glyph bitmaps of a face at one pixel size, packed into a texture.</summary>
-    private sealed unsafe class Atlas : IDisposable
+    /// <summary>Where a glyph's bitmap is in its atlas, and where it goes from the pen on the baseline (atlas pixels).</summary>
+    private readonly record struct AtlasGlyph(uint Texture, float U0, float V0, float U1, float V1, int Left, int Top, int Width, int Height, bool Color);
+
+    /// <summary>
+    /// The glyph bitmaps of one font at one pixel size, rasterised by glyph id when first drawn and packed in
+    /// rows into textures of a fixed size (a new texture when one is full; nothing already packed moves).
+    /// </summary>
+    private sealed unsafe class GlyphAtlas : IDisposable
     {
-        private readonly Dictionary<int, int> _index = new();
-        private readonly string _path;
-        private int[] _codepoints;
+        private readonly FaceData _owner;
+        private readonly Dictionary<ushort, AtlasGlyph> _glyphs = new();
+        private readonly List<Raylib_cs.Texture2D> _pages = new();
+        private readonly int _pageSize;
+        private SKFont? _font;
+        private int _x, _y, _rowHeight;
 
-        public Atlas(string path, int pixelSize, int[] codepoints, TrueTypeMetrics metrics)
+        public GlyphAtlas(FaceData owner, int pixelSize)
         {
+            _owner = owner;
             PixelSize = pixelSize;
-            _path = path;
-            _codepoints = codepoints;
-            // raylib puts the baseline at the truncated ascent of its scale (the line box is ascent - descent).
-            var atlasScale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
-            BaselineOffset = (int)(metrics.Ascender * atlasScale);
-            if (codepoints.Length > 0) Rasterise();
+            _pageSize = pixelSize <= 24 ? 512 : 1024;
         }
 
-        /// <summary>Adds glyphs: raylib packs a font once, so the atlas is made again with the larger set.</summary>
-        public void Add(IEnumerable<int> codepoints)
-        {
-            var more = codepoints.Where(c => !_index.ContainsKey(c)).ToArray();
-            if (more.Length == 0) return;
-            _codepoints = _codepoints.Concat(more).Distinct().Order().ToArray();
-            if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
-            Font = default;
-            _index.Clear();
-            Rasterise();
-        }
-
-        private void Rasterise()
-        {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            Font = Raylib.LoadFontEx(_path, PixelSize, _codepoints, _codepoints.Length);
-            if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
-                throw new InvalidDataException($"raylib could not rasterise {_path} at {PixelSize} px");
-            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-            for (var i = 0; i < Font.GlyphCount; i++) _index.TryAdd(Font.Glyphs[i].Value, i);
-            Log.Debug($"font atlas {System.IO.Path.GetFileName(_path)} {PixelSize} px: {Font.GlyphCount} glyphs in " +
-                      $"{Font.Texture.Width} x {Font.Texture.Height}, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-        }
-
-        public Font Font { get; private set; }
         public int PixelSize { get; }
         public long LastUsed { get; set; }
-        /// <summary>Where raylib put the baseline below the top of each glyph's line box, in atlas pixels.</summary>
-        public int BaselineOffset { get; }
 
-        public bool TryGetGlyph(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
+        public AtlasGlyph Get(ushort glyph)
+        {
+            if (!_glyphs.TryGetValue(glyph, out var entry)) _glyphs[glyph] = entry = Rasterise(glyph);
+            return entry;
+        }
+
+        private AtlasGlyph Rasterise(ushort glyph)
+        {
+            _font ??= new SKFont(_owner.Typeface, PixelSize)
+            {
+                Edging = SKFontEdging.Antialias,
+                Hinting = SKFontHinting.Slight,
+                Subpixel = true,
+                Embolden = _owner.File.SynthesizeBold,
+                // A synthetic slant leans the top of the glyph to the right about the baseline.
+                SkewX = _owner.File.SynthesizeSlant ? -0.2f : 0f,
+            };
+            if (GlyphBitmap.Render(_font, glyph, _pageSize) is not { } bitmap) return default;
+            var (left, top, width, height) = (bitmap.Left, bitmap.Top, bitmap.Width, bitmap.Height);
+            if (_x + width + 1 > _pageSize) { _x = 0; _y += _rowHeight + 1; _rowHeight = 0; }
+            if (_pages.Count == 0 || _y + height + 1 > _pageSize)
+            {
+                var image = Raylib.GenImageColor(_pageSize, _pageSize, new RlColor(255, 255, 255, 0));
+                var page = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+                _pages.Add(page);
+                _x = _y = _rowHeight = 0;
+            }
+            var texture = _pages[^1];
+            fixed (byte* p = bitmap.Pixels) Raylib.UpdateTextureRec(texture, new Rectangle(_x, _y, width, height), p);
+            var size = (float)_pageSize;
+            var entry = new AtlasGlyph(texture.Id, _x / size, _y / size, (_x + width) / size, (_y + height) / size, left, top, width, height, bitmap.Color);
+            _x += width + 1;
+            _rowHeight = Math.Max(_rowHeight, height);
+            return entry;
+        }
 
         public void Dispose()
         {
-            if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
+            foreach (var page in _pages) Raylib.UnloadTexture(page);
+            _pages.Clear();
+            _glyphs.Clear();
+            _font?.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// One glyph drawn by Skia into straight-alpha RGBA pixels: white with its coverage for an outline glyph, its
+/// own colours for a colour (emoji) glyph. Left and Top place the bitmap from the pen on the baseline.
+/// </summary>
+internal sealed record GlyphBitmap(byte[] Pixels, int Left, int Top, int Width, int Height, bool Color)
+{
+    /// <summary>The glyph's bitmap, at most <paramref name="limit"/> pixels wide and high; null when it draws nothing.</summary>
+    public static GlyphBitmap? Render(SKFont font, ushort glyph, int limit)
+    {
+        Span<ushort> ids = stackalloc ushort[] { glyph };
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        font.GetGlyphWidths(ids, widths, bounds, null);
+        var b = bounds[0];
+        if (b.IsEmpty || b.Width <= 0 || b.Height <= 0) return null;
+
+        // One transparent pixel around the bitmap keeps filtered edges clean.
+        var left = (int)MathF.Floor(b.Left) - 1;
+        var top = (int)MathF.Floor(b.Top) - 1;
+        var width = Math.Min((int)MathF.Ceiling(b.Right) + 1 - left, limit);
+        var height = Math.Min((int)MathF.Ceiling(b.Bottom) + 1 - top, limit);
+
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var blob = SKTextBlob.Create(MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, SKPoint.Empty))
+        {
+            canvas.Clear(SKColors.Transparent);
+            if (blob is not null) canvas.DrawText(blob, -left, -top, paint);
+        }
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        var color = Unpremultiply(pixels);
+        return new GlyphBitmap(pixels, left, top, width, height, color);
+    }
+
+    /// <summary>Turns Skia's premultiplied pixels into the straight alpha the window blends; true when the
+    /// glyph has colours of its own (anything but white).</summary>
+    private static bool Unpremultiply(Span<byte> rgba)
+    {
+        var color = false;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            if (a == 0) continue;
+            if (a == 255)
+            {
+                color |= rgba[i] != 255 || rgba[i + 1] != 255 || rgba[i + 2] != 255;
+                continue;
+            }
+            for (var c = 0; c < 3; c++)
+            {
+                var v = Math.Min(255, (rgba[i + c] * 255 + a / 2) / a);
+                rgba[i + c] = (byte)v;
+                if (a > 32 && v < 240) color = true;
+            }
+        }
+        return color;
     }
 }

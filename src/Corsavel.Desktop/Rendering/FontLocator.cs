@@ -4,11 +4,14 @@ using Corsavel.Engine.Rendering;
 
 namespace Corsavel.Desktop.Rendering;
 
-/// <summary>Where a face's font file is, and what the renderer must add because the file lacks it.</summary>
-public sealed record FontFile(string Path, bool SynthesizeBold, bool SynthesizeSlant);
+/// <summary>
+/// Where a face's font is (a file, and which font of it when the file is a collection), and what the renderer
+/// must add because the font lacks it.
+/// </summary>
+public sealed record FontFile(string Path, bool SynthesizeBold, bool SynthesizeSlant, int Index = 0);
 
 /// <summary>
-/// Finds the TrueType files of the game's faces: fontconfig first (<c>fc-match</c>), then the usual DejaVu
+/// Finds the font files of the game's faces: fontconfig first (<c>fc-match</c>), then the usual DejaVu
 /// locations. A face whose bold or slanted cut is missing gets the regular file with the style synthesised.
 /// </summary>
 public static class FontLocator
@@ -48,8 +51,8 @@ public static class FontLocator
     public static FontFile? Find(FontFace face)
     {
         var fromFontconfig = AskFontconfig(Pattern(face));
-        if (fromFontconfig is { } fc && File.Exists(fc.Path) && IsTrueType(fc.Path))
-            return new FontFile(fc.Path, IsBold(face) && fc.Weight < 150, IsSlanted(face) && fc.Slant == 0);
+        if (fromFontconfig is { } fc && File.Exists(fc.Path) && IsOutlineFont(fc.Path))
+            return new FontFile(fc.Path, IsBold(face) && fc.Weight < 150, IsSlanted(face) && fc.Slant == 0, fc.Index);
 
         foreach (var name in KnownFiles(face))
             foreach (var dir in Folders)
@@ -72,37 +75,50 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// Font files that may have a codepoint, best first, as fontconfig ranks them for a sans serif with that
-    /// character (colour bitmap fonts and collections left out: the rasteriser reads plain outline fonts only).
-    /// The caller checks the file's character map.
+    /// Fonts that may have a codepoint, best first, as fontconfig ranks them for a sans serif with that
+    /// character: TrueType and OpenType files, fonts inside collections (.ttc) and colour emoji fonts. The
+    /// caller checks the font's character map.
     /// </summary>
-    public static IReadOnlyList<string> FilesFor(int codepoint)
+    public static IReadOnlyList<(string Path, int Index)> FilesFor(int codepoint)
     {
-        var output = RunFcMatch("-s", "%{file}|%{color}\n", $"sans-serif:charset={codepoint:x}");
-        if (output is null) return Array.Empty<string>();
+        var output = RunFcMatch("-s", "%{file}|%{index}\n", $"sans-serif:charset={codepoint:x}");
+        if (output is null) return Array.Empty<(string, int)>();
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('|'))
-            .Where(p => p[0].Length > 0 && !(p.Length > 1 && p[1].StartsWith("True", StringComparison.OrdinalIgnoreCase)))
-            .Select(p => p[0])
-            .Where(path => IsTrueType(path) && File.Exists(path))
+            .Where(p => p[0].Length > 0 && IsOutlineFont(p[0]) && File.Exists(p[0]))
+            .Select(p => (p[0], p.Length > 1 && int.TryParse(p[1], System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0))
             .Distinct()
             .Take(3)
             .ToArray();
     }
 
-    private static bool IsTrueType(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+    /// <summary>The colour emoji font fontconfig knows (Noto Color Emoji, say), or null when none is installed.</summary>
+    public static (string Path, int Index)? ColourEmojiFont()
+    {
+        var parts = RunFcMatch(null, "%{file}|%{index}|%{color}", "emoji")?.Trim().Split('|');
+        if (parts is not { Length: 3 } || !parts[2].StartsWith("True", StringComparison.OrdinalIgnoreCase)
+            || !IsOutlineFont(parts[0]) || !File.Exists(parts[0])) return null;
+        int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index);
+        return (parts[0], index);
+    }
+
+    /// <summary>Font formats the shaper and the rasteriser read (not the old Type 1 and bitmap formats).</summary>
+    private static bool IsOutlineFont(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Runs <c>fc-match</c> with the pattern as one argument (no shell involved).</summary>
-    private static (string Path, int Weight, int Slant)? AskFontconfig(string pattern)
+    private static (string Path, int Weight, int Slant, int Index)? AskFontconfig(string pattern)
     {
-        var output = RunFcMatch(null, "%{file}|%{weight}|%{slant}", pattern);
+        var output = RunFcMatch(null, "%{file}|%{weight}|%{slant}|%{index}", pattern);
         if (output is null) return null;
         var parts = output.Trim().Split('|');
-        if (parts.Length < 3 || parts[0].Length == 0) return null;
+        if (parts.Length < 4 || parts[0].Length == 0) return null;
         int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var weight);
         int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var slant);
-        return (parts[0], weight, slant);
+        int.TryParse(parts[3], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index);
+        return (parts[0], weight, slant, index);
     }
 
     private static string? RunFcMatch(string? flag, string format, string pattern)

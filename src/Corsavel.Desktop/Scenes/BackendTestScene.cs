@@ -150,6 +150,7 @@ public sealed class BackendTestPanel : Component, IRenderPass
         r.DrawText("Body 20: Follow the clues along the harbour.", FontFace.Sans, 20 * s, P(40, 272), Ink);
         r.DrawText("Small 16: 3 clues · 2 km · 45 min", FontFace.Sans, 16 * s, P(40, 302), Ink.WithAlpha(0.8f));
         r.DrawText("Tiny 14: ½ ¼ ¾ © ® ° ± µ ¶ ß æ ø å ñ ü", FontFace.Sans, 14 * s, P(40, 326), Ink);
+        r.DrawText("Αλέξανδρος · Дмитрий · مريم الحسيني · 王小明 · נועה (12) · 🦜🏴‍☠️ fi", FontFace.Sans, 14 * s, P(40, 344), Ink);
 
         var button = R(40, 360, 220, 60);
         r.FillRoundedRect(button with { Y = button.Y + 3 * s }, 14 * s, Color.Black.WithAlpha(0.3f));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Corsavel.Contract;
 
 namespace Corsavel.Server.Accounts;
 
@@ -69,35 +70,8 @@ public static class UserNames
         return c.All(ltr.Contains) && c[last] is "L" or "EN";
     }
 
-    private static readonly Lazy<List<(int First, int Last, string Class)>> BidiClasses = new(LoadBidiClasses);
-
-    private static List<(int, int, string)> LoadBidiClasses()
-    {
-        var list = new List<(int, int, string)>();
-        foreach (var line in Resource("Corsavel.Server.Accounts.bidi-classes.txt"))
-        {
-            var semi = line.IndexOf(';');
-            var range = line[..semi].Split("..");
-            var first = int.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            list.Add((first, range.Length > 1 ? int.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture) : first, line[(semi + 1)..]));
-        }
-        return list;
-    }
-
-    /// <summary>The bidi class of a code point (L when the table does not list it).</summary>
-    public static string BidiClass(int v)
-    {
-        var t = BidiClasses.Value;
-        int lo = 0, hi = t.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) / 2;
-            if (v < t[mid].First) hi = mid - 1;
-            else if (v > t[mid].Last) lo = mid + 1;
-            else return t[mid].Class;
-        }
-        return "L";
-    }
+    /// <summary>The bidi class of a code point, by its Unicode name (L, R, AL, EN, ...).</summary>
+    public static string BidiClass(int v) => BidiClasses.Of(v).ToString();
 
     // The lines of an embedded table, without its comments.
     private static IEnumerable<string> Resource(string name)

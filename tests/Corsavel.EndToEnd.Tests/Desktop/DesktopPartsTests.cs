@@ -276,30 +276,6 @@ public class DesktopPartsTests
         }
     }
 
-    [Fact]
-    public void The_font_tables_give_exact_advances_and_the_character_map()
-    {
-        const string path = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (!File.Exists(path)) Assert.Skip("DejaVu Sans is not installed");
-        var m = TrueTypeMetrics.Load(path);
-
-        Assert.Equal(2048, m.UnitsPerEm);
-        Assert.True(m.Ascender > 0 && m.Descender < 0);
-        foreach (var c in "Aa€é→★") Assert.True(m.HasGlyph(c), $"no glyph for {c}");
-        Assert.False(m.HasGlyph(0xE000)); // private use: not in the font
-        int Advance(char c) => m.Advance(m.GlyphIndex(c));
-        Assert.True(Advance('i') < Advance('n') && Advance('n') < Advance('m'));
-        Assert.Equal(Advance('0'), Advance('7')); // figures share one width
-        Assert.Equal(0, m.GlyphIndex(0xE000));
-    }
-
-    [Fact]
-    public void A_file_that_is_not_a_font_is_refused()
-    {
-        Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse("PK\u0003\u0004 not a font at all"u8));
-        Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse([0, 1, 0, 0, 0, 0]));
-    }
-
     private static Vector2[] Star(int points)
     {
         var result = new Vector2[points];
@@ -314,7 +290,7 @@ public class DesktopPartsTests
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }
 
-/// <summary>Text measuring from the font tables (no window needed: atlases are made only for drawing).</summary>
+/// <summary>Text measuring from the shaped fonts (no window needed: atlases are made only for drawing).</summary>
 public class FontMeasureTests
 {
     private const string Sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -331,7 +307,6 @@ public class FontMeasureTests
         Assert.Equal(small.Y * 2, large.Y, 3);
         Assert.Equal(0, fonts.Measure("", Corsavel.Engine.Rendering.FontFace.Sans, 20).X);
 
-        Assert.True(TrueTypeMetrics.Load(Sans).KerningPairs > 0, "DejaVu Sans has a kerning table");
         var pair = fonts.Measure("AV", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;
         var apart = fonts.Measure("A", Corsavel.Engine.Rendering.FontFace.Sans, 50).X + fonts.Measure("V", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;
         Assert.True(pair < apart, $"AV {pair} is not kerned against A + V {apart}");
@@ -341,7 +316,7 @@ public class FontMeasureTests
     public void A_glyph_the_serif_face_lacks_is_measured_from_the_sans_face()
     {
         if (!File.Exists(Sans) || !File.Exists(Serif)) Assert.Skip("the DejaVu fonts are not installed");
-        if (TrueTypeMetrics.Load(Serif).HasGlyph('★')) Assert.Skip("this DejaVu Serif has the star");
+        if (ScriptTextTests.HasGlyph(Serif, 0, '★')) Assert.Skip("this DejaVu Serif has the star");
         using var fonts = new FontLibrary();
         var serif = fonts.Measure("★", Corsavel.Engine.Rendering.FontFace.Serif, 50).X;
         var sans = fonts.Measure("★", Corsavel.Engine.Rendering.FontFace.Sans, 50).X;

@@ -1,11 +1,20 @@
+using System.Buffers.Binary;
 using Corsavel.Desktop.Rendering;
 using Corsavel.Engine.Rendering;
+using HarfBuzzSharp;
+using SkiaSharp;
 
 namespace Corsavel.EndToEnd.Tests.Desktop;
 
-/// <summary>Names in other scripts: every letter found in some installed font, laid out left to right in drawing order.</summary>
+/// <summary>
+/// Text in other scripts: every letter found in some installed font, shaped (kerning, ligatures, joining,
+/// marks), laid out in drawing order, and measured as wide as it is drawn.
+/// </summary>
 public class ScriptTextTests
 {
+    private const string Sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Serif = "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf";
+
     [Theory]
     [InlineData("Αλέξανδρος Παπαδόπουλος")]
     [InlineData("Дмитрий Соколов")]
@@ -14,16 +23,16 @@ public class ScriptTextTests
     [InlineData("נועה כהן")]
     public void A_name_in_another_script_draws_no_missing_glyph_and_measures_what_it_draws(string name)
     {
-        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no TrueType font is installed");
+        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
         foreach (var rune in name.EnumerateRunes())
-            if (rune.Value != ' ' && !FontLocator.FilesFor(rune.Value).Any(f => TrueTypeMetrics.Load(f).HasGlyph(rune.Value)))
+            if (rune.Value != ' ' && !FontLocator.FilesFor(rune.Value).Any(f => HasGlyph(f.Path, f.Index, rune.Value)))
                 Assert.Skip($"no installed font has U+{rune.Value:X4}");
 
         using var fonts = new FontLibrary();
         foreach (var face in new[] { FontFace.Sans, FontFace.SansBold, FontFace.Serif })
         {
             var placed = fonts.Placement(name, face, 24);
-            Assert.Equal(name.EnumerateRunes().Count(), placed.Count);
+            Assert.NotEmpty(placed);
             Assert.DoesNotContain(placed, p => p.Missing);
             // The pen only moves right, and measuring ends where the drawing pen ends.
             for (var i = 1; i < placed.Count; i++) Assert.True(placed[i].X > placed[i - 1].X, $"glyph {i} of {name} goes back");
@@ -41,15 +50,134 @@ public class ScriptTextTests
     [InlineData("(אב)", "(בא)")]
     [InlineData("אב 12", "12 בא")]
     [InlineData("דגל 2026!", "!2026 לגד")]
-    public void Right_to_left_runs_are_drawn_in_reading_order(string text, string drawn) =>
+    // Numbers after Arabic letters are Arabic numbers; their digits keep their order.
+    [InlineData("عدد 12", "12 ددع")]
+    [InlineData("رقم ١٢٣", "١٢٣ مقر")]
+    // A currency sign and a decimal point belong to their number.
+    [InlineData("סך $12.50", "$12.50 ךס")]
+    [InlineData("Paid 12.50$ אב", "Paid 12.50$ בא")]
+    // A bracket pair around right-to-left text keeps together even before Latin text.
+    [InlineData("Go אב(גד) now", "Go (דג)בא now")]
+    // Latin words inside a right-to-left line keep their order, and so does a run of them.
+    [InlineData("אב Jolly Roger גד", "דג Jolly Roger בא")]
+    // Joiners take no part.
+    [InlineData("Hook\u200D אב", "Hook\u200D בא")]
+    // A right-to-left mark is a right-to-left letter that draws nothing: the space after it goes with the Hebrew.
+    [InlineData("Hook\u200F אב", "Hookבא \u200F")]
+    public void Mixed_direction_text_is_drawn_in_reading_order(string text, string drawn) =>
         Assert.Equal(drawn, BidiOrder.Visual(text));
 
     [Fact]
     public void A_right_to_left_name_is_placed_from_its_last_letter()
     {
-        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no TrueType font is installed");
+        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
         using var fonts = new FontLibrary();
         var placed = fonts.Placement("Ahoy נועה", FontFace.Sans, 20);
         Assert.Equal(['A', 'h', 'o', 'y', ' ', 'ה', 'ע', 'ו', 'נ'], placed.Select(p => (char)p.Codepoint).ToArray());
+    }
+
+    [Fact]
+    public void Shaping_joins_arabic_letters_places_marks_and_kerns_pairs()
+    {
+        if (!File.Exists(Sans)) Assert.Skip("DejaVu Sans is not installed");
+        using var fonts = new FontLibrary(_ => new FontFile(Sans, false, false));
+
+        // Arabic letters take their joined forms: the seen that starts a word is not the seen that stands alone.
+        var alone = fonts.Placement("س", FontFace.Sans, 30).Single().Glyph;
+        var joined = fonts.Placement("سلام", FontFace.Sans, 30);
+        Assert.Equal('س', joined[^1].Codepoint);
+        Assert.NotEqual(alone, joined[^1].Glyph);
+
+        // A combining accent takes no room of its own and sits higher over a capital than over a small letter.
+        // (x and X have no precomposed accented letter, so the accent stays a glyph of its own).
+        var overSmall = fonts.Placement("x\u0301", FontFace.Sans, 40);
+        var overCapital = fonts.Placement("X\u0301", FontFace.Sans, 40);
+        Assert.Equal(2, overSmall.Count);
+        Assert.Equal(fonts.Measure("x", FontFace.Sans, 40).X, fonts.Measure("x\u0301", FontFace.Sans, 40).X, 3);
+        Assert.True(overCapital[^1].Raised > overSmall[^1].Raised, $"accent over E raised {overCapital[^1].Raised}, over e {overSmall[^1].Raised}");
+
+        // Kerning: the pair is narrower than its letters set apart.
+        var pair = fonts.Measure("AV", FontFace.Sans, 50).X;
+        var apart = fonts.Measure("A", FontFace.Sans, 50).X + fonts.Measure("V", FontFace.Sans, 50).X;
+        Assert.True(pair < apart - 1, $"AV {pair} is not kerned against A + V {apart}");
+    }
+
+    [Fact]
+    public void A_font_inside_a_collection_is_read_by_its_index()
+    {
+        if (!File.Exists(Sans) || !File.Exists(Serif)) Assert.Skip("the DejaVu fonts are not installed");
+        var collection = Path.Combine(Path.GetTempPath(), $"corsavel-fonts-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(collection, Collection(File.ReadAllBytes(Serif), File.ReadAllBytes(Sans)));
+        try
+        {
+            float Width(FontFile file)
+            {
+                using var fonts = new FontLibrary(_ => file);
+                return fonts.Measure("Treasure Cove", FontFace.Sans, 30).X;
+            }
+            Assert.Equal(Width(new FontFile(Sans, false, false)), Width(new FontFile(collection, false, false, 1)), 3);
+            Assert.Equal(Width(new FontFile(Serif, false, false)), Width(new FontFile(collection, false, false, 0)), 3);
+            Assert.NotEqual(Width(new FontFile(Sans, false, false)), Width(new FontFile(Serif, false, false)), 1);
+        }
+        finally { File.Delete(collection); }
+    }
+
+    [Fact]
+    public void Outline_glyphs_rasterise_white_and_colour_emoji_in_colour()
+    {
+        if (!File.Exists(Sans)) Assert.Skip("DejaVu Sans is not installed");
+        using var sans = new SKFont(SKTypeface.FromFile(Sans), 32);
+        var letter = GlyphBitmap.Render(sans, sans.GetGlyph('A'), 512);
+        Assert.NotNull(letter);
+        Assert.False(letter.Color);
+        Assert.Contains(letter.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
+        Assert.Null(GlyphBitmap.Render(sans, sans.GetGlyph(' '), 512));
+
+        var found = FontLocator.ColourEmojiFont();
+        if (found is null) Assert.Skip("no colour emoji font is installed (fonts-noto-color-emoji)");
+        var emoji = found.Value;
+        using var face = new SKFont(SKTypeface.FromFile(emoji.Path, emoji.Index), 32);
+        var smile = GlyphBitmap.Render(face, face.GetGlyph(0x1F600), 512);
+        Assert.NotNull(smile);
+        Assert.True(smile.Color, $"{emoji.Path} drew the smile without colour");
+    }
+
+    /// <summary>Whether a font (a file, or one font of a collection) maps a code point to a glyph.</summary>
+    internal static bool HasGlyph(string path, int index, int codepoint)
+    {
+        using var blob = Blob.FromFile(path);
+        using var face = new Face(blob, index);
+        using var font = new HarfBuzzSharp.Font(face);
+        return font.TryGetNominalGlyph((uint)codepoint, out var glyph) && glyph != 0;
+    }
+
+    /// <summary>A font collection (.ttc) of whole font files: each one's table offsets moved to where it now starts.</summary>
+    private static byte[] Collection(params byte[][] fonts)
+    {
+        var header = 12 + 4 * fonts.Length;
+        var starts = new int[fonts.Length];
+        var size = header;
+        for (var i = 0; i < fonts.Length; i++)
+        {
+            starts[i] = size;
+            size += (fonts[i].Length + 3) & ~3;
+        }
+        var ttc = new byte[size];
+        "ttcf"u8.CopyTo(ttc);
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), (uint)fonts.Length);
+        for (var i = 0; i < fonts.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12 + 4 * i), (uint)starts[i]);
+            var font = ttc.AsSpan(starts[i], fonts[i].Length);
+            fonts[i].CopyTo(font);
+            var tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+            for (var t = 0; t < tables; t++)
+            {
+                var offset = font.Slice(12 + 16 * t + 8, 4);
+                BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + (uint)starts[i]);
+            }
+        }
+        return ttc;
     }
 }
