@@ -10,14 +10,56 @@ public enum FilterMode { Point, Bilinear }
 /// </summary>
 public sealed class Texture2D
 {
-    private Color32[] _pixels;
+    private Color32[]? _store;
+    private Action<Span<Color32>>? _paint;
+    /// <summary>Held while a texture made by <see cref="PaintedOnFirstUse"/> is painted (null for the others).</summary>
+    private readonly object? _paintGate;
 
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height}");
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
+        _store = new Color32[width * height];
+    }
+
+    /// <summary>
+    /// A texture whose pixels are painted the first time anything reads or writes them (the renderer's upload
+    /// included), so a picture that is made but never shown costs nothing. It counts as applied.
+    /// </summary>
+    public static Texture2D PaintedOnFirstUse(int width, int height, Action<Span<Color32>> paint, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height}");
+        return new Texture2D(width, height, paint) { Name = name, Version = 1 };
+    }
+
+    private Texture2D(int width, int height, Action<Span<Color32>> paint)
+    {
+        Width = width;
+        Height = height;
+        _paint = paint;
+        _paintGate = new object();
+    }
+
+    /// <summary>True until a texture made by <see cref="PaintedOnFirstUse"/> has been painted.</summary>
+    public bool IsPaintPending => Volatile.Read(ref _paint) is not null;
+
+    private Color32[] Pixels => Volatile.Read(ref _paint) is null ? _store! : PaintNow();
+
+    private Color32[] PaintNow()
+    {
+        lock (_paintGate!)
+        {
+            if (_paint is { } paint)
+            {
+                var px = new Color32[Width * Height];
+                paint(px);
+                _store = px;
+                Volatile.Write(ref _paint, null);
+            }
+            return _store!;
+        }
     }
 
     public int Width { get; private set; }
@@ -29,34 +71,37 @@ public sealed class Texture2D
     public int Version { get; private set; }
 
     /// <summary>The raw pixel store (row 0 at the bottom). Writes need <see cref="Apply"/> to show.</summary>
-    public Span<Color32> RawPixels => _pixels;
+    public Span<Color32> RawPixels => Pixels;
 
     public void Apply() => Version++;
 
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        // A picture still to be painted is dropped: the new size starts blank.
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
+        _store = new Color32[width * height];
+        Volatile.Write(ref _paint, null);
     }
 
     public Color GetPixel(int x, int y)
     {
         (x, y) = Wrap(x, y);
-        return _pixels[x + y * Width].ToColor();
+        return Pixels[x + y * Width].ToColor();
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        _pixels[x + y * Width] = c.ToColor32();
+        Pixels[x + y * Width] = c.ToColor32();
     }
 
     public Color[] GetPixels()
     {
-        var result = new Color[_pixels.Length];
-        for (var i = 0; i < result.Length; i++) result[i] = _pixels[i].ToColor();
+        var px = Pixels;
+        var result = new Color[px.Length];
+        for (var i = 0; i < result.Length; i++) result[i] = px[i].ToColor();
         return result;
     }
 
@@ -64,33 +109,36 @@ public sealed class Texture2D
     public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
     {
         CheckBlock(x, y, blockWidth, blockHeight);
+        var px = Pixels;
         var result = new Color[blockWidth * blockHeight];
         for (var j = 0; j < blockHeight; j++)
         {
             var src = x + (y + j) * Width;
-            for (var i = 0; i < blockWidth; i++) result[i + j * blockWidth] = _pixels[src + i].ToColor();
+            for (var i = 0; i < blockWidth; i++) result[i + j * blockWidth] = px[src + i].ToColor();
         }
         return result;
     }
 
     public void SetPixels(Color[] colors)
     {
-        if (colors.Length != _pixels.Length) throw new ArgumentException($"{colors.Length} colours for {Width} x {Height} pixels");
-        for (var i = 0; i < colors.Length; i++) _pixels[i] = colors[i].ToColor32();
+        var px = Pixels;
+        if (colors.Length != px.Length) throw new ArgumentException($"{colors.Length} colours for {Width} x {Height} pixels");
+        for (var i = 0; i < colors.Length; i++) px[i] = colors[i].ToColor32();
     }
 
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
     {
         CheckBlock(x, y, blockWidth, blockHeight);
         if (colors.Length < blockWidth * blockHeight) throw new ArgumentException("too few colours for the block");
+        var px = Pixels;
         for (var j = 0; j < blockHeight; j++)
         {
             var dst = x + (y + j) * Width;
-            for (var i = 0; i < blockWidth; i++) _pixels[dst + i] = colors[i + j * blockWidth].ToColor32();
+            for (var i = 0; i < blockWidth; i++) px[dst + i] = colors[i + j * blockWidth].ToColor32();
         }
     }
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false, and nothing changed, on bad data.</summary>
     public bool LoadImage(byte[] data) => ImageCodec.LoadImage(this, data);
@@ -104,8 +152,8 @@ public sealed class Texture2D
 
     public void SetPixels32(Color32[] colors)
     {
-        if (colors.Length != _pixels.Length) throw new ArgumentException($"{colors.Length} colours for {Width} x {Height} pixels");
-        colors.CopyTo(_pixels, 0);
+        if (colors.Length != Pixels.Length) throw new ArgumentException($"{colors.Length} colours for {Width} x {Height} pixels");
+        colors.CopyTo(Pixels, 0);
     }
 
     /// <summary>

@@ -142,7 +142,7 @@ public sealed class Canvas : Component, IRenderPass
     {
         EnsureLayout();
         var ctx = Context;
-        DrawNode(SceneObject, Vector2.Zero, 1f, null, ctx);
+        DrawNode(SceneObject, Vector2.Zero, 1f, null, ctx, FirstUncoveredPanel());
         ctx.Alpha = 1f;
         if (DrawLetterbox) DrawBars(renderer);
     }
@@ -164,7 +164,59 @@ public sealed class Canvas : Component, IRenderPass
         }
     }
 
-    private void DrawNode(SceneObject o, Vector2 origin, float alpha, RectF? clip, UiDrawContext ctx)
+    /// <summary>
+    /// The first of the canvas's panels that can be seen: a panel that covers the whole canvas with an opaque
+    /// background hides every panel drawn before it, and those are not drawn at all (nor are their pictures
+    /// made ready), so a full-screen panel over the home screen costs only its own drawing.
+    /// </summary>
+    private int FirstUncoveredPanel()
+    {
+        var root = SceneObject;
+        if (!Untouched(root)) return 0;
+        var area = PlacedRect(root.GetComponent<RectTransform>(), Vector2.Zero);
+        var panels = root.Children;
+        for (var i = panels.Count - 1; i > 0; i--)
+            if (CoversOpaquely(panels[i], area.Position, area)) return i;
+        return 0;
+    }
+
+    /// <summary>The panel, or the first thing it draws, is an opaque picture over the whole area.</summary>
+    private static bool CoversOpaquely(SceneObject panel, Vector2 origin, RectF area)
+    {
+        if (!panel.ActiveSelf || panel.IsDestroyed || !Untouched(panel)) return false;
+        var rect = PlacedRect(panel.GetComponent<RectTransform>(), origin);
+        if (!Encloses(rect, area)) return false;
+        if (HasOpaqueBackground(panel)) return true;
+        foreach (var first in panel.Children)
+        {
+            if (!first.ActiveSelf || first.IsDestroyed) continue;
+            return Untouched(first) && Encloses(PlacedRect(first.GetComponent<RectTransform>(), rect.Position), area)
+                && HasOpaqueBackground(first);
+        }
+        return false;
+    }
+
+    private static bool HasOpaqueBackground(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Image { Enabled: true, IsDestroyed: false } image && image.IsOpaqueFill) return true;
+        return false;
+    }
+
+    /// <summary>Drawn at full opacity and unscaled, in this canvas.</summary>
+    private static bool Untouched(SceneObject o)
+    {
+        var rt = o.GetComponent<RectTransform>();
+        if (rt is not null && (rt.Opacity * rt.StateOpacity < 1f || rt.Scale != 1f)) return false;
+        foreach (var c in o.Components)
+            if (c is CanvasGroup { Enabled: true } g && g.Alpha < 1f) return false;
+        return true;
+    }
+
+    private static bool Encloses(RectF outer, RectF inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.XMax >= inner.XMax && outer.YMax >= inner.YMax;
+
+    private void DrawNode(SceneObject o, Vector2 origin, float alpha, RectF? clip, UiDrawContext ctx, int firstChild = 0)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
@@ -208,7 +260,7 @@ public sealed class Canvas : Component, IRenderPass
             ctx.PushClip(childClip.Value);
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], rect.Position, alpha, childClip, ctx);
+        for (var i = firstChild; i < children.Count; i++) DrawNode(children[i], rect.Position, alpha, childClip, ctx);
         if (mask is not null) ctx.PopClip();
 
         ctx.Alpha = alpha;

@@ -58,6 +58,11 @@ public sealed class Image : Graphic, ILayoutSource
     public float BorderScale = 1f;
     public bool PreserveAspect;
 
+    /// <summary>Draws an opaque colour (or gradient) over the whole of its rectangle: nothing behind it shows.</summary>
+    public bool IsOpaqueFill =>
+        Sprite is null && Texture is null && Shape == ImageShape.Rectangle && TopHighlight.A <= 0
+        && TintedColor.A >= 1f && (GradientBottom is not { } bottom || Tint(bottom).A >= 1f);
+
     public override bool HitTest(Vector2 p, RectF rect)
     {
         if (!rect.Contains(p)) return false;

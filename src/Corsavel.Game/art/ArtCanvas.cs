@@ -191,20 +191,22 @@ internal sealed class ArtCanvas : IDisposable
     /// <summary>The picture as an engine texture (row 0 at the bottom).</summary>
     public Texture2D ToTexture(string name)
     {
-        Canvas.Flush();
         var tex = new Texture2D(Size, Size) { Name = name };
-        var dst = tex.RawPixels;
-        var src = _bitmap.GetPixelSpan();
-        var stride = _bitmap.RowBytes;
-        for (var y = 0; y < Size; y++)
-        {
-            var row = src.Slice(y * stride, Size * 4);
-            var target = (Size - 1 - y) * Size;
-            for (var x = 0; x < Size; x++)
-                dst[target + x] = new Color32(row[4 * x], row[4 * x + 1], row[4 * x + 2], row[4 * x + 3]);
-        }
+        CopyTo(tex.RawPixels);
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>Copies the picture into texture pixels of this size (row 0 at the bottom).</summary>
+    public void CopyTo(Span<Color32> dst)
+    {
+        Canvas.Flush();
+        var src = _bitmap.GetPixelSpan();
+        var stride = _bitmap.RowBytes;
+        // The bitmap's bytes are R, G, B, A like a Color32: rows are copied whole, bottom row first.
+        for (var y = 0; y < Size; y++)
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(src.Slice(y * stride, Size * 4))
+                .CopyTo(dst.Slice((Size - 1 - y) * Size, Size));
     }
 
     public void Dispose()

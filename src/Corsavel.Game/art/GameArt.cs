@@ -3,8 +3,8 @@ using Corsavel.Engine;
 namespace Corsavel.Game;
 
 /// <summary>
-/// The game's drawn pictures, made on first use at twice the size they are shown at and kept for the rest of
-/// the run. Avatars by index or name; icons by name (see <see cref="IconNames"/>).
+/// The game's drawn pictures, at twice the size they are shown at, drawn when first shown and kept for the rest
+/// of the run. Avatars by index or name; icons by name (see <see cref="IconNames"/>).
 /// </summary>
 public static class GameArt
 {
@@ -33,9 +33,14 @@ public static class GameArt
         lock (Gate)
         {
             if (Cache.TryGetValue((key, px), out var cached)) return cached;
-            using var canvas = new ArtCanvas(px);
-            draw(canvas);
-            var tex = canvas.ToTexture(key);
+            // Screens are built whole while the game starts, most of them hidden: a picture is drawn when it
+            // is first shown (or its pixels are first read).
+            var tex = Texture2D.PaintedOnFirstUse(px, px, pixels =>
+            {
+                using var canvas = new ArtCanvas(px);
+                draw(canvas);
+                canvas.CopyTo(pixels);
+            }, key);
             Cache[(key, px)] = tex;
             return tex;
         }

@@ -121,4 +121,31 @@ public class TextureTests
         Assert.Equal((16, 16, version), (t.Width, t.Height, t.Version));
         Assert.Null(Texture2D.Decode("not a picture"u8.ToArray()));
     }
+
+    [Fact]
+    public void A_texture_painted_on_first_use_is_painted_once_when_its_pixels_are_first_touched()
+    {
+        var paints = 0;
+        var t = Texture2D.PaintedOnFirstUse(3, 2, px =>
+        {
+            Interlocked.Increment(ref paints);
+            Thread.Sleep(20); // readers on other threads arrive while it paints
+            px.Fill(R);
+            px[5] = B;
+        }, "flag");
+        Assert.Equal((3, 2, "flag", 0), (t.Width, t.Height, t.Name, paints));
+        Assert.True(t.IsPaintPending);
+        Assert.NotEqual(0, t.Version); // a renderer takes it as a picture to upload
+
+        var seen = new Color32[4][];
+        Parallel.For(0, seen.Length, i => seen[i] = t.GetPixels32());
+        Assert.Equal(1, paints);
+        Assert.False(t.IsPaintPending);
+        Assert.All(seen, px => Assert.Equal(new[] { R, R, R, R, R, B }, px));
+        Assert.Equal(B, t.GetPixel(2, 1).ToColor32());
+
+        var resized = Texture2D.PaintedOnFirstUse(2, 2, _ => throw new InvalidOperationException("painted after a resize"));
+        resized.Resize(1, 1);
+        Assert.Equal(default, resized.GetPixel(0, 0).ToColor32());
+    }
 }

@@ -90,4 +90,54 @@ public class DrawingTests
         Assert.Equal(box.SceneObject, es.Raycast(new Vector2(420, 460)));
         Assert.Null(es.Raycast(new Vector2(320, 420))); // inside the laid-out rectangle, outside the drawn one
     }
+
+    [Theory]
+    [InlineData("opaque gradient panel", false)]
+    [InlineData("opaque background as the panel's first child", false)]
+    [InlineData("translucent colour", true)]
+    [InlineData("faded panel", true)]
+    [InlineData("panel short of the bottom", true)]
+    [InlineData("rounded corners", true)]
+    [InlineData("picture background", true)]
+    [InlineData("background not drawn first", true)]
+    public void A_panel_hidden_behind_an_opaque_full_canvas_panel_is_not_drawn(string cover, bool behindShows)
+    {
+        var (rt, rec, canvas) = NewCanvas(540, 960);
+        var home = Ui.Panel(canvas, "Home", Color.Red);
+        home.Rect().Fill();
+        var icon = Ui.Image(home.SceneObject, "Icon", Color.White);
+        icon.Texture = new Texture2D(4, 4);
+        icon.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(100, 100));
+
+        var top = cover == "opaque background as the panel's first child" || cover == "background not drawn first"
+            ? Ui.Element(canvas, "Loading").AddComponent<Image>() : Ui.Panel(canvas, "Loading");
+        top.Rect().Fill();
+        var background = top;
+        if (cover == "opaque background as the panel's first child" || cover == "background not drawn first")
+        {
+            top.Enabled = false;
+            if (cover == "background not drawn first") Ui.Label(top.SceneObject, "Title", "Corsavel").Rect().Fill();
+            background = Ui.Panel(top.SceneObject, "Background");
+            background.Rect().Fill();
+        }
+        switch (cover)
+        {
+            case "translucent colour": background.Color = Color.Black with { A = 0.9f }; background.GradientBottom = null; break;
+            case "faded panel": top.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.95f; break;
+            case "panel short of the bottom": top.Rect().Fill(0, 0, 0, 1); break;
+            case "rounded corners": background.Shape = ImageShape.RoundedRect; background.Radius = 20; break;
+            case "picture background": background.Texture = new Texture2D(2, 2); break;
+        }
+        rt.Step();
+        Assert.Equal(behindShows, rec.Rects.Any(r => r.Color == Color.Red));
+        Assert.Equal(behindShows, rec.Textures.Count > (cover == "picture background" ? 1 : 0));
+        if (cover == "picture background") Assert.Contains(rec.Textures, t => t.Dest.Width == 540);
+        else Assert.Contains(rec.Rects, r => r.Rect.Width == 540 && r.Color != Color.Red); // the cover itself
+
+        // Once the cover goes, what it hid is drawn again.
+        top.SceneObject.SetActive(false);
+        rt.Step();
+        Assert.Contains(rec.Rects, r => r.Color == Color.Red);
+        Assert.Single(rec.Textures);
+    }
 }
