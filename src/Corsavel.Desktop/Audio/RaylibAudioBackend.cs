@@ -15,6 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private readonly List<ClipSound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly Dictionary<int, Waiting> _waiting = new();
     private int _next = 1;
     private float _sinceSweep;
 
@@ -41,37 +42,57 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         var id = _next++;
+        // A clip still being made starts sounding from the first update after it is there.
+        if (!clip.IsReady)
+        {
+            _waiting[id] = new Waiting(clip, volume, pitch, loop);
+            return id;
+        }
+        Start(id, clip, volume, pitch, loop);
+        return id;
+    }
+
+    private void Start(int id, AudioClip clip, float volume, float pitch, bool loop)
+    {
         var base_ = SoundFor(clip);
-        if (base_ is null) return id; // nothing to play: the voice counts as finished at once
+        if (base_ is null) return; // nothing to play: the voice counts as finished at once
         var alias = Raylib.LoadSoundAlias(base_.Sound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0, 1));
         Raylib.SetSoundPitch(alias, Math.Max(0.01f, pitch));
         Raylib.PlaySound(alias);
         _voices[id] = new Voice(alias, loop, base_);
         base_.Voices++;
-        return id;
     }
 
     public void Stop(int voice)
     {
+        _waiting.Remove(voice);
         if (!_voices.Remove(voice, out var v)) return;
         Release(v);
     }
 
     public void SetVolume(int voice, float volume)
     {
+        if (_waiting.TryGetValue(voice, out var w)) w.Volume = volume;
         if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0, 1));
     }
 
     public void SetPitch(int voice, float pitch)
     {
+        if (_waiting.TryGetValue(voice, out var w)) w.Pitch = pitch;
         if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.Sound, Math.Max(0.01f, pitch));
     }
 
-    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
+    public bool IsPlaying(int voice) => _voices.ContainsKey(voice) || _waiting.ContainsKey(voice);
 
     public void Update(float deltaSeconds)
     {
+        if (_waiting.Count > 0)
+            foreach (var (id, w) in _waiting.Where(p => p.Value.Clip.IsReady).ToArray())
+            {
+                _waiting.Remove(id);
+                Start(id, w.Clip, w.Volume, w.Pitch, w.Loop);
+            }
         List<int>? finished = null;
         foreach (var (id, v) in _voices)
         {
@@ -150,6 +171,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        _waiting.Clear();
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
         foreach (var c in _clips) Raylib.UnloadSound(c.Sound);
@@ -165,4 +187,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     private sealed record Voice(Sound Sound, bool Loop, ClipSound Clip);
+
+    /// <summary>A voice asked for while its clip was still being made.</summary>
+    private sealed class Waiting(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        public AudioClip Clip { get; } = clip;
+        public float Volume { get; set; } = volume;
+        public float Pitch { get; set; } = pitch;
+        public bool Loop { get; } = loop;
+    }
 }

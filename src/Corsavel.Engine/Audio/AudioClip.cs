@@ -3,21 +3,54 @@ namespace Corsavel.Engine.Audio;
 /// <summary>A sound held as interleaved float PCM samples in -1..1.</summary>
 public sealed class AudioClip
 {
+    private float[]? _samples;
+    private readonly Task<float[]>? _making;
+    private readonly int _count;
+
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        _count = samples.Length;
         Channels = channels;
         SampleRate = sampleRate;
     }
 
+    private AudioClip(string name, int frames, int channels, int sampleRate, Func<float[]> make)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        Name = name;
+        _count = frames * channels;
+        Channels = channels;
+        SampleRate = sampleRate;
+        _making = Task.Run(() =>
+        {
+            var samples = make();
+            if (samples.Length != frames * channels)
+                throw new InvalidOperationException($"the clip {name} came out with {samples.Length} samples instead of {frames * channels}");
+            return samples;
+        });
+    }
+
+    /// <summary>
+    /// A clip whose samples are made on a worker thread, starting now: music that takes a while to make does not
+    /// hold up the screen that plays it. Its length is known at once; <see cref="Samples"/> waits for the rest.
+    /// </summary>
+    public static AudioClip Later(string name, int frames, int channels, int sampleRate, Func<float[]> make) =>
+        new(name, frames, channels, sampleRate, make ?? throw new ArgumentNullException(nameof(make)));
+
     public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>The samples (a clip made <see cref="Later"/> waits for them here).</summary>
+    public float[] Samples => _samples ??= _making!.GetAwaiter().GetResult();
+    /// <summary>The samples are there: reading <see cref="Samples"/> does not wait.</summary>
+    public bool IsReady => _samples is not null || _making!.IsCompleted;
     public int Channels { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)(Channels * SampleRate);
+    public float Length => _count / (float)(Channels * SampleRate);
 }
 
 /// <summary>

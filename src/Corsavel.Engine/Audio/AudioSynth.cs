@@ -80,9 +80,20 @@ public static class AudioSynth
     /// past the end wraps to the start, so the clip repeats without a seam; otherwise it is cut with a short
     /// fade. The mix is scaled so that its loudest sample is at most <paramref name="peak"/>.
     /// </summary>
-    public static AudioClip Render(string name, float length, IEnumerable<Note> notes, Envelope envelope, float peak = 0.8f, bool loop = false)
+    public static AudioClip Render(string name, float length, IEnumerable<Note> notes, Envelope envelope, float peak = 0.8f, bool loop = false) =>
+        new(name, RenderSamples(name, length, notes, envelope, peak, loop), 1, SampleRate);
+
+    /// <summary>The same as <see cref="Render"/>, made on a worker thread (<see cref="AudioClip.Later"/>).</summary>
+    public static AudioClip RenderLater(string name, float length, IReadOnlyList<Note> notes, Envelope envelope, float peak = 0.8f, bool loop = false) =>
+        AudioClip.Later(name, Frames(length), 1, SampleRate, () => RenderSamples(name, length, notes, envelope, peak, loop));
+
+    /// <summary>Samples in a clip of <paramref name="length"/> seconds (at least one).</summary>
+    public static int Frames(float length) => Math.Max(1, (int)(length * SampleRate));
+
+    /// <summary>The samples <see cref="Render"/> puts in its clip.</summary>
+    public static float[] RenderSamples(string name, float length, IEnumerable<Note> notes, Envelope envelope, float peak = 0.8f, bool loop = false)
     {
-        var n = Math.Max(1, (int)(length * SampleRate));
+        var n = Frames(length);
         var buffer = new float[n];
         var seed = 2166136261u; // FNV-1a of the name: the same noise in every run
         foreach (var ch in name) seed = (seed ^ ch) * 16777619u;
@@ -94,7 +105,7 @@ public static class AudioSynth
             for (var i = 0; i < fade; i++) buffer[n - 1 - i] *= i / (float)fade;
         }
         Normalize(buffer, peak);
-        return new AudioClip(name, buffer, 1, SampleRate);
+        return buffer;
     }
 
     /// <summary>A short, bright tick for buttons.</summary>
@@ -118,7 +129,7 @@ public static class AudioSynth
         new Note(0, 0.004f, 0, 0.35f, Waveform.Noise),
     }, new Envelope(0.001f, 0.06f, 0f, 0.06f), peak: 0.7f);
 
-    /// <summary>A rising brass call over a major chord: a win.</summary>
+    /// <summary>A rising brass call over a major chord: a win (made on a worker thread).</summary>
     public static AudioClip Fanfare()
     {
         var notes = new List<Note>();
@@ -127,12 +138,12 @@ public static class AudioSynth
         notes.Add(new Note(0.39f, 0.75f, NoteFrequency("C6"), 1f, Waveform.Brass) { Vibrato = 0.006f });
         foreach (var c in new[] { "C4", "E4", "G4" })
             notes.Add(new Note(0.39f, 0.75f, NoteFrequency(c), 0.35f, Waveform.Brass));
-        return Render("fanfare", 1.6f, notes, new Envelope(0.02f, 0.3f, 0.75f, 0.4f), peak: 0.75f);
+        return RenderLater("fanfare", 1.6f, notes, new Envelope(0.02f, 0.3f, 0.75f, 0.4f), peak: 0.75f);
     }
 
     /// <summary>
     /// A quiet loop of four bars (C, A minor, F, G at 96 beats a minute, ten seconds): soft chords, a round
-    /// bass and a plucked tune. It repeats without a seam.
+    /// bass and a plucked tune. It repeats without a seam. Made on a worker thread.
     /// </summary>
     public static AudioClip MusicLoop()
     {
@@ -156,12 +167,15 @@ public static class AudioSynth
                 notes.Add(new Note(t0 + k * beat + (k % 2) * beat * 0.5f, beat * 0.4f, NoteFrequency(tune[b][k]), 0.3f, Waveform.Bell));
         }
         // The chords and bass swell; the tune is plucked: render both envelopes and mix.
-        var pads = Render("pads", 4 * bar, notes.Where(n => n.Wave != Waveform.Bell), Envelope.Pad, peak: 1f, loop: true);
-        var plucks = Render("plucks", 4 * bar, notes.Where(n => n.Wave == Waveform.Bell), Envelope.Pluck, peak: 1f, loop: true);
-        var mix = new float[pads.Samples.Length];
-        for (var i = 0; i < mix.Length; i++) mix[i] = pads.Samples[i] * 0.7f + plucks.Samples[i] * 0.45f;
-        Normalize(mix, 0.5f);
-        return new AudioClip("music", mix, 1, SampleRate);
+        return AudioClip.Later("music", Frames(4 * bar), 1, SampleRate, () =>
+        {
+            var pads = RenderSamples("pads", 4 * bar, notes.Where(n => n.Wave != Waveform.Bell), Envelope.Pad, 1f, loop: true);
+            var plucks = RenderSamples("plucks", 4 * bar, notes.Where(n => n.Wave == Waveform.Bell), Envelope.Pluck, 1f, loop: true);
+            var mix = new float[pads.Length];
+            for (var i = 0; i < mix.Length; i++) mix[i] = pads[i] * 0.7f + plucks[i] * 0.45f;
+            Normalize(mix, 0.5f);
+            return mix;
+        });
     }
 
     private static void AddNote(float[] buffer, Note note, Envelope env, bool loop, ref NoiseSource noise)

@@ -3,22 +3,30 @@ using Corsavel.Engine.Audio;
 namespace Corsavel.Game;
 
 /// <summary>
-/// The main scene's own sounds, made by code the first time they are asked for: the harbour tune, the ocean's
-/// rolling waves, and the effects the settings sliders are heard with.
+/// The main scene's own sounds, made by code on a worker thread the first time they are asked for: the harbour
+/// tune, the ocean's rolling waves, the fanfare and the sparkle of a treasure found, shared by the screens that
+/// play them.
 /// </summary>
 public static class gameSounds
 {
-    private static readonly Lazy<AudioClip> _ocean = new(makeOcean), _tune = new(makeTune);
+    private const int rate = AudioSynth.SampleRate;
+    private const float oceanLength = 12f;
+    private const float eighth = 60f / 200f, bar = 6 * eighth;
+
+    private static readonly Lazy<AudioClip> _ocean = new(() => AudioClip.Later("ocean", (int)(oceanLength * rate), 1, rate, makeOcean)),
+        _tune = new(() => AudioClip.Later("harbourTune", AudioSynth.Frames(8 * bar), 1, rate, makeTune)),
+        _fanfare = new(AudioSynth.Fanfare), _sparkle = new(AudioSynth.MusicLoop);
 
     public static AudioClip ocean => _ocean.Value;
     public static AudioClip harbourTune => _tune.Value;
+    public static AudioClip fanfare => _fanfare.Value;
+    public static AudioClip sparkle => _sparkle.Value;
 
     /// <summary>Twelve seconds of surf: filtered noise that swells with two waves and loops without a seam.</summary>
-    private static AudioClip makeOcean()
+    private static float[] makeOcean()
     {
-        const int rate = AudioSynth.SampleRate;
-        const float length = 12f, fade = 0.5f;
-        int n = (int)(length * rate), f = (int)(fade * rate);
+        const float fade = 0.5f;
+        int n = (int)(oceanLength * rate), f = (int)(fade * rate);
         var raw = new float[n + f];
         uint state = 0x9E3779B9;
         float low = 0, lower = 0;
@@ -46,17 +54,15 @@ public static class gameSounds
             samples[i] = raw[i] * w + raw[n + i] * (1 - w);
         }
         normalize(samples, 0.6f);
-        return new AudioClip("ocean", samples, 1, rate);
+        return samples;
     }
 
     /// <summary>
     /// A lilting tune in D minor at 6/8, eight bars (about 14 seconds): a bell melody over a plucked bass and
     /// soft chords, looped.
     /// </summary>
-    private static AudioClip makeTune()
+    private static float[] makeTune()
     {
-        const float eighth = 60f / 200f;
-        const float bar = 6 * eighth;
         string[][] chords = [["D4", "F4", "A4"], ["C4", "E4", "G4"], ["D4", "F4", "A4"], ["A3", "C#4", "E4"],
                              ["Bb3", "D4", "F4"], ["C4", "E4", "G4"], ["A3", "C#4", "E4"], ["D4", "F4", "A4"]];
         string[] bass = ["D3", "C3", "D3", "A2", "Bb2", "C3", "A2", "D3"];
@@ -84,12 +90,12 @@ public static class gameSounds
                 plucks.Add(new Note(t0 + k * eighth, eighth * held * 0.9f, AudioSynth.NoteFrequency(tune[b][k]), 0.32f, Waveform.Bell));
             }
         }
-        var soft = AudioSynth.Render("tunePads", 8 * bar, pads, Envelope.Pad, peak: 1f, loop: true);
-        var bright = AudioSynth.Render("tunePlucks", 8 * bar, plucks, new Envelope(0.004f, 0.35f, 0.15f, 0.1f), peak: 1f, loop: true);
-        var mix = new float[soft.Samples.Length];
-        for (var i = 0; i < mix.Length; i++) mix[i] = soft.Samples[i] * 0.6f + bright.Samples[i] * 0.5f;
+        var soft = AudioSynth.RenderSamples("tunePads", 8 * bar, pads, Envelope.Pad, peak: 1f, loop: true);
+        var bright = AudioSynth.RenderSamples("tunePlucks", 8 * bar, plucks, new Envelope(0.004f, 0.35f, 0.15f, 0.1f), peak: 1f, loop: true);
+        var mix = new float[soft.Length];
+        for (var i = 0; i < mix.Length; i++) mix[i] = soft[i] * 0.6f + bright[i] * 0.5f;
         normalize(mix, 0.5f);
-        return new AudioClip("harbourTune", mix, 1, AudioSynth.SampleRate);
+        return mix;
     }
 
     private static void normalize(float[] buffer, float peak)

@@ -118,6 +118,27 @@ public class AudioTests
         Assert.Equal(s, Make(name).Samples); // deterministic
     }
 
+    [Fact]
+    public void A_clip_made_later_knows_its_length_at_once_and_waits_for_its_samples_only_when_they_are_read()
+    {
+        using var go = new ManualResetEventSlim();
+        var clip = AudioClip.Later("later", 22050, 2, 44100, () => { go.Wait(); return new float[44100]; });
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(clip.IsReady);
+        var backend = new NullAudioBackend();
+        var voice = backend.Play(clip, 1, 1, false);
+        backend.Update(0.25f);
+        Assert.True(backend.IsPlaying(voice));
+        go.Set();
+        Assert.Equal(44100, clip.Samples.Length);
+        Assert.True(clip.IsReady);
+
+        var wrong = AudioClip.Later("short", 100, 1, 44100, () => new float[99]);
+        Assert.Contains("99 samples", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message);
+        Assert.Equal(AudioSynth.Render("same", 0.2f, new[] { new Note(0, 0.1f, 440) }, Envelope.Pluck).Samples,
+            AudioSynth.RenderLater("same", 0.2f, new[] { new Note(0, 0.1f, 440) }, Envelope.Pluck).Samples);
+    }
+
     [Theory]
     [InlineData("A4", 440f)]
     [InlineData("C4", 261.63f)]

@@ -42,7 +42,7 @@ internal static class codesScreen
         redeem.panel1 = entry;
         redeem.menuControl = ctx.menus;
         redeem.audioSource = audioControl.instanceFor(ctx.runtime)?.efxSource;
-        redeem.audioClip = AudioSynth.Fanfare();
+        redeem.audioClip = gameSounds.fanfare;
         field.OnSubmit.AddListener(_ => redeem.redemption());
         kit.button(entry, "RedeemButton", "Redeem", redeem.redemption).SceneObject.placeTop(500, 640, 124);
     }

@@ -40,7 +40,7 @@ internal static class liveEventScreen
         var grant = p.AddComponent<getNewHordeClue>();
         grant.hordeClueText = clue;
         grant.todayText = today;
-        var fanfare = Corsavel.Engine.Audio.AudioSynth.Fanfare();
+        var fanfare = gameSounds.fanfare;
         grant.Granted += _ => audioControl.instanceFor(ctx.runtime)?.PlaySingle(fanfare);
         kit.button(card, "Grant", "Claim Today's Clue", grant.grantClue).SceneObject.placeTop(410, 760, 124);
 

@@ -33,7 +33,7 @@ internal static class keyRevealScreen
         reveal.single = kit.node(p, "Fanfare").AddComponent<AudioSource>();
         reveal.music = kit.node(p, "Sparkle").AddComponent<AudioSource>();
         reveal.single.PlayOnAwake = reveal.music.PlayOnAwake = false;
-        reveal.treasureFound = AudioSynth.Fanfare();
-        reveal.treasureSparkle = AudioSynth.MusicLoop();
+        reveal.treasureFound = gameSounds.fanfare;
+        reveal.treasureSparkle = gameSounds.sparkle;
     }
 }
