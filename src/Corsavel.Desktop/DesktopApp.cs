@@ -52,6 +52,7 @@ public sealed class DesktopApp : IDisposable
     private int _targetFps;
     private long _drawnAtCheck;
     private double _drawnAt;
+    private long _sceneStarted;
 
     /// <summary>How long a still screen is left alone at most.</summary>
     private const double StillRedrawSeconds = 5;
@@ -110,6 +111,8 @@ public sealed class DesktopApp : IDisposable
             return 2;
         }
 
+        // fontconfig is asked while the window opens.
+        FontLocator.LookAhead(Enum.GetValues<Corsavel.Engine.Rendering.FontFace>());
         if (!OpenWindow()) return 1;
         X11Errors.Install();
         FontLibrary.Resolved += (face, file) => Log.Info(file is null
@@ -147,7 +150,9 @@ public sealed class DesktopApp : IDisposable
         foreach (var hook in Startup) hook(this);
         foreach (var (name, build) in Scenes) Runtime.SceneManager.Register(name, build);
         GameScenes.Register(Runtime.SceneManager); // the scenes the game's subsystems added
+        _sceneStarted = Stopwatch.GetTimestamp();
         Runtime.SceneManager.LoadSceneNow(sceneName);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {sceneName} built in {Stopwatch.GetElapsedTime(_sceneStarted).TotalMilliseconds:0} ms"));
 
         return Loop(clock as ManualClock);
     }
@@ -232,7 +237,7 @@ public sealed class DesktopApp : IDisposable
                 var present = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 presentTimes?.Add(present);
                 frameLog?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} {lastStep:0.000} {present:0.000}"));
-                if (frames == 1) LogStartTime();
+                if (frames == 1) LogStartTime(_sceneStarted);
                 if (Options.FramesGiven && frames >= Options.Frames) break;
                 // A window left alone makes no X requests, so one destroyed from outside would go unnoticed, and
                 // what covered it would stay: a still screen is drawn again every few seconds.
@@ -255,13 +260,17 @@ public sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    /// <summary>How long the start took, from the process's start to the first frame on screen.</summary>
-    private static void LogStartTime()
+    /// <summary>
+    /// How long the start took, from the process's start to the first frame on screen, and how much of it the
+    /// first scene took from the start of its build.
+    /// </summary>
+    private static void LogStartTime(long sceneStarted)
     {
+        var scene = Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
         try
         {
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame shown {since.TotalMilliseconds:0} ms after the start"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame shown {since.TotalMilliseconds:0} ms after the start, {scene:0} ms after the scene's build began"));
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
@@ -356,11 +365,16 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The game's own icon on the window (task bars and window switchers show it).</summary>
-    private static void SetWindowIcon()
+    private static unsafe void SetWindowIcon()
     {
-        var icon = Raylib.LoadImageFromMemory(".png", AppIconArt.Draw(64).EncodeToPng());
-        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        var art = AppIconArt.Draw(64);
+        int w = art.Width, h = art.Height;
+        // Handed over as it is drawn (no picture file in between), top row first as the window system wants.
+        var rows = new Corsavel.Engine.Color32[w * h];
+        ReadOnlySpan<Corsavel.Engine.Color32> px = art.RawPixels;
+        for (var y = 0; y < h; y++) px.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+        fixed (Corsavel.Engine.Color32* data = rows)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>F11: the same switch as the settings screen's, so the choice is kept for the next start.</summary>

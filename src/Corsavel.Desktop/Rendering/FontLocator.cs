@@ -47,8 +47,27 @@ public static class FontLocator
     public static bool IsBold(FontFace face) => face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold;
     public static bool IsSlanted(FontFace face) => face is FontFace.SansItalic or FontFace.SansBoldItalic;
 
-    /// <summary>The file for a face, or null when neither fontconfig nor the known folders have one.</summary>
-    public static FontFile? Find(FontFace face)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FontFace, Lazy<FontFile?>> Found = new();
+
+    /// <summary>
+    /// Starts finding the faces' files on worker threads (each asks fontconfig in a process of its own), so the
+    /// first text of the game does not wait for them one after the other.
+    /// </summary>
+    public static void LookAhead(IEnumerable<FontFace> faces)
+    {
+        foreach (var face in faces)
+        {
+            var found = Found.GetOrAdd(face, NewSearch);
+            ThreadPool.QueueUserWorkItem(_ => _ = found.Value);
+        }
+    }
+
+    /// <summary>The file for a face, or null when neither fontconfig nor the known folders have one; asked once per run.</summary>
+    public static FontFile? Find(FontFace face) => Found.GetOrAdd(face, NewSearch).Value;
+
+    private static Lazy<FontFile?> NewSearch(FontFace face) => new(() => Search(face), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static FontFile? Search(FontFace face)
     {
         var fromFontconfig = AskFontconfig(Pattern(face));
         if (fromFontconfig is { } fc && File.Exists(fc.Path) && IsOutlineFont(fc.Path))

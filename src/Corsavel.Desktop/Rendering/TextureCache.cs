@@ -56,6 +56,7 @@ public sealed class TextureCache : IDisposable
 
     private unsafe void Upload(EngineTexture texture, Entry entry)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = texture.Width, h = texture.Height;
         var size = w * h * 4;
         var sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h;
@@ -95,6 +96,8 @@ public sealed class TextureCache : IDisposable
         // clearing the applied filter makes Get apply the texture's filter and wrap again.
         entry.Filter = null;
         Uploads++;
+        if (w * h >= 1 << 20)
+            Log.Debug($"texture {texture.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>Levels down to 1 x 1, each half the one before (rounded down, at least 1), as the GPU counts them.</summary>
