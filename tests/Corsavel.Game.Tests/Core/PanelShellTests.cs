@@ -210,18 +210,24 @@ public class PanelShellTests
         Assert.Single(p.Host.Runtime.FindRoot("Main Camera")!.GetComponents<nextClue>());
     }
 
-    [Fact]
-    public void A_dialog_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them()
+    [Theory]
+    [InlineData("5_Panel_Permissions", "Card/Question", "Card/Allow")]
+    [InlineData("3_Panel_Signup", "Card/errorText", "Card/SignUp")]
+    [InlineData("2_Panel_Login", "Card/loginErrorText", "Card/Login")]
+    [InlineData("1_Panel_PasswordReset", "Card/Confirmation", "Card/SendLink")]
+    public void A_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them(string panel, string text, string button)
     {
         var p = new PortraitHost(permissionsAnswered: false).Start();
-        var question = p.Obj("5_Panel_Permissions/Card/Question");
-        var allow = p.Obj("5_Panel_Permissions/Card/Allow").GetComponent<RectTransform>()!;
-        var shortTop = allow.WorldRect.Y;
-        question.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("The crew needs to know where you stand to find the treasure.", 5));
+        p.Obj(panel).SetActive(true);
+        p.Host.Step(1);
+        var label = p.Obj(panel + "/" + text);
+        var below = p.Obj(panel + "/" + button).GetComponent<RectTransform>()!;
+        var (shortTop, shortHeight) = (below.WorldRect.Y, label.GetComponent<RectTransform>()!.WorldRect.Height);
+        label.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("The crew needs to know where you stand to find the treasure.", 5));
         p.Host.Step(2);
-        var q = question.GetComponent<RectTransform>()!.WorldRect;
-        Assert.True(q.Height > 220, $"the question kept its box of 220 ({q.Height})");
-        Assert.True(allow.WorldRect.Y >= q.Y + q.Height, "the Allow button lies over the question");
-        Assert.True(allow.WorldRect.Y > shortTop);
+        var t = label.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(t.Height > shortHeight, $"the text kept its box of {shortHeight}");
+        Assert.True(below.WorldRect.Y >= t.Y + t.Height, "the button lies over the text");
+        Assert.True(below.WorldRect.Y > shortTop);
     }
 }

@@ -12,13 +12,16 @@ internal static class loginScreen
         var m = ctx.menus;
         var forms = ctx.controller<accountForms>();
         var login = kit.panel(ctx.canvas, LoginPanel);
-        var card = accountCard.build(login, "Welcome Back", 990);
-        accountCard.decorate(login);
+        // The card's parts stack with their gaps; the error note grows with its text.
+        var card = accountCard.build(login, "Welcome Back", 60);
+        kit.gap(card, 34);
         var user = kit.input(card, "Username", "Username");
-        user.SceneObject.placeTop(160, 880, 120);
+        user.SceneObject.sized(880, 120);
+        kit.gap(card, 30);
         var pass = kit.input(card, "Password", "Password", ContentType.Password);
-        pass.SceneObject.placeTop(310, 880, 120);
-        var error = accountCard.message(card, "loginErrorText", 450, Theme.Error);
+        pass.SceneObject.sized(880, 120);
+        kit.gap(card, 20);
+        var error = accountCard.message(card, "loginErrorText", 100, Theme.Error);
         (forms.loginUsername, forms.loginPassword, forms.loginError) = (user, pass, error);
         // A session that ended asks the player to log in again here.
         var stats = ctx.controller<statsSync>();
@@ -30,11 +33,14 @@ internal static class loginScreen
         component.forms = forms;
         accountCard.onEnterGoTo(user, pass);
         pass.OnSubmit.AddListener(_ => component.login());
-        kit.button(card, "Login", "Log In", component.login).SceneObject.placeTop(570, 880, 130);
-        kit.link(card, "ToSignup", "New here? Join the crew", () => m.switchPanels(LoginPanel + "," + SignupPanel))
-            .SceneObject.placeTop(740, 880, 90);
+        kit.gap(card, 20);
+        kit.button(card, "Login", "Log In", component.login).SceneObject.sized(880, 130);
+        kit.gap(card, 40);
+        kit.link(card, "ToSignup", "New here? Join the crew", () => m.switchPanels(LoginPanel + "," + SignupPanel)).SceneObject.sized(880, 90);
+        kit.gap(card, 20);
         kit.link(card, "ForgotPassword", "Forgot your password?", () => m.switchPanels(LoginPanel + "," + ResetPanel), Theme.Ink, 32)
-            .SceneObject.placeTop(850, 880, 80);
+            .SceneObject.sized(880, 80);
+        accountCard.decorate(login, 70);
         login.AddComponent<BackHandler>().OnBack.AddListener(() => m.switchPanels(LoginPanel + "," + SignupPanel));
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Corsavel.Engine;
 using Corsavel.Engine.UI;
 using static Corsavel.Game.accountLayout;
@@ -12,20 +11,24 @@ internal static class passwordResetScreen
     {
         var m = ctx.menus;
         var reset = kit.panel(ctx.canvas, ResetPanel);
-        var card = accountCard.build(reset, "Lost Your Key?", 940);
-        accountCard.decorate(reset);
+        // The card's parts stack with their gaps; the confirmation grows with its text.
+        var card = accountCard.build(reset, "Lost Your Key?", 40);
+        kit.gap(card, 24);
         kit.label(card, "Explain", "Type the email address of your account and we'll send you a link to set a new password.", 38, Theme.Ink)
-            .SceneObject.placeTop(150, 860, 150);
+            .SceneObject.atLeast(860, 150);
+        kit.gap(card, 30);
         var email = kit.input(card, "Email", "Email address", ContentType.Email);
-        email.SceneObject.placeTop(330, 880, 120);
+        email.SceneObject.sized(880, 120);
         var component = reset.AddComponent<passwordReset>();
         component.forgotPassEmail = email;
         email.OnSubmit.AddListener(_ => component.resetPassword());
-        var confirmation = accountCard.message(card, "Confirmation", 480, component.sentColour);
-        confirmation.SceneObject.rect().SizeDelta = new Vector2(880, 130);
-        component.confirmation = confirmation;
-        kit.button(card, "SendLink", "Send Reset Link", component.resetPassword).SceneObject.placeTop(640, 880, 130);
-        kit.link(card, "BackToLogin", "Back to login", () => m.switchPanels(ResetPanel + "," + LoginPanel)).SceneObject.placeTop(810, 880, 90);
+        kit.gap(card, 30);
+        component.confirmation = accountCard.message(card, "Confirmation", 130, component.sentColour);
+        kit.gap(card, 30);
+        kit.button(card, "SendLink", "Send Reset Link", component.resetPassword).SceneObject.sized(880, 130);
+        kit.gap(card, 40);
+        kit.link(card, "BackToLogin", "Back to login", () => m.switchPanels(ResetPanel + "," + LoginPanel)).SceneObject.sized(880, 90);
+        accountCard.decorate(reset, 120);
         reset.AddComponent<BackHandler>().OnBack.AddListener(() => m.switchPanels(ResetPanel + "," + LoginPanel));
     }
 }

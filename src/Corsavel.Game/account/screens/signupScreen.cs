@@ -12,23 +12,29 @@ internal static class signupScreen
         var m = ctx.menus;
         var forms = ctx.controller<accountForms>();
         var signup = kit.panel(ctx.canvas, SignupPanel, active: true);
-        var card = accountCard.build(signup, "Join the Crew", 1220);
-        accountCard.decorate(signup, 1630, 250);
+        // The card's parts stack with their gaps; the error note grows with its text.
+        var card = accountCard.build(signup, "Join the Crew", 50);
+        kit.gap(card, 34);
         var user = kit.input(card, "Username", "Username");
-        user.SceneObject.placeTop(160, 880, 120);
+        user.SceneObject.sized(880, 120);
+        kit.gap(card, 20);
         var pass = kit.input(card, "Password", "Password", ContentType.Password);
-        pass.SceneObject.placeTop(300, 880, 120);
+        pass.SceneObject.sized(880, 120);
+        kit.gap(card, 20);
         var email = kit.input(card, "Email", "Email address", ContentType.Email);
-        email.SceneObject.placeTop(440, 880, 120);
+        email.SceneObject.sized(880, 120);
+        kit.gap(card, 30);
 
-        var agreeRow = kit.node(card, "Agreement").placeTop(590, 880, 90);
+        var agreeRow = kit.node(card, "Agreement").sized(880, 90);
         var toggle = agreeRow.AddComponent<Toggle>();
         toggle.BoxSize = 72;
         kit.label(agreeRow, "Label", "I agree to the User Agreement", 34, Theme.Ink, Align.Left).SceneObject.place(96, 0, 600, 90);
+        // Beside the toggle's line, which nothing above can move.
         var read = kit.link(card, "ReadAgreement", "Read", () => m.enableDisablePanel(AgreementPanel, true), Theme.SeaFoam, 36);
-        read.SceneObject.placeTop(590, 140, 90, 380);
+        read.SceneObject.placeTop(590, 140, 90, 380).outsideLayout();
 
-        var error = accountCard.message(card, "errorText", 690, Theme.Error);
+        kit.gap(card, 10);
+        var error = accountCard.message(card, "errorText", 100, Theme.Error);
         (forms.signUpUsername, forms.signUpPassword, forms.signUpEmail, forms.agreement, forms.signUpError) = (user, pass, email, toggle, error);
 
         var component = signup.AddComponent<signUp>();
@@ -38,10 +44,13 @@ internal static class signupScreen
         accountCard.onEnterGoTo(user, pass);
         accountCard.onEnterGoTo(pass, email);
         email.OnSubmit.AddListener(_ => component.sendCredentials());
-        kit.button(card, "SignUp", "Sign Up", component.sendCredentials).SceneObject.placeTop(810, 880, 130);
-        kit.link(card, "ToLogin", "Already aboard? Log in", () => m.switchPanels(SignupPanel + "," + LoginPanel))
-            .SceneObject.placeTop(980, 880, 90);
+        kit.gap(card, 20);
+        kit.button(card, "SignUp", "Sign Up", component.sendCredentials).SceneObject.sized(880, 130);
+        kit.gap(card, 40);
+        kit.link(card, "ToLogin", "Already aboard? Log in", () => m.switchPanels(SignupPanel + "," + LoginPanel)).SceneObject.sized(880, 90);
+        kit.gap(card, 20);
         kit.link(card, "ForgotPassword", "Forgot your password?", () => m.switchPanels(SignupPanel + "," + ResetPanel), Theme.Ink, 32)
-            .SceneObject.placeTop(1090, 880, 80);
+            .SceneObject.sized(880, 80);
+        accountCard.decorate(signup, 30, 250);
     }
 }
