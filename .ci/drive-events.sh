@@ -51,6 +51,16 @@ sleep 1
 tap 540 1305   # Help & Share
 sleep 1
 shot 9-help
+tap 540 1125   # Become a Merchant
+sleep 1
+tap 540 744; type_text "Salty Chandlery"
+tap 540 944; type_text "5550199"
+tap 540 1144; type_text "90210"
+tap 540 1442   # Send Request
+sleep 2
+shot 9-merchant-request
+tap 108 255    # back to Help & Share
+sleep 1
 tap 540 785    # Share Corsavel
 sleep 1
 tap 540 722    # Copy the Invitation

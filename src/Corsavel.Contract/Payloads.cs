@@ -210,25 +210,66 @@ public sealed record ParticipantQuery(long HuntNumber, long WagerNumber)
 }
 
 /// <summary>
-/// The merchant request record of <c>getImage.php</c>: the image size text, the scrambled pixel density and
-/// colour range texts joined by '|', a fixed middle text, then the username.
+/// The merchant request record of <c>getImage.php</c>: the business name, the scrambled phone number and
+/// postal code joined by '|', a fixed middle text, then the username. The wire keeps the form's own field
+/// names (image size, pixel density, colour range) for the three values.
 /// </summary>
 public sealed record MerchantRequest(string ImageSize, string PixelDensity, string ColorRange, string Username)
 {
     /// <summary>The fixed text between the three form values and the username; it is data, never run.</summary>
     public const string FixedMiddle = "|insert into images (x,y,z,u) VALUES ('**' , '^^' , '~~' , '##' );|";
 
+    /// <summary>Where each digit goes when a number field is scrambled; the server reads it back with the inverse.</summary>
+    public const string DigitImage = "7390581624";
+
+    /// <summary>The fewest characters each of the three fields must hold.</summary>
+    public const int MinFieldLength = 5;
+
     public string Compose() => ImageSize + "|" + PixelDensity + "|" + ColorRange + FixedMiddle + Username;
 
+    /// <summary>
+    /// Reads the record back. The two number fields never hold '|', so a business name that does is split
+    /// from the right and kept whole.
+    /// </summary>
     public static bool TryParse(string? text, out MerchantRequest value)
     {
         value = new("", "", "", "");
         var at = text?.LastIndexOf(FixedMiddle, StringComparison.Ordinal) ?? -1;
-        if (at < 0 || !Payloads.SplitExactly(text![..at], '|', 3, out var p))
-        {
-            return false;
-        }
-        value = new(p[0], p[1], p[2], text[(at + FixedMiddle.Length)..]);
+        if (at < 0) return false;
+        var head = text![..at];
+        var second = head.LastIndexOf('|');
+        var first = second > 0 ? head.LastIndexOf('|', second - 1) : -1;
+        if (first < 0) return false;
+        value = new(head[..first], head[(first + 1)..second], head[(second + 1)..], text[(at + FixedMiddle.Length)..]);
         return true;
+    }
+
+    /// <summary>
+    /// A number field as it travels: each digit replaced by its image, any other character by the character
+    /// written just before it ('0' at the start), so the text keeps its length.
+    /// </summary>
+    public static string Scramble(string text)
+    {
+        var chars = new char[text.Length];
+        var last = '0';
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsAsciiDigit(text[i])) last = DigitImage[text[i] - '0'];
+            chars[i] = last;
+        }
+        return new string(chars);
+    }
+
+    /// <summary>The digits of a scrambled field, or null when it holds anything but digits.</summary>
+    public static string? Unscramble(string text)
+    {
+        var chars = new char[text.Length];
+        for (var i = 0; i < text.Length; i++)
+        {
+            var at = DigitImage.IndexOf(text[i], StringComparison.Ordinal);
+            if (at < 0) return null;
+            chars[i] = (char)('0' + at);
+        }
+        return new string(chars);
     }
 }

@@ -60,6 +60,23 @@ public class PayloadTests
         Assert.Equal("large|xq|zr|insert into images (x,y,z,u) VALUES ('**' , '^^' , '~~' , '##' );|bob", merchant.Compose());
         Assert.True(MerchantRequest.TryParse(merchant.Compose(), out var mr) && mr == merchant);
         Assert.False(MerchantRequest.TryParse("large|xq|zr|bob", out _));
+        Assert.True(MerchantRequest.TryParse(new MerchantRequest("Pots | Pans", "12", "34", "bob").Compose(), out var piped));
+        Assert.Equal(new MerchantRequest("Pots | Pans", "12", "34", "bob"), piped);
+    }
+
+    [Theory]
+    [InlineData("0123456789", "7390581624")]
+    [InlineData("abcde", "00000")]           // no digit: a run of '0' of the same length
+    [InlineData("-5-1", "0881")]             // other characters repeat the one written before them
+    [InlineData("", "")]
+    public void Merchant_number_fields_scramble_digit_by_digit(string typed, string sent) =>
+        Assert.Equal(sent, MerchantRequest.Scramble(typed));
+
+    [Fact]
+    public void Merchant_number_fields_read_back_to_their_digits()
+    {
+        Gen.String[Gen.Char['0', '9'], 0, 20].Sample(digits => Assert.Equal(digits, MerchantRequest.Unscramble(MerchantRequest.Scramble(digits))));
+        Assert.Null(MerchantRequest.Unscramble("12a4"));
     }
 
     [Fact]

@@ -4,7 +4,12 @@ using Corsavel.Engine.Rendering;
 
 namespace Corsavel.Engine.UI;
 
-public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Email, Password }
+public enum ContentType
+{
+    Standard, IntegerNumber, DecimalNumber, Alphanumeric, Email, Password,
+    /// <summary>Only the digits 0 to 9 (phone numbers, postal codes): spaces, signs and dashes are not taken.</summary>
+    Digits,
+}
 
 /// <summary>
 /// A one-line text box: a placeholder while empty, a blinking caret, selection (Shift with arrows, Home and
@@ -157,6 +162,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         ContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-')),
         ContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-')) || (ch == '.' && !current.Contains('.')),
         ContentType.Alphanumeric => char.IsLetterOrDigit(ch),
+        ContentType.Digits => char.IsAsciiDigit(ch),
         ContentType.Email => ch > ' ' && ch != '<' && ch != '>' && ch != '(' && ch != ')' && ch != ',' && ch != ';' && ch != ':' && ch != '"' && ch != '\\' && ch != '[' && ch != ']',
         _ => true,
     };

@@ -29,6 +29,7 @@ public static class engagementScreens
         GameScreens.AddPanel(helpScreens.BugPanel, helpScreens.buildBugReport, 82);
         GameScreens.AddPanel(helpScreens.SharePanel, helpScreens.buildShare, 83);
         GameScreens.AddPanel(helpScreens.HelpPanel, helpScreens.buildHelp, 87);
+        GameScreens.AddPanel(helpScreens.MerchantRequestPanel, helpScreens.buildMerchantRequest, 88);
         GameScreens.AddMoreEntry(new moreEntry("Help & Share", "compass", m => m.GetComponent<navigation>()?.open(helpScreens.HelpPanel), 40));
         GameScreens.AddSettingsSection("Sound", soundSection.build, 10);
     }

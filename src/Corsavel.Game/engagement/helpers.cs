@@ -2,6 +2,7 @@ using Corsavel.Contract;
 using Corsavel.Contract.Templates;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
+using Corsavel.Engine.Rendering;
 using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
@@ -94,5 +95,56 @@ public sealed class shareLink : Component
         var opened = Runtime.Services.Get<IBrowser>()?.OpenUrl(url) ?? false;
         Done?.Invoke(opened ? "Your mail program has the invitation ready." : "No mail program answered: the invitation is on your clipboard instead.");
         if (!opened) Runtime.Services.Get<IClipboard>()?.SetText(invitation);
+    }
+}
+
+/// <summary>
+/// The merchant request form: the business name, its phone number and postal code go to the server, the two
+/// numbers scrambled digit by digit; an operator approves the request in the harbour office.
+/// </summary>
+public sealed class imageHandler : Component
+{
+    public const string Incomplete = "Complete All Fields With Valid Data.";
+    public const string Submitted = "Merchant Request Submitted";
+
+    public menus? menuControl;
+    /// <summary>The business name.</summary>
+    public InputField? imageSize;
+    /// <summary>The phone number.</summary>
+    public InputField? pixelDensity;
+    /// <summary>The postal code.</summary>
+    public InputField? colorRange;
+    public string sqlCode = "";
+    public Label? errorText;
+
+    public void getImages()
+    {
+        string text(InputField? f) => f?.Text ?? "";
+        if (text(imageSize).Length < MerchantRequest.MinFieldLength || text(pixelDensity).Length < MerchantRequest.MinFieldLength
+            || text(colorRange).Length < MerchantRequest.MinFieldLength)
+        {
+            show(Incomplete, Theme.Error);
+            return;
+        }
+        sqlCode = new MerchantRequest(text(imageSize), transformImage(text(pixelDensity)), transformImage(text(colorRange)),
+            PreferenceStore.Current.getString("username", "error")).Compose();
+        sqlRequest(Scripts.GetImage, sqlCode, "getImage");
+    }
+
+    public static string transformImage(string text) => MerchantRequest.Scramble(text);
+
+    public async void sqlRequest(string url, string sql, string flag)
+    {
+        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        if (reply is null || flag != "getImage") return; // a network error leaves the form as it is
+        if (reply == Reply.ImageRequestAccepted) show(Submitted, Theme.SuccessInk);
+        else show(reply, Theme.Error);
+    }
+
+    private void show(string text, Color colour)
+    {
+        if (errorText is null) return;
+        errorText.Text = text;
+        errorText.Color = colour;
     }
 }

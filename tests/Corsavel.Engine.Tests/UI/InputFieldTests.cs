@@ -161,6 +161,7 @@ public class InputFieldTests
     [Theory]
     [InlineData(ContentType.IntegerNumber, 0, "-12a-3.4", "-1234")]
     [InlineData(ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
+    [InlineData(ContentType.Digits, 0, "+1 (555) 01-99", "15550199")]
     [InlineData(ContentType.Email, 0, "anne bonny@sea.example", "annebonny@sea.example")]
     [InlineData(ContentType.Standard, 5, "Calico Jack", "Calic")]
     public void Content_type_and_character_limit_filter_what_is_typed_or_pasted(ContentType type, int limit, string typed, string expected)

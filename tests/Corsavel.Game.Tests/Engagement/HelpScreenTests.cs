@@ -1,3 +1,4 @@
+using Corsavel.Contract;
 using Corsavel.Contract.Statements;
 using Corsavel.Engine;
 using Corsavel.Engine.Platform;
@@ -41,6 +42,39 @@ public sealed class HelpScreenTests
         Assert.Equal(("sendBugInfo.submitBug", "CaptainAnne", sentHunt, "The map's <b>chart</b> froze"),
             (m.Template.Name, m.Values.GetText("username"), m.Values.GetInt("huntId"), m.Values.GetText("bugText")));
         Assert.Equal(reply == "1" ? "" : "The map's <b>chart</b> froze", h.Text(helpScreens.BugPanel + "/Card/bugInput"));
+    }
+
+    [Theory]
+    [InlineData("Salty", "55501", "90210", "1", imageHandler.Submitted)]
+    [InlineData("Salty's Chandlery", "0412345678", "90210", "You are a merchant already.", "You are a merchant already.")]
+    [InlineData("Salty's Chandlery", "0412345678", "90210", null, "")]       // no network: nothing shown
+    [InlineData("Salt", "55501", "90210", null, imageHandler.Incomplete)]  // four characters never leave the game
+    [InlineData("Salty", "5550", "90210", null, imageHandler.Incomplete)]
+    [InlineData("Salty", "55501", "9021", null, imageHandler.Incomplete)]
+    public void The_merchant_request_sends_its_three_fields_only_when_each_has_five_characters(string name, string phone, string postal, string? reply, string shown)
+    {
+        var h = new PortraitHost().SignedIn();
+        h.Http.On(PortraitHost.ServerBase + "getStats.php").Reply(Stats());
+        var rule = h.Http.On(PortraitHost.ServerBase + "getImage.php");
+        if (reply is null) rule.Fail(); else rule.Reply(reply);
+        h.Start();
+        h.Host.WaitFor(() => !h.Shown("3_Panel_Info"), "the stats");
+        h.Menus.GetComponent<navigation>()!.open(helpScreens.MerchantRequestPanel);
+        h.Host.Step(2);
+        const string card = "Canvas_UI/" + helpScreens.MerchantRequestPanel + "/Card/";
+        h.Host.Type(card + "imageSize", name);
+        h.Host.Type(card + "pixelDensity", phone);
+        h.Host.Type(card + "colorRange", postal);
+        h.Host.Tap(card + "Submit");
+        h.Host.Step(5);
+        var sent = h.Http.PostsTo(PortraitHost.ServerBase + "getImage.php").ToList();
+        var complete = name.Length >= 5 && phone.Length >= 5 && postal.Length >= 5;
+        Assert.Equal(complete ? 1 : 0, sent.Count);
+        if (complete)
+            Assert.Equal(new MerchantRequest(name, MerchantRequest.Scramble(phone), MerchantRequest.Scramble(postal), "CaptainAnne").Compose(),
+                sent[0].Fields[0].Value);
+        h.Host.WaitFor(() => h.Text(helpScreens.MerchantRequestPanel + "/Card/errorText") == shown, "the outcome");
+        Assert.Equal(name, h.Text(helpScreens.MerchantRequestPanel + "/Card/imageSize"));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ internal static class merchantScreen
         amount.SceneObject.AddComponent<displayPOE>();
         entry("huntAuth", "Hunt Maker Portal", "dockHunts", links.huntAuth);
         entry("merchantAuth", "Business Portal", "dockShop", links.merchantAuth);
-        menu.BecomeAMerchant = entry("BecomeAMerchant", "Become a Merchant", "dockTreasure", links.becomeAMerchant);
+        menu.BecomeAMerchant = entry("BecomeAMerchant", "Become a Merchant", "dockTreasure", () => nav()?.open(helpScreens.MerchantRequestPanel));
         // A player's own codes are redeemed on the live events' codes screen.
         menu.redeemACode = entry("redeemACode", "Redeem a Code", "gem", () => nav()?.open(CodesPanel));
     }

@@ -179,11 +179,7 @@ internal static class MerchantPages
         if (problems.Count > 0) return await RequestPageAsync(http, services, user, problems, f, 422).ConfigureAwait(false);
         await services.Database.InTransactionAsync(true, async tx =>
         {
-            // One waiting request per player: a new one replaces the old.
-            await tx.ExecuteAsync("DELETE FROM `merchantRequests` WHERE `userId` = @u AND `status` = 'waiting'", P("u", user.Id)).ConfigureAwait(false);
-            await tx.ExecuteAsync("INSERT INTO `merchantRequests` (`userId`, `businessName`, `address`, `note`, `status`, `requestedAt`) VALUES (@u, @n, @a, @o, 'waiting', @t)",
-                P("u", user.Id), P("n", name), P("a", address), P("o", note), P("t", Storage.Clock.Format(services.Time.GetUtcNow().UtcDateTime))).ConfigureAwait(false);
-            await AuditAsync(tx, user, "merchant request", name, services.Time).ConfigureAwait(false);
+            await MerchantRequests.FileAsync(tx, user.Id, user.Name, name, address, note, services.Time).ConfigureAwait(false);
         }).ConfigureAwait(false);
         return Results.Redirect(PortalPage.Base + "becomeAMerchant.php");
     }
