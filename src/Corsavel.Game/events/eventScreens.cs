@@ -23,7 +23,7 @@ public static class eventScreens
         GameScreens.AddPanel(HordeCluesPanel, ctx => eventClueListScreen.build(ctx, HordeCluesPanel, horde: true), 71);
         GameScreens.AddPanel(GiftCardCluesPanel, ctx => eventClueListScreen.build(ctx, GiftCardCluesPanel, horde: false), 72);
         GameScreens.AddPanel(CodesPanel, codesScreen.build, 73);
-        // The codes are reached from the live event's own panel.
+        // The codes are reached from the live event's own panel and from the treasure box.
         GameScreens.AddMoreEntry(new moreEntry("Live Event", "dockHunts", m => open(m, LiveEventPanel), 13));
     }
 

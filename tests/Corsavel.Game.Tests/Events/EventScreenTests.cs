@@ -117,10 +117,14 @@ public sealed class EventScreenTests
     }
 
     [Fact]
-    public void A_player_without_a_code_of_the_day_is_told_so()
+    public void A_player_without_a_code_of_the_day_is_told_so_on_the_codes_reached_from_the_treasure_tab()
     {
         var h = Player((_, _) => Reply.NoResult);
-        Open(h, eventScreens.CodesPanel);
+        h.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/Treasure");
+        h.Host.Step(2);
+        h.Host.Tap("Canvas_UI/" + couponsLayout.TreasureBoxPanel + "/Codes");
+        h.Host.Step(3);
+        Assert.True(h.Shown(eventScreens.CodesPanel));
         h.Host.WaitFor(() => h.Text(eventScreens.CodesPanel + "/CodeOfTheDay/codeText") == codeOfTheDay.NoCode, "the note");
     }
 }

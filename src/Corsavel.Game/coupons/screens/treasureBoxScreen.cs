@@ -19,8 +19,11 @@ internal static class treasureBoxScreen
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
 
         var intro = kit.label(p, "Intro", "Every shop you reach on a hunt lands in your chest, with its offers.", 36, Theme.Parchment);
-        intro.SceneObject.placeTop(Top + 170, 940, 100);
-        var content = listArea(p, Top + 290);
+        intro.SceneObject.placeTop(Top + 160, 940, 100);
+        // The player's own code of the day and code redemption live beside the chest.
+        kit.button(p, "Codes", "Codes: Yours Today & Redeem One", () => navigationOf(canvas)?.open(CodesPanel), primary: false, fontSize: 40)
+            .SceneObject.placeTop(Top + 275, 984, 110);
+        var content = listArea(p, Top + 410);
         var spawner = spawnerIn(content);
         var box = spawner.AddComponent<couponBoxStep1>();
         box.treasureBoxObject = businessRow;
