@@ -30,6 +30,12 @@ public sealed class PointerEventData
     /// drag handler above it takes it over (a row that slides sideways passes vertical drags to its list).
     /// </summary>
     public void PassDragToParent() => PassRequested = true;
+
+    /// <summary>
+    /// Called from an <see cref="IScrollHandler.OnScroll"/>: this handler cannot use the wheel's turn (it is at
+    /// its end that way, or scrolls the other way); the next scroll handler above it gets the turn.
+    /// </summary>
+    public void PassScrollToParent() => PassRequested = true;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
@@ -233,7 +239,12 @@ public sealed class EventSystem
         if (input.Wheel != 0 && hit is not null)
         {
             _e.ScrollDelta = input.Wheel;
-            if (Find<IScrollHandler>(hit) is { } scroller) Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
+            for (var scroller = Find<IScrollHandler>(hit); scroller is not null; scroller = scroller.Parent is { } up ? Find<IScrollHandler>(up) : null)
+            {
+                _e.PassRequested = false;
+                Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
+                if (!_e.PassRequested) break;
+            }
         }
 
         Keyboard(input);

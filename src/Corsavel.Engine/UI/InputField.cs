@@ -16,9 +16,11 @@ public enum ContentType
 /// End; pointer drag; Ctrl+A), clipboard (Ctrl+C, Ctrl+X, Ctrl+V through the runtime's <c>IClipboard</c>),
 /// a password mask, a character limit and content types that filter what can be typed.
 /// <see cref="OnValueChanged"/> runs on every edit, <see cref="OnEndEdit"/> when editing stops (Enter or focus
-/// lost), <see cref="OnSubmit"/> on Enter.
+/// lost), <see cref="OnSubmit"/> on Enter. With <see cref="MultiLine"/> the text wraps at the box's width,
+/// Enter starts a new line (Ctrl+Enter submits), Up and Down move between lines and the box scrolls to keep
+/// the caret in view; the wheel scrolls it and, at its ends, the scroll view around it.
 /// </summary>
-public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmitHandler, IBeginDragHandler, IDragHandler
+public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmitHandler, IBeginDragHandler, IDragHandler, IScrollHandler
 {
     private string _text = "";
     private int _caret, _anchor;
@@ -51,6 +53,20 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     public char MaskChar = '•';
     public float CaretBlinkRate = 1.06f;
     public bool ReadOnly;
+    /// <summary>Several lines: wrapped text, Enter for a new line, Up and Down, vertical scrolling.</summary>
+    public bool MultiLine;
+    /// <summary>Space above and below the text of a multi-line box.</summary>
+    public float LinePadding = 20f;
+
+    // The lines of a multi-line box: [Start, End) of the text, without the line break.
+    private readonly List<(int Start, int End)> _lines = new();
+    private float[][] _linePrefix = [];
+    private (string Text, float Width, float Size, float Scale, FontFace Face) _linesKey;
+    private float _lineHeight, _scrollY, _viewHeight;
+    private (int Caret, string Text) _shownCaret = (-1, "");
+    // Where Up and Down aim: the caret's x when they began, kept while the caret is where they left it.
+    private float _goalX;
+    private int _goalCaret = -1;
 
     public InputField() { PressedOffset = 0; PressedTint = Color.White; HoverTint = Color.White; }
 
@@ -72,6 +88,9 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     }
 
     public bool IsPassword => ContentType == ContentType.Password;
+
+    /// <summary>The lines of a multi-line box as last drawn (wrapped, without line breaks).</summary>
+    public IEnumerable<string> Lines => _lines.Select(l => _text[l.Start..l.End]);
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); ResetBlink(); } }
     public int SelectionStart => Math.Min(_caret, _anchor);
     public int SelectionEnd => Math.Max(_caret, _anchor);
@@ -116,6 +135,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     public void HandleSubmit()
     {
+        if (MultiLine && !Runtime.Input.Control) return; // Enter is a new line, typed in order with the text
         var text = _text;
         if (EventSystem.For(Runtime).Focused == this) EventSystem.For(Runtime).SetFocus(null);
         else if (_editing) { _editing = false; OnEndEdit.Invoke(text); }
@@ -149,7 +169,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         foreach (var ch in s)
         {
             if (sb.Length >= room) break;
-            if (char.IsControl(ch)) continue;
+            if (char.IsControl(ch) && !(MultiLine && ch == '\n')) continue;
             var pos = at + sb.Length;
             var current = rest.Insert(Math.Min(at, rest.Length), sb.ToString());
             if (Accepts(ch, pos, current)) sb.Append(ch);
@@ -252,7 +272,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         }
     }
 
-    private static bool IsRepeating(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right;
+    private static bool IsRepeating(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
 
     private void Apply(Key key, bool ctrl, bool shift)
     {
@@ -267,8 +287,12 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
                 if (_text != before) OnValueChanged.Invoke(_text);
                 break;
             case Key.V when ctrl:
-                Insert(EventSystem.For(Runtime).Clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+                var pasted = EventSystem.For(Runtime).Clipboard.GetText().Replace("\r\n", "\n").Replace('\r', '\n');
+                Insert(MultiLine ? pasted : pasted.Replace('\n', ' '));
                 break;
+            case Key.Enter when MultiLine && !ctrl: Insert("\n"); break;
+            case Key.Up when MultiLine: MoveLine(-1, shift); return;
+            case Key.Down when MultiLine: MoveLine(1, shift); return;
             case Key.Backspace: Backspace(ctrl); break;
             case Key.Delete: DeleteForward(ctrl); break;
             case Key.Left:
@@ -279,8 +303,8 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
                 if (_caret != _anchor && !shift) MoveCaret(SelectionEnd, false);
                 else MoveCaret(ctrl ? WordRight(_caret) : _caret + 1, shift);
                 break;
-            case Key.Home: MoveCaret(0, shift); break;
-            case Key.End: MoveCaret(_text.Length, shift); break;
+            case Key.Home: MoveCaret(MultiLine && !ctrl ? LineStart(_caret) : 0, shift); break;
+            case Key.End: MoveCaret(MultiLine && !ctrl ? LineEnd(_caret) : _text.Length, shift); break;
         }
     }
 
@@ -299,7 +323,16 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (MathF.Abs(e.Delta.Y) > MathF.Abs(e.Delta.X) * 1.5f && GetComponentInParent<ScrollView>() is not null) e.PassDragToParent();
+        if (!MultiLine && MathF.Abs(e.Delta.Y) > MathF.Abs(e.Delta.X) * 1.5f && GetComponentInParent<ScrollView>() is not null) e.PassDragToParent();
+    }
+
+    public void OnScroll(PointerEventData e)
+    {
+        var max = MathF.Max(0, _lines.Count * _lineHeight - _viewHeight);
+        var to = Math.Clamp(_scrollY - e.ScrollDelta * _lineHeight * 3, 0, max);
+        // A box that cannot move further that way (or holds one line) hands the wheel to what is around it.
+        if (!MultiLine || to == _scrollY) { e.PassScrollToParent(); return; }
+        _scrollY = to;
     }
 
     public void OnDrag(PointerEventData e)
@@ -311,6 +344,12 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     {
         var rt = GetComponent<RectTransform>()!;
         var rect = rt.WorldRect;
+        if (MultiLine)
+        {
+            if (_lines.Count == 0) return _text.Length;
+            var li = Math.Clamp((int)MathF.Floor((canvasPoint.Y - rect.Y - LinePadding + _scrollY) / MathF.Max(1, _lineHeight)), 0, _lines.Count - 1);
+            return IndexInLine(li, canvasPoint.X - (rect.X + TextPadding));
+        }
         var x = canvasPoint.X - (rect.X + TextPadding) + _scrollX;
         var pre = rt.Canvas is { } canvas ? Prefix(canvas.Context) : _prefix;
         if (pre is null) return _text.Length;
@@ -329,6 +368,157 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         _prefix = arr;
         _prefixKey = key;
         return arr;
+    }
+
+    // ---- lines of a multi-line box ---------------------------------------------------------------
+
+    /// <summary>The line the caret at <paramref name="index"/> is drawn on (a caret at a wrap goes to the next line).</summary>
+    private int LineOf(int index)
+    {
+        var li = 0;
+        while (li + 1 < _lines.Count && _lines[li + 1].Start <= index) li++;
+        return li;
+    }
+
+    private int LineStart(int index) => _lines.Count == 0 ? 0 : _lines[LineOf(index)].Start;
+
+    private int LineEnd(int index)
+    {
+        if (_lines.Count == 0) return _text.Length;
+        var li = LineOf(index);
+        return Wrapped(li) ? _lines[li].End - 1 : _lines[li].End;
+    }
+
+    // A line that wraps into the next one (no line break between them): its end is the next line's start.
+    private bool Wrapped(int li) => li + 1 < _lines.Count && _lines[li + 1].Start == _lines[li].End && _lines[li].End > _lines[li].Start;
+
+    private float XOf(int index)
+    {
+        if (_lines.Count == 0) return 0;
+        var li = LineOf(index);
+        return _linePrefix[li][Math.Clamp(index - _lines[li].Start, 0, _linePrefix[li].Length - 1)];
+    }
+
+    private int IndexInLine(int li, float x)
+    {
+        var (start, _) = _lines[li];
+        var pre = _linePrefix[li];
+        var last = Wrapped(li) ? pre.Length - 2 : pre.Length - 1;
+        for (var i = 0; i < last; i++)
+            if (x < (pre[i] + pre[i + 1]) / 2) return start + i;
+        return start + Math.Max(0, last);
+    }
+
+    private void MoveLine(int by, bool extend)
+    {
+        if (_lines.Count == 0) return;
+        if (_goalCaret != _caret) _goalX = XOf(_caret);
+        var li = LineOf(_caret) + by;
+        MoveCaret(li < 0 ? 0 : li >= _lines.Count ? _text.Length : IndexInLine(li, _goalX), extend);
+        _goalCaret = _caret;
+    }
+
+    /// <summary>Breaks the text into lines at word ends (inside a word only when it is wider than the box) and at line breaks.</summary>
+    private void LayOutLines(UiDrawContext ctx, float width)
+    {
+        var key = (_text, width, FontSize, ctx.Scale, Face);
+        if (key == _linesKey && _lines.Count > 0) return;
+        _linesKey = key;
+        _lines.Clear();
+        float W(int a, int b) => ctx.MeasureText(_text[a..b], Face, FontSize).X;
+        var p = 0;
+        while (true)
+        {
+            var end = _text.IndexOf('\n', p);
+            if (end < 0) end = _text.Length;
+            var lineStart = p;
+            var k = p;
+            while (k < end)
+            {
+                var space = _text[k] == ' ';
+                var j = k;
+                while (j < end && (_text[j] == ' ') == space) j++;
+                if (!space && k > lineStart && W(lineStart, j) > width)
+                {
+                    _lines.Add((lineStart, k));
+                    lineStart = k;
+                }
+                if (!space && W(lineStart, j) > width)
+                {
+                    // A word wider than the box: break it between letters.
+                    for (var m = lineStart + 2; m <= j; m++)
+                        if (W(lineStart, m) > width) { _lines.Add((lineStart, m - 1)); lineStart = m - 1; }
+                }
+                k = j;
+            }
+            _lines.Add((lineStart, end));
+            if (end >= _text.Length) break;
+            p = end + 1;
+        }
+        _linePrefix = new float[_lines.Count][];
+        for (var li = 0; li < _lines.Count; li++)
+        {
+            var (a, b) = _lines[li];
+            var pre = new float[b - a + 1];
+            for (var i = 1; i < pre.Length; i++) pre[i] = W(a, a + i);
+            _linePrefix[li] = pre;
+        }
+    }
+
+    private void DrawLines(UiDrawContext ctx, RectF rect)
+    {
+        var inner = new RectF(rect.X + TextPadding, rect.Y + LinePadding, MathF.Max(0, rect.Width - 2 * TextPadding), MathF.Max(0, rect.Height - 2 * LinePadding));
+        _lineHeight = ctx.MeasureText("Ag", Face, FontSize).Y;
+        _viewHeight = inner.Height;
+        LayOutLines(ctx, inner.Width);
+        var caretLine = LineOf(_caret);
+        // Follow the caret when it moved or the text changed; otherwise leave the box where the wheel put it.
+        if (_shownCaret.Caret != _caret || !ReferenceEquals(_shownCaret.Text, _text))
+        {
+            _shownCaret = (_caret, _text);
+            var top = caretLine * _lineHeight;
+            if (top < _scrollY) _scrollY = top;
+            if (top + _lineHeight > _scrollY + inner.Height) _scrollY = top + _lineHeight - inner.Height;
+        }
+        _scrollY = Math.Clamp(_scrollY, 0, MathF.Max(0, _lines.Count * _lineHeight - inner.Height));
+
+        var clip = new RectF(inner.X - 4, inner.Y, inner.Width + 8, inner.Height);
+        if (ctx.Clip is { } outer) clip = outer.Intersect(clip);
+        ctx.PushClip(clip);
+        if (_text.Length == 0 && Placeholder.Length > 0)
+            ctx.DrawText(FitPlaceholder(Placeholder, inner.Width, t => ctx.MeasureText(t, FontFace.SansItalic, FontSize).X),
+                FontFace.SansItalic, FontSize, new Vector2(inner.X, inner.Y), PlaceholderColor);
+        var first = Math.Max(0, (int)MathF.Floor(_scrollY / _lineHeight));
+        for (var li = first; li < _lines.Count; li++)
+        {
+            var y = inner.Y + li * _lineHeight - _scrollY;
+            if (y > inner.YMax) break;
+            var (a, b) = _lines[li];
+            var pre = _linePrefix[li];
+            if (_editing && _caret != _anchor && SelectionStart <= b && SelectionEnd >= a)
+            {
+                var x0 = pre[Math.Clamp(SelectionStart - a, 0, pre.Length - 1)];
+                var x1 = pre[Math.Clamp(SelectionEnd - a, 0, pre.Length - 1)];
+                if (SelectionEnd > b && !Wrapped(li)) x1 += ctx.MeasureText(" ", Face, FontSize).X; // the line break is selected too
+                ctx.FillRect(new RectF(inner.X + x0, y, x1 - x0, _lineHeight), SelectionColor);
+            }
+            if (b > a) ctx.DrawText(_text[a..b], Face, FontSize, new Vector2(inner.X, y), TextColor);
+        }
+        if (_editing && IsFocused && _caret == _anchor && !ReadOnly && (ctx.Time - _blinkStart) % CaretBlinkRate < CaretBlinkRate / 2)
+        {
+            var y = inner.Y + caretLine * _lineHeight - _scrollY;
+            ctx.FillRect(new RectF(inner.X + XOf(_caret) - 1.5f, y + _lineHeight * 0.08f, 3.5f, _lineHeight * 0.84f), CaretColor);
+        }
+        ctx.PopClip();
+        var content = _lines.Count * _lineHeight;
+        if (content > inner.Height + 0.5f)
+        {
+            // A thin bar says there is more above or below.
+            var len = MathF.Max(40, inner.Height * inner.Height / content);
+            var t = _scrollY / (content - inner.Height);
+            ctx.FillRoundedRect(new RectF(rect.XMax - 14, inner.Y + (inner.Height - len) * t, 6, len), 3, FocusBorderColor with { A = 0.8f });
+        }
+        if (IsFocused) ctx.StrokeRoundedRect(rect, FocusBorderRadius, 5, FocusBorderColor);
     }
 
     // ---- drawing ---------------------------------------------------------------------------------
@@ -352,6 +542,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     public void Draw(UiDrawContext ctx, RectF rect)
     {
+        if (MultiLine) { DrawLines(ctx, rect); return; }
         var inner = new RectF(rect.X + TextPadding, rect.Y, MathF.Max(0, rect.Width - 2 * TextPadding), rect.Height);
         var lineH = ctx.MeasureText("Ag", Face, FontSize).Y;
         var y = rect.Y + (rect.Height - lineH) / 2;

@@ -32,6 +32,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float DecelerationRate = 0.135f;
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity = 120f;
+    /// <summary>Whether the wheel scrolls this view; when not, the wheel goes to the view around it.</summary>
+    public bool Wheel = true;
     public bool ShowScrollBar = true;
     public Color ScrollBarColor = Theme.Gold;
     public float ScrollBarWidth = 8f;
@@ -130,11 +132,27 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             e.PassDragToParent();
             return;
         }
+        if (AtEndFor(d) && SceneObject.Parent?.GetComponentInParent<ScrollView>() is { } outer
+            && (MathF.Abs(d.Y) >= MathF.Abs(d.X) ? outer.Vertical : outer.Horizontal))
+        {
+            // A view inside another that is already at its end that way hands the drag to the outer one.
+            e.PassDragToParent();
+            return;
+        }
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartScroll = _scroll;
         _dragStartPointer = e.Position - e.Delta;
         OnDragStarted.Invoke(e);
+    }
+
+    /// <summary>Whether the view can move no further the way a drag of <paramref name="d"/> pulls it (on the drag's main axis).</summary>
+    private bool AtEndFor(Vector2 d)
+    {
+        var max = MaxScroll;
+        if (MathF.Abs(d.Y) >= MathF.Abs(d.X))
+            return Vertical && (d.Y > 0 ? _scroll.Y <= 0.5f : _scroll.Y >= max.Y - 0.5f);
+        return Horizontal && (d.X > 0 ? _scroll.X <= 0.5f : _scroll.X >= max.X - 0.5f);
     }
 
     public void OnDrag(PointerEventData e)
@@ -166,8 +184,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnScroll(PointerEventData e)
     {
         var amount = -e.ScrollDelta * ScrollSensitivity;
-        if (Vertical) _scroll.Y += amount; else if (Horizontal) _scroll.X += amount;
+        var before = _scroll;
+        if (Wheel && Vertical) _scroll.Y += amount;
+        else if (Wheel && Horizontal) _scroll.X += amount;
         _scroll = Vector2.Clamp(_scroll, Vector2.Zero, MaxScroll);
+        // At its end (or not taking the wheel) the view hands the turn to a scroll view around it.
+        if (_scroll == before) { e.PassScrollToParent(); return; }
         StopMovement();
         Apply();
     }

@@ -197,3 +197,98 @@ public class InputFieldTests
         Assert.True(drawn.Length < f.Field.Placeholder.Length);
     }
 }
+
+/// <summary>The multi-line box: wrapping, Enter for a new line, Up and Down, scrolling and the wheel at its ends.</summary>
+public class MultiLineInputFieldTests
+{
+    private static (TestHost Host, InputField Field, ScrollView Page, List<string> Log) NewBox(float height = 300)
+    {
+        var host = new TestHost(services: s => s.Add<IClipboard>(new MemoryClipboard()));
+        InputField field = null!;
+        ScrollView page = null!;
+        var log = new List<string>();
+        host.Load(_ =>
+        {
+            // The box sits on a page that scrolls, as a long form does.
+            page = Ui.ScrollList(Ui.Canvas().SceneObject, "Page", spacing: 0);
+            page.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(1080, 1000));
+            Ui.Element(page.Content!.SceneObject, "Above").Sized(400);
+            field = Ui.InputField(page.Content!.SceneObject, "Field", "What went wrong?");
+            (field.GetComponent<LayoutElement>() ?? field.SceneObject.AddComponent<LayoutElement>()).PreferredHeight = height;
+            field.Rect().SizeDelta = new Vector2(600, height);
+            field.MultiLine = true;
+            Ui.Element(page.Content!.SceneObject, "Below").Sized(1400);
+            field.OnSubmit.AddListener(t => log.Add("submit:" + t));
+        });
+        page.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.ControlChildWidth = false;
+        host.Step();
+        return (host, field, page, log);
+    }
+
+    private const string Path = "Canvas/Page/Content/Field";
+
+    [Fact]
+    public void Text_wraps_at_word_ends_enter_starts_a_line_and_ctrl_enter_submits()
+    {
+        var (host, field, _, log) = NewBox();
+        // Every letter used is 22.4 wide at size 40 in the test font: five words fit the 544 of the box, six do not.
+        host.Type(Path, "abcd efgh nopq rstu vxyz abce bcde");
+        host.Step();
+        Assert.Equal(["abcd efgh nopq rstu vxyz ", "abce bcde"], field.Lines);
+        host.PressKey(Key.Enter);
+        host.Input.AddTypedText("next");
+        host.Step(2);
+        Assert.Equal("abcd efgh nopq rstu vxyz abce bcde\nnext", field.Text);
+        Assert.Equal(["abcd efgh nopq rstu vxyz ", "abce bcde", "next"], field.Lines);
+        Assert.Empty(log);
+        host.PressKey(Key.Enter, Key.LeftControl);
+        Assert.Equal(["submit:abcd efgh nopq rstu vxyz abce bcde\nnext"], log);
+    }
+
+    [Fact]
+    public void Up_and_down_keep_the_column_home_and_end_stay_on_the_line_and_a_paste_keeps_its_line_breaks()
+    {
+        var (host, field, _, _) = NewBox();
+        host.Type(Path, "abcd efgh nopq rstu vxyz abce bcde");
+        host.Step();
+        host.PressKey(Key.Up);
+        Assert.Equal(9, field.CaretPosition);       // column 9 of the first line
+        host.PressKey(Key.Down);
+        Assert.Equal(34, field.CaretPosition);
+        host.PressKey(Key.Home);
+        Assert.Equal(25, field.CaretPosition);      // the start of the wrapped line, not of the text
+        host.PressKey(Key.Up);
+        host.PressKey(Key.End, Key.LeftShift);
+        Assert.Equal("abcd efgh nopq rstu vxyz", field.SelectedText); // a wrapped line ends before its wrap
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);                    // past the last line: the end of the text
+        Assert.Equal(34, field.CaretPosition);
+        host.Events.Clipboard.SetText("one\r\ntwo");
+        host.PressKey(Key.V, Key.LeftControl);
+        Assert.EndsWith("bcdeone\ntwo", field.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_long_text_scrolls_with_the_caret_and_the_wheel_then_hands_the_wheel_to_the_page_at_its_ends()
+    {
+        var (host, field, page, _) = NewBox(height: 200); // 160 of text: three lines of 48 show
+        host.Type(Path, "first\nb\nc\nd\ne\nlast");
+        host.Step();
+        host.Step();
+        Assert.Contains("last", host.TextsDrawn);
+        Assert.DoesNotContain("first", host.TextsDrawn);
+
+        host.Scroll(Path, 5);                       // up to the top of the box; the page stays
+        host.Step();
+        Assert.Equal(0, page.ScrollPosition.Y);
+        host.Step();
+        Assert.Contains("first", host.TextsDrawn);
+        Assert.DoesNotContain("last", host.TextsDrawn);
+
+        host.Scroll(Path, -1);                      // the box scrolls down again before the page moves
+        Assert.Equal(0, page.ScrollPosition.Y);
+        host.Scroll(Path, -1);                      // at its end the page takes the wheel
+        Assert.True(page.ScrollPosition.Y > 0, "the page scrolls once the box is at its end");
+        Assert.Equal("first\nb\nc\nd\ne\nlast", field.Text);
+    }
+}

@@ -142,3 +142,57 @@ public class HorizontalScrollTests
         Assert.True(page.ScrollPosition.Y > 200, $"the page scrolled to {page.ScrollPosition.Y}");
     }
 }
+
+public class NestedScrollTests
+{
+    private static (TestHost, ScrollView Page, ScrollView Inner) NewPage()
+    {
+        var host = new TestHost();
+        ScrollView page = null!, inner = null!;
+        host.Load(_ =>
+        {
+            page = Ui.ScrollList(Ui.Canvas().SceneObject, "Page", spacing: 0);
+            Ui.Image(page.Content!.SceneObject, "Top", Theme.Gold).Sized(200);
+            inner = Ui.ScrollList(page.Content!.SceneObject, "Inner", spacing: 0).Sized(500);
+            for (var i = 0; i < 8; i++) Ui.Image(inner.Content!.SceneObject, $"Row{i}", Theme.Parchment).Sized(125); // 1000 in 500
+            for (var i = 0; i < 20; i++) Ui.Image(page.Content!.SceneObject, $"Below{i}", Theme.Gold).Sized(200);
+        });
+        return (host, page, inner);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_inner_list_first_and_the_page_once_the_inner_one_is_at_its_end()
+    {
+        var (host, page, inner) = NewPage();
+        host.Scroll("Canvas/Page/Content/Inner", -2);
+        Assert.Equal((240f, 0f), (inner.ScrollPosition.Y, page.ScrollPosition.Y));
+        host.Scroll("Canvas/Page/Content/Inner", -10);
+        Assert.Equal((500f, 0f), (inner.ScrollPosition.Y, page.ScrollPosition.Y)); // the turn that reaches the end stays inside
+        host.Scroll("Canvas/Page/Content/Inner", -1);
+        Assert.Equal((500f, 120f), (inner.ScrollPosition.Y, page.ScrollPosition.Y));
+        host.Scroll("Canvas/Page/Content/Inner", 1);              // back up: the inner list first
+        Assert.Equal((380f, 120f), (inner.ScrollPosition.Y, page.ScrollPosition.Y));
+    }
+
+    [Fact]
+    public void A_drag_past_the_inner_lists_end_moves_the_page_and_one_inside_its_range_moves_only_the_inner_list()
+    {
+        var (host, page, inner) = NewPage();
+        host.Drag("Canvas/Page/Content/Inner/Content/Row2", new Vector2(0, 150)); // already at the top: pulling down is the page's
+        host.StepSeconds(2);
+        Assert.Equal(0, inner.ScrollPosition.Y, 1);
+        host.Drag("Canvas/Page/Content/Inner/Content/Row2", new Vector2(0, -200));
+        inner.StopMovement();
+        host.StepSeconds(1);
+        Assert.InRange(inner.ScrollPosition.Y, 150, 250);
+        Assert.Equal(0, page.ScrollPosition.Y, 1);
+
+        inner.VerticalNormalizedPosition = 0;                                    // at the bottom: a further push goes to the page
+        host.Step();
+        host.Drag("Canvas/Page/Content/Inner/Content/Row6", new Vector2(0, -200));
+        page.StopMovement();
+        host.StepSeconds(1);
+        Assert.Equal(500, inner.ScrollPosition.Y, 1);
+        Assert.InRange(page.ScrollPosition.Y, 150, 250);
+    }
+}

@@ -1,6 +1,7 @@
 using Corsavel.Contract;
 using Corsavel.Contract.Statements;
 using Corsavel.Engine;
+using Corsavel.Engine.Input;
 using Corsavel.Engine.Platform;
 using static Corsavel.Game.Tests.PortraitHost;
 
@@ -36,12 +37,16 @@ public sealed class HelpScreenTests
         h.Menus.GetComponent<navigation>()!.open(helpScreens.BugPanel);
         h.Host.Step(2);
         h.Host.Type("Canvas_UI/" + helpScreens.BugPanel + "/Card/bugInput", "The map's <b>chart</b> froze");
+        h.Host.PressKey(Key.Enter); // a new line of the report, not a send
+        h.Host.Input.AddTypedText("after a find");
+        h.Host.Step();
+        Assert.Empty(h.Http.PostsTo(PortraitHost.ServerBase + "executeSql.php"));
         h.Host.Tap("Canvas_UI/" + helpScreens.BugPanel + "/Card/Send");
         h.Host.WaitFor(() => h.Text(helpScreens.BugPanel + "/Card/errorText") == shown, "the outcome");
         var m = StatementCatalogue.Default.Match(h.OnlyPostTo(PortraitHost.ServerBase + "executeSql.php").Fields[0].Value, "executeSql.php")!;
-        Assert.Equal(("sendBugInfo.submitBug", "CaptainAnne", sentHunt, "The map's <b>chart</b> froze"),
+        Assert.Equal(("sendBugInfo.submitBug", "CaptainAnne", sentHunt, "The map's <b>chart</b> froze\nafter a find"),
             (m.Template.Name, m.Values.GetText("username"), m.Values.GetInt("huntId"), m.Values.GetText("bugText")));
-        Assert.Equal(reply == "1" ? "" : "The map's <b>chart</b> froze", h.Text(helpScreens.BugPanel + "/Card/bugInput"));
+        Assert.Equal(reply == "1" ? "" : "The map's <b>chart</b> froze\nafter a find", h.Text(helpScreens.BugPanel + "/Card/bugInput"));
     }
 
     [Theory]

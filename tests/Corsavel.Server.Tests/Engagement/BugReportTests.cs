@@ -32,7 +32,7 @@ public sealed class BugReportTests : IAsyncLifetime
     {
         using var c = new Client(_server);
         var me = await c.SignUpAsync();
-        const string text = "<script>alert('x')</script> the map's \\ chart <b>froze</b>";
+        const string text = "<script>alert('x')</script> the map's \\ chart\n<b>froze</b>";
         Assert.Equal((HttpStatusCode.OK, "1"), await c.ExecuteAsync(Report(me, text)));
         var row = await _server.Services.Database.InTransactionAsync(false, tx => tx.QueryRowAsync(
             "SELECT `bugText`, `huntId` FROM `bugInfo` WHERE `username` = @u", DbTx.P("u", me)));

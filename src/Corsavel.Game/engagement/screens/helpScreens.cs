@@ -38,21 +38,23 @@ internal static class helpScreens
     public static void buildBugReport(layoutContext ctx)
     {
         var p = kit.screen(ctx, BugPanel, "Report a Bug");
-        var card = kit.node(p, "Card").placeTop(Top + 180, 984, 700);
+        var card = kit.node(p, "Card").placeTop(Top + 180, 984, 1000);
         kit.card(card);
         kit.label(card, "Heading", "Spotted a leak in the hull?", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
         kit.label(card, "Body", "Tell us what happened and what you expected. The hunt you are on is sent with it.", 34, Theme.Ink)
             .SceneObject.placeTop(110, 880, 100);
         var input = kit.input(card, "bugInput", "What went wrong, captain?");
+        input.MultiLine = true; // Enter starts a new line; Ctrl+Enter sends
+        input.FontSize = 36;
         input.CharacterLimit = sendBugInfo.MaxLength;
-        input.SceneObject.placeTop(240, 880, 120);
+        input.SceneObject.placeTop(240, 880, 420);
         var message = kit.label(card, "errorText", "", 36, Theme.Ink, bold: true);
         message.RichText = false;
-        message.SceneObject.placeTop(400, 880, 120);
+        message.SceneObject.placeTop(690, 880, 110);
         var bug = p.AddComponent<sendBugInfo>();
         bug.bugInput = input;
         bug.errorText = message;
-        kit.button(card, "Send", "Send Report", bug.sendBug).SceneObject.placeTop(550, 640, 124);
+        kit.button(card, "Send", "Send Report", bug.sendBug).SceneObject.placeTop(830, 640, 124);
         input.OnSubmit.AddListener(_ => bug.sendBug());
     }
 
