@@ -67,7 +67,7 @@ public class PayloadTests
     [Theory]
     [InlineData("0123456789", "7390581624")]
     [InlineData("abcde", "00000")]           // no digit: a run of '0' of the same length
-    [InlineData("-5-1", "0881")]             // other characters repeat the one written before them
+    [InlineData("-5-1", "0883")]             // other characters repeat the one written before them
     [InlineData("", "")]
     public void Merchant_number_fields_scramble_digit_by_digit(string typed, string sent) =>
         Assert.Equal(sent, MerchantRequest.Scramble(typed));

@@ -29,11 +29,12 @@ public sealed class MerchantScreenTests
     }
 
     [Theory]
-    [InlineData("admin", "huntAuth", "adminLogin.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
-    [InlineData("none", "huntAuth", "auth.php?code=C%26D%3D1&user=Bess%20O%27Baker")]
-    [InlineData("none", "merchantAuth", "business.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
-    [InlineData("none", "BecomeAMerchant", "becomeAMerchant.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
-    public void Portal_links_carry_the_access_code_first_and_the_players_name_percent_encoded(string role, string control, string page)
+    [InlineData("admin", "60_Panel_Merchant/List/huntAuth", "adminLogin.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
+    [InlineData("none", "60_Panel_Merchant/List/huntAuth", "auth.php?code=C%26D%3D1&user=Bess%20O%27Baker")]
+    [InlineData("none", "60_Panel_Merchant/List/merchantAuth", "business.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
+    // Become a Merchant opens the game's own request form, which also leads to the portal's.
+    [InlineData("none", "60_Panel_Merchant/List/BecomeAMerchant 88_Panel_MerchantRequest/Card/Portal", "becomeAMerchant.php?code=C%26D%3D1&username=Bess%20O%27Baker")]
+    public void Portal_links_carry_the_access_code_first_and_the_players_name_percent_encoded(string role, string taps, string page)
     {
         var p = new PortraitHost().SignedIn("Bess O'Baker");
         p.Host.Runtime.Services.Add(new gameSettings { serverBase = PortraitHost.ServerBase, portalBase = "https://portal.test/", portalAccessCode = "C&D=1" });
@@ -42,7 +43,11 @@ public sealed class MerchantScreenTests
         p.Host.Step(2);
         p.Host.Runtime.FindRoot("Main Camera")!.GetComponent<navigation>()!.open("60_Panel_Merchant");
         p.Host.Step(2);
-        p.Host.Tap("Canvas_UI/60_Panel_Merchant/List/" + control);
+        foreach (var control in taps.Split(' '))
+        {
+            p.Host.Tap("Canvas_UI/" + control);
+            p.Host.Step(2);
+        }
         Assert.Equal("https://portal.test/corsavel/huntMaker/" + page, Assert.Single(p.Platform.Browser.Opened));
     }
 
