@@ -133,8 +133,21 @@ public abstract class ServerFixture : IAsyncLifetime
         }
         var options = TestOptions(DataDir, db);
         Adjust(options);
-        server = await CorsavelServerHost.StartAsync(options);
+        // Servers sharing a MariaDB database start one at a time: two migrating and seeding a fresh database
+        // at once would both insert the demo world.
+        var shared = db?.StartsWith("mysql:", StringComparison.Ordinal) == true;
+        if (shared) await SharedDatabaseStart.WaitAsync();
+        try
+        {
+            server = await CorsavelServerHost.StartAsync(options);
+        }
+        finally
+        {
+            if (shared) SharedDatabaseStart.Release();
+        }
     }
+
+    private static readonly SemaphoreSlim SharedDatabaseStart = new(1, 1);
 
     public async ValueTask DisposeAsync()
     {

@@ -31,14 +31,16 @@ public abstract class MerchantPortalTests(ServerFixture fx)
         return data.ToArray();
     }
 
-    private static MultipartFormDataContent Coupon(long business, string text, byte[]? picture, string fileName = "c.png", string type = "image/png")
+    private static MultipartFormDataContent Coupon(long business, string text, byte[]? picture, string fileName = "c.png", string type = "image/png",
+        long couponId = 0, bool featured = false, string poe = "25")
     {
         var m = new MultipartFormDataContent
         {
-            { new StringContent(business.ToString(CultureInfo.InvariantCulture)), "businessId" },
-            { new StringContent(text), "couponText" }, { new StringContent("25"), "poe" }, { new StringContent("1"), "uses" },
+            { new StringContent(business.ToString(CultureInfo.InvariantCulture)), "businessId" }, { new StringContent(couponId.ToString(CultureInfo.InvariantCulture)), "couponId" },
+            { new StringContent(text), "couponText" }, { new StringContent(poe), "poe" }, { new StringContent("1"), "uses" },
             { new StringContent("2026-01-01"), "startDate" }, { new StringContent("2027-12-31"), "endDate" },
         };
+        if (featured) m.Add(new StringContent("1"), "featured");
         if (picture != null)
         {
             var file = new ByteArrayContent(picture);
@@ -136,6 +138,89 @@ public abstract class MerchantPortalTests(ServerFixture fx)
         // And the intruder's page never shows the other business.
         var (_, page) = await intruder.GetAsync("business.php");
         Assert.DoesNotContain($"name=\"businessId\" value=\"{id}\"", page, StringComparison.Ordinal);
+    }
+
+    /// <summary>The text of the QR code in the page's picture, read back as a player's camera would.</summary>
+    private static string? QrOnPage(string html)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"");
+        Assert.True(m.Success, "the page shows no QR code");
+        using var bmp = SKBitmap.Decode(Convert.FromBase64String(m.Groups[1].Value)).Copy(SKColorType.Rgba8888);
+        var source = new ZXing.RGBLuminanceSource(bmp.Bytes, bmp.Width, bmp.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        return new ZXing.BarcodeReaderGeneric { Options = { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(source)?.Text;
+    }
+
+    [Fact]
+    public async Task A_new_merchant_gets_a_QR_code_and_a_one_time_code_that_the_game_accepts_and_the_page_shows()
+    {
+        var (player, portal, business) = await MerchantAsync();
+        using var _ = player;
+        using var __ = portal;
+        var (_, page) = await portal.GetAsync("business.php");
+        var code = System.Text.RegularExpressions.Regex.Match(page, "id=\"one-time-code\">(\\d{5})<").Groups[1].Value;
+        Assert.Matches("^\\d{5}$", code);
+        var qr = QrOnPage(page);
+        Assert.StartsWith("CORSAVEL-MERCHANT-", qr, StringComparison.Ordinal);
+        // What the game's redemption reads: the code is an unused one-time code of this business, the QR text the merchant's.
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `treasureCodes` WHERE `randCode` = @c AND `used` = 'No' AND `businessId` = @b",
+            Storage.DbTx.P("c", code), Storage.DbTx.P("b", business)));
+        Assert.Equal(code, (await player.SelectAsync(Contract.Templates.CouponTemplates.CheckOneTimeCode.Compose(("code", code)))).Text);
+        Assert.NotEqual("", (await player.SelectAsync(Contract.Templates.CouponTemplates.CheckQrCode.Compose(("qrCode", qr!)))).Text);
+
+        // A second business keeps the merchant's one pair of codes.
+        await portal.PostAsync("business.php", [("id", "0"), ("businessName", "Second " + ServerFixture.UniqueName("b")), ("address", "2 Quay"), ("latitude", "40.26"), ("longitude", "-111.66")]);
+        var (_, again) = await portal.GetAsync("business.php");
+        Assert.Equal(qr, QrOnPage(again));
+        Assert.Contains($"id=\"one-time-code\">{code}<", again, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_merchant_edits_features_and_deletes_coupons_but_a_redeemed_one_stays()
+    {
+        var (player, portal, business) = await MerchantAsync();
+        using var _ = player;
+        using var __ = portal;
+        var text = "Half-price chowder " + ServerFixture.UniqueName("c");
+        await portal.GetAsync("business.php");
+        await portal.PostMultipartAsync("coupon.php", Coupon(business, text, Picture(SKEncodedImageFormat.Png)));
+        var id = await fx.CountAsync("SELECT `id` FROM `coupons` WHERE `couponText` = @t", Storage.DbTx.P("t", text));
+        var picture = await ImageOfAsync(text);
+
+        // The edit page holds the stored values; a bad value is named next to its field and nothing changes.
+        var (_, edit) = await portal.GetAsync($"coupon.php?id={id}");
+        Assert.Contains(text, edit, StringComparison.Ordinal);
+        Assert.Contains("value=\"2027-12-31\"", edit, StringComparison.Ordinal);
+        var (bad, refused) = await portal.PostMultipartAsync("coupon.php", Coupon(business, text, null, couponId: id, poe: "5000"));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, bad);
+        Assert.Contains("poe-problem", refused, StringComparison.Ordinal);
+        await portal.GetAsync($"coupon.php?id={id}");
+        var changed = text + " and a roll";
+        var (ok, _) = await portal.PostMultipartAsync("coupon.php", Coupon(business, changed, null, couponId: id, featured: true, poe: "40"));
+        Assert.Equal(HttpStatusCode.OK, ok);
+        var row = await fx.Db.InTransactionAsync(false, tx => tx.QueryRowAsync("SELECT `couponText`, `poe`, `feature_coupon`, `image` FROM `coupons` WHERE `id` = @id", Storage.DbTx.P("id", id)));
+        Assert.Equal((changed, 40L, 1L, picture), ((string)row![0]!, Convert.ToInt64(row[1], CultureInfo.InvariantCulture), Convert.ToInt64(row[2], CultureInfo.InvariantCulture), row[3]));
+
+        // Another merchant can neither open nor change nor delete it.
+        var (p2, intruder, theirs) = await MerchantAsync();
+        using var _p2 = p2;
+        using var _in = intruder;
+        Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync($"coupon.php?id={id}")).Status);
+        await intruder.GetAsync("business.php");
+        Assert.Equal(HttpStatusCode.Forbidden, (await intruder.PostMultipartAsync("coupon.php", Coupon(theirs, "Stolen", null, couponId: id))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await intruder.PostAsync("couponDelete.php", [("id", id.ToString(CultureInfo.InvariantCulture))])).Status);
+
+        // Once redeemed, the coupon stays for the history; a fresh one is deleted.
+        await fx.Db.InTransactionAsync(true, tx => tx.ExecuteAsync("INSERT INTO `couponsRedeemed` (`couponText`, `couponId`, `user`, `appVersion`, `visitTime`) VALUES (@t, @c, 'someone', '1', '2026-07-01 10:00:00')",
+            Storage.DbTx.P("t", changed), Storage.DbTx.P("c", id)));
+        await portal.GetAsync("business.php");
+        Assert.Equal(HttpStatusCode.Conflict, (await portal.PostAsync("couponDelete.php", [("id", id.ToString(CultureInfo.InvariantCulture))])).Status);
+        var fresh = "Fresh " + ServerFixture.UniqueName("c");
+        await portal.GetAsync("business.php");
+        await portal.PostMultipartAsync("coupon.php", Coupon(business, fresh, null));
+        var freshId = await fx.CountAsync("SELECT `id` FROM `coupons` WHERE `couponText` = @t", Storage.DbTx.P("t", fresh));
+        await portal.GetAsync("business.php");
+        Assert.Equal(HttpStatusCode.OK, (await portal.PostAsync("couponDelete.php", [("id", freshId.ToString(CultureInfo.InvariantCulture))])).Status);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `coupons` WHERE `businessId` = @b", Storage.DbTx.P("b", business)));
     }
 
     [Fact]

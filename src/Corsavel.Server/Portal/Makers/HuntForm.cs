@@ -3,8 +3,8 @@ using Microsoft.AspNetCore.Http;
 
 namespace Corsavel.Server.Portal.Makers;
 
-/// <summary>One clue as the maker typed it; <see cref="Id"/> is 0 for a new one.</summary>
-internal sealed record ClueInput(long Id, int Order, string Name, string Text, string[] Hints, string Latitude, string Longitude, bool Remove)
+/// <summary>One clue as the maker typed it; <see cref="Id"/> is 0 for a new one, <see cref="BusinessId"/> the shop at it (0: none).</summary>
+internal sealed record ClueInput(long Id, int Order, string Name, string Text, string[] Hints, string Latitude, string Longitude, bool Remove, long BusinessId = 0)
 {
     public bool IsBlank => Id == 0 && Name.Length == 0 && Text.Length == 0 && Hints.All(h => h.Length == 0) && Latitude.Length == 0 && Longitude.Length == 0;
 }
@@ -54,13 +54,21 @@ internal sealed class HuntForm
             var clue = new ClueInput(
                 long.TryParse(V("id"), NumberStyles.None, CultureInfo.InvariantCulture, out var cid) ? cid : 0,
                 int.TryParse(V("order"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : i + 1,
-                V("name"), V("text"), [V("hint1"), V("hint2"), V("hint3"), V("hint4"), V("hint5")], V("lat"), V("lon"), V("remove") == "1");
+                V("name"), V("text"), [V("hint1"), V("hint2"), V("hint3"), V("hint4"), V("hint5")], V("lat"), V("lon"), V("remove") == "1",
+                long.TryParse(V("business"), NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : 0);
             if (!clue.IsBlank) h.Clues.Add(clue);
         }
         // Order as the maker numbered them; ties keep the form's order.
         var ordered = h.Clues.Select((cl, i) => (cl, i)).OrderBy(x => x.cl.Order).ThenBy(x => x.i).Select(x => x.cl).ToList();
         h.Clues.Clear();
         h.Clues.AddRange(ordered);
+        // An Up or Down button: the clue trades places with its neighbour before the hunt is saved.
+        var move = f["move"].ToString().Split(':');
+        if (move.Length == 2 && int.TryParse(move[0], NumberStyles.None, CultureInfo.InvariantCulture, out var at) && at < h.Clues.Count)
+        {
+            var to = move[1] == "up" ? at - 1 : move[1] == "down" ? at + 1 : -1;
+            if (to >= 0 && to < h.Clues.Count) (h.Clues[at], h.Clues[to]) = (h.Clues[to], h.Clues[at]);
+        }
         return h;
     }
 

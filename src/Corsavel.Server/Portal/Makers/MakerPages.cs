@@ -23,9 +23,9 @@ internal static class MakerPages
         PortalEndpoints.Get(app, "hunt.php", http => PortalEndpoints.SignedPage(http, services, async user =>
         {
             if (!long.TryParse(http.Request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id == 0)
-                return Edit(http, services, user, new HuntForm { Values = { ["type"] = "normal" } }, null);
+                return await EditAsync(http, services, user, new HuntForm { Values = { ["type"] = "normal" } }, null).ConfigureAwait(false);
             var form = await LoadAsync(services, user, id).ConfigureAwait(false);
-            return form == null ? PortalEndpoints.NotYours(http, user) : Edit(http, services, user, form, null);
+            return form == null ? PortalEndpoints.NotYours(http, user) : await EditAsync(http, services, user, form, null).ConfigureAwait(false);
         }));
         PortalEndpoints.Post(app, "hunt.php", http => PortalEndpoints.Signed(http, services, (f, user) => SaveAsync(http, services, user, HuntForm.Read(f))));
         PortalEndpoints.Post(app, "publish.php", http => PortalEndpoints.Signed(http, services, (f, user) => PublishAsync(http, services, user, f)));
@@ -68,12 +68,12 @@ internal static class MakerPages
             for (var i = 0; i < HuntForm.Activities.Length; i++) if (L(r[16 + i]) != 0) h.Icons.Add(HuntForm.Activities[i]);
             h.Values["step"] = S(20);
             var clues = await tx.QueryAsync(
-                "SELECT `id`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude` FROM `clues` WHERE `huntId` = @h ORDER BY `clueOrder`, `id`",
+                "SELECT `id`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude`, `businessId` FROM `clues` WHERE `huntId` = @h ORDER BY `clueOrder`, `id`",
                 P("h", id)).ConfigureAwait(false);
             foreach (var c in clues)
             {
                 string C(int i) => Convert.ToString(c[i], CultureInfo.InvariantCulture) ?? "";
-                h.Clues.Add(new ClueInput(L(c[0]), (int)L(c[1]), C(2), C(3), [C(4), C(5), C(6), C(7), C(8)], C(9), C(10), false));
+                h.Clues.Add(new ClueInput(L(c[0]), (int)L(c[1]), C(2), C(3), [C(4), C(5), C(6), C(7), C(8)], C(9), C(10), false, c[11] == null ? 0 : L(c[11])));
             }
             return h;
         }).ConfigureAwait(false);
@@ -85,18 +85,33 @@ internal static class MakerPages
         <script defer src="{PortalPage.Base}leaflet.js"></script><script defer src="{PortalPage.Base}portal-map.js"></script>
         """);
 
-    private static IResult Edit(HttpContext http, ServerServices services, PortalUser user, HuntForm h, string? saved, int status = 200)
+    /// <summary>The businesses a clue can stand at (a find there shows the business's featured coupon).</summary>
+    private static async Task<List<(long Id, string Name)>> ShopsAsync(ServerServices services) =>
+        (await services.Database.InTransactionAsync(false, tx => tx.QueryAsync("SELECT `id`, `businessName`, `address` FROM `businesses` ORDER BY `businessName`, `id`")).ConfigureAwait(false))
+        .Select(r => (L(r[0]), $"{r[1]}, {r[2]}")).ToList();
+
+    private static async Task<IResult> EditAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h, string? saved, int status = 200)
     {
+        var shops = await ShopsAsync(services).ConfigureAwait(false);
         var p = h.Problems;
+        Html Shop(int i, long chosen) => Html.Of($"""
+            <div><label for="clue{i}_business">Shop at this clue</label><select id="clue{i}_business" name="clue{i}_business"><option value="0">None</option>
+            {shops.Select(s => Html.Of($"<option value=\"{s.Id}\"{(s.Id == chosen ? Html.Of($" selected") : Html.Empty)}>{s.Name}</option>"))}</select>
+            {(p.TryGetValue($"clue{i}_business", out var bp) ? Html.Of($"<p class=\"problem\" id=\"clue{i}_business-problem\">{bp}</p>") : Html.Empty)}</div>
+            """);
+        Html Moves(int i, ClueInput c) => c.Id == 0 && i == h.Clues.Count ? Html.Empty : Html.Of($"""
+            <button class="secondary small" type="submit" name="move" value="{i}:up" title="Move this clue up"{(i == 0 ? Html.Of($" disabled") : Html.Empty)}>Up</button>
+            <button class="secondary small" type="submit" name="move" value="{i}:down" title="Move this clue down"{(i >= h.Clues.Count - 1 ? Html.Of($" disabled") : Html.Empty)}>Down</button>
+            """);
         var clueSlots = h.Clues.Append(new ClueInput(0, h.Clues.Count + 1, "", "", ["", "", "", "", ""], "", "", false)).ToList();
         var clues = clueSlots.Select((c, i) => Html.Of($"""
-            <div class="clue" id="clue{i}"><h3>{(c.Id == 0 ? "New clue" : $"Clue {i + 1}")}</h3>
+            <div class="clue" id="clue{i}"><h3>{(c.Id == 0 && i == h.Clues.Count ? "New clue" : $"Clue {i + 1}")} {Moves(i, c)}</h3>
             <input type="hidden" name="clue{i}_id" value="{c.Id}">
             <div class="row">{PortalPage.Field("Order", $"clue{i}_order", c.Order.ToString(CultureInfo.InvariantCulture), p, "number", 4)}
             {PortalPage.Field("Clue name", $"clue{i}_name", c.Name, p)}</div>
             {PortalPage.Field("Clue text", $"clue{i}_text", c.Text, p, "textarea", HuntForm.MaxLongText)}
             {Html.Join(Enumerable.Range(1, 5).Select(n => PortalPage.Field($"Hint {n}", $"clue{i}_hint{n}", c.Hints[n - 1], p, max: 1000)))}
-            <div class="row">{PortalPage.Field("Latitude", $"clue{i}_lat", c.Latitude, p, max: 24)}{PortalPage.Field("Longitude", $"clue{i}_lon", c.Longitude, p, max: 24)}</div>
+            <div class="row">{PortalPage.Field("Latitude", $"clue{i}_lat", c.Latitude, p, max: 24)}{PortalPage.Field("Longitude", $"clue{i}_lon", c.Longitude, p, max: 24)}{Shop(i, c.BusinessId)}</div>
             {(c.Id == 0 ? Html.Empty : Html.Of($"<label><input type=\"checkbox\" name=\"clue{i}_remove\" value=\"1\"{(c.Remove ? Html.Of($" checked") : Html.Empty)}> Remove this clue</label>"))}
             </div>
             """));
@@ -123,7 +138,10 @@ internal static class MakerPages
 
     private static async Task<IResult> SaveAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h)
     {
-        if (!h.Check()) return Edit(http, services, user, h, null, 422);
+        var shops = (await ShopsAsync(services).ConfigureAwait(false)).Select(s => s.Id).ToHashSet();
+        for (var i = 0; i < h.Clues.Count; i++)
+            if (h.Clues[i].BusinessId != 0 && !shops.Contains(h.Clues[i].BusinessId)) h.Problems[$"clue{i}_business"] = "That business is no longer in the game; choose another.";
+        if (!h.Check() || h.Problems.Count > 0) return await EditAsync(http, services, user, h, null, 422).ConfigureAwait(false);
         var kept = h.Clues.Where(c => !c.Remove).ToList();
         var id = await services.Database.InTransactionAsync(true, async tx =>
         {
@@ -171,20 +189,21 @@ internal static class MakerPages
                 [
                     P("h", huntId), P("o", i + 1), P("n", c.Name), P("t", c.Text), P("h1", c.Hints[0]), P("h2", c.Hints[1]), P("h3", c.Hints[2]),
                     P("h4", c.Hints[3]), P("h5", c.Hints[4]), P("la", Num(c.Latitude)), P("lo", Num(c.Longitude)), P("id", c.Id),
+                    P("b", c.BusinessId == 0 ? null : c.BusinessId),
                 ];
                 if (own.Contains(c.Id))
                     await tx.ExecuteAsync("UPDATE `clues` SET `clueOrder` = @o, `name` = @n, `storyText` = @t, `hint1` = @h1, `hint2` = @h2, `hint3` = @h3, " +
-                        "`hint4` = @h4, `hint5` = @h5, `latitude` = @la, `longitude` = @lo WHERE `id` = @id AND `huntId` = @h", cp).ConfigureAwait(false);
+                        "`hint4` = @h4, `hint5` = @h5, `latitude` = @la, `longitude` = @lo, `businessId` = @b WHERE `id` = @id AND `huntId` = @h", cp).ConfigureAwait(false);
                 else
-                    await tx.ExecuteAsync("INSERT INTO `clues` (`huntId`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude`) " +
-                        "VALUES (@h, @o, @n, @t, @h1, @h2, @h3, @h4, @h5, @la, @lo)", cp).ConfigureAwait(false);
+                    await tx.ExecuteAsync("INSERT INTO `clues` (`huntId`, `clueOrder`, `name`, `storyText`, `hint1`, `hint2`, `hint3`, `hint4`, `hint5`, `latitude`, `longitude`, `businessId`) " +
+                        "VALUES (@h, @o, @n, @t, @h1, @h2, @h3, @h4, @h5, @la, @lo, @b)", cp).ConfigureAwait(false);
             }
             await AuditAsync(tx, user, h.Id == 0 ? "hunt created" : "hunt changed", $"hunt {huntId}: {h["name"]}, {kept.Count} clues", services.Time).ConfigureAwait(false);
             return huntId;
         }).ConfigureAwait(false);
         if (id < 0) return PortalEndpoints.NotYours(http, user);
         var again = await LoadAsync(services, user, id).ConfigureAwait(false);
-        return Edit(http, services, user, again!, "Hunt saved.");
+        return await EditAsync(http, services, user, again!, "Hunt saved.").ConfigureAwait(false);
     }
 
     private static async Task<IResult> PublishAsync(HttpContext http, ServerServices services, PortalUser user, IFormCollection f)
