@@ -19,6 +19,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public int Port { get; }
     public string Root => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>The running server (its portal pages, its services).</summary>
+    public RunningServer Running => _server ?? throw new InvalidOperationException("the server is not running");
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "corsavel-e2e", Guid.NewGuid().ToString("N"));
 
     public static int FreePort()

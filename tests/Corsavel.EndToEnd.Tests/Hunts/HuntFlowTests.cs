@@ -44,6 +44,9 @@ public sealed class HuntPlayer : IDisposable
     public HuntPlayer(double latitude = 40.25, double longitude = -111.663) =>
         Gps = new(latitude, longitude) { StartupSeconds = 1, Hurry = 4 };
     public Database Db => _server.Services.Database;
+
+    /// <summary>The player's server (its portal pages too).</summary>
+    public RunningServer Server => _server;
     public string User { get; } = "Walker" + Environment.ProcessId % 1000 + Random.Shared.Next(1000, 9999);
     public double WalkedSeconds { get; private set; }
 

@@ -75,6 +75,43 @@ public abstract class MakerPortalTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task Clues_move_up_and_down_and_a_clue_at_a_shop_offers_its_featured_coupon_in_the_game()
+    {
+        var (player, portal) = await MakerAsync();
+        using var _ = player;
+        using var __ = portal;
+        var name = "Moved " + ServerFixture.UniqueName("h");
+        await portal.PostAsync("hunt.php", Hunt(name, ("Bell", 40.2501, -111.6601), ("Oak", 40.2511, -111.6611), ("Well", 40.2521, -111.6621)));
+        var id = await HuntIdAsync(name);
+        var bakery = await fx.CountAsync("SELECT `id` FROM `businesses` WHERE `businessName` = 'Crumb & Anchor Bakery'");
+        var (_, page) = await portal.GetAsync($"hunt.php?id={id}");
+        Assert.Contains($"<option value=\"{bakery}\">Crumb &amp; Anchor Bakery", page, StringComparison.Ordinal);
+
+        // Down on the first clue: the oak comes first, the bell second, each keeping its own id, and the well stands at the bakery.
+        async Task<List<object?[]>> Clues() => await fx.Db.InTransactionAsync(false, tx => tx.QueryAsync(
+            "SELECT `id`, `name`, `businessId` FROM `clues` WHERE `huntId` = @h ORDER BY `clueOrder`", Storage.DbTx.P("h", id)));
+        var before = await Clues();
+        var fields = Hunt(name, ("Bell", 40.2501, -111.6601), ("Oak", 40.2511, -111.6611), ("Well", 40.2521, -111.6621))
+            .Select(f => f.Item1 == "id" ? ("id", id.ToString(CultureInfo.InvariantCulture)) : f)
+            .Concat(before.Select((c, i) => ($"clue{i}_id", Convert.ToString(c[0], CultureInfo.InvariantCulture)!)))
+            .Append(("clue2_business", bakery.ToString(CultureInfo.InvariantCulture))).Append(("move", "0:down"));
+        var (status, saved) = await portal.PostAsync("hunt.php", fields);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var after = await Clues();
+        Assert.Equal(["Oak", "Bell", "Well"], after.Select(c => (string)c[1]!).ToArray());
+        Assert.Equal([before[1][0], before[0][0], before[2][0]], after.Select(c => c[0]).ToArray());
+        Assert.Equal(bakery, Convert.ToInt64(after[2][2], CultureInfo.InvariantCulture));
+        Assert.Contains($"<option value=\"{bakery}\" selected>", saved, StringComparison.Ordinal);
+        var (_, coupon) = await player.SelectAsync(Contract.Templates.CouponTemplates.FeaturedCoupon.Compose(("clueId", Convert.ToInt64(after[2][0], CultureInfo.InvariantCulture))));
+        Assert.Contains("A free knot bun with any coffee", coupon, StringComparison.Ordinal);
+
+        // A shop that is not in the game is refused at its clue.
+        var (bad, html) = await portal.PostAsync("hunt.php", fields.Where(f => f.Item1 != "clue2_business").Append(("clue2_business", "999999")));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, bad);
+        Assert.Contains("clue2_business-problem", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Forms_without_the_right_token_change_nothing()
     {
         var (player, portal) = await MakerAsync();
