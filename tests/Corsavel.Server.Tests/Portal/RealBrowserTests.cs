@@ -55,18 +55,20 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
     private static void Submit(ChromeDriver b, IWebElement button)
     {
         button.Click();
-        new OpenQA.Selenium.Support.UI.WebDriverWait(b, TimeSpan.FromSeconds(20)).Until(d =>
+        new OpenQA.Selenium.Support.UI.WebDriverWait(b, TimeSpan.FromSeconds(20)).Until(_ => IsStale(button));
+    }
+
+    private static bool IsStale(IWebElement e)
+    {
+        try
         {
-            try
-            {
-                _ = button.Enabled;
-                return false;
-            }
-            catch (StaleElementReferenceException)
-            {
-                return true;
-            }
-        });
+            _ = e.Enabled;
+            return false;
+        }
+        catch (StaleElementReferenceException)
+        {
+            return true;
+        }
     }
 
     private void SignIn(ChromeDriver b, string page, string name)
@@ -116,6 +118,14 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
             Type(b, "clue3_lat", "");
             Type(b, "clue3_lon", "");
         }
+        // Down on the first clue trades it with the second; Enter in a field saves without moving anything.
+        Submit(b, b.FindElement(By.CssSelector("button[name=move][value='0:down']")));
+        Assert.Equal("Oak", b.FindElement(By.Id("clue0_name")).GetAttribute("value"));
+        var city = b.FindElement(By.Id("city"));
+        city.SendKeys(OpenQA.Selenium.Keys.Enter);
+        new OpenQA.Selenium.Support.UI.WebDriverWait(b, TimeSpan.FromSeconds(20)).Until(_ => IsStale(city));
+        Assert.Equal("Hunt saved.", b.FindElement(By.Id("saved")).Text);
+        Assert.Equal(["Oak", "Bell", "Well"], Enumerable.Range(0, 3).Select(i => b.FindElement(By.Id($"clue{i}_name")).GetAttribute("value")).ToArray());
         Shot(b, "hunt-edit");
         // A wrong value is named next to its field.
         Type(b, "clue0_lat", "95");
@@ -153,6 +163,14 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
         var img = b.FindElement(By.CssSelector("img.coupon"));
         Assert.True(Convert.ToBoolean(b.ExecuteScript("return arguments[0].complete && arguments[0].naturalWidth === 120", img), CultureInfo.InvariantCulture));
         Shot(b, "business");
+        // The coupon edited to show at hunt clues at the business.
+        Submit(b, b.FindElement(By.LinkText("Edit")));
+        Shot(b, "coupon-edit");
+        b.FindElement(By.Id("featured")).Click();
+        Type(b, "poe", "20");
+        Submit(b, b.FindElement(By.XPath("//button[text()='Save coupon']")));
+        Assert.Contains("shown at clues", b.FindElement(By.CssSelector("tr[id^=coupon-]")).Text, StringComparison.Ordinal);
+        Assert.Matches(@"^\d{5}$", b.FindElement(By.Id("one-time-code")).Text);
 
         // And as an operator: the crucial news the game shows at its next start.
         Assert.True(await OperatorAccounts.SetAsync(fx.Db, add: true, name));

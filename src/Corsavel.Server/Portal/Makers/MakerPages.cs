@@ -126,6 +126,7 @@ internal static class MakerPages
             <div class="card">{banner}
             <form method="post" action="{PortalPage.Base}hunt.php" id="hunt-form">{PortalPage.Csrf(http)}
             <input type="hidden" name="id" value="{h.Id}"><input type="hidden" name="clueCount" value="{clueSlots.Count}">
+            <button type="submit" class="default-save" tabindex="-1" aria-hidden="true">Save hunt</button>
             <div class="row">{fields}</div>
             <label for="type">Tier</label><select id="type" name="type">{options}</select>{(p.TryGetValue("type", out var tp) ? Html.Of($"<p class=\"problem\">{tp}</p>") : Html.Empty)}
             <label>Activities</label><div class="row">{icons}</div>

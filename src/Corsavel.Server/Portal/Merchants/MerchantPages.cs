@@ -151,7 +151,7 @@ internal static class MerchantPages
         var banner = problems is { Count: > 0 } ? Html.Of($"<p class=\"problem\" id=\"form-problem\">Some values need a look: see the messages below.</p>") : Html.Empty;
         return PortalPage.Show(http, "Edit coupon", Html.Of($"""
             <div class="card"><h2>A coupon of {own.BusinessName}</h2>{banner}{CouponForm(http, services, own.BusinessId, couponId, typed ?? own.Values, problems ?? new Dictionary<string, string>())}
-            <a href="{PortalPage.Base}business.php">Back to my business</a></div>
+            <p><a href="{PortalPage.Base}business.php">Back to my business</a></p></div>
             """), user, status);
     }
 

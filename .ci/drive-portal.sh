@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# The portal and the game on one server, in a real window under Xvfb: a new player signs up in the game, charts
+# a hunt of three clues in the portal (with curl, as a browser posts its forms), publishes it and plays its first
+# clue in the window; then, made an operator by the server command, sets crucial news in the harbour office,
+# which the game shows at its next start. Screenshots go to artifacts/portal-game-*.png.
+# Usage: drive-portal.sh APP-COMMAND...
+SHOT_PREFIX=portal-game
+# shellcheck source=drive-lib.sh
+source "$(dirname "$0")/drive-lib.sh"
+log=/tmp/corsavel-portal.log
+# The pier, clear of the demo town: the player stands at the new hunt's first clue.
+lat=40.2620 lon=-111.6450
+app+=(--location "$lat,$lon")
+new_player "$log" Maker
+server=$(grep -o 'the game server is ready at http://[0-9.:]*/' "$log" | head -1 | sed 's/.* at //')
+portal="${server}corsavel/huntMaker/"
+jar=$(mktemp)
+page=$(mktemp)
+
+get() { curl -sS -b "$jar" -c "$jar" -o "$page" -w '%{http_code}' "$portal$1"; }
+token() { grep -o 'name="portalToken" value="[^"]*"' "$page" | head -1 | sed 's/.*value="//; s/"$//'; }
+post() { # page field=value...: posts the form with the token of the page read last
+  local to=$1 t; t=$(token); shift
+  local args=(--data-urlencode "portalToken=$t")
+  for f in "$@"; do args+=(--data-urlencode "$f"); done
+  curl -sS -L -b "$jar" -c "$jar" -o "$page" -w '%{http_code}' "${args[@]}" "$portal$to"
+}
+expect() { [ "$1" = "$2" ] || { echo "the portal answered $1 where $2 was expected ($3)"; head -c 2000 "$page"; exit 1; }; }
+sign_in() { # entry-page
+  expect "$(get "$1?code=&username=$user")" 200 "the sign-in form"
+  expect "$(post signIn page="$1" code= username="$user" password=Kraken-Tooth-77)" 200 "signing in"
+}
+
+sign_in auth.php
+hunt="The Pier Gulls $RANDOM"
+expect "$(get hunt.php)" 200 "a new hunt's form"
+clue() { # index name latitude longitude
+  echo "clue$1_order=$(($1 + 1))" "clue$1_name=$2" "clue$1_text=Look by the $2" "clue$1_lat=$3" "clue$1_lon=$4" \
+    "clue$1_hint1=The gulls sit on the $2" "clue$1_hint2=Walk along the pier" "clue$1_hint3=Mind the nets" \
+    "clue$1_hint4=Ask the harbour cat" "clue$1_hint5=It is right by the $2"
+}
+# shellcheck disable=SC2046 # one word per field
+expect "$(post hunt.php id=0 "name=$hunt" city=Provo state=UT category=Harbour type=normal timeToComplete=1 \
+  "description=Three stops down the pier" "storyText=The gulls know where it is" clueCount=3 \
+  $(clue 0 bollard "$lat" "$lon") $(clue 1 capstan 40.2608 -111.6446) $(clue 2 lamppost 40.2596 -111.6444))" 200 "saving the hunt"
+grep -q 'Hunt saved.' "$page" || { echo "the hunt was not saved"; exit 1; }
+id=$(grep -o 'name="id" value="[0-9]*"' "$page" | head -1 | grep -o '[0-9]*')
+expect "$(post publish.php id="$id" publish=1)" 200 "publishing the hunt"
+grep -q "$hunt" "$page" && grep -q '>published<' "$page" || { echo "the hunt is not published"; exit 1; }
+echo "charted and published hunt $id, $hunt, in the portal"
+
+tap 146 1822   # the dock's Hunts button
+sleep 1
+tap 648 652    # Hunts Near You: Set Sail
+sleep 3
+shot 1-cards
+tap 900 842    # the nearest hunt's Set Sail: the one just published
+sleep 4
+shot 2-clue
+found=""
+for _ in $(seq 1 6); do
+  tap 308 1625   # Search Here
+  sleep 3
+  if grep -q "treasure found: clue 1 of 3 of hunt $id" "$log"; then found=yes; break; fi
+done
+shot 3-found
+[ -n "$found" ] || { echo "the portal's hunt was not found in the game"; tail -20 "$log"; exit 1; }
+
+# The same player, made an operator by the server command, sets crucial news in the harbour office.
+dotnet src/Corsavel.Server/bin/Release/net10.0/Corsavel.Server.dll admin add "$user" --data "$profile/data"
+news="Storm warning $RANDOM: the harbour closes at noon."
+sign_in adminLogin.php
+expect "$(post admin.php action=key name=crucialNews "value=$news")" 200 "setting the crucial news"
+grep -q "Storm warning" "$page" || { echo "the office does not show the news"; exit 1; }
+stop_app
+start_app "$log.news"
+wait_for_log "$log.news" "the game server is ready" 120
+sleep 6
+shot 4-news
+grep -rq "Storm warning" "$profile"/preferences.json || { echo "the game did not take the crucial news at its next start"; exit 1; }
+stop_app
+echo "played the portal's hunt $id as $user and saw the office's crucial news at the next start"
