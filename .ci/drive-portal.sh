@@ -8,8 +8,8 @@ SHOT_PREFIX=portal-game
 # shellcheck source=drive-lib.sh
 source "$(dirname "$0")/drive-lib.sh"
 log=/tmp/corsavel-portal.log
-# The pier, clear of the demo town: the player stands at the new hunt's first clue.
-lat=40.2620 lon=-111.6450
+# The east quay, clear of the demo hunts: the player stands at the new hunt's first clue.
+lat=40.2530 lon=-111.6575
 app+=(--location "$lat,$lon")
 new_player "$log" Maker
 server=$(grep -o 'the game server is ready at http://[0-9.:]*/' "$log" | head -1 | sed 's/.* at //')
@@ -32,17 +32,17 @@ sign_in() { # entry-page
 }
 
 sign_in auth.php
-hunt="The Pier Gulls $RANDOM"
+hunt="The Quay Gulls $RANDOM"
 expect "$(get hunt.php)" 200 "a new hunt's form"
+fields=(id=0 "name=$hunt" city=Provo state=UT category=Harbour type=normal timeToComplete=1 numberOfPeople=1-4
+  "description=Three stops along the quay" "storyText=The gulls know where it is" clueCount=3)
 clue() { # index name latitude longitude
-  echo "clue$1_order=$(($1 + 1))" "clue$1_name=$2" "clue$1_text=Look by the $2" "clue$1_lat=$3" "clue$1_lon=$4" \
-    "clue$1_hint1=The gulls sit on the $2" "clue$1_hint2=Walk along the pier" "clue$1_hint3=Mind the nets" \
-    "clue$1_hint4=Ask the harbour cat" "clue$1_hint5=It is right by the $2"
+  fields+=("clue$1_order=$(($1 + 1))" "clue$1_name=$2" "clue$1_text=Look by the $2" "clue$1_lat=$3" "clue$1_lon=$4"
+    "clue$1_hint1=The gulls sit on the $2" "clue$1_hint2=Walk along the quay" "clue$1_hint3=Mind the nets"
+    "clue$1_hint4=Ask the harbour cat" "clue$1_hint5=It is right by the $2")
 }
-# shellcheck disable=SC2046 # one word per field
-expect "$(post hunt.php id=0 "name=$hunt" city=Provo state=UT category=Harbour type=normal timeToComplete=1 \
-  "description=Three stops down the pier" "storyText=The gulls know where it is" clueCount=3 \
-  $(clue 0 bollard "$lat" "$lon") $(clue 1 capstan 40.2608 -111.6446) $(clue 2 lamppost 40.2596 -111.6444))" 200 "saving the hunt"
+clue 0 bollard "$lat" "$lon"; clue 1 capstan 40.2518 -111.6570; clue 2 lamppost 40.2506 -111.6568
+expect "$(post hunt.php "${fields[@]}")" 200 "saving the hunt"
 grep -q 'Hunt saved.' "$page" || { echo "the hunt was not saved"; exit 1; }
 id=$(grep -o 'name="id" value="[0-9]*"' "$page" | head -1 | grep -o '[0-9]*')
 expect "$(post publish.php id="$id" publish=1)" 200 "publishing the hunt"
@@ -55,7 +55,7 @@ tap 648 652    # Hunts Near You: Set Sail
 sleep 3
 shot 1-cards
 tap 900 842    # the nearest hunt's Set Sail: the one just published
-sleep 4
+sleep 7
 shot 2-clue
 found=""
 for _ in $(seq 1 6); do
@@ -77,6 +77,6 @@ start_app "$log.news"
 wait_for_log "$log.news" "the game server is ready" 120
 sleep 6
 shot 4-news
-grep -rq "Storm warning" "$profile"/preferences.json || { echo "the game did not take the crucial news at its next start"; exit 1; }
-stop_app
+stop_app   # the game keeps its preferences as it closes
+grep -q "Storm warning" "$profile"/preferences.json || { echo "the game did not take the crucial news at its next start"; exit 1; }
 echo "played the portal's hunt $id as $user and saw the office's crucial news at the next start"

@@ -77,3 +77,10 @@ if [ -x .ci/drive-settings.sh ]; then
   bash .ci/drive-settings.sh "${app[@]}"
   for f in artifacts/settings-*.png; do check_picture "$f"; done
 fi
+
+# The portal and the game on one server: a hunt charted in the portal is played in the window, and crucial news
+# set in the harbour office shows at the game's next start.
+if [ -x .ci/drive-portal.sh ]; then
+  bash .ci/drive-portal.sh "${app[@]}"
+  for f in artifacts/portal-game-*.png; do check_picture "$f"; done
+fi
