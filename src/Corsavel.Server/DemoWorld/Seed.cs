@@ -206,8 +206,8 @@ public static partial class Seed
         if (clues.Count == 0) throw cluesNode.Fault("a hunt needs at least one clue");
         if (clues.Count > 100) throw cluesNode.Fault("a hunt has at most 100 clues");
         var activities = (n.Maybe("activities")?.Items() ?? []).Select(a => a.Text(16)).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        return new Hunt(n.Get("name").ReplyText(200), n.Get("creator").ReplyText(64), type, n.Get("category").ReplyText(64),
-            n.Get("prize").ReplyText(200), n.Maybe("description")?.ReplyText(2000, true) ?? "", n.Maybe("storyText")?.ReplyText(4000, true) ?? "",
+        return new Hunt(n.Get("name").ReplyText(200), n.Get("creator").ReplyText(64), type, n.Get("category").ReplyText(64, true),
+            n.Get("prize").ReplyText(200, true), n.Maybe("description")?.ReplyText(2000, true) ?? "", n.Maybe("storyText")?.ReplyText(4000, true) ?? "",
             n.Maybe("videoUrl")?.ReplyText(300) ?? "none", n.Maybe("numberOfPeople")?.ReplyText(32) ?? "1-6",
             n.Maybe("timeToComplete")?.Number(0, 100) ?? 1, n.Maybe("priceToDoActivities")?.ReplyText(32) ?? "0",
             n.Maybe("difficulty")?.ReplyText(32) ?? "Medium",

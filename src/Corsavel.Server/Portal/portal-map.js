@@ -22,6 +22,7 @@
     [lat, lonOf(i)].forEach(function (f) { f.addEventListener('focus', function () { current = i; draw(); }); f.addEventListener('change', draw); });
   });
   map.on('click', function (e) {
+    if (box.dataset.readonly) return;
     lats[current].value = e.latlng.lat.toFixed(6);
     lonOf(current).value = e.latlng.lng.toFixed(6);
     draw();

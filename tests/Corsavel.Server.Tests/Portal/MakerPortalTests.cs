@@ -111,6 +111,125 @@ public abstract class MakerPortalTests(ServerFixture fx)
         Assert.Contains("clue2_business-problem", html, StringComparison.Ordinal);
     }
 
+    private static MultipartFormDataContent Upload(byte[] file, string name, params (string, string)[] fields)
+    {
+        var m = new MultipartFormDataContent { { new ByteArrayContent(file), "file", name } };
+        foreach (var (k, v) in fields) m.Add(new StringContent(v), k);
+        return m;
+    }
+
+    [Fact]
+    public async Task A_hunt_goes_out_as_a_hunt_file_and_GPX_and_comes_back_in_as_a_draft_and_clue_points()
+    {
+        var (player, portal) = await MakerAsync();
+        using var _ = player;
+        using var __ = portal;
+        var name = "Exported " + ServerFixture.UniqueName("h");
+        await portal.PostAsync("hunt.php", Hunt(name, ("Bell, old", 40.2501, -111.6601), ("Oak", 40.2511, -111.6611), ("Well", 40.2521, -111.6621)));
+        var id = await HuntIdAsync(name);
+
+        using var raw = new HttpClient(new HttpClientHandler { CookieContainer = portal.Cookies }) { BaseAddress = new Uri(fx.Server.PortalBase, "corsavel/huntMaker/") };
+        var json = await raw.GetByteArrayAsync($"huntFile.php?id={id}");
+        // The server's own hunt file: what its import command reads.
+        var world = DemoWorld.Seed.Parse(System.Text.Encoding.UTF8.GetString(json));
+        var hunt = Assert.Single(world.Hunts);
+        Assert.Equal((name, "Provo", true), (hunt.Name, world.Town.City, hunt.Nature));
+        Assert.Equal(["Bell, old", "Oak", "Well"], hunt.Clues.Select(c => c.Name).ToArray());
+
+        // Imported, it is a new draft with the same values and clues.
+        await portal.GetAsync("auth.php");
+        var (status, list) = await portal.PostMultipartAsync("huntImport.php", Upload(json, "hunt.json"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("as a draft", list, StringComparison.Ordinal);
+        var maker = await fx.Db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT `creator` FROM `hunts` WHERE `id` = @id", Storage.DbTx.P("id", id)));
+        var copy = await fx.Db.InTransactionAsync(false, tx => tx.QueryAsync(
+            "SELECT h.`id`, h.`step`, h.`timeToComplete`, c.`name`, c.`hint5`, c.`latitude` FROM `hunts` h JOIN `clues` c ON c.`huntId` = h.`id` WHERE h.`name` = @n AND h.`id` <> @id AND h.`creator` = @u ORDER BY c.`clueOrder`",
+            Storage.DbTx.P("n", name), Storage.DbTx.P("id", id), Storage.DbTx.P("u", maker!)));
+        Assert.Equal(["Bell, old", "Oak", "Well"], copy.Select(r => (string)r[3]!).ToArray());
+        Assert.Equal(("hint 5 of Well", 40.2521, 0L, 1.5), ((string)copy[2][4]!, Convert.ToDouble(copy[2][5], CultureInfo.InvariantCulture),
+            Convert.ToInt64(copy[0][1], CultureInfo.InvariantCulture), Convert.ToDouble(copy[0][2], CultureInfo.InvariantCulture)));
+
+        // The GPX of the clue points adds them to another hunt, unsaved until their hints are written.
+        var gpx = await raw.GetByteArrayAsync($"huntGpx.php?id={id}");
+        var other = "Points " + ServerFixture.UniqueName("h");
+        await portal.PostAsync("hunt.php", Hunt(other, ("Start", 40.2491, -111.6591)));
+        var otherId = await HuntIdAsync(other);
+        await portal.GetAsync($"hunt.php?id={otherId}");
+        var (added, page) = await portal.PostMultipartAsync("gpxImport.php", Upload(gpx, "points.gpx", ("id", otherId.ToString(CultureInfo.InvariantCulture))));
+        Assert.Equal(HttpStatusCode.OK, added);
+        Assert.Contains("3 clue points added", page, StringComparison.Ordinal);
+        Assert.Contains("id=\"clue3_name\" name=\"clue3_name\" type=\"text\" value=\"Well\"", page, StringComparison.Ordinal);
+        Assert.Contains("value=\"40.2521\"", page, StringComparison.Ordinal);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `clues` WHERE `huntId` = @h", Storage.DbTx.P("h", otherId)));
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "huntImport.php", "{ \"hunts\": [ { \"name\": \"x\" ", "not a hunt file" },
+        { "huntImport.php", "{ \"hunts\": [] }", "holds no hunt" },
+        { "gpxImport.php", "<gpx><wpt lat=\"north\"", "not a GPX file" },
+        // A document type could read the server's files into the page: refused before anything is read.
+        { "gpxImport.php", "<?xml version=\"1.0\"?><!DOCTYPE gpx [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><gpx version=\"1.1\" creator=\"x\" xmlns=\"http://www.topografix.com/GPX/1/1\"><wpt lat=\"1\" lon=\"1\"><name>&x;</name></wpt></gpx>", "not a GPX file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_file_that_is_not_what_the_page_reads_is_refused_with_its_reason(string page, string content, string message)
+    {
+        var (player, portal) = await MakerAsync();
+        using var _ = player;
+        using var __ = portal;
+        var name = "Target " + ServerFixture.UniqueName("h");
+        await portal.PostAsync("hunt.php", Hunt(name, ("Bell", 40.25, -111.66)));
+        var id = (await HuntIdAsync(name)).ToString(CultureInfo.InvariantCulture);
+        await portal.GetAsync("auth.php");
+        var (status, html) = await portal.PostMultipartAsync(page, Upload(System.Text.Encoding.UTF8.GetBytes(content), "f", ("id", id)));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains(message, html, StringComparison.Ordinal);
+        Assert.DoesNotContain("root:", html, StringComparison.Ordinal);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `clues` WHERE `huntId` = @h", Storage.DbTx.P("h", long.Parse(id, CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public async Task Unpublishing_a_hunt_that_players_are_on_asks_first_and_the_preview_shows_it_as_players_will()
+    {
+        var (player, portal) = await MakerAsync();
+        using var _ = player;
+        using var __ = portal;
+        var name = "Busy " + ServerFixture.UniqueName("h");
+        await portal.PostAsync("hunt.php", Hunt(name, ("Bell", 40.2501, -111.6601), ("Oak", 40.2511, -111.6611)));
+        var id = await HuntIdAsync(name);
+        var sid = id.ToString(CultureInfo.InvariantCulture);
+
+        var (_, preview) = await portal.GetAsync($"huntPreview.php?id={sid}");
+        Assert.Contains("Location 2/2: Oak", preview, StringComparison.Ordinal);
+        Assert.Contains("<li>hint 3 of Bell</li>", preview, StringComparison.Ordinal);
+        Assert.Contains("draft: players do not see it yet", preview, StringComparison.Ordinal);
+
+        await portal.PostAsync("publish.php", [("id", sid), ("publish", "1")]);
+        // One player is at the second clue, another has finished: one crew is on the hunt.
+        var onIt = fx.NewClient();
+        var done = fx.NewClient();
+        using var _3 = onIt;
+        using var _4 = done;
+        await fx.SetAsync(await onIt.SignUpAsync(), $"`progress` = ',{sid}-1_0'");
+        await fx.SetAsync(await done.SignUpAsync(), $"`progress` = ',{sid}-x_0'");
+        var (asked, warning) = await portal.PostAsync("publish.php", [("id", sid), ("publish", "0")]);
+        Assert.Equal(HttpStatusCode.Conflict, asked);
+        Assert.Contains("1 player is on this hunt right now", warning, StringComparison.Ordinal);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `hunts` WHERE `id` = @id AND `step` = -1", Storage.DbTx.P("id", id)));
+        var (confirmed, _) = await portal.PostAsync("publish.php", [("id", sid), ("publish", "0"), ("confirm", "1")]);
+        Assert.Equal(HttpStatusCode.OK, confirmed);
+        Assert.Equal(0, await fx.CountAsync("SELECT COUNT(*) FROM `hunts` WHERE `id` = @id AND `step` = -1", Storage.DbTx.P("id", id)));
+
+        // Another maker previews and exports nothing of it.
+        var (p2, intruder) = await MakerAsync();
+        using var _5 = p2;
+        using var _6 = intruder;
+        foreach (var page in new[] { "huntPreview.php", "huntFile.php", "huntGpx.php" })
+            Assert.Equal(HttpStatusCode.Forbidden, (await intruder.GetAsync($"{page}?id={sid}")).Status);
+    }
+
     [Fact]
     public async Task Forms_without_the_right_token_change_nothing()
     {

@@ -133,6 +133,13 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
         Assert.Contains("-90 to 90", b.FindElement(By.Id("clue0_lat-problem")).Text, StringComparison.Ordinal);
         Shot(b, "hunt-problem");
 
+        // The preview: the card, the clues in their new order, the map without a click to place anything.
+        b.Navigate().GoToUrl(Url("auth.php"));
+        Submit(b, b.FindElement(By.LinkText(hunt)));
+        Submit(b, b.FindElement(By.Id("preview")));
+        Assert.StartsWith("Location 1/3: Oak", b.FindElement(By.CssSelector("#preview-clue0 h3")).Text, StringComparison.Ordinal);
+        Shot(b, "hunt-preview");
+
         b.Navigate().GoToUrl(Url("auth.php"));
         Submit(b, b.FindElement(By.XPath($"//tr[td/a[text()='{hunt}']]//button[text()='Publish']")));
         Shot(b, "hunts");
