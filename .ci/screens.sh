@@ -72,6 +72,12 @@ if grep -q 'PuzzleScene' src/Corsavel.Desktop/*.cs 2>/dev/null; then
   check_picture artifacts/puzzle-list.png
 fi
 
+# Hunt names in five scripts (Greek, Cyrillic, Arabic, Chinese with an emoji, Hebrew) in the hunt list.
+if [ -x .ci/drive-scripts.sh ]; then
+  bash .ci/drive-scripts.sh "${app[@]}"
+  for f in artifacts/scripts-*.png; do check_picture "$f"; done
+fi
+
 # The settings' card for this machine: full screen, window size, the position source, tiles, permissions.
 if [ -x .ci/drive-settings.sh ]; then
   bash .ci/drive-settings.sh "${app[@]}"
