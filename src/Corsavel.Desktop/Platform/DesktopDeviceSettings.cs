@@ -95,6 +95,20 @@ public sealed class DesktopDeviceSettings : IDeviceSettings
         }
     }
 
+    public string LocationNote => !_location.IsEnabledByUser ? "The game plays without your position."
+        : _location switch
+        {
+            Location.StreamedLocationService s => s.Status switch
+            {
+                LocationServiceStatus.Running => $"The position comes from {s.SourceName}.",
+                LocationServiceStatus.Initializing => $"Waiting for a position from {s.SourceName}…",
+                LocationServiceStatus.Failed => $"No position from {s.SourceName}: {s.Problem}.",
+                _ => $"{s.SourceName} is asked when a hunt needs the position.",
+            },
+            _ when _mode == LocationMode.Fixed => "You stand where --location put you.",
+            _ => "On a clue's map, click where you want to walk (Shift hurries).",
+        };
+
     private void enable(bool on)
     {
         switch (_location)

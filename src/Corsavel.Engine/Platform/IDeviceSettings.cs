@@ -17,4 +17,7 @@ public interface IDeviceSettings
     IReadOnlyList<string> LocationSources { get; }
 
     string LocationSource { get; set; }
+
+    /// <summary>What the position source is doing now, for the player: waiting, running, or absent and why.</summary>
+    string LocationNote { get; }
 }

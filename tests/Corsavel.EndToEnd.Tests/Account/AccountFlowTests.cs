@@ -54,7 +54,7 @@ public class AccountFlowTests : IAsyncLifetime
         c.Prefs.setFloat("musicVolume", 0.2f);
         Assert.Equal("1", _server.Scalar("SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.userId WHERE u.username = $u", ("$u", user)));
         c.Menus.switchPanels("PanelHolder,51_Panel_Settings");
-        c.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        c.Host.Tap("Canvas_UI/51_Panel_Settings/Sections/Scroll/Content/LogOut/Logout");
         c.Host.Tap("Canvas_UI/ConfirmDialog/Card/Yes"); // asked first
         c.Until(() => c.Shown("3_Panel_Signup"), "the sign-up panel after the logout");
         // The server ended the session too: the old cookie opens nothing any more.

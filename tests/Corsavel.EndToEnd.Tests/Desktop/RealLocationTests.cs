@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Corsavel.Desktop;
+using Corsavel.Desktop.Platform;
 using Corsavel.Desktop.Platform.Location;
+using Corsavel.Engine;
 using Corsavel.Engine.Platform;
 using Tmds.DBus.Protocol;
 
@@ -158,10 +161,15 @@ public sealed class RealLocationTests
             "geoclue on a dead bus" => new GeoClueLocationService("unix:path=/nonexistent/corsavel/bus"),
             _ => new GeoClueLocationService(bus!.Address),
         };
+        var settings = new DesktopDeviceSettings(new Runtime(clock: new ManualClock()), s,
+            source == "gpsd" ? LocationMode.Gpsd : LocationMode.GeoClue, commandLineLocation: true);
         s.Start(1, 1);
         Assert.Equal(LocationServiceStatus.Failed, await settleAsync(s));
         Assert.StartsWith(note, s.Problem);
         Assert.Equal(default, s.LastData);
+        // The settings' card says it too, not only the log.
+        Assert.Contains(note, settings.LocationNote);
+        Assert.StartsWith("No position from", settings.LocationNote);
     }
 
     [Fact]

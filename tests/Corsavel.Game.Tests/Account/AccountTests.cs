@@ -237,14 +237,14 @@ public class AccountTests
         p.Host.Step(2);
         p.Host.Tap("Canvas_UI/0_Panel_HUD/Dock/More");
         p.Host.Tap("Canvas_UI/50_Panel_More/List/Entry_Settings");
-        Assert.Equal("CaptainAnne", p.Text("51_Panel_Settings/Account/Username"));
-        p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        Assert.Equal("CaptainAnne", p.Text("51_Panel_Settings/Sections/Scroll/Content/Account/Username"));
+        p.Host.Tap("Canvas_UI/51_Panel_Settings/Sections/Scroll/Content/LogOut/Logout");
         // Asked first: staying changes nothing; confirming logs out.
         Assert.True(p.Host.IsActive("Canvas_UI/ConfirmDialog"));
         p.Host.Tap("Canvas_UI/ConfirmDialog/Card/Stay");
         Assert.Empty(p.Http.PostsTo("logoutUser.php"));
         Assert.Equal("CaptainAnne", p.Prefs.getString("username", ""));
-        p.Host.Tap("Canvas_UI/51_Panel_Settings/Logout");
+        p.Host.Tap("Canvas_UI/51_Panel_Settings/Sections/Scroll/Content/LogOut/Logout");
         p.Host.Tap("Canvas_UI/ConfirmDialog/Card/Yes");
         p.Host.Step(4);
 

@@ -88,7 +88,7 @@ public class AvatarTests
     {
         var p = InGame(avatar: "3");
         p.Http.On("executeSql.php").Reply("1");
-        var preview = p.Obj("51_Panel_Settings/Account/Avatar").GetComponent<Image>()!;
+        var preview = p.Obj("51_Panel_Settings/Sections/Scroll/Content/Account/Avatar").GetComponent<Image>()!;
         OpenPicker(p);
         p.Host.Tap(Picker + "Stage/Strip/Thumb9");
         p.Host.Tap(Picker + "Save");

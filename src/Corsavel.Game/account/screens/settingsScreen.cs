@@ -6,14 +6,23 @@ using static Corsavel.Game.accountLayout;
 
 namespace Corsavel.Game;
 
-/// <summary>"51_Panel_Settings": the account card (avatar, name, Change Avatar), the two log-outs, and below them the other subsystems' sections in a scrolling list.</summary>
+/// <summary>"51_Panel_Settings": one scrolling list of the account card (avatar, name, Change Avatar), the two log-outs, and the other subsystems' sections.</summary>
 internal static class settingsScreen
 {
     public static void build(layoutContext ctx)
     {
         var p = kit.screen(ctx, SettingsPanel, "Settings");
 
-        var card = kit.node(p, "Account").placeTop(portraitScene.TopBarHeight + 190, 984, 540);
+        // One scrolling list from the title bar to the dock: the account card and the log-outs first, then the
+        // sections the other subsystems add (audio, the machine's own, ...). It reaches into the right margin,
+        // where its scroll bar runs beside the cards.
+        var frame = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 190, 14, portraitScene.DockHeight + 24);
+        var scroll = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 0, 34, 24));
+        scroll.SceneObject.rect().Fill();
+        var sections = scroll.Content!.SceneObject;
+
+        var card = kit.node(sections, "Account");
+        card.AddComponent<LayoutElement>().PreferredHeight = 540;
         kit.card(card);
         kit.label(card, "Heading", "Your Account", 52, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(30, 900, 70);
         var preview = kit.node(card, "Avatar").place(48, 130, 200, 200);
@@ -36,21 +45,17 @@ internal static class settingsScreen
         // Logging out wipes the device's store (saved puzzles too): the player is asked first.
         void askFirst(string yes, string body, Action then) =>
             confirmDialog.Ask(ctx.canvas, "Log out?", body, yes, then);
-        var logout = kit.button(p, "Logout", "Log Out", () => askFirst("Log Out",
+        var leaving = kit.node(sections, "LogOut");
+        leaving.AddComponent<LayoutElement>().PreferredHeight = 262;
+        var logout = kit.button(leaving, "Logout", "Log Out", () => askFirst("Log Out",
             "This clears this device: yer settings, tips and saved puzzles go with it.", settingsComponent.logout), primary: false, colour: Theme.Error);
-        logout.SceneObject.place(100, portraitScene.TopBarHeight + 780, 420, 130);
-        var everywhere = kit.button(p, "LogoutEverywhere", "Log Out Everywhere", () => askFirst("Log Out Everywhere",
+        logout.SceneObject.place(52, 26, 420, 130);
+        var everywhere = kit.button(leaving, "LogoutEverywhere", "Log Out Everywhere", () => askFirst("Log Out Everywhere",
             "This clears this device and signs ye out on every other device too.", settingsComponent.logoutEverywhere), primary: false, colour: Theme.Error);
-        everywhere.SceneObject.place(560, portraitScene.TopBarHeight + 780, 420, 130);
-        kit.label(p, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too. Everywhere also signs out your other devices.", 30, Theme.Parchment)
-            .SceneObject.placeTop(portraitScene.TopBarHeight + 920, 880, 100);
+        everywhere.SceneObject.place(512, 26, 420, 130);
+        kit.label(leaving, "LogoutNote", "Logging out clears this device: your settings, tips and saved puzzles too. Everywhere also signs out your other devices.", 30, Theme.Parchment)
+            .SceneObject.placeTop(166, 880, 100);
 
-        // Sections the other subsystems add (audio, the machine's own, ...), stacked below in a scrolling list.
-        // The list reaches into the right margin, where its scroll bar runs beside the cards.
-        var frame = kit.node(p, "Sections").fill(48, portraitScene.TopBarHeight + 1040, 14, portraitScene.DockHeight + 24);
-        var scroll = Ui.ScrollList(frame, "Scroll", spacing: 24, padding: new Padding(0, 0, 34, 24));
-        scroll.SceneObject.rect().Fill();
-        var sections = scroll.Content!.SceneObject;
         foreach (var (_, _, build) in GameScreens.SettingsSections())
         {
             try { build(ctx, sections); }

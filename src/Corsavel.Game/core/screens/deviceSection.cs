@@ -61,7 +61,12 @@ internal static class deviceSection
                 var sources = device.LocationSources;
                 device.LocationSource = sources[(sources.ToList().IndexOf(device.LocationSource) + 1) % sources.Count];
             });
-            y += 130;
+            y += 115;
+            // The source's state as it changes (waiting, running, absent and why), not only in the log.
+            var state = kit.label(card, "LocationNote", device.LocationNote, 30, Theme.Ink, Align.Left);
+            state.SceneObject.place(48, y, 888, 80);
+            card.AddComponent<locationNote>().bind(device, state);
+            y += 95;
         }
 
         // The store is looked up when used: the platform's services may arrive after the panel is built.
@@ -139,5 +144,21 @@ public sealed class deviceSwitches : Component
     public override void OnEnable()
     {
         if (_device is not null) _full?.SetIsOn(_device.FullScreen, notify: false);
+    }
+}
+
+/// <summary>Keeps the settings' note on the position source up to date while the card shows.</summary>
+public sealed class locationNote : Component
+{
+    private IDeviceSettings? _device;
+    private Label? _label;
+
+    public void bind(IDeviceSettings device, Label label) => (_device, _label) = (device, label);
+
+    public override void Update()
+    {
+        if (_device is null || _label is null) return;
+        var now = _device.LocationNote;
+        if (_label.Text != now) _label.Text = now;
     }
 }
