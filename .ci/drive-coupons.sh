@@ -83,7 +83,7 @@ shot 3-code-redeemed
 tap 343 1822   # the dock's Treasure button
 sleep 2
 shot 4-treasure-box
-tap 540 573    # the bakery
+tap 540 693    # the bakery (the first row, under the codes button)
 sleep 2
 shot 5-offers
 tap 540 733    # its featured coupon

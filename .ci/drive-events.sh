@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The live event as a new player meets it, in a real window under Xvfb: signs up, opens the live event from
 # the More panel, claims the day's horde clue, looks at the clue list and the live board, and redeems the
-# demo world's welcome code. Screenshots go to artifacts/events-*.png. Usage: drive-events.sh APP-COMMAND...
+# demo world's welcome code; also the home screen's carousel, the codes from the Treasure tab, a two-line bug
+# report and the merchant request form. Screenshots go to artifacts/events-*.png. Usage: drive-events.sh APP-COMMAND...
 SHOT_PREFIX=events
 # shellcheck source=drive-lib.sh
 source "$(dirname "$0")/drive-lib.sh"
@@ -9,6 +10,21 @@ source "$(dirname "$0")/drive-lib.sh"
 log=/tmp/corsavel-events.log
 new_player "$log" Horde
 shot 1-home
+tap 685 1385   # the carousel's fourth icon: the live event card
+sleep 1.2
+shot 1-home-live-event-card
+
+tap 835 1385   # the ship's log
+sleep 1.2
+shot 1-home-ships-log
+tap 343 1822   # the dock's Treasure button
+sleep 1
+shot 1-treasure-box
+tap 540 510    # Codes: yours today and redeem one
+sleep 1.5
+shot 1-treasure-codes
+tap 108 255    # back
+sleep 1
 tap 933 1822   # the dock's More button
 sleep 1
 shot 2-more
@@ -51,6 +67,13 @@ sleep 1
 tap 540 1305   # Help & Share
 sleep 1
 shot 9-help
+tap 540 955    # Report a Bug
+sleep 1
+tap 540 630; type_text "The chart froze after a find."
+xdotool key Return; type_text "It came back when I turned the map, but the clue list stayed empty until I went back to the hunts."
+shot 9-bug-report
+tap 108 255    # back to Help & Share
+sleep 1
 tap 540 1125   # Become a Merchant
 sleep 1
 tap 540 744; type_text "Salty Chandlery"

@@ -82,20 +82,10 @@ internal static class homeLayout
 
         // The player's own vessel: the raft until a boat is bought in the shop.
         var ship = boatSwapper.build(p, "Ship", 260);
-        ship.SceneObject.placeTop(portraitScene.TopBarHeight + 90, 520, 520);
+        ship.SceneObject.placeTop(portraitScene.TopBarHeight + 40, 440, 440);
 
-        var card = kit.node(p, "Welcome").placeTop(portraitScene.TopBarHeight + 660, 984, 700).asColumn(0, new Padding(0, 40, 0, 0));
-        kit.card(card);
-        kit.label(card, "Heading", "Ahoy, Captain!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.sized(900, 90);
-        kit.gap(card, 20);
-        var body = kit.label(card, "Body",
-            "Treasure is buried all over town. Pick a hunt, follow the clues from place to place, and fill your chest with dabloons.",
-            40, Theme.Ink);
-        body.SceneObject.atLeast(880, 220);
-        kit.gap(card, 30);
-        kit.button(card, "FindAHunt", "Find a Hunt", () => ctx.nav.dock("Hunts")).SceneObject.sized(760, 130);
-        kit.gap(card, 20);
-        kit.button(card, "Puzzles", "Puzzles", () => morePanel.openPuzzles(ctx), primary: false).SceneObject.sized(760, 120);
+        // The cards of the home screen: hunts, chest, welcome, live event, ship's log.
+        homeCarousel.build(ctx, p, portraitScene.TopBarHeight + 490);
     }
 }
 

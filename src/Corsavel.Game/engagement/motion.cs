@@ -236,3 +236,171 @@ public sealed class pageSwiper : Component, IBeginDragHandler, IDragHandler, IEn
         if (_t >= 1) _t = -1;
     }
 }
+
+/// <summary>
+/// A five-slot carousel on a horizontal scroll view (dragged by touch or the mouse, through the view's own drag
+/// events). It rests at 0, 0.25, 0.5, 0.75 or 1; a drag of at least
+/// <see cref="Threshold"/> snaps it on to the next slot the way it was dragged, a shorter one leaves it where it
+/// is. The icon of the slot in front (<see cref="locOne"/> to <see cref="locFive"/>) is raised: 0.4 larger.
+/// </summary>
+public sealed class customScroll : Component
+{
+    public static readonly float[] Slots = [0, 0.25f, 0.5f, 0.75f, 1];
+
+    public float positionOfScroll = 0.5f, easing = 0.5f, Threshold = 0.004f;
+    public SceneObject? locOne, locTwo, locThree, locFour, locFive;
+    public ScrollView? scrollView;
+    public float beginDrag, endDrag;
+    public string directionSwipe = "";
+    /// <summary>0 resting, 1 dragged, 2 moving to a slot.</summary>
+    public int myState;
+    /// <summary>True while a move started by <see cref="assignScrollPosition"/> runs.</summary>
+    public bool scrollingBool;
+
+    /// <summary>Raised with the slot (0 to 4) whose icon was raised.</summary>
+    public event Action<int>? SlotRaised;
+
+    private float _from, _to, _t = -1;
+    private bool _placed;
+
+    /// <summary>The five slot icons in order.</summary>
+    public SceneObject[] icons() => [locOne!, locTwo!, locThree!, locFour!, locFive!];
+
+    public override void Awake() => scrollView ??= GetComponent<ScrollView>();
+
+    public override void Start()
+    {
+        if (scrollView is null) return;
+        scrollView.OnDragStarted.AddListener(_ => dragBegan());
+        scrollView.OnDragEnded.AddListener(_ => dragEnded());
+        raise(2);
+    }
+
+    /// <summary>Where the view is, 0 (first slot) to 1 (last).</summary>
+    public float position => scrollView?.HorizontalNormalizedPosition ?? 0;
+
+    public void dragBegan()
+    {
+        if (scrollingBool) return;
+        _t = -1; // a drag takes over from a snap still running
+        myState = 1;
+        beginDrag = position;
+    }
+
+    public void dragEnded()
+    {
+        if (scrollingBool || myState != 1) return;
+        myState = 0;
+        endDrag = position;
+        var difference = endDrag - beginDrag;
+        if (MathF.Abs(difference) < Threshold - 1e-6f) return;
+        directionSwipe = difference > 0 ? "right" : "left";
+        snap(directionSwipe == "right", endDrag);
+    }
+
+    /// <summary>Snaps from <paramref name="from"/> to the next slot to the right (towards 1) or the left.</summary>
+    public void snap(bool right, float from)
+    {
+        var target = right
+            ? from < 0.25f ? 0.25f : from < 0.5f ? 0.5f : from < 0.75f ? 0.75f : 1f
+            : from > 0.75f ? 0.75f : from > 0.5f ? 0.5f : from > 0.25f ? 0.25f : 0f;
+        lowerRaised();
+        raise(Array.IndexOf(Slots, target));
+        moveTo(target);
+    }
+
+    /// <summary>For buttons: glides to <paramref name="to"/> and raises its icon when it is one of the five slots.</summary>
+    public void assignScrollPosition(float to)
+    {
+        lowerRaised();
+        scrollingBool = true;
+        moveTo(to);
+        var slot = Array.IndexOf(Slots, to);
+        if (slot >= 0) raise(slot);
+    }
+
+    /// <summary>The slot whose icon is raised, or -1.</summary>
+    public int raisedSlot => Array.FindIndex(icons(), i => i is not null && i.Transform.LocalScale.Y > 1.2f);
+
+    private void lowerRaised()
+    {
+        var i = raisedSlot;
+        if (i >= 0) scale(icons()[i], -0.4f);
+    }
+
+    private void raise(int slot)
+    {
+        if (slot < 0 || icons()[slot] is not { } icon) return;
+        scale(icon, 0.4f);
+        SlotRaised?.Invoke(slot);
+    }
+
+    private static void scale(SceneObject icon, float by)
+    {
+        icon.Transform.LocalScale += new Vector3(by, by, 0);
+        if (icon.GetComponent<RectTransform>() is { } rt) rt.Scale = icon.Transform.LocalScale.X;
+    }
+
+    private void moveTo(float target)
+    {
+        _from = position;
+        _to = target;
+        _t = 0;
+        myState = 2;
+    }
+
+    private void set(float p)
+    {
+        if (scrollView is null) return;
+        scrollView.HorizontalNormalizedPosition = p;
+        scrollView.StopMovement();
+    }
+
+    public override void Update()
+    {
+        // The first position waits for the layout to give the content its width.
+        if (!_placed && scrollView is { MaxScroll.X: > 0 })
+        {
+            _placed = true;
+            set(positionOfScroll);
+        }
+        if (_t < 0) return;
+        if (_t > 1)
+        {
+            set(_to);
+            _t = -1;
+            myState = 0;
+            scrollingBool = false;
+            return;
+        }
+        _t += Time.deltaTime / easing;
+        set(_from + _t * (_to - _from));
+    }
+}
+
+/// <summary>
+/// On a scroll view inside another: drags across its own direction go to the outer view (the engine's scroll
+/// views hand such drags up, and a drag past an end too); this checks when created that the two can share
+/// the work, and says so in the log when they cannot.
+/// </summary>
+public sealed class scrollerCollision : Component
+{
+    public ScrollView? OtherScrollRect;
+    public bool scrollOther, scrollOtherHorizontally;
+
+    public override void Start()
+    {
+        var mine = GetComponent<ScrollView>();
+        if (mine is null || OtherScrollRect is null) return;
+        scrollOther = true;
+        scrollOtherHorizontally = mine.Vertical;
+        if (mine.Vertical && mine.Horizontal)
+            Log.Warning("You have added the SecondScrollRect to a scroll view that already has both directions selected");
+        if (scrollOtherHorizontally && !OtherScrollRect.Horizontal)
+            Log.Warning("The other scroll rect doesnt support scrolling horizontally");
+        if (!scrollOtherHorizontally && !OtherScrollRect.Vertical)
+            Log.Warning("The other scroll rect doesnt support scrolling vertically");
+        if (SceneObject.Parent?.GetComponentInParent<ScrollView>() != OtherScrollRect)
+            Log.Warning($"{SceneObject.Path}: the outer scroll view is not the one around this one, so drags go to the nearer one");
+    }
+}

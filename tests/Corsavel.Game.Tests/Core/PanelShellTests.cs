@@ -52,7 +52,7 @@ public class PanelShellTests
 
         var holder = p.Host.Find("Canvas_UI/PanelHolder");
         var assign = holder.AddComponent<assignPlayerPref>();
-        assign.publicVar = p.Host.Get<Engine.UI.Label>("Canvas_UI/PanelHolder/Welcome/Heading");
+        assign.publicVar = p.Host.Get<Engine.UI.Label>("Canvas_UI/PanelHolder/Carousel/Scroll/Content/Welcome/Heading");
         assign.makeAssignment("viewUser|Blackbeard");
         Assert.Equal("Blackbeard", p.Prefs.getString("viewUser", ""));
         assign.makeAssignment("viewUser|publicVar");
@@ -95,10 +95,13 @@ public class PanelShellTests
     }
 
     [Fact]
-    public void A_key_label_shows_the_server_value_and_keeps_its_text_when_the_request_fails()
+    public void A_key_label_shows_the_server_value_keeps_its_text_when_the_request_fails_and_asks_again_once_the_stats_arrive()
     {
         var p = new PortraitHost().Start();
         p.Http.On("selectSql.php", "sql", s => s.Contains("'huntCount'")).Reply("42");
+        p.Http.On("selectSql.php", "sql", s => s.Contains("'welcomeText'")).Reply("error after sql select php").Times(1); // no session yet
+        p.Http.On("selectSql.php", "sql", s => s.Contains("'welcomeText'")).Reply("Fair winds!");
+        p.Http.On("getStats.php").Reply(PortraitHost.Stats());
         var holder = p.Host.Find("Canvas_UI/PanelHolder");
         Engine.UI.Label Make(string key)
         {
@@ -111,9 +114,17 @@ public class PanelShellTests
         }
         var ok = Make("huntCount");
         var lost = Make("O'Brien's");
+        var early = Make("welcomeText");
         p.Host.Step(3);
         Assert.Equal("42", ok.Text);
         Assert.Equal("...", lost.Text);
+        Assert.Equal("...", early.Text);
+        p.Menus.stats.setStats();
+        p.Host.WaitFor(() => early.Text == "Fair winds!", "the second ask");
+        var asked = p.Http.PostsTo("selectSql.php").Count(post => post.Fields.Single().Value.Contains("'huntCount'"));
+        p.Menus.stats.setStats();
+        p.Host.Step(3);
+        Assert.Equal(asked, p.Http.PostsTo("selectSql.php").Count(post => post.Fields.Single().Value.Contains("'huntCount'"))); // answered once, asked no more
         Assert.Contains(p.Http.PostsTo("selectSql.php"),
             post => post.Fields.Single().Value == "SELECT value FROM keyVariables WHERE name = 'O''Brien''s' LIMIT 1");
     }
