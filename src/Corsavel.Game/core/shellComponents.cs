@@ -19,41 +19,20 @@ public sealed class internetChecker : Component
 }
 
 /// <summary>
-/// A label that shows a server-held value of table keyVariables, asked when the label is created. A label
-/// made before anyone signed in (the home screen's) asks again each time the player's stats arrive until it
-/// has its value; until then, and for a key the server does not hold, the label keeps its own text.
+/// A label that shows a server-held value of table keyVariables, asked once when the label is created, or,
+/// for a label made before anyone signed in (the home screen's), once the player's first stats arrive. A key
+/// the server does not hold, or no answer, leaves the label's own text.
 /// </summary>
 public sealed class keyServerVariables : Component
 {
     public string key = "";
 
-    private menus? _menus;
-    private bool _answered;
-
-    public override void Start()
-    {
-        _menus = Runtime.FindRoot("Main Camera")?.GetComponent<menus>();
-        if (_menus is not null) _menus.stats.StatsApplied += ask;
-        ask();
-    }
-
-    public override void OnDestroy()
-    {
-        if (_menus is not null) _menus.stats.StatsApplied -= ask;
-    }
-
-    private void ask()
-    {
-        if (!_answered) sqlRequest(Scripts.SelectSql, accountStatements.keyValue(key), "getKeyValue");
-    }
+    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, accountStatements.keyValue(key), "getKeyValue"));
 
     public async void sqlRequest(string url, string sql, string flag)
     {
         var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        // No answer, or none yet (no session, a key not held): the label keeps its own text.
         if (reply is null || Reply.IsNoResult(reply) || flag != "getKeyValue" || GetComponent<Label>() is not { } label) return;
-        _answered = true;
-        if (_menus is not null) _menus.stats.StatsApplied -= ask;
         label.Text = reply;
     }
 }

@@ -95,12 +95,11 @@ public class PanelShellTests
     }
 
     [Fact]
-    public void A_key_label_shows_the_server_value_keeps_its_text_when_the_request_fails_and_asks_again_once_the_stats_arrive()
+    public void A_key_label_asks_once_someone_is_signed_in_shows_the_value_and_keeps_its_text_without_one()
     {
         var p = new PortraitHost().Start();
         p.Http.On("selectSql.php", "sql", s => s.Contains("'huntCount'")).Reply("42");
-        p.Http.On("selectSql.php", "sql", s => s.Contains("'welcomeText'")).Reply("error after sql select php").Times(1); // no session yet
-        p.Http.On("selectSql.php", "sql", s => s.Contains("'welcomeText'")).Reply("Fair winds!");
+        p.Http.On("selectSql.php", "sql", s => s.Contains("'noSuchKey'")).Reply("error after sql select php");
         p.Http.On("getStats.php").Reply(PortraitHost.Stats());
         var holder = p.Host.Find("Canvas_UI/PanelHolder");
         Engine.UI.Label Make(string key)
@@ -114,19 +113,19 @@ public class PanelShellTests
         }
         var ok = Make("huntCount");
         var lost = Make("O'Brien's");
-        var early = Make("welcomeText");
+        var unknown = Make("noSuchKey");
         p.Host.Step(3);
-        Assert.Equal("42", ok.Text);
+        Assert.Empty(p.Http.PostsTo("selectSql.php")); // nobody signed in yet: no session to ask with
+        p.Menus.stats.setStats();
+        p.Host.WaitFor(() => ok.Text == "42", "the value");
         Assert.Equal("...", lost.Text);
-        Assert.Equal("...", early.Text);
-        p.Menus.stats.setStats();
-        p.Host.WaitFor(() => early.Text == "Fair winds!", "the second ask");
-        var asked = p.Http.PostsTo("selectSql.php").Count(post => post.Fields.Single().Value.Contains("'huntCount'"));
-        p.Menus.stats.setStats();
-        p.Host.Step(3);
-        Assert.Equal(asked, p.Http.PostsTo("selectSql.php").Count(post => post.Fields.Single().Value.Contains("'huntCount'"))); // answered once, asked no more
+        Assert.Equal("...", unknown.Text);     // a key the server does not hold
         Assert.Contains(p.Http.PostsTo("selectSql.php"),
             post => post.Fields.Single().Value == "SELECT value FROM keyVariables WHERE name = 'O''Brien''s' LIMIT 1");
+        p.Menus.stats.setStats();
+        p.Host.Step(3);
+        string[] mine = ["'huntCount'", "'O''Brien''s'", "'noSuchKey'"];
+        Assert.Equal(mine, mine.Where(k => p.Http.PostsTo("selectSql.php").Count(post => post.Fields.Single().Value.Contains(k)) == 1)); // asked once each
     }
 
     [Fact]

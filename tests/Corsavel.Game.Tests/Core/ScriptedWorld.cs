@@ -42,6 +42,13 @@ internal abstract class ScriptedWorld
         var script = r.Url[PortraitHost.ServerBase.Length..];
         if (Script(script, r) is { } plain) return plain;
         var m = StatementCatalogue.Default.Match(r.Field("sql"), script);
+        if (m is not null && m.Template == Corsavel.Contract.Templates.CoreTemplates.KeyServerVariable && !(_answers ??= Answers()).ContainsKey(m.Template))
+        {
+            // The home screen's labels ask for the server's key values at every start; a world that does not
+            // answer them holds none, and the labels keep their own texts.
+            Sent.Add(m);
+            return Reply.NoResult;
+        }
         if (m is null || !(_answers ??= Answers()).TryGetValue(m.Template, out var answer))
         {
             Unknown.Add(m?.Template.Name ?? script + ": " + r.Field("sql"));
