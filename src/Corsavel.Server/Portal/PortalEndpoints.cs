@@ -40,6 +40,8 @@ internal static class PortalEndpoints
         Makers.MakerPages.Map(app, services);
         Merchants.MerchantPages.Map(app, services);
         Operators.OperatorPages.Map(app, services);
+        Operators.LiveEventPages.Map(app, services);
+        Operators.PuzzlePicturePages.Map(app, services);
     }
 
     /// <summary>Whether the map library was restored at build time (the hunt page shows its map then).</summary>

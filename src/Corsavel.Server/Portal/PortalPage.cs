@@ -34,7 +34,12 @@ internal static class PortalPage
     {
         var links = new List<Html> { Html.Of($"<a href=\"{Base}auth.php\">My hunts</a>") };
         if (u.IsMerchant) links.Add(Html.Of($"<a href=\"{Base}business.php\">My business</a>"));
-        if (u.IsAdmin) links.Add(Html.Of($"<a href=\"{Base}adminLogin.php\">Harbour office</a>"));
+        if (u.IsAdmin)
+        {
+            links.Add(Html.Of($"<a href=\"{Base}adminLogin.php\">Harbour office</a>"));
+            links.Add(Html.Of($"<a href=\"{Base}event.php\">Live event</a>"));
+            links.Add(Html.Of($"<a href=\"{Base}puzzles.php\">Puzzle pictures</a>"));
+        }
         return Html.Join(links);
     }
 

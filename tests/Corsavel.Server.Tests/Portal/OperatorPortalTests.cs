@@ -1,6 +1,7 @@
 using System.Net;
 using Corsavel.Contract.Templates;
 using Corsavel.Server.Portal.Operators;
+using Corsavel.Server.Tests.Events;
 using Corsavel.Server.Tests.Hunts;
 
 namespace Corsavel.Server.Tests.Portal;
@@ -89,6 +90,99 @@ public abstract class OperatorPortalTests(ServerFixture fx)
         var (refused, html) = await fresh.PostAsync("signIn", [("page", "auth.php"), ("code", ""), ("username", askerName), ("password", Client.Password)]);
         Assert.Equal(HttpStatusCode.Unauthorized, refused);
         Assert.Contains("blocked", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Event_clues_added_in_the_office_reach_the_players_and_only_clues_nobody_holds_are_removed()
+    {
+        var (player, portal, name) = await OperatorAsync();
+        using var _ = player;
+        using var __ = portal;
+        using var outsider = new PortalBrowser(fx.Server);
+        await outsider.SignInAsync("auth.php", await fx.NewClient().SignUpAsync());
+        Assert.Equal(HttpStatusCode.Forbidden, (await outsider.GetAsync("event.php")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await outsider.PostAsync("event.php", [("action", "new"), ("name", "Mutiny"), ("startDate", "2026-01-01")])).Status);
+
+        var tag = ServerFixture.UniqueName("c");
+        await portal.GetAsync("event.php");
+        var (added, _) = await portal.PostAsync("event.php", [("action", "clue"), ("kind", "horde"), ("text", "Dig under the gallows " + tag), ("publicDate", "2020-01-01"), ("code", ""), ("dabloons", "0")]);
+        Assert.Equal(HttpStatusCode.OK, added);
+        Assert.Contains("Dig under the gallows " + tag, (await player.LiveAsync(Contract.ClueListRequest.Normal)).Text, StringComparison.Ordinal);
+        var code = "GULL" + tag.ToUpperInvariant();
+        await portal.PostAsync("event.php", [("action", "clue"), ("kind", "giftCard"), ("text", "The gull's nest " + tag), ("publicDate", "2099-01-01"), ("code", code), ("dabloons", "50")]);
+        Assert.Equal(HttpStatusCode.OK, (await player.RedeemAsync(code)).Status);
+        Assert.Contains("The gull's nest " + tag, await player.GiftCardsAsync(), StringComparison.Ordinal);
+
+        // Refused, each with its reason: a code taken (in any case), a clue the scrambler cannot send, no day.
+        async Task Refused(string why, params (string, string)[] fields)
+        {
+            var (status, html) = await portal.PostAsync("event.php", [("action", "clue"), .. fields]);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+            Assert.Contains(why, html, StringComparison.Ordinal);
+        }
+        await Refused("taken", ("kind", "giftCard"), ("text", "Again"), ("publicDate", "2026-01-01"), ("code", code.ToLowerInvariant()), ("dabloons", "5"));
+        await Refused("zeros and ones", ("kind", "horde"), ("text", new string('0', 41)), ("publicDate", "2026-01-01"), ("code", ""), ("dabloons", "0"));
+        await Refused("Pick the day", ("kind", "horde"), ("text", "No day"), ("publicDate", ""), ("code", ""), ("dabloons", "0"));
+
+        async Task<long> ClueId(string text) => await fx.CountAsync("SELECT `id` FROM `liveEventClues` WHERE `clueText` = @t", Storage.DbTx.P("t", text));
+        var (held, _) = await portal.PostAsync("event.php", [("action", "remove"), ("id", (await ClueId("The gull's nest " + tag)).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, held);
+        await portal.PostAsync("event.php", [("action", "remove"), ("id", (await ClueId("Dig under the gallows " + tag)).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        Assert.DoesNotContain(tag, (await player.LiveAsync(Contract.ClueListRequest.Normal)).Text, StringComparison.Ordinal);
+        Assert.Equal(1, await AuditedAsync(name, "live event clue removed"));
+
+        // A new event ends the old one: the players' lists start empty, the old clues stay with their event.
+        await portal.PostAsync("event.php", [("action", "new"), ("name", "Spring Tide " + tag), ("startDate", "2026-03-01")]);
+        Assert.Equal(1, await fx.CountAsync("SELECT COUNT(*) FROM `huntSettings` WHERE `currentHunt` = 1"));
+        Assert.Equal(Contract.Reply.NoResult, (await player.LiveAsync(Contract.ClueListRequest.Normal)).Text);
+        var (_, page) = await portal.GetAsync("event.php");
+        Assert.Contains("Spring Tide " + tag, page, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Puzzle_pictures_are_uploaded_clean_at_the_puzzles_size_moved_and_removed_as_the_game_lists_them()
+    {
+        var (player, portal, name) = await OperatorAsync();
+        using var _ = player;
+        using var __ = portal;
+        async Task<string[]> Listed() => (await player.SelectAsync(PuzzleTemplates.PuzzleImages.Compose())).Text.Split('|');
+        var before = await Listed();
+        using var bmp = new SkiaSharp.SKBitmap(400, 100);
+        bmp.Erase(SkiaSharp.SKColors.SeaGreen);
+        using var png = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        MultipartFormDataContent Upload(byte[] bytes) => new() { { new StringContent("upload"), "action" }, { new ByteArrayContent(bytes), "picture", "p.png" } };
+
+        await portal.GetAsync("puzzles.php");
+        var (status, _) = await portal.PostMultipartAsync("puzzles.php", Upload(png.ToArray()));
+        Assert.Equal(HttpStatusCode.OK, status);
+        var after = await Listed();
+        Assert.Equal(before, after[..^1]);
+        var added = after[^1];
+        Assert.Matches("^upload-[0-9a-f]{24}$", added);
+        using var http = new HttpClient { BaseAddress = fx.Server.PortalBase };
+        using (var served = await http.GetAsync($"jigsaw/{added}.JPG"))
+        {
+            Assert.Equal("image/jpeg", served.Content.Headers.ContentType?.MediaType);
+            using var picture = SkiaSharp.SKBitmap.Decode(await served.Content.ReadAsByteArrayAsync());
+            Assert.Equal((Pictures.PictureMaker.JigsawWidth, Pictures.PictureMaker.JigsawHeight), (picture.Width, picture.Height));
+        }
+
+        var id = (await fx.CountAsync("SELECT `id` FROM `puzzleImages` WHERE `url` = @u", Storage.DbTx.P("u", added))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await portal.GetAsync("puzzles.php");
+        await portal.PostAsync("puzzles.php", [("action", "up"), ("id", id)]);
+        string[] moved = [.. before[..^1], added, before[^1]];
+        Assert.Equal(moved, await Listed());
+        await portal.GetAsync("puzzles.php");
+        await portal.PostAsync("puzzles.php", [("action", "remove"), ("id", id)]);
+        Assert.Equal(before, await Listed());
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync($"jigsaw/{added}.JPG")).StatusCode);
+        Assert.Equal(1, await AuditedAsync(name, "puzzle picture removed"));
+
+        await portal.GetAsync("puzzles.php");
+        var (refused, html) = await portal.PostMultipartAsync("puzzles.php", Upload("<svg onload=alert(1)>"u8.ToArray()));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused);
+        Assert.Contains(Pictures.UploadedPicture.NotAPicture, html, StringComparison.Ordinal);
+        Assert.Equal(before, await Listed());
     }
 }
 

@@ -187,6 +187,22 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
         Submit(b, b.FindElement(By.XPath("//textarea[@id='key-crucialNews']/following-sibling::button")));
         Assert.Contains(news, b.FindElement(By.Id("key-crucialNews")).GetAttribute("value"), StringComparison.Ordinal);
         Shot(b, "office");
+
+        // The live event's page and the puzzle pictures, a picture uploaded as an operator would.
+        b.Navigate().GoToUrl(Url("event.php"));
+        Type(b, "clue-text", "Under the third plank of the pier");
+        b.FindElement(By.Id("clue-date")).SendKeys("01012026");
+        Submit(b, b.FindElement(By.XPath("//button[text()='Add the clue']")));
+        Assert.Contains("Under the third plank of the pier", b.FindElement(By.Id("event-clues")).Text, StringComparison.Ordinal);
+        Shot(b, "event");
+        b.Navigate().GoToUrl(Url("puzzles.php"));
+        var rows = b.FindElements(By.CssSelector("#puzzles tr")).Count;
+        b.FindElement(By.Id("puzzle-picture")).SendKeys(picture);
+        Submit(b, b.FindElement(By.XPath("//button[text()='Upload']")));
+        Assert.Equal(rows + 1, b.FindElements(By.CssSelector("#puzzles tr")).Count);
+        var last = b.FindElement(By.CssSelector("#puzzles tr:last-child img.jigsaw"));
+        Assert.True(Convert.ToBoolean(b.ExecuteScript("return arguments[0].complete && arguments[0].naturalWidth === 1600", last), CultureInfo.InvariantCulture));
+        Shot(b, "puzzles");
         var (_, crucial) = await player.SelectAsync(Contract.Templates.CoreTemplates.KeyServerVariable.Compose(("key", "crucialNews")));
         Assert.Equal(news, crucial);
 

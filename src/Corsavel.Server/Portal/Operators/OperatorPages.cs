@@ -35,11 +35,12 @@ internal static class OperatorPages
         }));
     }
 
-    private static IResult NotOperator(HttpContext http, PortalUser user) =>
+    internal static IResult NotOperator(HttpContext http, PortalUser user) =>
         PortalPage.Message(http, "Harbour office", "Only the game's operators work in the harbour office.", user, 403);
 
-    private static Html Form(HttpContext http, string action, Html fields, string button, string extraClass = "") => Html.Of($"""
-        <form method="post" action="{PortalPage.Base}admin.php">{PortalPage.Csrf(http)}<input type="hidden" name="action" value="{action}">{fields}
+    /// <summary>One change of the office as a form: its action's name, its fields and its button.</summary>
+    internal static Html Form(HttpContext http, string action, Html fields, string button, string extraClass = "", string page = "admin.php") => Html.Of($"""
+        <form method="post" action="{PortalPage.Base}{page}">{PortalPage.Csrf(http)}<input type="hidden" name="action" value="{action}">{fields}
         <button type="submit" class="{extraClass}">{button}</button></form>
         """);
 
