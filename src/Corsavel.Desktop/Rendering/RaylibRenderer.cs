@@ -76,6 +76,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         InFrame = false;
+        // Smaller levels of a picture arrived: the same drawing looks better now.
+        if (Textures.TakeArrivedLevels()) _redrawWanted = true;
         var same = SkipUnchangedFrames && !_redrawWanted && SameAs(_shown, _recording);
         if (same)
         {

@@ -11,13 +11,18 @@ namespace Corsavel.Desktop.Rendering;
 /// The GPU copies of engine textures. A texture is uploaded when first drawn and again when its
 /// <see cref="EngineTexture.Version"/> changes (after <c>Apply</c>); rows are flipped on the way, since the
 /// engine keeps row 0 at the bottom and the GPU copy has it at the top. Entries hold their texture weakly:
-/// once the game drops a texture its GPU copy is unloaded at the next sweep.
+/// once the game drops a texture its GPU copy is unloaded at the next sweep. A large filtered texture is shown at
+/// once without its smaller levels, which are made on a worker thread and added when they are ready.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
+    /// <summary>Pictures of this many pixels or more get their smaller levels later (a puzzle board's sheet).</summary>
+    public const int LevelsLaterFrom = 1 << 20;
+
     private readonly ConditionalWeakTable<EngineTexture, Entry> _byTexture = new();
     private readonly List<Entry> _entries = new();
     private byte[] _staging = Array.Empty<byte>();
+    private int _levelsArrived;
 
     public int Count => _entries.Count;
     public long Uploads { get; private set; }
@@ -36,9 +41,16 @@ public sealed class TextureCache : IDisposable
         {
             Upload(texture, entry);
         }
+        if (entry.Levels is { IsCompleted: true } levels) AddLevels(texture, entry, levels);
         if (entry.Filter != texture.FilterMode || entry.Wrap != texture.WrapMode) ApplySampling(texture, entry);
         return entry.Gpu;
     }
+
+    /// <summary>
+    /// True once since smaller levels made in the background became ready: the next frame should be drawn
+    /// (even if nothing else changed) so that they are added and shown.
+    /// </summary>
+    public bool TakeArrivedLevels() => Interlocked.Exchange(ref _levelsArrived, 0) != 0;
 
     /// <summary>Unloads the GPU copies of textures the game no longer holds.</summary>
     public int Sweep()
@@ -60,9 +72,13 @@ public sealed class TextureCache : IDisposable
         int w = texture.Width, h = texture.Height;
         var size = w * h * 4;
         var sameSize = entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h;
+        var filtered = texture.FilterMode == FilterMode.Bilinear;
         // A new filtered texture takes its smaller levels from here: made on the CPU in one pass they cost a
-        // fraction of what the GPU's mipmap generation costs a software renderer.
-        var levels = texture.FilterMode == FilterMode.Bilinear && !sameSize ? MipLevels(w, h) : 1;
+        // fraction of what the GPU's mipmap generation costs a software renderer. A large one is shown first
+        // and gets them from a worker thread.
+        var later = filtered && !sameSize && w * h >= LevelsLaterFrom && MipLevels(w, h) > 1;
+        var levels = filtered && !sameSize && !later ? MipLevels(w, h) : 1;
+        entry.Levels = null;
         var total = levels > 1 ? MipChainBytes(w, h, levels) : size;
         if (_staging.Length < total) _staging = new byte[total];
         var src = MemoryMarshal.AsBytes(texture.RawPixels);
@@ -85,7 +101,20 @@ public sealed class TextureCache : IDisposable
                 entry.Gpu = Raylib.LoadTextureFromImage(image);
             }
         }
-        if (texture.FilterMode == FilterMode.Bilinear && levels == 1 && entry.Gpu.Id != 0)
+        if (later && entry.Gpu.Id != 0)
+        {
+            // Room for the levels now (sampled from the first only until they are filled in), so that adding
+            // them later does not make the driver lay the whole texture out again.
+            entry.LevelsReserved = OpenGl.ReserveLevels(entry.Gpu.Id, w, h, MipLevels(w, h));
+            var level0 = _staging.AsSpan(0, size).ToArray();
+            var version = texture.Version;
+            entry.Levels = Task.Run(() =>
+            {
+                try { return new Levels(version, MipLevels(w, h), ChainFrom(level0, w, h)); }
+                finally { Interlocked.Exchange(ref _levelsArrived, 1); }
+            });
+        }
+        else if (filtered && levels == 1 && entry.Gpu.Id != 0)
         {
             var gpu = entry.Gpu;
             Raylib.GenTextureMipmaps(ref gpu);
@@ -98,6 +127,43 @@ public sealed class TextureCache : IDisposable
         Uploads++;
         if (w * h >= 1 << 20)
             Log.Debug($"texture {texture.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>The whole chain of levels made from the first one (which it starts with).</summary>
+    private static byte[] ChainFrom(byte[] level0, int w, int h)
+    {
+        var levels = MipLevels(w, h);
+        var chain = new byte[MipChainBytes(w, h, levels)];
+        level0.CopyTo(chain, 0);
+        BuildMipChain(chain, w, h, levels);
+        return chain;
+    }
+
+    /// <summary>Adds the smaller levels made in the background, unless the picture changed in the meantime.</summary>
+    private unsafe void AddLevels(EngineTexture texture, Entry entry, Task<Levels> job)
+    {
+        entry.Levels = null;
+        var reserved = entry.LevelsReserved;
+        entry.LevelsReserved = false;
+        if (!job.IsCompletedSuccessfully || job.Result.Version != entry.Version || entry.Gpu.Id == 0) return;
+        var (_, count, chain) = job.Result;
+        int w = entry.Gpu.Width, h = entry.Gpu.Height;
+        // What is batched so far was drawn with the texture as it was.
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* data = chain)
+        {
+            if (!OpenGl.AddLevels(entry.Gpu.Id, w, h, count, data, reserved))
+            {
+                // No direct way to the levels: the texture is made again with all of them.
+                Raylib.UnloadTexture(entry.Gpu);
+                entry.Gpu = Raylib.LoadTextureFromImage(new Image { Data = data, Width = w, Height = h, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+        var gpu = entry.Gpu;
+        gpu.Mipmaps = count;
+        entry.Gpu = gpu;
+        entry.Filter = null; // sampled from the levels from now on
+        Log.Debug($"texture {texture.Name} {w} x {h}: {count} levels added");
     }
 
     /// <summary>Levels down to 1 x 1, each half the one before (rounded down, at least 1), as the GPU counts them.</summary>
@@ -198,5 +264,71 @@ public sealed class TextureCache : IDisposable
         public int Version;
         public FilterMode? Filter;
         public TextureWrapMode? Wrap;
+        /// <summary>The smaller levels being made for the picture of <see cref="Version"/>.</summary>
+        public Task<Levels>? Levels;
+        /// <summary>The GPU texture has room for the levels already.</summary>
+        public bool LevelsReserved;
+    }
+
+    /// <summary>A whole chain of levels (the first one included) for a picture version.</summary>
+    private sealed record Levels(int Version, int Count, byte[] Chain);
+
+    /// <summary>The few OpenGL calls raylib has no wrapper for: filling in the levels of an existing texture.</summary>
+    private static unsafe class OpenGl
+    {
+        private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401, MaxLevel = 0x813D;
+        private static bool _missing;
+
+        [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+        private static extern void BindTexture(uint target, uint texture);
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+        private static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+        private static extern void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+        private static extern void TexParameteri(uint target, uint name, int value);
+
+        /// <summary>Makes room for levels 1 and up, left out of sampling until <see cref="AddLevels"/> fills them.</summary>
+        public static bool ReserveLevels(uint id, int w, int h, int count) =>
+            Call(id, () =>
+            {
+                for (var i = 1; i < count; i++)
+                    TexImage2D(Texture2D, i, (int)Rgba8, Math.Max(1, w >> i), Math.Max(1, h >> i), 0, Rgba, UnsignedByte, null);
+                TexParameteri(Texture2D, MaxLevel, 0);
+            });
+
+        /// <summary>Uploads levels 1 and up from the chain; false when OpenGL cannot be called directly here.</summary>
+        public static bool AddLevels(uint id, int w, int h, int count, byte* chain, bool reserved) => Call(id, () =>
+        {
+            var offset = (long)w * h * 4;
+            for (var i = 1; i < count; i++)
+            {
+                int lw = Math.Max(1, w >> i), lh = Math.Max(1, h >> i);
+                if (reserved) TexSubImage2D(Texture2D, i, 0, 0, lw, lh, Rgba, UnsignedByte, chain + offset);
+                else TexImage2D(Texture2D, i, (int)Rgba8, lw, lh, 0, Rgba, UnsignedByte, chain + offset);
+                offset += (long)lw * lh * 4;
+            }
+            TexParameteri(Texture2D, MaxLevel, count - 1);
+        });
+
+        private static bool Call(uint id, Action work)
+        {
+            if (_missing || !OperatingSystem.IsLinux()) return false;
+            try
+            {
+                BindTexture(Texture2D, id);
+                work();
+                BindTexture(Texture2D, 0);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _missing = true;
+                return false;
+            }
+        }
     }
 }

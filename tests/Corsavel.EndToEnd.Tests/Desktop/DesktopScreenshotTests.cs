@@ -96,6 +96,32 @@ public class DesktopScreenshotTests
     }
 
     [Fact]
+    public void A_large_board_is_shown_before_its_smaller_levels_are_made_and_they_are_added_later()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no display (DISPLAY is unset)");
+        var folder = Directory.CreateTempSubdirectory("corsavel-levels-");
+        try
+        {
+            var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["CORSAVEL_LOG"] = "debug" },
+                "--profile", Path.Combine(folder.FullName, "profile"), "--scene", "puzzle-bench", "--frames", "90",
+                "--frame-log", Path.Combine(folder.FullName, "frames.txt"));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+            var log = run.Output + run.Errors;
+            var first = log.IndexOf("texture bench ", StringComparison.Ordinal);
+            Assert.True(first >= 0, log);
+            Assert.Matches(@"^texture bench \d+ x \d+ \(1 levels\) uploaded", log[first..]);
+            Assert.Matches(@"texture bench \d+ x \d+: \d+ levels added", log[first..]);
+            Assert.True(log.IndexOf("levels added", StringComparison.Ordinal) > log.IndexOf("first frame shown", StringComparison.Ordinal),
+                "the levels came before the first frame: " + log);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_and_exits_instead_of_crashing()
     {
         var profile = Directory.CreateTempSubdirectory("corsavel-nodisplay-");
