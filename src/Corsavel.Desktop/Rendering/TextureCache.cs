@@ -41,7 +41,15 @@ public sealed class TextureCache : IDisposable
         {
             Upload(texture, entry);
         }
-        if (entry.Levels is { IsCompleted: true } levels) AddLevels(texture, entry, levels);
+        if (entry.ReserveNextTime && entry.Levels is { IsCompleted: false })
+        {
+            // Room for the levels on the frame after the first (sampled from the first level only until they
+            // are filled in), so that adding them does not make the driver lay the whole texture out again.
+            entry.ReserveNextTime = false;
+            Rlgl.DrawRenderBatchActive();
+            entry.LevelsReserved = OpenGl.ReserveLevels(entry.Gpu.Id, entry.Gpu.Width, entry.Gpu.Height, MipLevels(entry.Gpu.Width, entry.Gpu.Height));
+        }
+        else if (entry.Levels is { IsCompleted: true } levels) AddLevels(texture, entry, levels);
         if (entry.Filter != texture.FilterMode || entry.Wrap != texture.WrapMode) ApplySampling(texture, entry);
         return entry.Gpu;
     }
@@ -79,16 +87,19 @@ public sealed class TextureCache : IDisposable
         var later = filtered && !sameSize && w * h >= LevelsLaterFrom && MipLevels(w, h) > 1;
         var levels = filtered && !sameSize && !later ? MipLevels(w, h) : 1;
         entry.Levels = null;
-        var total = levels > 1 ? MipChainBytes(w, h, levels) : size;
-        if (_staging.Length < total) _staging = new byte[total];
+        entry.LevelsReserved = false;
+        var total = levels > 1 || later ? MipChainBytes(w, h, MipLevels(w, h)) : size;
+        // The levels made later are made in a buffer of their own, with room for them behind the first.
+        var staging = later ? GC.AllocateUninitializedArray<byte>(total) : _staging;
+        if (staging.Length < total) staging = _staging = GC.AllocateUninitializedArray<byte>(total);
         var src = MemoryMarshal.AsBytes(texture.RawPixels);
         var rowBytes = w * 4;
         for (var y = 0; y < h; y++)
-            src.Slice((h - 1 - y) * rowBytes, rowBytes).CopyTo(_staging.AsSpan(y * rowBytes, rowBytes));
-        BleedIntoTransparent(_staging.AsSpan(0, size), w, h);
-        if (levels > 1) BuildMipChain(_staging, w, h, levels);
+            src.Slice((h - 1 - y) * rowBytes, rowBytes).CopyTo(staging.AsSpan(y * rowBytes, rowBytes));
+        BleedIntoTransparent(staging.AsSpan(0, size), w, h);
+        if (levels > 1) BuildMipChain(staging, w, h, levels);
 
-        fixed (byte* data = _staging)
+        fixed (byte* data = staging)
         {
             if (sameSize)
             {
@@ -103,16 +114,18 @@ public sealed class TextureCache : IDisposable
         }
         if (later && entry.Gpu.Id != 0)
         {
-            // Room for the levels now (sampled from the first only until they are filled in), so that adding
-            // them later does not make the driver lay the whole texture out again.
-            entry.LevelsReserved = OpenGl.ReserveLevels(entry.Gpu.Id, w, h, MipLevels(w, h));
-            var level0 = _staging.AsSpan(0, size).ToArray();
             var version = texture.Version;
+            var count = MipLevels(w, h);
             entry.Levels = Task.Run(() =>
             {
-                try { return new Levels(version, MipLevels(w, h), ChainFrom(level0, w, h)); }
+                try
+                {
+                    BuildMipChain(staging, w, h, count);
+                    return new Levels(version, count, staging);
+                }
                 finally { Interlocked.Exchange(ref _levelsArrived, 1); }
             });
+            entry.ReserveNextTime = true;
         }
         else if (filtered && levels == 1 && entry.Gpu.Id != 0)
         {
@@ -129,22 +142,12 @@ public sealed class TextureCache : IDisposable
             Log.Debug($"texture {texture.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
-    /// <summary>The whole chain of levels made from the first one (which it starts with).</summary>
-    private static byte[] ChainFrom(byte[] level0, int w, int h)
-    {
-        var levels = MipLevels(w, h);
-        var chain = new byte[MipChainBytes(w, h, levels)];
-        level0.CopyTo(chain, 0);
-        BuildMipChain(chain, w, h, levels);
-        return chain;
-    }
-
     /// <summary>Adds the smaller levels made in the background, unless the picture changed in the meantime.</summary>
     private unsafe void AddLevels(EngineTexture texture, Entry entry, Task<Levels> job)
     {
         entry.Levels = null;
         var reserved = entry.LevelsReserved;
-        entry.LevelsReserved = false;
+        entry.LevelsReserved = entry.ReserveNextTime = false;
         if (!job.IsCompletedSuccessfully || job.Result.Version != entry.Version || entry.Gpu.Id == 0) return;
         var (_, count, chain) = job.Result;
         int w = entry.Gpu.Width, h = entry.Gpu.Height;
@@ -228,23 +231,25 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     internal static void BleedIntoTransparent(Span<byte> rgba, int w, int h)
     {
+        // Pixels as RGBA words (alpha in the top byte): a covered pixel is passed over with one compare.
+        var px = MemoryMarshal.Cast<byte, uint>(rgba[..(w * h * 4)]);
+        const uint Alpha = 0xFF000000;
         for (var y = 0; y < h; y++)
         {
-            var row = y * w * 4;
-            for (var x = 0; x < w; x++)
+            var row = px.Slice(y * w, w);
+            var above = y > 0 ? px.Slice((y - 1) * w, w) : default;
+            var below = y < h - 1 ? px.Slice((y + 1) * w, w) : default;
+            for (var x = 0; x < row.Length; x++)
             {
-                var i = row + x * 4;
-                if (rgba[i + 3] != 0) continue;
+                if ((row[x] & Alpha) != 0) continue;
                 // Left, right, up, down: take the first neighbour that has some cover.
-                int n = -1;
-                if (x > 0 && rgba[i - 1] != 0) n = i - 4;
-                else if (x < w - 1 && rgba[i + 7] != 0) n = i + 4;
-                else if (y > 0 && rgba[i - w * 4 + 3] != 0) n = i - w * 4;
-                else if (y < h - 1 && rgba[i + w * 4 + 3] != 0) n = i + w * 4;
-                if (n < 0) continue;
-                rgba[i] = rgba[n];
-                rgba[i + 1] = rgba[n + 1];
-                rgba[i + 2] = rgba[n + 2];
+                uint n;
+                if (x > 0 && (row[x - 1] & Alpha) != 0) n = row[x - 1];
+                else if (x < w - 1 && (row[x + 1] & Alpha) != 0) n = row[x + 1];
+                else if (!above.IsEmpty && (above[x] & Alpha) != 0) n = above[x];
+                else if (!below.IsEmpty && (below[x] & Alpha) != 0) n = below[x];
+                else continue;
+                row[x] = n & ~Alpha;
             }
         }
     }
@@ -266,8 +271,8 @@ public sealed class TextureCache : IDisposable
         public TextureWrapMode? Wrap;
         /// <summary>The smaller levels being made for the picture of <see cref="Version"/>.</summary>
         public Task<Levels>? Levels;
-        /// <summary>The GPU texture has room for the levels already.</summary>
-        public bool LevelsReserved;
+        /// <summary>The GPU texture has room for the levels already, or is to get it at its next use.</summary>
+        public bool LevelsReserved, ReserveNextTime;
     }
 
     /// <summary>A whole chain of levels (the first one included) for a picture version.</summary>

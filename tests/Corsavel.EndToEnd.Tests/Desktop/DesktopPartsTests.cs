@@ -92,6 +92,38 @@ public class DesktopPartsTests
     }
 
     [Fact]
+    public void Transparent_pixels_take_the_colour_of_a_covered_neighbour_left_right_up_down_and_stay_transparent()
+    {
+        // 4 x 3, rows top first: "." transparent black, letters covered pixels of their own colour.
+        string[] rows = ["R..G", ".B..", "...."];
+        var rgba = new byte[4 * 3 * 4];
+        for (var y = 0; y < 3; y++)
+            for (var x = 0; x < 4; x++)
+            {
+                var c = rows[y][x];
+                var i = (y * 4 + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = c switch
+                {
+                    'R' => ((byte)200, (byte)10, (byte)10, (byte)255),
+                    'G' => ((byte)10, (byte)200, (byte)10, (byte)128),
+                    'B' => ((byte)10, (byte)10, (byte)200, (byte)1),
+                    _ => ((byte)0, (byte)0, (byte)0, (byte)0),
+                };
+            }
+        TextureCache.BleedIntoTransparent(rgba, 4, 3);
+        string Read(int x, int y)
+        {
+            var i = (y * 4 + x) * 4;
+            var name = (rgba[i], rgba[i + 1], rgba[i + 2]) switch { (200, 10, 10) => "R", (10, 200, 10) => "G", (10, 10, 200) => "B", (0, 0, 0) => ".", _ => "?" };
+            return rgba[i + 3] == 0 ? name.ToLowerInvariant() : name;
+        }
+        var result = string.Join('/', Enumerable.Range(0, 3).Select(y => string.Concat(Enumerable.Range(0, 4).Select(x => Read(x, y)))));
+        // (1,0): left R before right; (2,0): right G; (0,1): right B before up R; (2,1): left B; (3,1): up G;
+        // (1,2): up B; the rest have no covered neighbour.
+        Assert.Equal("RrgG/bBbg/.b..", result);
+    }
+
+    [Fact]
     public void The_walking_player_starts_the_next_run_where_they_stood()
     {
         var prefs = new Corsavel.Engine.Platform.MemoryPreferenceStore();
