@@ -76,6 +76,7 @@ public static class ServerLoad
         AccountRequestsPerMinute = 1_000_000,
         SignUpsPerHour = 1_000_000,
         PlayerWritesPerMinute = 1_000_000,
+        RequestsPerSecondPerAddress = 0,
     };
 
     /// <summary>The separate server process: starts, prints its address, and stops when its input closes.</summary>
