@@ -191,6 +191,41 @@ public sealed class PictureTests
         }
     }
 
+    [Fact]
+    public async Task A_picture_asked_for_is_drawn_then_and_once_and_an_old_painting_is_drawn_again()
+    {
+        var world = Seed.LoadWorld(null);
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string jigsaw = Path.Combine(dir, "jigsaw"), images = Path.Combine(dir, "images");
+            var first = Path.Combine(jigsaw, world.PuzzleImages[0].Url + ".JPG");
+            var second = Path.Combine(jigsaw, world.PuzzleImages[1].Url + ".JPG");
+            Directory.CreateDirectory(jigsaw);
+            File.WriteAllText(second, "an older painting");
+            File.WriteAllText(Path.Combine(jigsaw, "paintings.version"), "town-0");
+
+            var pictures = new DemoPictures(world, jigsaw, images, NullLogger.Instance);
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => pictures.WhenDrawnAsync(first)));
+            using (var bmp = SKBitmap.Decode(first)) Assert.Equal(PictureMaker.JigsawWidth, bmp.Width);
+            // Only what was asked for is drawn; a name that is not a demo picture is not waited for.
+            Assert.Equal(new[] { Path.GetFileName(first), Path.GetFileName(second), "paintings.version" }.Order(), Directory.GetFiles(jigsaw).Select(Path.GetFileName).Order());
+            Assert.True(pictures.WhenDrawnAsync(Path.Combine(jigsaw, "upload.JPG")).IsCompletedSuccessfully);
+
+            var written = File.GetLastWriteTimeUtc(first);
+            await pictures.WhenDrawnAsync(second);
+            using (var bmp = SKBitmap.Decode(second)) Assert.NotNull(bmp); // the older painter's file was drawn again
+            pictures.DrawAll();
+            Assert.Equal(written, File.GetLastWriteTimeUtc(first)); // drawn once in this run
+            Assert.All(world.PuzzleImages, p => Assert.True(File.Exists(Path.Combine(jigsaw, p.Url + ".JPG"))));
+            Assert.Equal(PictureMaker.PaintingsVersion, File.ReadAllText(Path.Combine(jigsaw, "paintings.version")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>
     /// A large board must stay solvable: cut into 20 x 20, nearly every piece of every picture shows detail of its
     /// own (its brightness varies inside it), and no two pieces of a picture look alike.

@@ -192,7 +192,8 @@ public sealed class EmbeddedServerTests
             Assert.Equal("/corsavel/", server.BaseAddress.AbsolutePath);
             Assert.True(File.Exists(Path.Combine(dir, "corsavel.db")));
             Assert.Contains(stages, s => s.Stage == "seeding the demo world" && s.Fraction == 1);
-            Assert.Contains(stages, s => s.Stage == "drawing the pictures");
+            // The start does not wait for the demo pictures: the first one asked for is drawn there and then.
+            Assert.DoesNotContain(stages, s => s.Stage == "drawing the pictures");
             Assert.Equal(new ServerProgress("ready", 1), stages[^1]);
 
             using var http = new HttpClient();

@@ -130,14 +130,13 @@ public static class CorsavelServerHost
                 f => progress?.Report(new ServerProgress("seeding the demo world", f)), services.Log, ct).ConfigureAwait(false);
             await EventSeed.SeedIfEmptyAsync(services.Database, world, services.Log, ct).ConfigureAwait(false);
             if (seeded) await Seed.OpenDemoMerchantAsync(services.Database, opts.DemoMerchant, opts.DemoMerchantPassword, services.Accounts.Hasher, services.Log).ConfigureAwait(false);
+            // The pictures are drawn once the server is up; one asked for before then is drawn at once.
             if (opts.GeneratePictures)
-            {
-                await Task.Run(() => PictureMaker.EnsurePictures(world, services.JigsawFolder, services.HuntMakerImagesFolder,
-                    f => progress?.Report(new ServerProgress("drawing the pictures", f)), services.Log), ct).ConfigureAwait(false);
-            }
+                services.Pictures ??= new DemoPictures(world, services.JigsawFolder, services.HuntMakerImagesFolder, services.Log);
         }
         await Accounts.UserNameIndex.BackfillAsync(services.Database).ConfigureAwait(false);
         services.Database.Ready = true;
+        if (services.Pictures is { } pictures) _ = pictures.DrawAllInBackground();
     }
 
     private static async Task RetryPrepareAsync(ServerServices services, CancellationToken ct)

@@ -52,8 +52,8 @@ internal static partial class Endpoints
         app.MapGet("/readyz", (Delegate)Readiness);
         app.MapGet("/livez", () => Results.Text("ok", "text/plain; charset=utf-8"));
 
-        app.MapGet("/jigsaw/{file}", (string file) => Picture(services.JigsawFolder, file));
-        app.MapGet("/corsavel/huntMaker/images/{file}", (string file) => Picture(services.HuntMakerImagesFolder, file));
+        app.MapGet("/jigsaw/{file}", (string file) => PictureAsync(services, services.JigsawFolder, file));
+        app.MapGet("/corsavel/huntMaker/images/{file}", (string file) => PictureAsync(services, services.HuntMakerImagesFolder, file));
 
         app.MapGet(PasswordResetService.PagePath, (Func<HttpContext, Task<IResult>>)(http => ResetPageAsync(http, services, async () =>
         {
@@ -111,11 +111,22 @@ internal static partial class Endpoints
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9 ._-]{0,150}$")]
     private static partial Regex SafeFileName();
 
-    private static IResult Picture(string folder, string file)
+    private static async Task<IResult> PictureAsync(ServerServices services, string folder, string file)
     {
         // Only plain names inside the folder: no separators, no "..", no hidden files.
         if (!SafeFileName().IsMatch(file) || file.Contains("..", StringComparison.Ordinal)) return Results.NotFound();
         var path = Path.Combine(folder, file);
+        if (services.Pictures is { } pictures)
+        {
+            try
+            {
+                await pictures.WhenDrawnAsync(path).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                services.Log.LogWarning("the picture {File} could not be drawn: {Error}", file, e.Message);
+            }
+        }
         if (!File.Exists(path)) return Results.NotFound();
         var type = Path.GetExtension(file).ToLowerInvariant() switch
         {

@@ -56,6 +56,9 @@ public sealed class ServerServices
     /// <summary>The judgement of finds: current clue, travel at the speed limit, found or skipped.</summary>
     internal Scripts.Hunts.FindJudge Finds { get; }
 
+    /// <summary>The demo world's pictures, drawn in the background or when first asked for (null when they are not made).</summary>
+    public Pictures.DemoPictures? Pictures { get; internal set; }
+
     /// <summary>The folder of the puzzle pictures (served at /jigsaw/).</summary>
     public string JigsawFolder => Path.Combine(DataDirectory, "jigsaw");
 

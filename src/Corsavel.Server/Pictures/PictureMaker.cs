@@ -16,42 +16,9 @@ public static class PictureMaker
     /// <summary>Changes whenever the jigsaw paintings change, so that a data folder gets the new ones.</summary>
     public const string PaintingsVersion = "town-2";
 
-    public static void EnsurePictures(World world, string jigsawFolder, string imagesFolder, Action<double>? progress, ILogger log)
-    {
-        Directory.CreateDirectory(jigsawFolder);
-        Directory.CreateDirectory(imagesFolder);
-        var coupons = world.Businesses.SelectMany(b => b.Coupons.Select(c => (b, c))).ToList();
-        var total = Math.Max(1, world.PuzzleImages.Count + coupons.Count);
-        var done = 0;
-        var drawn = 0;
-        // Pictures drawn by an older painter are drawn again (a data folder outlives the game's updates).
-        var stamp = Path.Combine(jigsawFolder, "paintings.version");
-        var repaint = !File.Exists(stamp) || File.ReadAllText(stamp).Trim() != PaintingsVersion;
-        // The paintings take a moment each: they are painted side by side, so a first start waits for the slowest only.
-        Parallel.ForEach(world.PuzzleImages, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, p =>
-        {
-            var path = Path.Combine(jigsawFolder, p.Url + ".JPG");
-            if (repaint || !File.Exists(path))
-            {
-                WriteAtomically(path, DrawJigsaw(p), SKEncodedImageFormat.Jpeg, 90);
-                Interlocked.Increment(ref drawn);
-            }
-            progress?.Invoke(Interlocked.Increment(ref done) / (double)total);
-        });
-        if (repaint) File.WriteAllText(stamp, PaintingsVersion);
-        foreach (var (b, c) in coupons)
-        {
-            var path = Path.Combine(imagesFolder, c.Image);
-            if (!File.Exists(path))
-            {
-                var format = c.Image.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
-                WriteAtomically(path, DrawCoupon(b.BusinessName, c.CouponText, StableSeed(c.Image)), format, 90);
-                drawn++;
-            }
-            progress?.Invoke(++done / (double)total);
-        }
-        if (drawn > 0) log.LogInformation("drew {Count} pictures", drawn);
-    }
+    /// <summary>Draws every missing picture now, several side by side (what <see cref="DemoPictures"/> does in the background).</summary>
+    public static void EnsurePictures(World world, string jigsawFolder, string imagesFolder, Action<double>? progress, ILogger log) =>
+        new DemoPictures(world, jigsawFolder, imagesFolder, log).DrawAll(progress);
 
     internal static void WriteAtomically(string path, SKBitmap bitmap, SKEncodedImageFormat format, int quality)
     {
@@ -69,7 +36,7 @@ public static class PictureMaker
     /// <summary>The picture's scene of the demo town, painted from its motif and seed.</summary>
     public static SKBitmap DrawJigsaw(PuzzlePicture p) => TownPaintings.Paint(p.Motif, p.Seed, JigsawWidth, JigsawHeight);
 
-    private static int StableSeed(string text)
+    internal static int StableSeed(string text)
     {
         var h = 17;
         foreach (var ch in text) h = unchecked(h * 31 + ch);
