@@ -146,6 +146,18 @@ public sealed class Image : Graphic, ILayoutSource
         }
     }
 
+    /// <summary>
+    /// A picture turned about its vertical axis (its transform's rotation; a coin spinning on its edge) is drawn
+    /// narrowed to the share of its width that still faces the viewer, about its centre.
+    /// </summary>
+    private RectF Turned(RectF rect)
+    {
+        var q = Transform.LocalRotation;
+        if (q == Quaternion.Identity) return rect;
+        var facing = MathF.Abs(Vector3.Transform(Vector3.UnitX, q).X);
+        return new RectF(rect.Center.X - rect.Width * facing / 2, rect.Y, rect.Width * facing, rect.Height);
+    }
+
     private void DrawTexture(UiDrawContext ctx, RectF rect, Color tint)
     {
         var (t0, src) = Source();
@@ -160,7 +172,7 @@ public sealed class Image : Graphic, ILayoutSource
                 var h = src.Height * k;
                 dest = new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
             }
-            ctx.DrawTexture(tex, src, dest, tint);
+            ctx.DrawTexture(tex, src, Turned(dest), tint);
             return;
         }
         // Nine slices: corners keep their size, edges stretch along one axis, the middle along both.

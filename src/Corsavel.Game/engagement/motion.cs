@@ -104,6 +104,15 @@ public sealed class pulsate : Component
         if (GetComponent<RectTransform>() is { } rt) rt.Scale = Transform.LocalScale.X;
         counter = (counter + 1) % 100;
     }
+
+    /// <summary>Stops the pulse at its resting size (scale 1), ready to start again from there.</summary>
+    public void rest()
+    {
+        Enabled = false;
+        counter = 0;
+        Transform.LocalScale = Vector3.One;
+        if (GetComponent<RectTransform>() is { } rt) rt.Scale = 1;
+    }
 }
 
 /// <summary>Turns 5 degrees a second about its own vertical axis and 1 degree a second about the world's.</summary>

@@ -22,6 +22,9 @@ public sealed class getNewHordeClue : Component
     /// <summary>Raised with the text shown after a grant (a clue, or the server's reason).</summary>
     public event Action<string>? Granted;
 
+    /// <summary>Raised once the daily count is known: true while today's clue is still waiting.</summary>
+    public event Action<bool>? TodayChecked;
+
     public override void OnEnable()
     {
         dict = LetterCode.Table;
@@ -47,6 +50,7 @@ public sealed class getNewHordeClue : Component
         else if (flag == "checkLimitHorde" && todayText is not null && Reply.TryGetInt([reply], 0, out var n))
         {
             todayText.Text = n > 0 ? "Today's clue is claimed. Back tomorrow!" : "Today's clue is waiting for you!";
+            TodayChecked?.Invoke(n == 0);
         }
     }
 }

@@ -73,6 +73,19 @@ public class DrawingTests
         img.PreserveAspect = true;
         rt.Step();
         Assert.Equal((new RectF(0, 0, 30, 30), new RectF(150, 100, 200, 200)), Assert.Single(rec.Textures));
+
+        // Turned 60 degrees about its vertical axis, like a coin on its edge: half as wide, about its centre.
+        img.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        rt.Step();
+        var turned = Assert.Single(rec.Textures).Dest;
+        Assert.Equal((200f, 100f, 200f), (turned.X, turned.Width, turned.Height), new FloatTriple());
+    }
+
+    private sealed class FloatTriple : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f && MathF.Abs(a.Item3 - b.Item3) < 0.01f;
+        public int GetHashCode((float, float, float) v) => 0;
     }
 
     [Fact]

@@ -80,6 +80,11 @@ public sealed class CarouselTests
         var view = h.Obj("PanelHolder/Carousel/Scroll").GetComponent<ScrollView>()!;
         Assert.Equal(0.5f, view.HorizontalNormalizedPosition, 3);
 
+        var key = h.Obj(cards + "LiveEvent/Icon").Transform;          // the event's key turns on its edge
+        var heading = copyRotation.heading(key.LocalRotation);
+        h.Host.StepSeconds(2);
+        Assert.InRange(copyRotation.heading(key.LocalRotation) - heading, 10, 14);  // 6 degrees a second
+
         h.Host.Tap("Canvas_UI/PanelHolder/CarouselSlots/Slot5");   // the ship's log
         h.Host.StepSeconds(1);
         Assert.Equal(1f, view.HorizontalNormalizedPosition, 3);

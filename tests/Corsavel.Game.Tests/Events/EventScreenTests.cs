@@ -87,6 +87,7 @@ public sealed class EventScreenTests
         });
         Open(h, eventScreens.LiveEventPanel);
         h.Host.WaitFor(() => h.Text(eventScreens.LiveEventPanel + "/HordeClue/Today") == "Today's clue is waiting for you!", "the daily count");
+        Assert.True(h.Obj(eventScreens.LiveEventPanel + "/HordeClue/Grant").GetComponent<pulsate>()!.Enabled, "the waiting clue's button pulses");
         h.Host.Tap("Canvas_UI/" + eventScreens.LiveEventPanel + "/HordeClue/Grant");
         h.Host.WaitFor(() => h.Text(eventScreens.LiveEventPanel + "/HordeClue/hordeClueText") == shown, "the clue");
     }

@@ -65,6 +65,7 @@ internal static class homeCarousel
 
         var live = card(3);
         icon(live, 3);
+        live.Find("Icon")!.AddComponent<rotate>(); // the event's golden key turns slowly on its edge
         var name = kit.label(live, "Heading", "The Horde", 60, Theme.Ink, face: FontFace.Serif, bold: true);
         name.RichText = false;
         name.WordWrap = false;

@@ -42,7 +42,12 @@ internal static class liveEventScreen
         grant.todayText = today;
         var fanfare = gameSounds.fanfare;
         grant.Granted += _ => audioControl.instanceFor(ctx.runtime)?.PlaySingle(fanfare);
-        kit.button(card, "Grant", "Claim Today's Clue", grant.grantClue).SceneObject.placeTop(410, 760, 124);
+        var claim = kit.button(card, "Grant", "Claim Today's Clue", grant.grantClue).SceneObject.placeTop(410, 760, 124);
+        // The button breathes while today's clue waits: a slow pulse of a few percent.
+        var pulse = claim.AddComponent<pulsate>();
+        pulse.scaleChange = new System.Numerics.Vector3(0.0016f);
+        pulse.rest();
+        grant.TodayChecked += waiting => { if (waiting) pulse.Enabled = true; else pulse.rest(); };
 
         var setter = p.AddComponent<assignPlayerPref>();
         void list(string panel, string board)
