@@ -96,6 +96,13 @@ internal static class kit
         return o;
     }
 
+    /// <summary>Makes a placed column as tall as what it holds, so a longer text makes it grow downwards.</summary>
+    public static SceneObject fitHeight(this SceneObject o)
+    {
+        o.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return o;
+    }
+
     /// <summary>An empty gap of <paramref name="h"/> in a column (beside its spacing).</summary>
     public static void gap(SceneObject column, float h) => Ui.Spacer(column, h);
 

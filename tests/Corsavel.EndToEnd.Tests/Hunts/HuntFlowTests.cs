@@ -243,7 +243,7 @@ public class HuntFlowTests
         }
 
         const string review = "10_Panel_LastTreasureFound/Card/Review/";
-        Assert.Equal("1000", p.Text("10_Panel_LastTreasureFound/Card/Reward_dabloons/dabloons"));
+        Assert.Equal("1000", p.Text("10_Panel_LastTreasureFound/Card/Rewards/Reward_dabloons/dabloons"));
         p.Tap(review + "greyStar5");
         p.Tap(review + "greyRibbon2");
         p.Host.Type("Canvas_UI/" + review + "Comment", "Loved the lighthouse, O'Malley's tip helped");

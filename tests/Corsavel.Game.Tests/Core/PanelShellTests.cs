@@ -225,6 +225,8 @@ public class PanelShellTests
     [InlineData("3_Panel_Signup", "Card/errorText", "Card/SignUp")]
     [InlineData("2_Panel_Login", "Card/loginErrorText", "Card/Login")]
     [InlineData("1_Panel_PasswordReset", "Card/Confirmation", "Card/SendLink")]
+    [InlineData("9_Panel_Complete", "Card/Coupon/couponAfterText", "Card/Onward")]
+    [InlineData("10_Panel_LastTreasureFound", "Card/Review/errorText", "Card/Review/Send")]
     public void A_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them(string panel, string text, string button)
     {
         var p = new PortraitHost(permissionsAnswered: false).Start();

@@ -286,7 +286,7 @@ public class HuntScreenTests : WorldTests
         p.Host.StepSeconds(3.5); // past the cooldown
         Tap(p, "8_Panel_StageReady/Mission/Search");
         Assert.True(p.Shown("9_Panel_Complete"));
-        Assert.Equal("500", p.Text("9_Panel_Complete/Card/Reward_dabloons/dabloons"));
+        Assert.Equal("500", p.Text("9_Panel_Complete/Card/Rewards/Reward_dabloons/dabloons"));
         Assert.Equal(",15-1_0", w.Progress);
         Assert.Equal(300 + 500 - 100, w.Dabloons); // hint 1 of the next clue is bought as it is shown
         Assert.Contains("gps.visit", w.Templates);
@@ -327,9 +327,9 @@ public class HuntScreenTests : WorldTests
         Assert.True(p.Shown("10_Panel_LastTreasureFound"));
         Assert.Equal(",15-x_0", w.Progress);
         Assert.Equal(-1, p.Prefs.getInt("rerouteFlag", 0)); // a finished hunt is not resumed at the next start
-        Assert.Equal(("1000", "100", "3", "0"), (p.Text("10_Panel_LastTreasureFound/Card/Reward_dabloons/dabloons"),
-            p.Text("10_Panel_LastTreasureFound/Card/Reward_exp/exp"), p.Text("10_Panel_LastTreasureFound/Card/Reward_bounty/bounty"),
-            p.Text("10_Panel_LastTreasureFound/Card/Reward_gems/gems")));
+        Assert.Equal(("1000", "100", "3", "0"), (p.Text("10_Panel_LastTreasureFound/Card/Rewards/Reward_dabloons/dabloons"),
+            p.Text("10_Panel_LastTreasureFound/Card/Rewards/Reward_exp/exp"), p.Text("10_Panel_LastTreasureFound/Card/Rewards/Reward_bounty/bounty"),
+            p.Text("10_Panel_LastTreasureFound/Card/Rewards/Reward_gems/gems")));
         Assert.Contains("gps.insertCompletedHuntRow", w.Templates);
         Assert.Equal("CaptainAnne|15", Assert.Single(p.Http.PostsTo("calculateScore.php")).Fields.Single().Value);
 

@@ -9,10 +9,10 @@ public static class featuredCouponView
 {
     public const float Height = 330;
 
-    /// <summary>Builds the offer into the card at <paramref name="y"/> (it is <see cref="Height"/> high).</summary>
-    public static redeemCoupon build(SceneObject card, float y)
+    /// <summary>Adds the offer to a card's column: at least <see cref="Height"/> high, taller when the offer's text needs it.</summary>
+    public static redeemCoupon build(SceneObject card)
     {
-        var box = kit.node(card, "Coupon").placeTop(y, 900, Height);
+        var box = kit.node(card, "Coupon").atLeast(900, Height).asColumn(10, new Padding(0, 16, 0, 14));
         var plate = box.AddComponent<Image>();
         plate.Shape = ImageShape.RoundedRect;
         plate.Radius = 20;
@@ -23,9 +23,9 @@ public static class featuredCouponView
         // The offer is the merchant's text: shown as it stands.
         r.couponAfterText = kit.label(box, "couponAfterText", "", 36, Theme.Ink);
         r.couponAfterText.RichText = false;
-        r.couponAfterText.SceneObject.placeTop(16, 860, 170);
+        r.couponAfterText.SceneObject.atLeast(860, 170);
         var claim = kit.button(box, "Redeem", "Claim This Offer", r.couponRedeemed, primary: false);
-        claim.SceneObject.placeTop(196, 620, 120);
+        claim.SceneObject.sized(620, 120);
         r.redeemButton = claim.SceneObject;
         return r;
     }

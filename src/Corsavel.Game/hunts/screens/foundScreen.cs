@@ -13,17 +13,20 @@ internal static class foundScreen
     {
         var p = kit.panel(ctx.canvas, FoundPanel);
         kit.dim(p).RaycastTarget = true;
-        var card = kit.node(p, "Card").placeTop(300, 984, 820 + featuredCouponView.Height + 20);
+        var card = kit.node(p, "Card").placeTop(300, 984, 0).asColumn(0, new Padding(0, 30, 0, 20)).fitHeight();
         kit.card(card);
-        var chest = kit.icon(card, "Chest", GameArt.Icon("dockTreasure", 200));
-        chest.SceneObject.placeTop(30, 200, 200);
-        kit.label(card, "Title", "Treasure Found!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.placeTop(240, 900, 96);
-        kit.label(card, "Body", "The next clue is already on your chart.", 38, Theme.Ink).SceneObject.placeTop(336, 900, 60);
+        kit.icon(card, "Chest", GameArt.Icon("dockTreasure", 200)).SceneObject.sized(200, 200);
+        kit.gap(card, 10);
+        kit.label(card, "Title", "Treasure Found!", 72, Theme.Ink, face: FontFace.Serif, bold: true).SceneObject.sized(900, 96);
+        kit.label(card, "Body", "The next clue is already on your chart.", 38, Theme.Ink).SceneObject.atLeast(900, 60);
+        kit.gap(card, 24);
         var amounts = card.AddComponent<setGoldAmount>();
-        rewardRow.build(card, 420, amounts, withGems: false);
-        featuredCouponView.build(card, 660); // the offer of a business at this clue
+        rewardRow.build(card, amounts, withGems: false);
+        kit.gap(card, 10);
+        featuredCouponView.build(card); // the offer of a business at this clue
+        kit.gap(card, 40);
         void close() => p.SetActive(false);
-        kit.button(card, "Onward", "Onward!", close).SceneObject.placeTop(680 + featuredCouponView.Height + 20, 560, 120);
+        kit.button(card, "Onward", "Onward!", close).SceneObject.sized(560, 120);
         p.AddComponent<BackHandler>().OnBack.AddListener(close);
         p.AddComponent<coinBurst>().origin = new Vector2(540, 420);
     }

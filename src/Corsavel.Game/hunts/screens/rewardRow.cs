@@ -8,7 +8,8 @@ namespace Corsavel.Game;
 /// <summary>The row of reward boxes (dabloons, experience, trophies, and gems at a hunt's end) of the reward panels.</summary>
 internal static class rewardRow
 {
-    public static void build(SceneObject parent, float y, setGoldAmount amounts, bool withGems)
+    /// <summary>Adds the row "Rewards" to a card's column.</summary>
+    public static void build(SceneObject card, setGoldAmount amounts, bool withGems)
     {
         var entries = new List<(string Name, string Icon, string Caption)>
         {
@@ -16,10 +17,11 @@ internal static class rewardRow
         };
         if (withGems) entries.Add(("gems", "gem", "gems"));
         var w = 900f / entries.Count;
+        var row = kit.row(card, "Rewards", 16).sized(900, 230);
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            var box = kit.node(parent, "Reward_" + e.Name).place(42 + i * w, y, w - 16, 230).asColumn(0, new Padding(0, 14, 0, 0));
+            var box = kit.node(row, "Reward_" + e.Name).sized(w - 16, 230).asColumn(0, new Padding(0, 14, 0, 0));
             var img = box.AddComponent<Image>();
             img.Shape = ImageShape.RoundedRect;
             img.Radius = 24;
