@@ -12,40 +12,47 @@ internal static class infoLayout
     /// <summary>"3_Panel_Info": covers the game while the stats load; also shows crucial news, update instructions and the one-device message.</summary>
     public static void buildLoading(layoutContext ctx)
     {
-        var p = kit.panel(ctx.canvas, "3_Panel_Info");
-        kit.seaBackground(p);
-        kit.label(p, "Title", "Corsavel", 120, Theme.Gold, face: FontFace.Serif, bold: true).SceneObject.placeTop(200, 984, 150);
+        // A column: the title, the compass, the slot of the ribbons, the card and Continue; a long news text
+        // makes the card taller and moves Continue down.
+        var p = kit.panel(ctx.canvas, "3_Panel_Info").asColumn(0, new Padding(0, 200, 0, 0));
+        kit.seaBackground(p).SceneObject.outsideLayout();
+        kit.label(p, "Title", "Corsavel", 120, Theme.Gold, face: FontFace.Serif, bold: true).SceneObject.sized(984, 150);
+        kit.gap(p, 50);
         var compass = kit.icon(p, "Compass", GameArt.Icon("compass", 240));
-        compass.SceneObject.placeTop(400, 240, 240);
+        compass.SceneObject.sized(240, 240);
         compass.SceneObject.AddComponent<pulse>();
+        kit.gap(p, 60);
 
-        var news = kit.node(p, "CrucialNews").placeTop(700, 760, 96);
-        var ribbon = news.AddComponent<Image>();
-        ribbon.Shape = ImageShape.Pill;
-        ribbon.Color = Theme.Error;
-        ribbon.Shadow = true;
+        // The crucial-news and the status ribbons share one slot (one at a time, or none).
+        SceneObject ribbonIn(string name, Color colour)
+        {
+            var o = kit.node(p, name).placeTop(700, 760, 96).outsideLayout();
+            var img = o.AddComponent<Image>();
+            img.Shape = ImageShape.Pill;
+            img.Color = colour;
+            img.Shadow = true;
+            o.SetActive(false);
+            return o;
+        }
+        var news = ribbonIn("CrucialNews", Theme.Error);
         kit.label(news, "Text", "Crucial News", 48, Theme.WarmWhite, face: FontFace.Serif, bold: true).SceneObject.fill();
-        news.SetActive(false);
-
-        var status = kit.node(p, "Status").placeTop(700, 760, 96);
-        var statusImg = status.AddComponent<Image>();
-        statusImg.Shape = ImageShape.Pill;
-        statusImg.Color = Theme.GoldPressed;
-        statusImg.Shadow = true;
+        var status = ribbonIn("Status", Theme.GoldPressed);
         var statusText = kit.label(status, "Text", "", 48, Theme.Ink, face: FontFace.Serif, bold: true);
         statusText.SceneObject.fill();
-        status.SetActive(false);
+        kit.gap(p, 120);
 
-        var card = kit.node(p, "InfoCard").placeTop(820, 984, 700);
+        var card = kit.node(p, "InfoCard").asColumn(0, new Padding(40));
+        card.rect().SizeDelta = new System.Numerics.Vector2(984, 0);
         kit.card(card);
         var info = kit.label(card, "infoText", LoadingText, 40, Theme.Ink);
         info.AutoSize = true;
         info.MinSize = 28;
         info.MaxSize = 44;
-        info.SceneObject.fill(40, 40, 40, 40);
+        info.SceneObject.atLeast(904, 620);
+        kit.gap(p, 40);
 
         var cont = kit.button(p, "Continue", "Continue", () => ctx.load.disablePanel());
-        cont.SceneObject.placeTop(1560, 640, 130);
+        cont.SceneObject.sized(640, 130);
         cont.SceneObject.SetActive(false);
 
         ctx.load.panelToDisable = p;

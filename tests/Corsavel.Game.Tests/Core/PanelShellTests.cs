@@ -226,6 +226,7 @@ public class PanelShellTests
     [InlineData("2_Panel_Login", "Card/loginErrorText", "Card/Login")]
     [InlineData("1_Panel_PasswordReset", "Card/Confirmation", "Card/SendLink")]
     [InlineData("9_Panel_Complete", "Card/Coupon/couponAfterText", "Card/Onward")]
+    [InlineData("3_Panel_Info", "InfoCard/infoText", "Continue")]
     [InlineData("10_Panel_LastTreasureFound", "Card/Review/errorText", "Card/Review/Send")]
     public void A_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them(string panel, string text, string button)
     {
@@ -234,8 +235,10 @@ public class PanelShellTests
         p.Host.Step(1);
         var label = p.Obj(panel + "/" + text);
         var below = p.Obj(panel + "/" + button).GetComponent<RectTransform>()!;
+        below.SceneObject.SetActive(true); // the loading panel's Continue shows only with a message
+        p.Host.Step(1);
         var (shortTop, shortHeight) = (below.WorldRect.Y, label.GetComponent<RectTransform>()!.WorldRect.Height);
-        label.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("The crew needs to know where you stand to find the treasure.", 5));
+        label.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("The crew needs to know where you stand to find the treasure.", 12));
         p.Host.Step(2);
         var t = label.GetComponent<RectTransform>()!.WorldRect;
         Assert.True(t.Height > shortHeight, $"the text kept its box of {shortHeight}");
