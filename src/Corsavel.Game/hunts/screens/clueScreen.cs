@@ -12,8 +12,10 @@ internal static class clueScreen
     public static void build(layoutContext ctx)
     {
         var (m, clue, g, hints) = (ctx.menus, ctx.controller<nextClue>(), ctx.controller<gps>(), ctx.controller<hintCheck>());
-        var p = kit.panel(ctx.canvas, CluePanel);
-        kit.seaBackground(p);
+        // Below the header and the tool row, a column: the clue card (taller for a longer clue), the hints and
+        // the walking map (which takes what room is left), and the mission row above the dock.
+        var p = kit.panel(ctx.canvas, CluePanel).asColumn(0, new Padding(0, Top + 320, 0, 1920 - (Top + 1490)));
+        kit.seaBackground(p).SceneObject.outsideLayout();
         var util = ctx.controller<utilities>();
         // Back goes to the list the hunt was picked from (the hunt menu when there was none); a hunt under way
         // asks first, though its progress is kept on the server either way.
@@ -34,7 +36,7 @@ internal static class clueScreen
         p.AddComponent<BackHandler>().OnBack.AddListener(back);
         p.AddComponent<navTracker>();
 
-        var header = kit.node(p, "Header");
+        var header = kit.node(p, "Header").outsideLayout();
         header.rect().TopBand(Top, 190);
         var hImg = header.AddComponent<Image>();
         hImg.Color = Theme.Wood;
@@ -64,7 +66,7 @@ internal static class clueScreen
         clue.prizeText = kit.label(header, "prize", "", 32, Theme.Parchment, Align.Left);
         clue.prizeText.SceneObject.place(196, 104, 620, 64);
 
-        var counter = kit.node(p, "Counter").place(48, Top + 214, 330, 76);
+        var counter = kit.node(p, "Counter").place(48, Top + 214, 330, 76).outsideLayout();
         var cImg = counter.AddComponent<Image>();
         cImg.Shape = ImageShape.Pill;
         cImg.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);
@@ -73,27 +75,30 @@ internal static class clueScreen
         clue.clueNumber = kit.label(counter, "clueNumber", "Location", 36, Theme.WarmWhite, bold: true);
         clue.clueNumber.SceneObject.fill(12, 0, 12, 0);
         var mapButton = kit.button(p, "MapButton", "Chart", ctx.controller<addMap>().addTheMap, primary: false, fontSize: 36);
-        mapButton.SceneObject.place(610, Top + 200, 200, 104);
+        mapButton.SceneObject.place(610, Top + 200, 200, 104).outsideLayout();
         var storyButton = kit.button(p, "StoryButton", "Tale", () => ctx.canvas.FindChild(StoryPanel)?.SetActive(true), primary: false, fontSize: 36);
-        storyButton.SceneObject.place(832, Top + 200, 200, 104);
+        storyButton.SceneObject.place(832, Top + 200, 200, 104).outsideLayout();
         // The paid skip of this clue: the price is the shop's, in gems.
         var skipOffer = Contract.ShopOffers.Of(Contract.ShopOffers.Skip).First();
         var skipButton = kit.button(p, "SkipButton", "Skip " + skipOffer.Price, () => ctx.controller<utilities>().gemBuy(skipOffer.ItemAndCost), primary: false, fontSize: 34);
-        skipButton.SceneObject.place(394, Top + 200, 200, 104);
+        skipButton.SceneObject.place(394, Top + 200, 200, 104).outsideLayout();
         skipButton.SceneObject.FindChild("Text")!.fill(60, 0, 12, 0);
         kit.icon(skipButton.SceneObject, "Gem", GameArt.Icon("gem", 48)).SceneObject.place(16, 28, 48, 48);
 
-        var card = kit.node(p, "ClueCard").place(48, Top + 320, 984, 290);
+        var card = kit.node(p, "ClueCard").atLeast(984, 290).asColumn(6, new Padding(0, 18, 0, 16));
         kit.card(card);
         clue.hintNumber = kit.label(card, "hintNumber", "Clue", 44, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
-        clue.hintNumber.SceneObject.place(32, 18, 600, 60);
+        clue.hintNumber.SceneObject.sized(920, 60);
         clue.clueText = kit.label(card, "clueText", "", 38, Theme.Ink, Align.Left);
-        clue.clueText.SceneObject.place(32, 84, 920, 190);
+        clue.clueText.SceneObject.atLeast(920, 190);
         hints.clueText = clue.clueText;
+        kit.gap(p, 20);
 
-        var play = kit.node(p, "PlayArea").fill(0, 0, 0, 0);
+        var play = kit.node(p, "PlayArea").asColumn(0);
+        play.rect().SizeDelta = new System.Numerics.Vector2(1080, 0);
+        play.AddComponent<LayoutElement>().FlexibleHeight = 1;
         clue.playArea = play;
-        var hintRow = kit.node(play, "Hints").place(48, Top + 630, 984, 120).asRow(20.5f);
+        var hintRow = kit.node(play, "Hints").sized(984, 120).asRow(20.5f);
         var captions = new Label[5];
         for (var i = 1; i <= 5; i++)
         {
@@ -116,13 +121,19 @@ internal static class clueScreen
         unlock.captions = captions;
         hints.unlock = unlock;
         clue.coverControl = unlock;
+        kit.gap(play, 6);
         var price = kit.label(play, "HintPrice", "", 28, Theme.Parchment);
-        price.SceneObject.place(48, Top + 756, 984, 40);
+        price.SceneObject.sized(984, 40);
         price.SceneObject.AddComponent<hintPriceNote>().stats = ctx.controller<statsSync>();
 
-        var mapFrame = kit.node(play, "WalkingMap").place(48, Top + 806, 984, 540);
+        kit.gap(play, 10);
+        var mapFrame = kit.node(play, "WalkingMap");
+        mapFrame.rect().SizeDelta = new System.Numerics.Vector2(984, 0);
+        var mapSize = mapFrame.AddComponent<LayoutElement>();
+        (mapSize.MinHeight, mapSize.FlexibleHeight) = (240, 1);
         var walking = mapFrame.AddComponent<walkingMap>();
-        var tip = kit.node(mapFrame, "Tip").place(16, 474, 952, 52);
+        var tip = kit.node(mapFrame, "Tip");
+        tip.rect().BottomBand(14, 52, 16, 16);
         walking.walkTip = tip;
         var tipImg = tip.AddComponent<Image>();
         tipImg.Shape = ImageShape.Pill;
@@ -130,7 +141,8 @@ internal static class clueScreen
         tipImg.RaycastTarget = false;
         kit.label(tip, "Text", "Click to walk there · arrow keys step · hold Shift to hurry", 28, Theme.Parchment).SceneObject.fill();
 
-        var mission = kit.node(p, "Mission").place(48, Top + 1360, 984, 130);
+        kit.gap(p, 14);
+        var mission = kit.node(p, "Mission").sized(984, 130);
         clue.missionArea = mission;
         var search = kit.button(mission, "Search", "Search Here", g.displayCurrentLocation, fontSize: 46);
         search.SceneObject.place(0, 0, 520, 124);
@@ -152,7 +164,7 @@ internal static class clueScreen
         g.failText.SceneObject.place(540, 92, 444, 40);
         // The position and the clue's coordinates are for developers only (they would give the clue away):
         // F3 shows them in a small box over the map.
-        var readouts = kit.node(p, "DevReadouts").place(64, Top + 822, 620, 96);
+        var readouts = kit.node(p, "DevReadouts").place(64, Top + 822, 620, 96).outsideLayout();
         var readoutsImg = readouts.AddComponent<Image>();
         readoutsImg.Shape = ImageShape.RoundedRect;
         readoutsImg.Radius = 12;
@@ -166,7 +178,7 @@ internal static class clueScreen
         p.AddComponent<devOverlay>().overlay = readouts;
 
         // The spoof panel: a dimmed note over the screen.
-        var spoof = kit.node(p, "SpoofPanel").fill();
+        var spoof = kit.node(p, "SpoofPanel").fill().outsideLayout();
         kit.dim(spoof).RaycastTarget = true;
         var note = kit.node(spoof, "Card").placeTop(620, 900, 560).asColumn(0, new Padding(0, 36, 0, 0));
         kit.card(note);
