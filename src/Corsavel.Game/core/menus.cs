@@ -6,9 +6,9 @@ using Corsavel.Engine.UI;
 namespace Corsavel.Game;
 
 /// <summary>
-/// The main controller of the portrait scene, on "Main Camera": shows and hides panels by name, routes the
-/// replies of its requests by script name, and launches the game (the stats sync beside it,
-/// <see cref="statsSync"/>, mirrors the player's server state).
+/// The main controller of the portrait scene, on "Main Camera": shows and hides panels by name, posts the
+/// game's one-field requests, and launches the game (the stats sync beside it, <see cref="statsSync"/>,
+/// mirrors the player's server state).
 /// </summary>
 public sealed class menus : Component
 {
@@ -19,7 +19,6 @@ public sealed class menus : Component
     /// <summary>The panel that covers the game while the first stats sync of a start runs.</summary>
     public string loadingPanelName = "3_Panel_Info";
 
-    private readonly Dictionary<string, Action<string>> _replyHandlers = new(StringComparer.Ordinal);
     private statsSync? _stats;
 
     /// <summary>The stats sync on the same object.</summary>
@@ -94,17 +93,14 @@ public sealed class menus : Component
         if (username is not null) username.Text = usernameText;
     }
 
-    /// <summary>Lets the screens of other subsystems handle replies of <see cref="wwwRequest"/> by script name.</summary>
-    public void addReplyHandler(string url, Action<string> handler) => _replyHandlers[url] = handler;
-
     /// <summary>
-    /// Posts one field to a game script; the reply goes to the handler of that script name. The request
-    /// belongs to <paramref name="owner"/> (this object when none is given).
+    /// Posts one field to a game script and answers its reply, for the caller to await; null when none came
+    /// or the scene is gone. The request belongs to <paramref name="owner"/> (this object when none is given)
+    /// and ends with it.
     /// </summary>
-    public async void wwwRequest(string sqlSearchTarget, string sqlSearchTargetData, string url, Component? owner = null)
+    public async Task<string?> post(string field, string value, string url, Component? owner = null)
     {
-        var reply = await ServerRequest.Send(owner ?? this, gameSettings.Current.serverBase + url, sqlSearchTarget, sqlSearchTargetData);
-        if (reply is null || IsDestroyed) return;
-        if (_replyHandlers.TryGetValue(url, out var handler)) handler(reply);
+        var reply = await ServerRequest.Send(owner ?? this, gameSettings.Current.serverBase + url, field, value);
+        return reply is null || IsDestroyed ? null : reply;
     }
 }

@@ -38,20 +38,21 @@ public sealed class statsSync : Component
     public override void Awake()
     {
         menuControl ??= GetComponent<menus>();
-        menuControl?.addReplyHandler(Scripts.GetStats, statsArrived);
         merchantControl ??= Runtime.Services.Get<IMerchantMenu>();
         rankControl ??= Runtime.Services.Get<IRankingList>();
     }
 
     /// <summary>Re-reads the player's stats record; offline, shows the no-internet panel instead.</summary>
-    public void setStats()
+    public async void setStats()
     {
         if (!platformAccess.isReachable(Runtime))
         {
             noInternetPanel?.SetActive(true);
             return;
         }
-        menuControl?.wwwRequest(FormFields.Username, prefs.getString(corePrefs.Username, "noAccount"), Scripts.GetStats);
+        if (menuControl is null) return;
+        if (await menuControl.post(FormFields.Username, prefs.getString(corePrefs.Username, "noAccount"), Scripts.GetStats) is { } reply)
+            statsArrived(reply);
     }
 
     /// <summary>A stats reply: applied, or on the loading panel a record the server no longer gives means the session ended.</summary>

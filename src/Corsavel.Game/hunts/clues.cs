@@ -34,9 +34,6 @@ public sealed class nextClue : Component
     public override void Awake()
     {
         mainEngine ??= GetComponent<menus>();
-        mainEngine?.addReplyHandler(Scripts.GetHuntInfo, huntInfoArrived);
-        mainEngine?.addReplyHandler(Scripts.GetClueInfo, showNextCluePart2);
-        mainEngine?.addReplyHandler(Scripts.FindLocalHunts, r => huntList.huntsArrived(mainEngine, r));
     }
 
     /// <summary>Starts or resumes hunt <paramref name="id"/>.</summary>
@@ -63,7 +60,14 @@ public sealed class nextClue : Component
             prefs.setInt(huntPrefs.CurrentClueNumber, -1);
         }
         setPlayable(!huntComplete);
-        mainEngine?.wwwRequest(FormFields.Id, id.ToString(CultureInfo.InvariantCulture), Scripts.GetHuntInfo, this);
+        ask(Scripts.GetHuntInfo, id.ToString(CultureInfo.InvariantCulture), huntInfoArrived);
+    }
+
+    /// <summary>Asks a script for the record of an id and hands the reply on (while this component lives).</summary>
+    private async void ask(string script, string id, Action<string> arrived)
+    {
+        if (mainEngine is null) return;
+        if (await mainEngine.post(FormFields.Id, id, script, this) is { } reply) arrived(reply);
     }
 
     /// <summary>The getHuntInfo.php reply: the record kept, the number of clues, the next clue and the map bounds.</summary>
@@ -94,7 +98,7 @@ public sealed class nextClue : Component
         }
         if (n < 0 || n >= ids.Length) return;
         prefs.setString(huntPrefs.ClueIdForTracking, ids[n]);
-        mainEngine?.wwwRequest(FormFields.Id, ids[n], Scripts.GetClueInfo, this);
+        ask(Scripts.GetClueInfo, ids[n], showNextCluePart2);
     }
 
     /// <summary>The clue record: the target handed to the location test, the hints, the counter.</summary>

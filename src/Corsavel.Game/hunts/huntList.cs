@@ -13,7 +13,7 @@ public static class huntList
     /// <paramref name="dataList"/> is the hunt type and the script joined by ',': clears the stage, then posts
     /// type, longitude, latitude and username as the field "info".
     /// </summary>
-    public static void setHuntList(menus m, string dataList)
+    public static async void setHuntList(menus m, string dataList)
     {
         var comma = dataList.IndexOf(',');
         if (comma < 0) return;
@@ -31,7 +31,8 @@ public static class huntList
             lon = prefs.getFloat(huntPrefs.Longitude, -1);
         }
         var info = new FindLocalHuntsInfo(dataList[..comma], lon, lat, prefs.getString(corePrefs.Username, "error at 110 no username")).Compose();
-        m.wwwRequest(FormFields.Info, info, dataList[(comma + 1)..]);
+        var script = dataList[(comma + 1)..];
+        if (await m.post(FormFields.Info, info, script) is { } reply && script == Scripts.FindLocalHunts) huntsArrived(m, reply);
     }
 
     /// <summary>The findLocalHunts.php branch: store the reply, one card per record.</summary>

@@ -97,7 +97,7 @@ public class StartupTests
         Assert.False(p.Shown("2_Panel_Login"));
         // Any game request the server refuses for want of a session.
         p.Http.On("selectSql.php").Status(403, "error after sql select php").Times(1);
-        p.Menus.wwwRequest("sql", "select 1", "selectSql.php");
+        _ = p.Menus.post("sql", "select 1", "selectSql.php");
         p.Host.Step(3);
         Assert.True(p.Shown("2_Panel_Login"));
         Assert.Equal("CaptainAnne", p.Text("2_Panel_Login/Card/Username"));
