@@ -81,7 +81,7 @@ public sealed class FontLibrary : IDisposable
         if (data is null || size <= 0 || string.IsNullOrEmpty(text)) return Array.Empty<PlacedGlyph>();
         var line = Shaped(text, face, data);
         var bold = BoldOffset(size);
-        return line.Glyphs.Select(g => new PlacedGlyph(char.ConvertToUtf32(text, g.Cluster), g.Owner.File.Path, g.Glyph, g.Missing,
+        return line.Glyphs.Select(g => new PlacedGlyph(CodepointAt(text, g.Cluster), g.Owner.File.Path, g.Glyph, g.Missing,
             g.Pen * size + g.BoldBefore * bold, g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0),
             g.OffsetY * size)).ToArray();
     }
@@ -167,7 +167,7 @@ public sealed class FontLibrary : IDisposable
         var at = new List<int>(text.Length);
         for (var i = 0; i < text.Length; i++)
         {
-            var cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            var cp = CodepointAt(text, i);
             if (cp is not ('\n' or '\r')) { cps.Add(cp); at.Add(i); }
             if (cp > 0xFFFF) i++;
         }
@@ -265,6 +265,10 @@ public sealed class FontLibrary : IDisposable
         }
         return _emoji;
     }
+
+    /// <summary>The code point that starts at a string index; half of a surrogate pair alone is the replacement character.</summary>
+    private static int CodepointAt(string text, int i) =>
+        char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : char.IsSurrogate(text[i]) ? 0xFFFD : text[i];
 
     /// <summary>Marks, joiners, variation selectors and emoji modifiers belong to the letter before them.</summary>
     private static bool Clings(int cp) =>

@@ -100,6 +100,11 @@ public class ScriptTextTests
         var pair = fonts.Measure("AV", FontFace.Sans, 50).X;
         var apart = fonts.Measure("A", FontFace.Sans, 50).X + fonts.Measure("V", FontFace.Sans, 50).X;
         Assert.True(pair < apart - 1, $"AV {pair} is not kerned against A + V {apart}");
+
+        // Text cut in the middle of a surrogate pair (a pasted half emoji) shows a replacement mark, no exception.
+        var broken = fonts.Placement("Ahoy \uD83E", FontFace.Sans, 20);
+        Assert.Equal(0xFFFD, broken[^1].Codepoint);
+        Assert.True(fonts.Measure("\uDD9C half", FontFace.Sans, 20).X > 0);
     }
 
     [Fact]
