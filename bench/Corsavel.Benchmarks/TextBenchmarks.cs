@@ -49,6 +49,19 @@ public class TextBenchmarks
     [Benchmark]
     public float MixedFrame() => Frame(_mixed);
 
+    /// <summary>The worst case: every label is new text each frame (a counter ticking in each row), so every
+    /// line is shaped again instead of coming from the shaped-line cache.</summary>
+    [Benchmark]
+    public float MixedFrameNewText()
+    {
+        _tick++;
+        for (var i = 0; i < Rows; i++) _fresh[i] = $"{_mixed[i]} {_tick}";
+        return Frame(_fresh);
+    }
+
+    private long _tick;
+    private readonly string[] _fresh = new string[Rows];
+
     private float Frame(string[] labels)
     {
         var width = 0f;

@@ -37,6 +37,8 @@ public sealed class FontLibrary : IDisposable
     public const int FramesBeforeNewAtlas = 20;
     /// <summary>A shaped line not measured or drawn for this many frames is forgotten.</summary>
     private const int UnusedFramesBeforeReshape = 300;
+    /// <summary>Above this many shaped lines, those not shown in the last frames are forgotten at once.</summary>
+    private const int MostLinesKept = 4096;
 
     private readonly Dictionary<FontFace, FaceData?> _faces = new();
     private readonly Dictionary<(string Path, int Index), FaceData?> _systemFaces = new();
@@ -347,13 +349,22 @@ public sealed class FontLibrary : IDisposable
     /// </summary>
     public int EndFrame()
     {
-        if (++_frame % 300 != 0) return 0;
-        foreach (var key in _lines.Where(l => l.Value.LastUsed < _frame - UnusedFramesBeforeReshape).Select(l => l.Key).ToList())
-            _lines.Remove(key);
+        // Text that changes every frame (a ticking counter in many rows) would fill the cache between sweeps.
+        if (++_frame % 300 != 0)
+        {
+            if (_lines.Count > MostLinesKept) ForgetLines(_frame - 2);
+            return 0;
+        }
+        ForgetLines(_frame - UnusedFramesBeforeReshape);
         var removed = 0;
         foreach (var face in _faces.Values.Concat(_systemFaces.Values).Append(_emoji))
             if (face is not null) removed += face.UnloadUnused(_frame - UnusedFramesBeforeUnload);
         return removed;
+    }
+
+    private void ForgetLines(long usedBefore)
+    {
+        foreach (var key in _lines.Where(l => l.Value.LastUsed < usedBefore).Select(l => l.Key).ToList()) _lines.Remove(key);
     }
 
     /// <summary>Atlases held now (face, pixel size), for diagnostics and tests.</summary>
