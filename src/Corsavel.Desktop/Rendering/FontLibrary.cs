@@ -162,11 +162,31 @@ public sealed class FontLibrary : IDisposable
 
     private readonly record struct Item(int Start, int End, byte Level, FaceData Owner, Script Script);
 
+    // Working space of the shaper, kept between lines.
+    private readonly List<int> _cps = new(), _at = new();
+    private readonly List<Item> _items = new();
+    private readonly List<ShapedGlyph> _glyphs = new();
+    private byte[] _levels = Array.Empty<byte>();
+    private bool[] _missing = Array.Empty<bool>();
+    private FaceData[] _owners = Array.Empty<FaceData>();
+    private Script[] _scripts = Array.Empty<Script>();
+
+    private void Grow(int n)
+    {
+        n = Math.Max(n, 2 * _levels.Length);
+        _levels = new byte[n];
+        _missing = new bool[n];
+        _owners = new FaceData[n];
+        _scripts = new Script[n];
+    }
+
     private Line Shape(string text, FaceData primary)
     {
         // The code points of the line and where each starts in the string (line breaks take no part).
-        var cps = new List<int>(text.Length);
-        var at = new List<int>(text.Length);
+        var cps = _cps;
+        var at = _at;
+        cps.Clear();
+        at.Clear();
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, i);
@@ -176,12 +196,15 @@ public sealed class FontLibrary : IDisposable
         var n = cps.Count;
         if (n == 0) return new Line(Array.Empty<ShapedGlyph>(), 0, 0);
 
-        var levels = new byte[n];
+        if (_levels.Length < n) Grow(n);
+        var levels = _levels.AsSpan(0, n);
+        levels.Clear();
         if (BidiOrder.MayNeedReordering(text)) BidiOrder.Levels(CollectionsMarshal.AsSpan(cps), levels);
 
         // The font of each code point: marks and joiners stay with the letter they belong to when its font has them.
-        var owners = new FaceData[n];
-        var missing = new bool[n];
+        var owners = _owners;
+        var missing = _missing.AsSpan(0, n);
+        missing.Clear();
         for (var i = 0; i < n; i++)
         {
             var cp = cps[i];
@@ -193,17 +216,19 @@ public sealed class FontLibrary : IDisposable
 
         // The script of each code point; common and inherited ones (spaces, digits, marks) join their neighbours.
         var unicode = UnicodeFunctions.Default;
-        var scripts = new Script[n];
+        var scripts = _scripts;
         var firstReal = Script.Common;
         for (var i = 0; i < n; i++)
         {
-            scripts[i] = unicode.GetScript(cps[i]);
+            var cp = cps[i];
+            scripts[i] = cp < 0x80 ? (char.IsAsciiLetter((char)cp) ? Script.Latin : Script.Common) : unicode.GetScript(cp);
             if (firstReal == Script.Common && !IsCommonScript(scripts[i])) firstReal = scripts[i];
         }
         for (var i = 0; i < n; i++)
             if (IsCommonScript(scripts[i])) scripts[i] = i == 0 ? firstReal : scripts[i - 1];
 
-        var items = new List<Item>();
+        var items = _items;
+        items.Clear();
         for (var i = 0; i < n;)
         {
             var end = i + 1;
@@ -211,11 +236,13 @@ public sealed class FontLibrary : IDisposable
             items.Add(new Item(i, end, levels[i], owners[i], scripts[i]));
             i = end;
         }
-        var itemLevels = items.Select(x => x.Level).ToArray();
-        var order = new int[items.Count];
+        Span<byte> itemLevels = items.Count <= 64 ? stackalloc byte[items.Count] : new byte[items.Count];
+        for (var i = 0; i < items.Count; i++) itemLevels[i] = items[i].Level;
+        Span<int> order = items.Count <= 64 ? stackalloc int[items.Count] : new int[items.Count];
         BidiOrder.Reorder(itemLevels, order);
 
-        var glyphs = new List<ShapedGlyph>(n);
+        var glyphs = _glyphs;
+        glyphs.Clear();
         float pen = 0;
         var bold = 0;
         foreach (var which in order)
