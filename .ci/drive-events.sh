@@ -25,6 +25,9 @@ sleep 1.5
 shot 1-treasure-codes
 tap 108 255    # back
 sleep 1
+tap 146 1822   # the dock's Hunts button: the key strip leads to the live event
+sleep 1.5
+shot 1-hunts-menu
 tap 933 1822   # the dock's More button
 sleep 1
 shot 2-more

@@ -315,7 +315,13 @@ public class StandingTests : WorldTests
         Assert.Equal(260, badge.trophyAmount);
         Assert.Same(badge.division3, badge.myImage!.Texture);
 
-        if (saphireLocked) return;
+        if (saphireLocked)
+        {
+            p.Host.Tap("Canvas_UI/21_Panel_Hunts/KeyProgress/EventClues");   // the strip's text side: the live event
+            p.Host.Step(3);
+            Assert.True(p.Shown(eventScreens.LiveEventPanel));
+            return;
+        }
         p.Host.Tap("Canvas_UI/21_Panel_Hunts/KeyProgress/saphireKey");
         p.Host.Step(3);
         Assert.True(p.Shown("46_Panel_KeyReveal"));

@@ -17,7 +17,12 @@ internal static class keyProgress
         kit.card(strip);
         var keys = strip.AddComponent<updateKeyLockData>();
         keys.progressObject = strip;
-        kit.label(strip, "Caption", "Jewel keys of the live event", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 22, 460, 40);
+        // The text side of the strip leads to the live event and its clue lists.
+        var toEvent = kit.node(strip, "EventClues").place(0, 0, 500, 160);
+        toEvent.AddComponent<Image>().Color = Color.Clear;
+        toEvent.AddComponent<Button>().OnClick.AddListener(() =>
+            panel.Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.open(eventScreens.LiveEventPanel));
+        kit.label(strip, "Caption", "Live event keys: tap for its clues", 28, Theme.Ink with { A = 0.7f }, Align.Left).SceneObject.place(32, 22, 460, 40);
         keys.keyProgressText = kit.label(strip, "keyProgressText", "Next Clue: 0/3 Keys Found", 40, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
         keys.keyProgressText.WordWrap = false;
         keys.keyProgressText.AutoSize = true;
