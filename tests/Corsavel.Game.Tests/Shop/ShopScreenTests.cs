@@ -45,6 +45,7 @@ internal sealed class ShopWorld(PortraitHost host) : ScriptedWorld(host)
         [SearchTemplates.CompletedByName] = _ => SearchReply,
         [SearchTemplates.Completed] = _ => SearchReply,
         [StandingTemplates.CountKeys] = _ => KeysReply,
+        [EventTemplates.HordeGrantsToday] = _ => "0", // the live event, reached from the key strip
         // What the main scene's other parts ask at start and after each stats sync.
         [CouponTemplates.FeaturedCoupon] = _ => Reply.NoResult,
         [EngagementTemplates.FeaturedNews] = _ => Reply.NoResult,
