@@ -66,6 +66,38 @@ public class TextTests
     }
 
     [Fact]
+    public void Chinese_text_wraps_between_characters_keeping_punctuation_and_brackets_with_their_neighbours()
+    {
+        // Headless metrics give every character 0.56 em: at 40, four characters (89.6) fit in 100, five do not.
+        var (_, plain) = LabelIn(new Vector2(100, 400), "从广场走到海边");
+        Assert.Equal(new[] { "从广场走", "到海边" }, plain.Lines);
+
+        // The full stop may not start a line: it goes down with the character before it.
+        var (_, stop) = LabelIn(new Vector2(100, 400), "从广场走。到海边");
+        Assert.Equal(new[] { "从广场", "走。到海", "边" }, stop.Lines);
+
+        // An opening bracket may not end one.
+        var (_, bracket) = LabelIn(new Vector2(100, 400), "从广场「走到」");
+        Assert.Equal(new[] { "从广场", "「走到」" }, bracket.Lines);
+
+        // Latin words and Chinese characters mix, and such a sentence keeps its size in an auto-sized label.
+        var (_, mixed) = LabelIn(new Vector2(200, 400), "Hook 从广场走到海边", l => { l.AutoSize = true; l.MinSize = 20; l.MaxSize = 40; });
+        Assert.Equal(40, mixed.ResolvedFontSize);
+        Assert.Equal(new[] { "Hook 从广场走", "到海边" }, mixed.Lines);
+    }
+
+    [Fact]
+    public void A_word_split_for_want_of_room_keeps_surrogate_pairs_and_marks_whole()
+    {
+        var (_, emoji) = LabelIn(new Vector2(100, 400), "\U0001F99C\U0001F99C\U0001F99C");
+        Assert.All(emoji.Lines, line => Assert.False(char.IsHighSurrogate(line[^1]), $"line \"{line}\" ends inside a pair"));
+        Assert.Equal("\U0001F99C\U0001F99C\U0001F99C", string.Concat(emoji.Lines));
+
+        var (_, marks) = LabelIn(new Vector2(100, 400), "abcd\u0301efgh");
+        Assert.All(marks.Lines.Skip(1), line => Assert.NotEqual('\u0301', line[0]));
+    }
+
+    [Fact]
     public void Turning_bold_on_after_the_first_draw_lays_the_text_out_again()
     {
         // "hoist sails" is 203 wide at 40 and 215 in bold (headless bold is 6% wider).
