@@ -29,6 +29,9 @@ shot 2-hunt-list-middle
 for _ in 1 2 3 4 5 6 7 8; do xdotool click 5; sleep 0.1; done
 sleep 0.8
 shot 3-hunt-list-end
+tap 477 919    # the Chinese hunt's Story: a paragraph without spaces, wrapped between characters
+sleep 1
+shot 4-chinese-story
 stop_app
 grep -q "font fallback: .* for U+" "$log" || { echo "no letter needed a fallback font: were the names shown?"; exit 1; }
 echo "showed the hunt list with names in five scripts"
