@@ -60,7 +60,10 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     // The lines of a multi-line box: [Start, End) of the text, without the line break.
     private readonly List<(int Start, int End)> _lines = new();
-    private float[][] _linePrefix = [];
+    // The x of each caret position of a line, measured when first needed (the caret's line, the lines drawn
+    // with a selection, a click): a long text is not measured letter by letter on every keystroke.
+    private float[]?[] _linePrefix = [];
+    private UiDrawContext? _layoutCtx;
     private (string Text, float Width, float Size, float Scale, FontFace Face) _linesKey;
     private float _lineHeight, _scrollY, _viewHeight;
     private (int Caret, string Text) _shownCaret = (-1, "");
@@ -396,13 +399,14 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     {
         if (_lines.Count == 0) return 0;
         var li = LineOf(index);
-        return _linePrefix[li][Math.Clamp(index - _lines[li].Start, 0, _linePrefix[li].Length - 1)];
+        var pre = PrefixOf(li);
+        return pre[Math.Clamp(index - _lines[li].Start, 0, pre.Length - 1)];
     }
 
     private int IndexInLine(int li, float x)
     {
         var (start, _) = _lines[li];
-        var pre = _linePrefix[li];
+        var pre = PrefixOf(li);
         var last = Wrapped(li) ? pre.Length - 2 : pre.Length - 1;
         for (var i = 0; i < last; i++)
             if (x < (pre[i] + pre[i + 1]) / 2) return start + i;
@@ -438,12 +442,14 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
                 var space = _text[k] == ' ';
                 var j = k;
                 while (j < end && (_text[j] == ' ') == space) j++;
-                if (!space && k > lineStart && W(lineStart, j) > width)
+                var w = space ? 0 : W(lineStart, j);
+                if (!space && k > lineStart && w > width)
                 {
                     _lines.Add((lineStart, k));
                     lineStart = k;
+                    w = W(k, j);
                 }
-                if (!space && W(lineStart, j) > width)
+                if (w > width)
                 {
                     // A word wider than the box: break it between letters.
                     for (var m = lineStart + 2; m <= j; m++)
@@ -456,13 +462,16 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
             p = end + 1;
         }
         _linePrefix = new float[_lines.Count][];
-        for (var li = 0; li < _lines.Count; li++)
-        {
-            var (a, b) = _lines[li];
-            var pre = new float[b - a + 1];
-            for (var i = 1; i < pre.Length; i++) pre[i] = W(a, a + i);
-            _linePrefix[li] = pre;
-        }
+        _layoutCtx = ctx;
+    }
+
+    private float[] PrefixOf(int li)
+    {
+        if (_linePrefix[li] is { } known) return known;
+        var (a, b) = _lines[li];
+        var pre = new float[b - a + 1];
+        for (var i = 1; i < pre.Length; i++) pre[i] = _layoutCtx!.MeasureText(_text[a..(a + i)], Face, FontSize).X;
+        return _linePrefix[li] = pre;
     }
 
     private void DrawLines(UiDrawContext ctx, RectF rect)
@@ -494,9 +503,9 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
             var y = inner.Y + li * _lineHeight - _scrollY;
             if (y > inner.YMax) break;
             var (a, b) = _lines[li];
-            var pre = _linePrefix[li];
             if (_editing && _caret != _anchor && SelectionStart <= b && SelectionEnd >= a)
             {
+                var pre = PrefixOf(li);
                 var x0 = pre[Math.Clamp(SelectionStart - a, 0, pre.Length - 1)];
                 var x1 = pre[Math.Clamp(SelectionEnd - a, 0, pre.Length - 1)];
                 if (SelectionEnd > b && !Wrapped(li)) x1 += ctx.MeasureText(" ", Face, FontSize).X; // the line break is selected too
