@@ -107,7 +107,8 @@ public class HttpGatewayTests
         bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)bound.LocalEndPoint!).Port;
         using var slow = new LoopbackServer(async c => { await Task.Delay(3000); await LoopbackServer.Write(c, 200, "late"u8.ToArray()); });
-        using var gateway = new HttpGateway(null, new HttpGatewayOptions { Timeout = TimeSpan.FromMilliseconds(300) });
+        // A second is far below the slow server's three but leaves a loaded machine time to be refused.
+        using var gateway = new HttpGateway(null, new HttpGatewayOptions { Timeout = TimeSpan.FromSeconds(1) });
 
         var refused = await gateway.PostFormAsync(new FormPost($"http://127.0.0.1:{port}/x.php", "sql", "1"));
         var timedOut = await gateway.PostFormAsync(new FormPost(slow.Url("x.php"), "sql", "1"));
