@@ -578,7 +578,7 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// The glyph bitmaps of one font at one pixel size, rasterised by glyph id when first drawn and packed in
-    /// rows into textures of a fixed size (a new texture when one is full; nothing already packed moves).
+    /// rows into square pages sized to the glyphs (a new page when one is full; nothing already packed moves).
     /// </summary>
     private sealed unsafe class GlyphAtlas : IDisposable
     {
@@ -593,7 +593,9 @@ public sealed class FontLibrary : IDisposable
         {
             _owner = owner;
             PixelSize = pixelSize;
-            _pageSize = pixelSize <= 24 ? 512 : 1024;
+            // A page holds about a hundred glyphs of its size (the Latin letters and figures with room to spare),
+            // so a size used for a few labels costs little texture memory; more glyphs open more pages.
+            _pageSize = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(pixelSize * 12)), 128, 1024);
         }
 
         public int PixelSize { get; }
