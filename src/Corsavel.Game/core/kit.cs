@@ -119,12 +119,15 @@ internal static class kit
         return o;
     }
 
-    /// <summary>A full-screen panel over the sea with its title bar; the bar's back button and Escape both go back.</summary>
+    /// <summary>
+    /// A full-screen panel over the sea with its title bar; the bar's back button and Escape both go back. The
+    /// sea and the bar stay out of a layout group the screen puts on the panel (<see cref="asColumn"/>).
+    /// </summary>
     public static SceneObject screen(layoutContext ctx, string name, string title)
     {
         var p = panel(ctx.canvas, name);
-        seaBackground(p);
-        titleBar(p, title, () => ctx.nav.back());
+        seaBackground(p).SceneObject.outsideLayout();
+        titleBar(p, title, () => ctx.nav.back()).SceneObject.Parent!.outsideLayout();
         p.AddComponent<BackHandler>().OnBack.AddListener(() => ctx.nav.back());
         return p;
     }

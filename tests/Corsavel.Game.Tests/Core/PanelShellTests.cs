@@ -228,6 +228,8 @@ public class PanelShellTests
     [InlineData("9_Panel_Complete", "Card/Coupon/couponAfterText", "Card/Onward")]
     [InlineData("3_Panel_Info", "InfoCard/infoText", "Continue")]
     [InlineData("8_Panel_StageReady", "ClueCard/clueText", "PlayArea")] // the walking map gives up the room
+    [InlineData("21_Panel_Hunts", "NearbyHunts/Body", "NearbyHunts/SetSail")]
+    [InlineData("21_Panel_Hunts", "rareHunts/Blurb", "epicHunts")]
     [InlineData("10_Panel_LastTreasureFound", "Card/Review/errorText", "Card/Review/Send")]
     public void A_text_longer_than_its_box_pushes_the_buttons_down_instead_of_running_into_them(string panel, string text, string button)
     {

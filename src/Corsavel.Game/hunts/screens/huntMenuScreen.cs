@@ -12,7 +12,8 @@ internal static class huntMenuScreen
     public static void build(layoutContext ctx)
     {
         var util = ctx.controller<utilities>();
-        var p = kit.screen(ctx, HuntsPanel, "Treasure Hunts");
+        // Below the title bar the cards stack in a column, each as tall as its text needs.
+        var p = kit.screen(ctx, HuntsPanel, "Treasure Hunts").asColumn(0, new Padding(0, Top + 180, 0, 0));
         var unlock = p.AddComponent<huntMenuUnlock>();
         // Search: a magnifier at the right of the title bar.
         var find = kit.button(p.FindChild("TitleBar")!, "Search", "", () =>
@@ -20,7 +21,7 @@ internal static class huntMenuScreen
             PreferenceStore.Current.setString(huntPrefs.QuestClickType, "normal");
             ctx.menus.switchPanels(HuntsPanel + "," + SearchPanel);
         }, primary: true);
-        find.SceneObject.place(912, 15, 120, 120);
+        find.SceneObject.place(912, 15, 120, 120).outsideLayout();
         var glass = kit.node(find.SceneObject, "Glass").fill(22, 22, 22, 22).AddComponent<huntGlyph>();
         glass.kind = glyphKind.Magnifier;
         glass.Color = Theme.Ink;
@@ -31,13 +32,17 @@ internal static class huntMenuScreen
             util.setHuntAction(type);
         }
 
-        var near = kit.node(p, "NearbyHunts").placeTop(Top + 180, 984, 360);
+        // The texts and the button stack right of the compass, left-aligned (x 270).
+        var near = kit.node(p, "NearbyHunts").atLeast(984, 360).asColumn(0, new Padding(270, 40, 34, 8));
+        near.GetComponent<VerticalLayoutGroup>()!.ChildAlignment = Align.TopLeft;
         kit.card(near);
-        kit.icon(near, "Compass", GameArt.Icon("compass", 200)).SceneObject.place(40, 50, 200, 200);
-        kit.label(near, "Heading", "Hunts Near You", 56, Theme.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.place(270, 40, 680, 80);
+        kit.icon(near, "Compass", GameArt.Icon("compass", 200)).SceneObject.place(40, 50, 200, 200).outsideLayout();
+        kit.label(near, "Heading", "Hunts Near You", 56, Theme.Ink, Align.Left, FontFace.Serif, bold: true).SceneObject.sized(680, 80);
         var body = kit.label(near, "Body", "Riddles, landmarks and buried gold, all within walking distance.", 36, Theme.Ink, Align.Left);
-        body.SceneObject.place(270, 120, 680, 110);
-        kit.button(near, "SetSail", "Set Sail", () => openList("normal")).SceneObject.place(270, 232, 660, 120);
+        body.SceneObject.atLeast(680, 110);
+        kit.gap(near, 2);
+        kit.button(near, "SetSail", "Set Sail", () => openList("normal")).SceneObject.sized(660, 120);
+        kit.gap(p, 30);
 
         var tiers = new (string Word, string Title, string Blurb, Color Colour)[]
         {
@@ -48,18 +53,20 @@ internal static class huntMenuScreen
         for (var i = 0; i < tiers.Length; i++)
         {
             var t = tiers[i];
-            var card = kit.node(p, t.Word + "Hunts").placeTop(Top + 570 + i * 262, 984, 242);
+            if (i > 0) kit.gap(p, 20);
+            // The title and the blurb stack between the gem and the lock, both centred on x 450.
+            var card = kit.node(p, t.Word + "Hunts").atLeast(984, 242).asColumn(5, new Padding(222, 30, 306, 27));
             kit.card(card);
-            var gem = kit.node(card, "Gem").place(40, 41, 160, 160).AddComponent<Shape>();
+            var gem = kit.node(card, "Gem").place(40, 41, 160, 160).outsideLayout().AddComponent<Shape>();
             gem.Kind = ShapeKind.Gem;
             gem.Color = t.Colour;
             // One line, shrunk to fit beside the lock ("Legendary Hunts" is the widest).
             var title = kit.label(card, "Title", t.Title, 48, Theme.Ink, Align.Left, FontFace.Serif, bold: true);
-            title.SceneObject.place(222, 30, 456, 70);
+            title.SceneObject.sized(456, 70);
             title.WordWrap = false;
             title.AutoSize = true;
-            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.place(230, 105, 440, 110);
-            var lockPlate = kit.node(card, "Locked").place(690, 41, 260, 160);
+            kit.label(card, "Blurb", t.Blurb, 32, Theme.Ink, Align.Left).SceneObject.atLeast(440, 110);
+            var lockPlate = kit.node(card, "Locked").place(690, 41, 260, 160).outsideLayout();
             // The lock leads to the shop, where the level is bought.
             lockPlate.AddComponent<Button>().OnClick.AddListener(() => ctx.nav.dock("Shop"));
             var lockImg = lockPlate.AddComponent<Image>();
@@ -71,7 +78,7 @@ internal static class huntMenuScreen
             lk.Color = Grey;
             kit.label(lockPlate, "Note", "Unlock in the Shop", 28, Theme.Ink).SceneObject.place(0, 92, 260, 60);
             var access = kit.button(card, "access" + char.ToUpperInvariant(t.Word[0]) + t.Word[1..], "Open", () => openList(t.Word));
-            access.SceneObject.place(690, 61, 260, 120);
+            access.SceneObject.place(690, 61, 260, 120).outsideLayout();
             access.SceneObject.SetActive(false);
             switch (t.Word)
             {
@@ -80,7 +87,8 @@ internal static class huntMenuScreen
                 default: unlock.legendaryHuntsParent = card; break;
             }
         }
-        keyProgress.build(p, Top + 1360);
+        kit.gap(p, 24);
+        keyProgress.build(p);
     }
 }
 

@@ -11,9 +11,10 @@ internal static class keyProgress
 {
     private static readonly (string Name, string Art)[] Keys = [("saphire", "saphireKey"), ("emerald", "emeraldKey"), ("golden", "goldenKey")];
 
-    public static updateKeyLockData build(SceneObject panel, float y)
+    /// <summary>Adds the strip to a panel's column.</summary>
+    public static updateKeyLockData build(SceneObject panel)
     {
-        var strip = kit.node(panel, "KeyProgress").placeTop(y, 984, 160);
+        var strip = kit.node(panel, "KeyProgress").sized(984, 160);
         kit.card(strip);
         var keys = strip.AddComponent<updateKeyLockData>();
         keys.progressObject = strip;
