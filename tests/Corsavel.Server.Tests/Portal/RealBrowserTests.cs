@@ -33,13 +33,14 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
 
     private string Url(string page) => new Uri(fx.Server.PortalBase, "corsavel/huntMaker/" + page).ToString();
 
-    private static void Shot(ChromeDriver b, string name)
+    private static void Shot(ChromeDriver b, string name, int width = 1000)
     {
         if (Environment.GetEnvironmentVariable("CORSAVEL_PORTAL_SHOTS") is not { Length: > 0 } dir) return;
         Directory.CreateDirectory(dir);
-        // The whole page, not only the window.
+        // The whole page, not only the window (measured at the width it is shot at).
+        b.Manage().Window.Size = new System.Drawing.Size(width, 1300);
         var height = Convert.ToInt32(b.ExecuteScript("return document.documentElement.scrollHeight"), CultureInfo.InvariantCulture);
-        b.Manage().Window.Size = new System.Drawing.Size(1000, Math.Clamp(height + 120, 600, 6000));
+        b.Manage().Window.Size = new System.Drawing.Size(width, Math.Clamp(height + 120, 600, 6000));
         b.GetScreenshot().SaveAsFile(Path.Combine(dir, $"portal-{name}.png"));
         b.Manage().Window.Size = new System.Drawing.Size(1000, 1300);
     }
@@ -143,6 +144,11 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
         b.Navigate().GoToUrl(Url("auth.php"));
         Submit(b, b.FindElement(By.XPath($"//tr[td/a[text()='{hunt}']]//button[text()='Publish']")));
         Shot(b, "hunts");
+        // A phone's width: nothing may stick out sideways.
+        b.Manage().Window.Size = new System.Drawing.Size(400, 900);
+        Assert.True(Convert.ToInt64(b.ExecuteScript("return document.documentElement.scrollWidth"), CultureInfo.InvariantCulture) <= 400);
+        Shot(b, "hunts-phone", 400);
+        b.Manage().Window.Size = new System.Drawing.Size(1000, 1300);
         var listed = (await player.FindAsync("normal")).Split('|').Select(r => r.Split('^')).Single(f => f[2] == hunt);
         Assert.Equal("3", listed[11]);
 
