@@ -70,6 +70,11 @@ public sealed class RealBrowserTests(PortalSqliteServer fx) : IClassFixture<Port
         {
             return true;
         }
+        catch (UnknownErrorException ex) when (ex.Message.Contains("does not belong to the document", StringComparison.Ordinal))
+        {
+            // Asked while the old page is going: chromium names the element's node gone this way.
+            return true;
+        }
     }
 
     private void SignIn(ChromeDriver b, string page, string name)
