@@ -175,12 +175,15 @@ public static class PuzzleScene
 
     /// <summary>
     /// Leaving a board still in play asks first (it is kept as it lies, but its clock stops); a finished board
-    /// is left at once.
+    /// is left at once. The clock holds while the question is asked, so staying costs no time.
     /// </summary>
     internal static void LeaveBoard(SceneObject ui, GameController gc, Action leave)
     {
-        if (gc.puzzle is null || gc.gameFinished) leave();
-        else gc.confirmUI = confirmDialog.Ask(ui, "Leave this board?", "It stays as it lies, with the time left on its clock, for when ye come back.", "Leave", leave).SceneObject;
+        if (gc.puzzle is null || gc.gameFinished) { leave(); return; }
+        var scale = Time.timeScale;
+        Time.timeScale = 0;
+        gc.confirmUI = confirmDialog.Ask(ui, "Leave this board?", "It stays as it lies, with the time left on its clock, for when ye come back.", "Leave",
+            () => { Time.timeScale = scale; leave(); }, () => Time.timeScale = scale).SceneObject;
     }
 
     /// <summary>The generator that cuts pictures as the puzzle scene shows them: shadows, raised edges, pieces scattered above and below.</summary>

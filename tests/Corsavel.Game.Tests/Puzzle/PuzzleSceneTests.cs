@@ -251,9 +251,15 @@ public class PuzzleSceneTests
         // Back to port and in again (a fresh scene, as after restarting the game); leaving a board in play asks first.
         host.Tap("HUD/TopBar/Back");
         Assert.True(host.IsActive("ConfirmDialog"));
+        var gc = rg.gameController;
+        var left = gc.timerTime - Time.time;
+        host.StepSeconds(3); // the clock holds while the question is asked
+        Assert.Equal(left, gc.timerTime - Time.time, 3);
         host.PressKey(Key.Escape); // stays
         Assert.False(host.IsActive("ConfirmDialog"));
         Assert.True(host.IsActive("HUD"));
+        host.StepSeconds(1); // and runs again after staying
+        Assert.True(gc.timerTime - Time.time < left - 0.5f);
         host.Tap("HUD/TopBar/Back");
         host.Tap("ConfirmDialog/Card/Yes");
         host.Tap("Panel_Select/TitleBar/Back");

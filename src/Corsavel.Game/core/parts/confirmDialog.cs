@@ -17,13 +17,16 @@ public sealed class confirmDialog : Component
 
     private Label? _title, _body;
     private Button? _yes, _stay;
-    private Action? _onYes;
+    private Action? _onYes, _onStay;
 
-    /// <summary>Asks on <paramref name="canvas"/>; <paramref name="onYes"/> runs only when the player confirms.</summary>
-    public static confirmDialog Ask(SceneObject canvas, string title, string body, string yes, Action onYes)
+    /// <summary>
+    /// Asks on <paramref name="canvas"/>; <paramref name="onYes"/> runs only when the player confirms,
+    /// <paramref name="onStay"/> when they stay (the stay button or Escape).
+    /// </summary>
+    public static confirmDialog Ask(SceneObject canvas, string title, string body, string yes, Action onYes, Action? onStay = null)
     {
         var dialog = canvas.FindChild(ObjectName)?.GetComponent<confirmDialog>() ?? Build(canvas);
-        dialog.Show(title, body, yes, onYes);
+        dialog.Show(title, body, yes, onYes, onStay);
         return dialog;
     }
 
@@ -50,21 +53,22 @@ public sealed class confirmDialog : Component
         return d;
     }
 
-    private void Show(string title, string body, string yes, Action onYes)
+    private void Show(string title, string body, string yes, Action onYes, Action? onStay)
     {
         if (_title is not null) _title.Text = title;
         if (_body is not null) _body.Text = body;
         if (_yes is not null && Ui.LabelOf(_yes) is { } y) y.Text = yes;
         _onYes = onYes;
+        _onStay = onStay;
         SceneObject.Transform.SetAsLastSibling();
         SceneObject.SetActive(true);
     }
 
     private void Answer(bool yes)
     {
-        var then = _onYes;
-        _onYes = null;
+        var then = yes ? _onYes : _onStay;
+        _onYes = _onStay = null;
         SceneObject.SetActive(false);
-        if (yes) then?.Invoke();
+        then?.Invoke();
     }
 }
