@@ -44,4 +44,26 @@ public sealed class EventFlowTests : IAsyncLifetime
         Assert.Equal("1 Gift card clue: a 10 dabloon voucher waits at the Fish Market Hall, under the copper fish.", Rows(eventScreens.GiftCardCluesPanel)[0]);
         c.Dispose();
     }
+
+    [Fact]
+    public async Task A_player_asks_to_become_a_merchant_from_the_game_and_the_request_waits_for_the_harbour_office()
+    {
+        var user = "Trader" + Environment.ProcessId % 1000 + Random.Shared.Next(100, 999);
+        var c = new GameClient(_server.Root).Start();
+        c.SignUp(user, "Kraken-Tooth-77", user + "@example.com");
+        c.Until(() => c.Menus.stats.statsApplied > 0, "the first stats sync");
+        const string panel = "88_Panel_MerchantRequest", card = "Canvas_UI/" + panel + "/Card/";
+        c.Menus.SceneObject.GetComponent<navigation>()!.open(panel);
+        c.Host.Type(card + "imageSize", "Salty's Chandlery");
+        c.Host.Type(card + "pixelDensity", "0412345678");
+        c.Host.Type(card + "colorRange", "90210");
+        c.Host.Tap(card + "Submit");
+        c.Until(() => c.Text(panel + "/Card/errorText") == imageHandler.Submitted, "the answer");
+        c.Dispose();
+
+        var row = await _server.Running.Services.Database.InTransactionAsync(false, tx => tx.QueryRowAsync(
+            "SELECT r.`businessName`, r.`address`, r.`note` FROM `merchantRequests` r JOIN `users` u ON u.`id` = r.`userId` " +
+            "WHERE u.`username` = @u AND r.`status` = 'waiting'", Corsavel.Server.Storage.DbTx.P("u", user)));
+        Assert.Equal(["Salty's Chandlery", "Postal code 90210", "Phone 0412345678 (asked from the game)"], row!.Select(v => (string)v!));
+    }
 }
