@@ -142,10 +142,12 @@ internal static class hudLayout
         {
             ("dabloons", "dabloons"), ("gems", "gem"), ("level", "levelStar"), ("trophies", "trophy"), ("poeCounter", "piecesOfEight"),
         };
-        const float x0 = 204, width = 156, gap = 11, y = 116, h = 54;
+        // The counters in a row under the name, from the name's left edge.
+        const float width = 156, gap = 11, h = 54;
+        var counters = kit.row(top, "Counters", gap).place(204, 116, pills.Length * (width + gap) - gap, h);
         for (var i = 0; i < pills.Length; i++)
         {
-            var pill = kit.node(top, "Pill_" + pills[i].Name).place(x0 + i * (width + gap), y, width, h);
+            var pill = kit.node(counters, "Pill_" + pills[i].Name).sized(width, h);
             var img = pill.AddComponent<Image>();
             img.Shape = ImageShape.Pill;
             img.Color = new Color(0.04f, 0.18f, 0.31f, 0.9f);

@@ -164,7 +164,7 @@ public sealed class GameClient : IDisposable
     public string Hud(string counter) => Text(counter switch
     {
         "username" or "rankTitle" or "experience" => "0_Panel_HUD/TopBar/" + counter,
-        _ => $"0_Panel_HUD/TopBar/Pill_{counter}/{counter}",
+        _ => $"0_Panel_HUD/TopBar/Counters/Pill_{counter}/{counter}",
     });
 
     public menus Menus => Host.Runtime.FindRoot("Main Camera")!.GetComponent<menus>()!;

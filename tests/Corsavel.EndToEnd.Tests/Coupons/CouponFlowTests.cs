@@ -12,7 +12,7 @@ public class CouponFlowTests
     private const double BakeryLatitude = 40.2494, BakeryLongitude = -111.6648;
     private const string Coupon = "A free knot bun with any coffee";
 
-    private static string Hud(HuntPlayer p) => p.Text("0_Panel_HUD/TopBar/Pill_poeCounter/poeCounter");
+    private static string Hud(HuntPlayer p) => p.Text("0_Panel_HUD/TopBar/Counters/Pill_poeCounter/poeCounter");
 
     private static long Redemptions(HuntPlayer p) => p.Count("SELECT COUNT(*) FROM `couponsRedeemed` WHERE `user` = @u", DbTx.P("u", p.User));
 

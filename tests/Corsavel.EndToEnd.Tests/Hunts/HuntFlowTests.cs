@@ -176,7 +176,7 @@ public sealed class HuntPlayer : IDisposable
 /// <summary>A new player plays a demo hunt from the list to the review, against the real server.</summary>
 public class HuntFlowTests
 {
-    private static long Hud(HuntPlayer p) => long.Parse(p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"), CultureInfo.InvariantCulture);
+    private static long Hud(HuntPlayer p) => long.Parse(p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"), CultureInfo.InvariantCulture);
 
     private static long ServerDabloons(HuntPlayer p) =>
         Convert.ToInt64((p.Row("SELECT `dabloons` FROM `users` WHERE `username` = @u", DbTx.P("u", p.User)))![0], CultureInfo.InvariantCulture);

@@ -81,7 +81,7 @@ public class PortalFlowTests
                 p.Tap("9_Panel_Complete/Card/Coupon/Redeem");
                 p.Host.Type("Canvas_UI/13_Panel_QrSelect/Card/codeInput", counter);
                 p.Tap("13_Panel_QrSelect/Card/RedeemCode");
-                p.Until(() => p.Text("0_Panel_HUD/TopBar/Pill_poeCounter/poeCounter") == "30" && !p.Shown("13_Panel_QrSelect"), "the coupon's pieces of eight");
+                p.Until(() => p.Text("0_Panel_HUD/TopBar/Counters/Pill_poeCounter/poeCounter") == "30" && !p.Shown("13_Panel_QrSelect"), "the coupon's pieces of eight");
             }
             p.Until(() => p.Count("SELECT COUNT(*) FROM `visits` WHERE `username` = @u", DbTx.P("u", p.User)) == i + 1, $"the visit of clue {i + 1}");
             // A redeemed coupon closes the card and leaves the player at the next clue.

@@ -45,7 +45,7 @@ public class ShopFlowTests
         p.Until(() => p.Shown("6_Panel_Stage") && rareCard(), "the rare list");
         var row = p.Row("SELECT `dabloons`, `items` FROM `users` WHERE `username` = @u", u)!;
         Assert.Equal((before - 2000, "*rare*"), (Convert.ToInt64(row[0], CultureInfo.InvariantCulture), (string)row[1]!));
-        p.Until(() => p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons") == (before - 2000).ToString(CultureInfo.InvariantCulture), "the heads-up display");
+        p.Until(() => p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons") == (before - 2000).ToString(CultureInfo.InvariantCulture), "the heads-up display");
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class AccountTests
         Assert.True(p.Shown("0_Panel_HUD"));
         Assert.Equal("Anne Bonny", p.Text("0_Panel_HUD/TopBar/username"));
         Assert.Equal([new("username", "Anne Bonny")], p.OnlyPostTo("getStats.php").Fields);
-        Assert.Equal("500", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("500", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
         Assert.Equal(Device, p.Prefs.getString("macAddress", "error"));
     }
 

@@ -60,7 +60,7 @@ public class StartupTests
         p.Start();
         p.Host.Step(3);
         Assert.True(p.Shown("3_Panel_Info"));
-        Assert.Equal("0", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("0", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
         Assert.Equal("Deckhand", p.Text("0_Panel_HUD/TopBar/rankTitle"));
         Assert.False(p.Prefs.hasKey("progress"));
         Assert.False(p.Prefs.hasKey("macAddress"));
@@ -140,14 +140,14 @@ public class StartupTests
         Assert.Equal(outdated, p.Shown("3_Panel_Info"));
         if (!outdated)
         {
-            Assert.Equal("999", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+            Assert.Equal("999", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
             Assert.DoesNotContain(p.Http.PostsTo("selectSql.php"), f => f.Fields[0].Value == Contract.Templates.CoreTemplates.UpdateInfo.Compose());
             return;
         }
         var post = p.OnlyPostTo("selectSql.php");
         Assert.Equal([new("sql", "select value from keyVariables where name ='updateInfo' ")], post.Fields);
         Assert.Equal("Please update Corsavel from your app store.", p.Text("3_Panel_Info/InfoCard/infoText"));
-        Assert.Equal("0", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("0", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
         Assert.False(p.Prefs.hasKey("versionControl"));
         Assert.False(p.Shown("3_Panel_Info/Continue"));
     }
@@ -241,7 +241,7 @@ public class StartupTests
         Assert.False(p.Shown("4_Panel_NoInternet"));
         Assert.False(p.Shown("3_Panel_Info"));
         Assert.Single(p.Http.PostsTo("getStats.php"));
-        Assert.Equal("321", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("321", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
     }
 
     [Fact]
@@ -290,6 +290,6 @@ public class StartupTests
         p.Host.Step(3);
         Assert.False(p.Shown("BootOverlay"));
         Assert.Single(p.Http.PostsTo("getStats.php"));
-        Assert.Equal("77", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("77", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
     }
 }

@@ -292,7 +292,7 @@ public class HuntScreenTests : WorldTests
         Assert.Contains("gps.visit", w.Templates);
         Assert.Empty(p.Http.PostsTo("spoofCheck.php"));
         Assert.Equal("Location 2/3", p.Text("8_Panel_StageReady/Counter/clueNumber"));
-        Assert.Equal("700", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+        Assert.Equal("700", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
         Tap(p, "9_Panel_Complete/Card/Onward");
         Assert.False(p.Shown("9_Panel_Complete"));
         // The new clue's covers follow its own hints (only hint 1 so far), not the clue just found; hint 2 of

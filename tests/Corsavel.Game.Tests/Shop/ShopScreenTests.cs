@@ -105,7 +105,7 @@ public class ShopScreenTests : WorldTests
         if (update == "utilities.gemBuy.exchange")
         {
             Assert.Equal((500, 0), (w.Dabloons, w.Gems));
-            Assert.Equal("500", p.Text("0_Panel_HUD/TopBar/Pill_dabloons/dabloons"));
+            Assert.Equal("500", p.Text("0_Panel_HUD/TopBar/Counters/Pill_dabloons/dabloons"));
             Assert.Equal("500", p.Text("45_Panel_Shop/Purse/Dabloons/Value"));
         }
     }
@@ -312,7 +312,7 @@ public class StandingTests : WorldTests
         Assert.Equal((saphireLocked, emeraldLocked, true), (p.Shown("21_Panel_Hunts/KeyProgress/saphireKey/saphireLock"),
             p.Shown("21_Panel_Hunts/KeyProgress/emeraldKey/emeraldLock"), p.Shown("21_Panel_Hunts/KeyProgress/goldenKey/goldenLock")));
         // The HUD's badge: 260 trophies is division 3 in silver.
-        var badge = p.Obj("0_Panel_HUD/TopBar/Pill_trophies/Icon").GetComponent<trophyLevel>()!;
+        var badge = p.Obj("0_Panel_HUD/TopBar/Counters/Pill_trophies/Icon").GetComponent<trophyLevel>()!;
         Assert.Equal(260, badge.trophyAmount);
         Assert.Same(badge.division3, badge.myImage!.Texture);
 
