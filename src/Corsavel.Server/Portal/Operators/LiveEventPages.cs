@@ -21,12 +21,7 @@ internal static class LiveEventPages
     public static void Map(WebApplication app, ServerServices services)
     {
         PortalEndpoints.Get(app, "event.php", http => PortalEndpoints.SignedPage(http, services, user => ShowAsync(http, services, user, null)));
-        PortalEndpoints.Post(app, "event.php", http => PortalEndpoints.Signed(http, services, async (f, user) =>
-        {
-            if (!user.IsAdmin) return OperatorPages.NotOperator(http, user);
-            var problem = await ChangeAsync(services, user, f).ConfigureAwait(false);
-            return problem == null ? Results.Redirect(PortalPage.Base + "event.php") : await ShowAsync(http, services, user, problem, 422).ConfigureAwait(false);
-        }));
+        OperatorPages.MapChanges(app, services, "event.php", "event.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422));
     }
 
     private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, string? problem, int status = 200)

@@ -27,13 +27,21 @@ internal static class OperatorPages
     public static void Map(WebApplication app, ServerServices services)
     {
         PortalEndpoints.Get(app, "adminLogin.php", http => PortalEndpoints.EntryAsync(http, services, "adminLogin.php", user => ShowAsync(http, services, user, null)));
-        PortalEndpoints.Post(app, "admin.php", http => PortalEndpoints.Signed(http, services, async (f, user) =>
+        MapChanges(app, services, "admin.php", "adminLogin.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422));
+    }
+
+    /// <summary>
+    /// A page's changes, for operators only: the change is made (and logged) by <paramref name="change"/>, then the
+    /// visitor goes back to <paramref name="back"/>, or sees the page again with what was wrong.
+    /// </summary>
+    internal static void MapChanges(WebApplication app, ServerServices services, string page, string back,
+        Func<ServerServices, PortalUser, IFormCollection, Task<string?>> change, Func<HttpContext, PortalUser, string, Task<IResult>> refused, long? uploadLimit = null) =>
+        PortalEndpoints.Post(app, page, http => PortalEndpoints.Signed(http, services, async (f, user) =>
         {
             if (!user.IsAdmin) return NotOperator(http, user);
-            var problem = await ChangeAsync(services, user, f).ConfigureAwait(false);
-            return problem == null ? Results.Redirect(PortalPage.Base + "adminLogin.php") : await ShowAsync(http, services, user, problem, 422).ConfigureAwait(false);
-        }));
-    }
+            var problem = await change(services, user, f).ConfigureAwait(false);
+            return problem == null ? Results.Redirect(PortalPage.Base + back) : await refused(http, user, problem).ConfigureAwait(false);
+        }, uploadLimit));
 
     internal static IResult NotOperator(HttpContext http, PortalUser user) =>
         PortalPage.Message(http, "Harbour office", "Only the game's operators work in the harbour office.", user, 403);

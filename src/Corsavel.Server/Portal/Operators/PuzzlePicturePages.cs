@@ -17,12 +17,8 @@ internal static class PuzzlePicturePages
     public static void Map(WebApplication app, ServerServices services)
     {
         PortalEndpoints.Get(app, "puzzles.php", http => PortalEndpoints.SignedPage(http, services, user => ShowAsync(http, services, user, null)));
-        PortalEndpoints.Post(app, "puzzles.php", http => PortalEndpoints.Signed(http, services, async (f, user) =>
-        {
-            if (!user.IsAdmin) return OperatorPages.NotOperator(http, user);
-            var problem = await ChangeAsync(services, user, f).ConfigureAwait(false);
-            return problem == null ? Results.Redirect(PortalPage.Base + "puzzles.php") : await ShowAsync(http, services, user, problem, 422).ConfigureAwait(false);
-        }, services.Options.MaxPictureUploadBytes));
+        OperatorPages.MapChanges(app, services, "puzzles.php", "puzzles.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422),
+            services.Options.MaxPictureUploadBytes);
     }
 
     private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, string? problem, int status = 200)
