@@ -21,6 +21,7 @@ public sealed class EmbeddedServer : IServerBoot
     private volatile float _fraction;
     private volatile string? _failure;
     private RunningServer? _server;
+    private TcpListener? _held;
 
     public bool IsReady => _ready;
     public string Stage => _stage;
@@ -54,7 +55,8 @@ public sealed class EmbeddedServer : IServerBoot
             return;
         }
 
-        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{LoopbackPort(PreferredPort)}/"));
+        var held = HoldLoopbackPort(PreferredPort);
+        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{((IPEndPoint)held.LocalEndpoint).Port}/")) { _held = held };
         PlatformServices.ForDesktop(app.Paths, new Uri(embedded.Root, "corsavel/")).Register(runtime.Services);
         runtime.Services.Add<IServerBoot>(embedded);
         runtime.Services.Add(embedded);
@@ -74,25 +76,27 @@ public sealed class EmbeddedServer : IServerBoot
         return address.GetLeftPart(UriPartial.Authority) + path + "/";
     }
 
-    /// <summary><paramref name="preferred"/> when it can be listened on at the loopback address, else a free port.</summary>
-    public static int LoopbackPort(int preferred)
+    /// <summary>
+    /// A listener on <paramref name="preferred"/> at the loopback address when that port is free, else on a free
+    /// one. The game holds it until its server is about to listen there (another program that probed the same
+    /// port meanwhile finds it taken instead of taking it from under the game).
+    /// </summary>
+    public static TcpListener HoldLoopbackPort(int preferred)
     {
         if (preferred > 0)
         {
-            try { return Probe(preferred); }
+            try { return Listen(preferred); }
             catch (SocketException e) { Log.Info($"port {preferred} is taken ({e.SocketErrorCode}); the game server takes a free one"); }
         }
-        return Probe(0);
+        return Listen(0);
     }
 
-    private static int Probe(int port)
+    private static TcpListener Listen(int port)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, port);
-        probe.Server.ExclusiveAddressUse = true;
-        probe.Start();
-        var bound = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return bound;
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Server.ExclusiveAddressUse = true;
+        listener.Start();
+        return listener;
     }
 
     private void StartInBackground(string dataFolder, string portalAccessCode)
@@ -107,6 +111,7 @@ public sealed class EmbeddedServer : IServerBoot
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             LoggerProvider = new Platform.EngineLoggerProvider(),
             Progress = new Progress(this),
+            BeforeListen = () => _held?.Stop(),
         };
         Log.Info($"starting the game server at {Root} with its data in {dataFolder}");
         _ = Task.Run(async () =>
@@ -120,6 +125,7 @@ public sealed class EmbeddedServer : IServerBoot
             }
             catch (Exception e)
             {
+                _held?.Stop();
                 _failure = e.Message;
                 Log.Error($"the game server could not start: {e}");
             }

@@ -108,6 +108,7 @@ public static class CorsavelServerHost
             retry = RetryPrepareAsync(services, stopping.Token);
         }
 
+        options.BeforeListen?.Invoke();
         await app.StartAsync(ct).ConfigureAwait(false);
         _ = services.Metrics.CountSessionsAsync(database, options.TimeProvider, stopping.Token);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];

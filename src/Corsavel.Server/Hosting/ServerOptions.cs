@@ -22,6 +22,12 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on. A port of 0 picks a free port (see <see cref="RunningServer.BaseAddress"/>).</summary>
     public List<string> Urls { get; set; } = ["http://127.0.0.1:5080"];
 
+    /// <summary>
+    /// Called right before the server starts listening on <see cref="Urls"/>: the desktop app holds its chosen
+    /// port until then, so that nothing else takes it while the database is prepared.
+    /// </summary>
+    public Action? BeforeListen { get; set; }
+
     /// <summary><c>sqlite:PATH</c> or <c>mysql:CONNECTION-STRING</c>; empty means corsavel.db in the data folder.</summary>
     public string? Database { get; set; }
 

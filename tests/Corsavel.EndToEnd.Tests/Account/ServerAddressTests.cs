@@ -15,22 +15,23 @@ public class ServerAddressTests
         Assert.Equal(root, EmbeddedServer.RootOf(new Uri(given)));
 
     [Fact]
-    public void The_own_server_keeps_its_preferred_port_while_free_and_takes_another_when_it_is_held()
+    public void The_own_server_keeps_its_preferred_port_while_free_holds_it_and_takes_another_when_it_is_held()
     {
         // A port known to be free a moment ago stands in for the preferred one.
         var free = Listen(0, out var port);
         free.Stop();
-        Assert.Equal(port, EmbeddedServer.LoopbackPort(port));
-        Assert.Equal(port, EmbeddedServer.LoopbackPort(port)); // and again at the next start
-
-        var holder = Listen(port, out _);
+        var held = EmbeddedServer.HoldLoopbackPort(port);
         try
         {
-            var other = EmbeddedServer.LoopbackPort(port);
-            Assert.NotEqual(port, other);
-            Listen(other, out _).Stop(); // the fallback can really be listened on
+            Assert.Equal(port, ((IPEndPoint)held.LocalEndpoint).Port);
+            // While the game holds it, another program (or a second game) cannot take it, and goes elsewhere.
+            Assert.Throws<SocketException>(() => Listen(port, out _));
+            var other = EmbeddedServer.HoldLoopbackPort(port);
+            Assert.NotEqual(port, ((IPEndPoint)other.LocalEndpoint).Port);
+            other.Stop();
         }
-        finally { holder.Stop(); }
+        finally { held.Stop(); }
+        EmbeddedServer.HoldLoopbackPort(port).Stop(); // and free again for the next start
     }
 
     private static TcpListener Listen(int port, out int bound)
