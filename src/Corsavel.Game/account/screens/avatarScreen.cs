@@ -14,32 +14,35 @@ internal static class avatarScreen
 
     public static void build(layoutContext ctx)
     {
-        var p = kit.screen(ctx, AvatarPanel, "Choose Your Avatar");
+        // The stage card and Save stack under the title bar; in the card, the picture, its name and the strip.
+        var p = kit.screen(ctx, AvatarPanel, "Choose Your Avatar").asColumn(0, new Padding(0, portraitScene.TopBarHeight + 190, 0, 0));
 
-        var card = kit.node(p, "Stage").placeTop(portraitScene.TopBarHeight + 190, 984, 980);
+        var card = kit.node(p, "Stage").atLeast(984, 980).asColumn(0, new Padding(0, 50, 0, 60));
         kit.card(card);
-        var big = kit.node(card, "avatar").placeTop(50, 560, 560);
+        var big = kit.node(card, "avatar").sized(560, 560);
         var bigImg = big.AddComponent<Image>();
         bigImg.PreserveAspect = true;
+        kit.gap(card, 20);
         var caption = kit.label(card, "Caption", "", 60, Theme.Ink, face: FontFace.Serif, bold: true);
-        caption.SceneObject.placeTop(630, 900, 90);
+        caption.SceneObject.atLeast(900, 90);
 
         var picker = p.AddComponent<changeAvatar>();
         picker.pictures = avatarPictures.Drawn(560);
         picker.avatar = big;
 
         var prev = kit.button(card, "Previous", "", picker.previousAvatar);
-        prev.SceneObject.place(40, 250, 130, 160);
+        prev.SceneObject.place(40, 250, 130, 160).outsideLayout();
         kit.icon(prev.SceneObject, "Arrow", GameArt.Icon("arrowLeft", 80)).SceneObject.fill(25, 40, 25, 40);
         prev.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = Theme.Ink;
         var next = kit.button(card, "Next", "", picker.nextAvatar);
-        next.SceneObject.place(984 - 170, 250, 130, 160);
+        next.SceneObject.place(984 - 170, 250, 130, 160).outsideLayout();
         kit.icon(next.SceneObject, "Arrow", GameArt.Icon("arrowRight", 80)).SceneObject.fill(25, 40, 25, 40);
         next.SceneObject.FindChild("Arrow")!.GetComponent<Image>()!.Color = Theme.Ink;
 
         // A strip of all ten, to jump straight to one; the one shown wears a gold ring.
         var rings = new List<SceneObject>();
-        var strip = kit.node(card, "Strip").placeTop(750, 920, 170);
+        kit.gap(card, 30);
+        var strip = kit.node(card, "Strip").sized(920, 170);
         for (var i = 0; i < 10; i++)
         {
             var index = i;
@@ -58,7 +61,8 @@ internal static class avatarScreen
 
         var saver = p.AddComponent<saveAvatarChoice>();
         saver.Saved += () => ctx.nav.toaster?.show("Avatar saved. Lookin' sharp, captain!");
-        kit.button(p, "Save", "Save", () => { picker.keep(); saver.save(); }).SceneObject.placeTop(portraitScene.TopBarHeight + 1200, 880, 130);
+        kit.gap(p, 30);
+        kit.button(p, "Save", "Save", () => { picker.keep(); saver.save(); }).SceneObject.sized(880, 130);
 
         picker.Changed += i =>
         {

@@ -57,8 +57,8 @@ internal static class completeScreen
         r.commentTextField = kit.input(review, "Comment", "A word for the next crew (optional)");
         r.commentTextField.SceneObject.sized(880, 120);
         r.commentTextField.CharacterLimit = 500;
-        r.errorText = kit.label(review, "errorText", "", 34, Theme.Error, bold: true);
         kit.gap(review, 60);
+        r.errorText = kit.label(review, "errorText", "", 34, Theme.Error, bold: true);
         r.errorText.SceneObject.atLeast(880, 60);
         kit.gap(review, 20);
         kit.button(review, "Send", "Send Review", r.sendReview).SceneObject.sized(600, 130);
