@@ -51,8 +51,8 @@ public static class ServerLoad
             return 2;
         }
         Console.WriteLine($"server load, {seconds.ToString(CultureInfo.InvariantCulture)} s per cell, {Environment.ProcessorCount} cores, on loopback");
-        Console.WriteLine("| database | server | script | connections | requests | req/s | p50 ms | p99 ms | errors |");
-        Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| database | server | script | connections | requests | req/s | p50 ms | p99 ms | errors | server KB/request |");
+        Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|---:|");
         var places = where == "both" ? new[] { "separate", "in-process" } : new[] { where };
         foreach (var place in places)
         {
@@ -79,7 +79,10 @@ public static class ServerLoad
         RequestsPerSecondPerAddress = 0,
     };
 
-    /// <summary>The separate server process: starts, prints its address, and stops when its input closes.</summary>
+    /// <summary>
+    /// The separate server process: starts, prints its address, answers each input line with the bytes it has
+    /// allocated so far, and stops when its input closes.
+    /// </summary>
     private static async Task<int> ServeAsync(string[] args)
     {
         var db = args[0] == "-" ? null : args[0];
@@ -88,13 +91,15 @@ public static class ServerLoad
         Console.Out.Flush();
         while (await Console.In.ReadLineAsync() is not null)
         {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {GC.GetTotalAllocatedBytes(precise: true)}"));
+            Console.Out.Flush();
         }
         await server.StopAsync();
         return 0;
     }
 
-    /// <summary>A running server under load and how to stop it.</summary>
-    private sealed record Target(Uri BaseAddress, Func<Task> Stop);
+    /// <summary>A running server under load, how to stop it, and (in its own process) how much it has allocated so far.</summary>
+    private sealed record Target(Uri BaseAddress, Func<Task> Stop, Func<Task<long>>? Allocated = null);
 
     private static async Task<Target> StartAsync(string? db, string dir, string place)
     {
@@ -118,6 +123,12 @@ public static class ServerLoad
             child.StandardInput.Close();
             await child.WaitForExitAsync();
             child.Dispose();
+        }, async () =>
+        {
+            await child.StandardInput.WriteLineAsync("allocated?");
+            await child.StandardInput.FlushAsync();
+            var answer = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
+            return long.Parse(answer["allocated ".Length..], CultureInfo.InvariantCulture);
         });
     }
 
@@ -161,8 +172,11 @@ public static class ServerLoad
                 foreach (var n in concurrency)
                 {
                     await MeasureAsync(clients.Take(n).ToList(), script, body, Math.Min(1, seconds / 5)); // warm-up
+                    var before = server.Allocated is { } a0 ? await a0() : 0;
                     var r = await MeasureAsync(clients.Take(n).ToList(), script, body, seconds);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {place} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
+                    var perRequest = server.Allocated is { } a1 && r.Count > 0
+                        ? ((await a1() - before) / 1024.0 / r.Count).ToString("F1", CultureInfo.InvariantCulture) : "-";
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {place} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} | {perRequest} |"));
                 }
             }
             foreach (var c in clients) c.Http.Dispose();

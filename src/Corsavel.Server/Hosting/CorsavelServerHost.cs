@@ -218,6 +218,7 @@ public sealed class RunningServer : IAsyncDisposable
         if (_retry != null) await _retry.ConfigureAwait(false);
         await _app.StopAsync(ct).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        Services.Database.CloseIdleConnections();
         await Services.Resets.DisposeAsync().ConfigureAwait(false); // its last requests still queue their mail
         await Services.Mailer.DisposeAsync().ConfigureAwait(false);
         Services.Metrics.Dispose();

@@ -73,6 +73,7 @@ public static class Backups
             var temp = dest + ".restoring";
             // Idle pooled connections still hold the old file: a server started next in this process would read it.
             SqliteConnection.ClearAllPools();
+            Database.CloseAllIdleConnections();
             File.Copy(full, temp, overwrite: true);
             // The old write-ahead log belongs to the old file: left in place it would be replayed onto the backup.
             foreach (var side in new[] { dest + "-wal", dest + "-shm" }) File.Delete(side);

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Text;
 using Corsavel.Server.Accounts;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
@@ -24,7 +23,8 @@ internal static class ScriptPipeline
         http.Response.StatusCode = reply.StatusCode;
         http.Response.ContentType = "text/plain; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
-        await http.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(reply.Text), http.RequestAborted).ConfigureAwait(false);
+        // Encoded straight into the response's buffers.
+        await http.Response.WriteAsync(reply.Text, http.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task<ScriptReply> AnswerAsync(HttpContext http, IScript script, ServerServices services)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
@@ -27,6 +28,20 @@ public sealed class Database
     /// <summary>The read-only setting each pooled SQLite connection was left with, by its native handle.</summary>
     private readonly ConditionalWeakTable<SQLitePCL.sqlite3, StrongBox<bool>> _sqliteQueryOnly = new();
 
+    /// <summary>
+    /// Open SQLite connections between units of work, each with the statements it has prepared: a request
+    /// reuses a connection and its prepared statements instead of preparing its SQL again.
+    /// </summary>
+    private readonly ConcurrentBag<SqliteConnection> _sqliteIdle = new();
+    private readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> _sqliteStatements = new();
+    private string _sqliteUnpooled = "";
+
+    /// <summary>Idle SQLite connections kept at most; more are closed when they are handed back.</summary>
+    private static readonly int SqliteIdleLimit = Math.Max(64, 4 * Environment.ProcessorCount);
+
+    /// <summary>Every database of this process, so that their idle connections can be closed together.</summary>
+    private static readonly ConditionalWeakTable<Database, object> All = new();
+
     public Database(DatabaseTarget target)
     {
         Target = target;
@@ -35,13 +50,18 @@ public sealed class Database
             var full = Path.GetFullPath(target.Value);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _connectionString = new SqliteConnectionStringBuilder
+            var b = new SqliteConnectionStringBuilder
             {
                 DataSource = full,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = true,
                 DefaultTimeout = 30,
-            }.ToString();
+            };
+            _connectionString = b.ToString();
+            // The connections kept here are closed for real when they are let go.
+            b.Pooling = false;
+            _sqliteUnpooled = b.ToString();
+            All.AddOrUpdate(this, this);
         }
         else
         {
@@ -73,8 +93,21 @@ public sealed class Database
     /// </summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default, bool pooled = true, bool readOnly = false)
     {
+        if (pooled && Dialect == SqlDialect.Sqlite)
+        {
+            while (_sqliteIdle.TryTake(out var idle))
+            {
+                if (idle.State != ConnectionState.Open)
+                {
+                    await idle.DisposeAsync().ConfigureAwait(false);
+                    continue;
+                }
+                await PrepareSqliteAsync(idle, readOnly, ct).ConfigureAwait(false);
+                return idle;
+            }
+        }
         DbConnection conn = Dialect == SqlDialect.Sqlite
-            ? new SqliteConnection(_connectionString)
+            ? new SqliteConnection(pooled ? _sqliteUnpooled : _connectionString)
             : new MySqlConnection(pooled ? _connectionString : new MySqlConnectionStringBuilder(_connectionString) { Pooling = false }.ConnectionString);
         try
         {
@@ -114,6 +147,62 @@ public sealed class Database
     }
 
     /// <summary>
+    /// Takes back a connection a unit of work is done with (its transaction ended): a SQLite one is kept open for
+    /// the next, up to <see cref="SqliteIdleLimit"/>; any other is closed.
+    /// </summary>
+    internal async ValueTask ReleaseAsync(DbConnection conn)
+    {
+        if (conn is SqliteConnection sqlite && sqlite.State == ConnectionState.Open && _sqliteIdle.Count < SqliteIdleLimit)
+        {
+            _sqliteIdle.Add(sqlite);
+            return;
+        }
+        if (conn is SqliteConnection gone && _sqliteStatements.TryGetValue(gone, out var statements))
+        {
+            foreach (var cmd in statements.Values) cmd.Dispose();
+            _sqliteStatements.Remove(gone);
+        }
+        await conn.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The command for a statement on a kept SQLite connection, prepared the first time and reused after
+    /// (its parameters cleared); null for other connections, which make a command each time.
+    /// </summary>
+    internal SqliteCommand? KeptCommand(DbConnection conn, string sql)
+    {
+        if (conn is not SqliteConnection sqlite || sqlite.ConnectionString != _sqliteUnpooled) return null;
+        var statements = _sqliteStatements.GetValue(sqlite, _ => new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
+        if (statements.TryGetValue(sql, out var cmd))
+        {
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+        cmd = sqlite.CreateCommand();
+        cmd.CommandText = sql;
+        statements[sql] = cmd;
+        return cmd;
+    }
+
+    /// <summary>Closes the SQLite connections kept open between units of work (before the file is replaced, or at a stop).</summary>
+    public void CloseIdleConnections()
+    {
+        while (_sqliteIdle.TryTake(out var conn))
+        {
+            if (_sqliteStatements.TryGetValue(conn, out var statements))
+                foreach (var cmd in statements.Values) cmd.Dispose();
+            _sqliteStatements.Remove(conn);
+            conn.Dispose();
+        }
+    }
+
+    /// <summary>Closes the idle SQLite connections of every database of this process.</summary>
+    public static void CloseAllIdleConnections()
+    {
+        foreach (var (db, _) in All) db.CloseIdleConnections();
+    }
+
+    /// <summary>
     /// Starts a transaction. <paramref name="write"/> marks work that changes rows: on SQLite it takes the
     /// write lock at the start (BEGIN IMMEDIATE) so that concurrent writers wait instead of failing. Any
     /// other transaction is read-only in the database itself, so a read (one allowed before sign-in, say)
@@ -135,7 +224,7 @@ public sealed class Database
         }
         catch (Exception ex)
         {
-            if (conn is not null) await conn.DisposeAsync().ConfigureAwait(false);
+            if (conn is not null) await ReleaseAsync(conn).ConfigureAwait(false);
             if (gated) _sqliteWriter.Release();
             if (ex is DbException) throw new DatabaseUnavailableException("cannot begin a transaction on " + Target.Describe() + ": " + ex.Message, ex);
             throw;
@@ -176,11 +265,18 @@ public sealed class Database
     {
         try
         {
-            await using var conn = await OpenAsync(ct).ConfigureAwait(false);
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT 1";
-            await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-            return true;
+            var conn = await OpenAsync(ct).ConfigureAwait(false);
+            try
+            {
+                await using var cmd = conn.CreateCommand();
+                cmd.CommandText = "SELECT 1";
+                await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+                return true;
+            }
+            finally
+            {
+                await ReleaseAsync(conn).ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (ex is DatabaseUnavailableException or DbException)
         {

@@ -34,11 +34,20 @@ public sealed class DbTx : IAsyncDisposable
 
     public static DbParam P(string name, object? value) => new(name, value);
 
-    private DbCommand Command(string sql, DbParam[] ps)
+    /// <summary>A statement's command, and whether it is one of the connection's kept ones (not to be disposed).</summary>
+    private readonly struct Statement(DbCommand command, bool kept) : IAsyncDisposable
     {
-        var cmd = _conn.CreateCommand();
+        public DbCommand Command { get; } = command;
+
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : Command.DisposeAsync();
+    }
+
+    private Statement Command(string sql, DbParam[] ps)
+    {
+        DbCommand? kept = Database.KeptCommand(_conn, sql);
+        var cmd = kept ?? _conn.CreateCommand();
         cmd.Transaction = _tx;
-        cmd.CommandText = sql;
+        if (kept is null) cmd.CommandText = sql;
         foreach (var p in ps)
         {
             var dp = cmd.CreateParameter();
@@ -51,37 +60,37 @@ public sealed class DbTx : IAsyncDisposable
             };
             cmd.Parameters.Add(dp);
         }
-        return cmd;
+        return new Statement(cmd, kept is not null);
     }
 
     public async Task<int> ExecuteAsync(string sql, params DbParam[] ps)
     {
-        await using var cmd = Command(sql, ps);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await using var st = Command(sql, ps);
+        return await st.Command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     /// <summary>Runs an INSERT and answers the id of the new row.</summary>
     public async Task<long> InsertAsync(string sql, params DbParam[] ps)
     {
-        await using var cmd = Command(sql, ps);
-        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-        if (cmd is MySqlCommand my) return my.LastInsertedId;
-        await using var idCmd = Command("SELECT last_insert_rowid()", []);
-        return Convert.ToInt64(await idCmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        await using var st = Command(sql, ps);
+        await st.Command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        if (st.Command is MySqlCommand my) return my.LastInsertedId;
+        await using var id = Command("SELECT last_insert_rowid()", []);
+        return Convert.ToInt64(await id.Command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async Task<object?> ScalarAsync(string sql, params DbParam[] ps)
     {
-        await using var cmd = Command(sql, ps);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        await using var st = Command(sql, ps);
+        var v = await st.Command.ExecuteScalarAsync().ConfigureAwait(false);
         return v is DBNull ? null : v;
     }
 
     /// <summary>All rows, each as an array of column values (DBNull turned into null).</summary>
     public async Task<List<object?[]>> QueryAsync(string sql, params DbParam[] ps)
     {
-        await using var cmd = Command(sql, ps);
-        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        await using var st = Command(sql, ps);
+        await using var reader = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
         var rows = new List<object?[]>();
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
@@ -95,8 +104,8 @@ public sealed class DbTx : IAsyncDisposable
     /// <summary>All rows, each with its column names (DBNull turned into null), for reading whole rows out.</summary>
     public async Task<List<KeyValuePair<string, object?>[]>> QueryNamedAsync(string sql, params DbParam[] ps)
     {
-        await using var cmd = Command(sql, ps);
-        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        await using var st = Command(sql, ps);
+        await using var reader = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
         var rows = new List<KeyValuePair<string, object?>[]>();
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
@@ -142,7 +151,7 @@ public sealed class DbTx : IAsyncDisposable
         {
             await RollbackAsync().ConfigureAwait(false);
             await _tx.DisposeAsync().ConfigureAwait(false);
-            await _conn.DisposeAsync().ConfigureAwait(false);
+            await Database.ReleaseAsync(_conn).ConfigureAwait(false);
         }
         finally
         {
