@@ -16,8 +16,40 @@ public class WriterQueueTests : IDisposable
 
     public void Dispose()
     {
+        _db.CloseIdleConnections();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_kept_connection_serves_the_next_unit_of_work_with_its_prepared_statements_and_its_read_only_switch()
+    {
+        await _db.InTransactionAsync(true, async tx =>
+        {
+            await tx.ExecuteAsync("CREATE TABLE `kv` (`k` TEXT NOT NULL, `v` INTEGER NOT NULL)");
+            await tx.ExecuteAsync("INSERT INTO `kv` VALUES ('a', 1), ('b', 2)");
+            // A temporary table lives as long as its connection: it shows which connection the next unit gets.
+            await tx.ExecuteAsync("CREATE TEMP TABLE `mark` (`x` INTEGER)");
+        });
+        const string select = "SELECT `v` FROM `kv` WHERE `k` = @k";
+        for (var round = 0; round < 3; round++)
+        {
+            // The same statement again with other values, reading and writing, on the kept connection.
+            Assert.Equal(1L, await _db.InTransactionAsync(false, tx => tx.ScalarAsync(select, DbTx.P("k", "a"))));
+            Assert.Equal(2L, await _db.InTransactionAsync(false, tx => tx.ScalarAsync(select, DbTx.P("k", "b"))));
+            Assert.Null(await _db.InTransactionAsync(false, tx => tx.ScalarAsync(select, DbTx.P("k", "c"))));
+            Assert.Equal(0L, await _db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT COUNT(*) FROM temp.`mark`")));
+            // A read after a write on the same connection still refuses to change a row.
+            await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `kv` SET `v` = `v` WHERE `k` = @k", DbTx.P("k", "a")));
+            await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() =>
+                _db.InTransactionAsync(false, tx => tx.ExecuteAsync("UPDATE `kv` SET `v` = 9 WHERE `k` = @k", DbTx.P("k", "b"))));
+        }
+        Assert.Equal(2L, await _db.InTransactionAsync(false, tx => tx.ScalarAsync(select, DbTx.P("k", "b"))));
+
+        // Closed when asked (before the file is replaced): the next unit opens a connection of its own.
+        _db.CloseIdleConnections();
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() =>
+            _db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT COUNT(*) FROM temp.`mark`")));
     }
 
     [Fact]
