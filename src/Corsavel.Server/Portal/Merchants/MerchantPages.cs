@@ -136,13 +136,13 @@ internal static class MerchantPages
         """);
 
     /// <summary>The coupon, when it belongs to a business of the merchant: its business and values.</summary>
-    private static Task<(long BusinessId, string BusinessName, CouponValues Values)?> OwnCouponAsync(ServerServices services, PortalUser user, long couponId) =>
+    private static Task<(long BusinessId, string BusinessName, CouponValues Values, string Image)?> OwnCouponAsync(ServerServices services, PortalUser user, long couponId) =>
         services.Database.InTransactionAsync(false, async tx =>
         {
-            var r = await tx.QueryRowAsync("SELECT k.`businessId`, b.`businessName`, k.`couponText`, k.`poe`, k.`coupon_uses`, k.`couponStartDate`, k.`couponEndDate`, k.`feature_coupon` " +
+            var r = await tx.QueryRowAsync("SELECT k.`businessId`, b.`businessName`, k.`couponText`, k.`poe`, k.`coupon_uses`, k.`couponStartDate`, k.`couponEndDate`, k.`feature_coupon`, k.`image` " +
                 "FROM `coupons` k JOIN `businesses` b ON b.`id` = k.`businessId` WHERE k.`id` = @id AND b.`creator` = @u", P("id", couponId), P("u", user.Name)).ConfigureAwait(false);
             string S(int i) => Convert.ToString(r![i], CultureInfo.InvariantCulture) ?? "";
-            return r == null ? ((long, string, CouponValues)?)null : (L(r[0]), S(1), new CouponValues(S(2), S(3), S(4), Day(S(5)) ?? S(5), Day(S(6)) ?? S(6), L(r[7]) != 0));
+            return r == null ? ((long, string, CouponValues, string)?)null : (L(r[0]), S(1), new CouponValues(S(2), S(3), S(4), Day(S(5)) ?? S(5), Day(S(6)) ?? S(6), L(r[7]) != 0), S(8));
         });
 
     private static async Task<IResult> EditCouponAsync(HttpContext http, ServerServices services, PortalUser user, long couponId, CouponValues? typed, IReadOnlyDictionary<string, string>? problems, int status = 200)
@@ -150,7 +150,8 @@ internal static class MerchantPages
         if (!user.IsMerchant || await OwnCouponAsync(services, user, couponId).ConfigureAwait(false) is not { } own) return PortalEndpoints.NotYours(http, user);
         var banner = problems is { Count: > 0 } ? Html.Of($"<p class=\"problem\" id=\"form-problem\">Some values need a look: see the messages below.</p>") : Html.Empty;
         return PortalPage.Show(http, "Edit coupon", Html.Of($"""
-            <div class="card"><h2>A coupon of {own.BusinessName}</h2>{banner}{CouponForm(http, services, own.BusinessId, couponId, typed ?? own.Values, problems ?? new Dictionary<string, string>())}
+            <div class="card"><h2>A coupon of {own.BusinessName}</h2>{banner}
+            {(own.Image.Length > 0 ? Html.Of($"<img class=\"coupon\" id=\"current-picture\" alt=\"The coupon's picture\" src=\"{PortalPage.Base}images/{own.Image}\">") : Html.Empty)}{CouponForm(http, services, own.BusinessId, couponId, typed ?? own.Values, problems ?? new Dictionary<string, string>())}
             <p><a href="{PortalPage.Base}business.php">Back to my business</a></p></div>
             """), user, status);
     }
