@@ -248,4 +248,19 @@ public class PanelShellTests
         Assert.True(below.WorldRect.Y >= t.Y + t.Height, "the button lies over the text");
         Assert.True(below.WorldRect.Y > shortTop);
     }
+
+    [Fact]
+    public void A_long_news_text_pushes_the_next_one_down()
+    {
+        var p = new PortraitHost(permissionsAnswered: false).Start();
+        var panel = p.Obj(newsScreens.NewsPanel);
+        panel.SetActive(true);
+        var longText = string.Join(' ', Enumerable.Repeat("The Winter Horde has landed on the Stone Quay.", 8));
+        panel.GetComponent<newsList>()!.show([longText, "Short news."]);
+        p.Host.Step(2);
+        var items = p.Obj(newsScreens.NewsPanel + "/Card").Children.Select(c => c.GetComponent<RectTransform>()!.WorldRect).ToList();
+        Assert.Equal(2, items.Count);
+        Assert.True(items[0].Height > 120, $"the long text kept a box of {items[0].Height}");
+        Assert.True(items[1].Y >= items[0].Y + items[0].Height, "the second text lies over the first");
+    }
 }

@@ -58,7 +58,7 @@ internal static class newsScreens
         group.Padding = new Padding(40, 40, 40, 40);
         group.Spacing = 32;
         group.ControlChildWidth = true;
-        group.ControlChildHeight = false;
+        group.ControlChildHeight = true; // each text as tall as its lines, so a long one pushes the next down
         group.ForceExpandHeight = false;
         p.AddComponent<newsList>().container = card;
         var relay = ctx.controller<TestNotifications>();
@@ -110,7 +110,8 @@ public sealed class newsList : Component
         {
             var l = kit.label(container, "Item", item, 40, Theme.Ink, Align.TopLeft);
             l.RichText = false;
-            l.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 180;
+            l.WordWrap = true;
+            l.SceneObject.atLeast(0, 120);
         }
     }
 }
