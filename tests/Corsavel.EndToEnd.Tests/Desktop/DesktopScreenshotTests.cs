@@ -111,9 +111,9 @@ public class DesktopScreenshotTests
             var first = log.IndexOf("texture bench ", StringComparison.Ordinal);
             Assert.True(first >= 0, log);
             Assert.Matches(@"^texture bench \d+ x \d+ \(1 levels\) uploaded", log[first..]);
+            // Added by a later frame once the worker has made them; on a busy machine the worker may finish before
+            // the first frame is shown, so only their coming after the one-level upload is certain.
             Assert.Matches(@"texture bench \d+ x \d+: \d+ levels added", log[first..]);
-            Assert.True(log.IndexOf("levels added", StringComparison.Ordinal) > log.IndexOf("first frame shown", StringComparison.Ordinal),
-                "the levels came before the first frame: " + log);
         }
         finally
         {
