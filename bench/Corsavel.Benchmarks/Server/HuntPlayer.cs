@@ -61,6 +61,9 @@ public sealed class HuntPlayer : IDisposable
     /// <summary>How often a request without an answer is sent again (0: once only, a failure is counted and the step goes on).</summary>
     public int Retries { get; init; }
 
+    /// <summary>A player's pause before each request (half to one and a half times this), as a person reads and taps.</summary>
+    public TimeSpan Think { get; init; }
+
     /// <summary>Requests that got no answer or an answer the step did not want.</summary>
     public int Failures { get; private set; }
 
@@ -76,19 +79,19 @@ public sealed class HuntPlayer : IDisposable
     /// <summary>The hunt ids of the ordinary list near the demo town, as the hunt list asks for them.</summary>
     public async Task<List<(long Id, string Name)>> HuntsAsync()
     {
-        var text = await PostAsync("hunt list", Scripts.FindLocalHunts, (FormFields.Info, new FindLocalHuntsInfo("normal", -111.663, 40.25, Name).Compose()));
+        var text = await PostAsync(Scripts.FindLocalHunts, (FormFields.Info, new FindLocalHuntsInfo("normal", -111.663, 40.25, Name).Compose()));
         return text.Split('|').Select(r => r.Split('^')).Where(f => f.Length > 2 && long.TryParse(f[0], CultureInfo.InvariantCulture, out _))
             .Select(f => (long.Parse(f[0], CultureInfo.InvariantCulture), f[2])).ToList();
     }
 
     public async Task<bool> SignUpAsync(string password)
     {
-        var text = await PostAsync("sign-up", "addUser.php", ("username", Name), ("password", password), ("email", Name + "@example.com"));
-        return Wanted(text == "user created");
+        var text = await PostAsync("addUser.php", ("username", Name), ("password", password), ("email", Name + "@example.com"));
+        return Wanted(text == "user created", "sign-up", text);
     }
 
     /// <summary>The stats record's fields (dabloons, gems, ..., progress at 4, items at 5).</summary>
-    public async Task<string[]> StatsAsync() => (await PostAsync("stats", Scripts.GetStats, ("username", Name))).Split('|');
+    public async Task<string[]> StatsAsync() => (await PostAsync(Scripts.GetStats, ("username", Name))).Split('|');
 
     /// <summary>
     /// Plays a hunt not yet started: its record, each clue with <paramref name="hintsPerClue"/> hints bought, the
@@ -97,35 +100,39 @@ public sealed class HuntPlayer : IDisposable
     public async Task PlayAsync(long hunt, int hintsPerClue, int stars, Func<Task>? between = null)
     {
         var id = hunt.ToString(CultureInfo.InvariantCulture);
-        var info = (await PostAsync("hunt record", Scripts.GetHuntInfo, (FormFields.Id, id))).Split('|');
-        var clues = info[0].Split(',').Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        var progress = (await StatsAsync())[4];
+        var record = await PostAsync(Scripts.GetHuntInfo, (FormFields.Id, id));
+        var ids = record.Split('|')[0].Split(',');
+        if (!Wanted(ids.All(x => long.TryParse(x, CultureInfo.InvariantCulture, out _)), "hunt record", record)) return;
+        var clues = ids.Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var stats = await StatsAsync();
+        if (!Wanted(stats.Length > 5, "stats", string.Join("|", stats))) return;
+        var progress = stats[4];
         progress += HuntRules.NewEntry(hunt);
         await ExecuteAsync(HuntTemplates.StartHuntProgress, ("progress", progress), ("username", Name));
         for (var i = 0; i < clues.Length; i++)
         {
             if (between != null) await between();
-            await PostAsync("clue", Scripts.GetClueInfo, (FormFields.Id, clues[i].ToString(CultureInfo.InvariantCulture)));
+            await PostAsync(Scripts.GetClueInfo, (FormFields.Id, clues[i].ToString(CultureInfo.InvariantCulture)));
             var price = HuntRules.HintPrice(Items);
             for (var h = 1; h <= hintsPerClue && Dabloons >= price; h++)
             {
                 var hint = string.Create(CultureInfo.InvariantCulture, $"{hunt}-{i}_{h}");
                 var first = await ExecuteAsync(HuntTemplates.RecordHint, ("hint", hint), ("username", Name));
                 // "1" bought; "0" when an earlier send of this same purchase was taken but its answer lost.
-                if (Wanted(first is "1" or "0"))
+                if (Wanted(first is "1" or "0", "hint", first))
                 {
                     Hints++;
                     Dabloons -= price;
                 }
             }
-            if (i > 0) await PostAsync("spoof check", Scripts.SpoofCheck, (FormFields.Sql, new SpoofCheckRequest(Name, clues[i], clues[i - 1]).Compose()));
+            if (i > 0) await PostAsync(Scripts.SpoofCheck, (FormFields.Sql, new SpoofCheckRequest(Name, clues[i], clues[i - 1]).Compose()));
             await ExecuteAsync(HuntTemplates.RecordVisit, ("username", Name), ("locationId", clues[i]));
             Visits++;
             var last = i == clues.Length - 1;
             var reward = HuntRules.RewardFor(Items, last);
             if (last)
             {
-                await PostAsync("completion", Scripts.SelectSql, (FormFields.Sql, HuntTemplates.CompleteHunt.Compose(("username", Name), ("huntId", hunt))));
+                await SendAsync(Scripts.SelectSql + " " + HuntTemplates.CompleteHunt.Name, Scripts.SelectSql, (FormFields.Sql, HuntTemplates.CompleteHunt.Compose(("username", Name), ("huntId", hunt))));
                 progress = HuntRules.Completed(progress, hunt);
                 await ExecuteAsync(HuntTemplates.HuntReward, ("dabloons", reward.Dabloons), ("experience", reward.Experience), ("gems", 0),
                     ("trophies", reward.Trophies), ("progress", progress), ("username", Name));
@@ -139,7 +146,7 @@ public sealed class HuntPlayer : IDisposable
             }
             Dabloons += reward.Dabloons;
         }
-        await PostAsync("score", Scripts.CalculateScore, (FormFields.Sql, new CalculateScoreRequest(Name, hunt).Compose()));
+        await PostAsync(Scripts.CalculateScore, (FormFields.Sql, new CalculateScoreRequest(Name, hunt).Compose()));
         await ExecuteAsync(HuntTemplates.Review, ("stars", stars), ("username", Name), ("huntID", hunt),
             ("reviewText", "Played by " + Name), ("difficultyRating", 2));
         Reviews++;
@@ -157,9 +164,9 @@ public sealed class HuntPlayer : IDisposable
             var template = offer.Currency == Currency.Gems ? ShopTemplates.BuyWithGems : ShopTemplates.BuyWithDabloons;
             var text = await ExecuteAsync(template, ("price", offer.Price), ("items", items), ("username", Name));
             // Sent again after a lost answer, a purchase already made is refused: the stats say whether it was.
-            if (text != "1" && !(await StatsAsync())[5].Contains("*" + offer.Item + "*", StringComparison.Ordinal))
+            if (text != "1" && (await StatsAsync()) is var stats && !(stats.Length > 5 && stats[5].Contains("*" + offer.Item + "*", StringComparison.Ordinal)))
             {
-                Wanted(false);
+                Wanted(false, "purchase of " + offer.Item, text);
                 return false;
             }
             Items = items;
@@ -171,17 +178,28 @@ public sealed class HuntPlayer : IDisposable
     }
 
     private Task<string> ExecuteAsync(Corsavel.Contract.Statements.StatementTemplate template, params (string Name, object Value)[] values) =>
-        PostAsync(template.Script + " " + template.Name, template.Script, (FormFields.Sql, template.Compose(values)));
+        SendAsync(template.Script + " " + template.Name, template.Script, (FormFields.Sql, template.Compose(values)));
 
-    private bool Wanted(bool ok)
+    /// <summary>Told of every answer a step did not want (its label and the text), for a run to show what went wrong.</summary>
+    public Action<string, string>? Unwanted { get; init; }
+
+    private bool Wanted(bool ok, string step, string text)
     {
-        if (!ok) Failures++;
+        if (!ok)
+        {
+            Failures++;
+            Unwanted?.Invoke(step, text);
+        }
         return ok;
     }
 
-    /// <summary>Posts a form; the reply text, or "" when there was none after the retries.</summary>
-    public async Task<string> PostAsync(string label, string script, params (string Name, string Value)[] fields)
+    /// <summary>Posts a form to a script; the reply text, or "" when there was none after the retries.</summary>
+    public Task<string> PostAsync(string script, params (string Name, string Value)[] fields) => SendAsync(script, script, fields);
+
+    /// <summary>As <see cref="PostAsync"/>, timed under <paramref name="label"/>.</summary>
+    private async Task<string> SendAsync(string label, string script, params (string Name, string Value)[] fields)
     {
+        if (Think > TimeSpan.Zero) await Task.Delay(Think * (0.5 + Random.Shared.NextDouble()));
         for (var attempt = 0; ; attempt++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -195,7 +213,7 @@ public sealed class HuntPlayer : IDisposable
                 _record?.Invoke(label, Stopwatch.GetElapsedTime(started), reply.StatusCode == HttpStatusCode.OK);
                 if (!lost || attempt >= Retries)
                 {
-                    if (reply.StatusCode != HttpStatusCode.OK) Failures++;
+                    if (reply.StatusCode != HttpStatusCode.OK) Wanted(false, label, $"HTTP {(int)reply.StatusCode}: {text}");
                     return text;
                 }
             }
@@ -204,7 +222,7 @@ public sealed class HuntPlayer : IDisposable
                 _record?.Invoke(label, Stopwatch.GetElapsedTime(started), false);
                 if (attempt >= Retries)
                 {
-                    Failures++;
+                    Wanted(false, label, ex.GetType().Name + ": " + ex.Message);
                     return "";
                 }
             }

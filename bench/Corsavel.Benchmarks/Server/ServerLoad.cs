@@ -16,6 +16,7 @@ namespace Corsavel.Benchmarks.Server;
 ///
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load [--seconds N] [--mysql CONNECTION-STRING]
 ///       [--server separate|in-process|both] [--connections 1,16,64] [--scenarios getStats,select,write]
+///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load soak ... (see <see cref="Soak"/>)
 ///
 /// Without --mysql the CORSAVEL_TEST_MYSQL variable is used when it is set.
 /// </summary>
@@ -27,6 +28,7 @@ public static class ServerLoad
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == ServeFlag) return await ServeAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "soak") return await Soak.RunAsync(args[1..]);
         var seconds = 5.0;
         string? mysql = Environment.GetEnvironmentVariable("CORSAVEL_TEST_MYSQL");
         var where = "both";
@@ -77,11 +79,12 @@ public static class ServerLoad
         SignUpsPerHour = 1_000_000,
         PlayerWritesPerMinute = 1_000_000,
         RequestsPerSecondPerAddress = 0,
+        MaxKilometresPerHour = 100_000, // simulated players walk from clue to clue in no time
     };
 
     /// <summary>
-    /// The separate server process: starts, prints its address, answers each input line with the bytes it has
-    /// allocated so far, and stops when its input closes.
+    /// The separate server process: starts, prints its address, answers "memory" with its resident and managed
+    /// memory and any other input line with the bytes it has allocated so far, and stops when its input closes.
     /// </summary>
     private static async Task<int> ServeAsync(string[] args)
     {
@@ -89,24 +92,29 @@ public static class ServerLoad
         var server = await CorsavelServerHost.StartAsync(Options(db, args[1]));
         Console.WriteLine("listening " + server.BaseAddress);
         Console.Out.Flush();
-        while (await Console.In.ReadLineAsync() is not null)
+        while (await Console.In.ReadLineAsync() is { } ask)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {GC.GetTotalAllocatedBytes(precise: true)}"));
+            if (ask == "memory") Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {Environment.WorkingSet} {GC.GetTotalMemory(false)}"));
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {GC.GetTotalAllocatedBytes(precise: true)}"));
             Console.Out.Flush();
         }
         await server.StopAsync();
         return 0;
     }
 
-    /// <summary>A running server under load, how to stop it, and (in its own process) how much it has allocated so far.</summary>
-    private sealed record Target(Uri BaseAddress, Func<Task> Stop, Func<Task<long>>? Allocated = null);
+    /// <summary>
+    /// A running server under load, how to stop it, its memory (resident, managed) in bytes, the lines it logged
+    /// (errors only; the first hundred), and (in its own process) how much it has allocated so far.
+    /// </summary>
+    internal sealed record Target(Uri BaseAddress, Func<Task> Stop, Func<Task<(long Resident, long Managed)>> Memory, Func<string[]> Logged,
+        Func<Task<long>>? Allocated = null);
 
-    private static async Task<Target> StartAsync(string? db, string dir, string place)
+    internal static async Task<Target> StartAsync(string? db, string dir, string place)
     {
         if (place == "in-process")
         {
             var server = await CorsavelServerHost.StartAsync(Options(db, dir));
-            return new Target(server.BaseAddress, () => server.StopAsync());
+            return new Target(server.BaseAddress, () => server.StopAsync(), () => Task.FromResult((Environment.WorkingSet, GC.GetTotalMemory(false))), () => []);
         }
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -118,18 +126,35 @@ public static class ServerLoad
         {
         }
         if (line is null) throw new InvalidOperationException("the server process ended before it listened");
+        // The output is read all the time (a full pipe would stop the server): answers to the questions, and log lines kept.
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var answers = System.Threading.Channels.Channel.CreateUnbounded<string>();
+        var reader = Task.Run(async () =>
+        {
+            while (await child.StandardOutput.ReadLineAsync() is { } l)
+            {
+                if (l.StartsWith("memory ", StringComparison.Ordinal) || l.StartsWith("allocated ", StringComparison.Ordinal)) answers.Writer.TryWrite(l);
+                else if (logged.Count < 100) logged.Enqueue(l);
+            }
+            answers.Writer.TryComplete();
+        });
+        async Task<string> AskAsync(string question)
+        {
+            await child.StandardInput.WriteLineAsync(question);
+            await child.StandardInput.FlushAsync();
+            return await answers.Reader.ReadAsync();
+        }
         return new Target(new Uri(line["listening ".Length..]), async () =>
         {
             child.StandardInput.Close();
             await child.WaitForExitAsync();
+            await reader;
             child.Dispose();
         }, async () =>
         {
-            await child.StandardInput.WriteLineAsync("allocated?");
-            await child.StandardInput.FlushAsync();
-            var answer = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
-            return long.Parse(answer["allocated ".Length..], CultureInfo.InvariantCulture);
-        });
+            var parts = (await AskAsync("memory")).Split(' ');
+            return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+        }, () => [.. logged], async () => long.Parse((await AskAsync("allocated?"))["allocated ".Length..], CultureInfo.InvariantCulture));
     }
 
     private static async Task RunOnAsync(string label, string? db, string place, double seconds, int[] concurrency, string[] only)

@@ -10,10 +10,17 @@ namespace Corsavel.Server.Operations;
 /// <summary>
 /// What an operator changes from the server's command line: the server's key values, the news and the
 /// announcement, and a player's own data as JSON. The portal's harbour office uses the same calls; operator
-/// accounts are the portal's (<see cref="Portal.Operators.OperatorAccounts"/>).
+/// accounts are the portal's (<see cref="Portal.Operators.OperatorAccounts"/>). Each command's change goes into
+/// the portal's audit log, in the words the harbour office uses, under <see cref="CommandLine"/>.
 /// </summary>
 public static class OperatorCommands
 {
+    /// <summary>Who the audit log names for a change made from the server's command line.</summary>
+    public const string CommandLine = "server command";
+
+    private static Task AuditAsync(DbTx tx, string action, string detail) =>
+        Portal.PortalSession.AuditAsync(tx, CommandLine, action, detail, DateTime.UtcNow);
+
     /// <summary>Tables left out of an export: they hold secrets (token and name hashes), not the player's data.</summary>
     private static readonly HashSet<string> SecretTables = new(StringComparer.OrdinalIgnoreCase) { "sessions", "loginFailures", "passwordResets", "userNames" };
 
@@ -27,7 +34,11 @@ public static class OperatorCommands
     }
 
     /// <summary>Sets one of the server's key values (shown on the game's screens), adding it when new.</summary>
-    public static Task SetKeyAsync(Database db, string name, string value) => db.InTransactionAsync(true, tx => SetKeyAsync(tx, name, value));
+    public static Task SetKeyAsync(Database db, string name, string value) => db.InTransactionAsync(true, async tx =>
+    {
+        await SetKeyAsync(tx, name, value).ConfigureAwait(false);
+        await AuditAsync(tx, "key value", $"{name} = {value}").ConfigureAwait(false);
+    });
 
     public static async Task SetKeyAsync(DbTx tx, string name, string value)
     {
@@ -39,11 +50,16 @@ public static class OperatorCommands
     public static Task SetNewsAsync(Database db, string text) => db.InTransactionAsync(true, async tx =>
     {
         await tx.ExecuteAsync("UPDATE `news` SET `featured` = 'no'").ConfigureAwait(false);
-        await tx.ExecuteAsync("INSERT INTO `news` (`newsText`, `featured`) VALUES (@t, 'yes')", P("t", text)).ConfigureAwait(false);
+        var id = await tx.InsertAsync("INSERT INTO `news` (`newsText`, `featured`) VALUES (@t, 'yes')", P("t", text)).ConfigureAwait(false);
+        await AuditAsync(tx, "news added", $"news {id}: {text}").ConfigureAwait(false);
     });
 
     /// <summary>Makes this the announcement the game shows; the earlier ones are switched off.</summary>
-    public static Task AnnounceAsync(Database db, string title, string body) => db.InTransactionAsync(true, tx => AnnounceAsync(tx, title, body));
+    public static Task AnnounceAsync(Database db, string title, string body) => db.InTransactionAsync(true, async tx =>
+    {
+        var id = await AnnounceAsync(tx, title, body).ConfigureAwait(false);
+        await AuditAsync(tx, "announcement", $"announcement {id}: {title}").ConfigureAwait(false);
+    });
 
     /// <summary>The announcement's id.</summary>
     public static async Task<long> AnnounceAsync(DbTx tx, string title, string body)
@@ -56,7 +72,16 @@ public static class OperatorCommands
     /// Everything stored about one player: the account (without its password hash) and their rows of every
     /// table keyed by player. Null when there is no such account.
     /// </summary>
-    public static Task<JsonObject?> ExportPlayerAsync(Database db, string name) => db.InTransactionAsync(false, async tx =>
+    public static async Task<JsonObject?> ExportPlayerAsync(Database db, string name)
+    {
+        var export = await ReadPlayerAsync(db, name).ConfigureAwait(false);
+        // Who took a player's data out, and when.
+        if (export?["account"]?["username"]?.GetValue<string>() is { } account)
+            await db.InTransactionAsync(true, tx => AuditAsync(tx, "player exported", account)).ConfigureAwait(false);
+        return export;
+    }
+
+    private static Task<JsonObject?> ReadPlayerAsync(Database db, string name) => db.InTransactionAsync(false, async tx =>
     {
         if (await FindPlayerAsync(tx, name).ConfigureAwait(false) is not { } id) return null;
         var account = await RowsAsync(tx, "SELECT * FROM `users` WHERE `id` = @id", id).ConfigureAwait(false);

@@ -32,7 +32,7 @@ public sealed class ServerMetrics : IDisposable
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
         _refusedStatements = _meter.CreateCounter<long>("corsavel.statements.refused", "{statement}", "Statements refused, by reason");
         _logins = _meter.CreateCounter<long>("corsavel.logins", "{login}", "Login attempts, by outcome (ok, failed, throttled, busy)");
-        _databaseErrors = _meter.CreateCounter<long>("corsavel.database.errors", "{error}", "Database errors, by kind (unavailable, error)");
+        _databaseErrors = _meter.CreateCounter<long>("corsavel.database.errors", "{error}", "Database errors, by kind (unavailable, error, conflict)");
         _refused = _meter.CreateCounter<long>("corsavel.client.refused", "{refusal}", "Connections and requests refused by the limits per client address");
         _meter.CreateObservableGauge("corsavel.sessions.open", () => Interlocked.Read(ref _openSessions), "{session}", "Sessions not yet expired");
     }
@@ -48,7 +48,8 @@ public sealed class ServerMetrics : IDisposable
 
     public void Login(string outcome) => _logins.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
 
-    public void DatabaseError(bool unavailable) => _databaseErrors.Add(1, new KeyValuePair<string, object?>("kind", unavailable ? "unavailable" : "error"));
+    /// <summary>A database error: "unavailable", "error", or "conflict" (a change rolled back because another one came first).</summary>
+    public void DatabaseError(string kind) => _databaseErrors.Add(1, new KeyValuePair<string, object?>("kind", kind));
 
     public void Refused(string kind) => _refused.Add(1, new KeyValuePair<string, object?>("kind", kind));
 

@@ -94,8 +94,12 @@ internal static class PortalSession
 
     /// <summary>Writes one line of the audit log in the transaction of the change it records.</summary>
     public static Task AuditAsync(DbTx tx, PortalUser who, string action, string detail, TimeProvider time) =>
+        AuditAsync(tx, who.Name, action, detail, time.GetUtcNow().UtcDateTime);
+
+    /// <summary>As above, for who is not a portal user: the server's command line (<see cref="Operations.OperatorCommands.CommandLine"/>).</summary>
+    public static Task AuditAsync(DbTx tx, string who, string action, string detail, DateTime at) =>
         tx.ExecuteAsync("INSERT INTO `portalAudit` (`username`, `action`, `detail`, `at`) VALUES (@u, @a, @d, @t)",
-            P("u", who.Name), P("a", action), P("d", detail), P("t", Clock.Format(time.GetUtcNow().UtcDateTime)));
+            P("u", who), P("a", action), P("d", detail), P("t", Clock.Format(at)));
 
     public static long L(object? v) => Convert.ToInt64(v, CultureInfo.InvariantCulture);
 

@@ -50,21 +50,59 @@ internal static class ScriptPipeline
             return new ScriptReply(400, "bad request", false);
         }
 
-        ScriptRequest? request = null;
+        PlayerSession? session = null;
         try
         {
-            PlayerSession? session = null;
             if (http.Request.Cookies.TryGetValue(Sessions.CookieName, out var token))
             {
                 var (found, renewed) = await services.Accounts.ResolveSessionAsync(token).ConfigureAwait(false);
                 session = found;
                 if (found != null && renewed) Sessions.SetCookie(http, token!, services.Options);
             }
-            if (script.NeedsSession && session == null)
-            {
-                services.Log.LogWarning("{Script}: refused, no valid session", script.Path);
-                return ScriptReply.Forbidden;
-            }
+        }
+        catch (Exception ex) when (Database.IsUnavailable(ex))
+        {
+            return Unavailable(services, script, ex);
+        }
+        catch (DbException ex)
+        {
+            services.Metrics.DatabaseError("error");
+            services.Log.LogError("{Script}: database error {Error}", script.Path, ex.Message);
+            return new ScriptReply(500, "server error", false);
+        }
+        if (script.NeedsSession && session == null)
+        {
+            services.Log.LogWarning("{Script}: refused, no valid session", script.Path);
+            return ScriptReply.Forbidden;
+        }
+        // A write that met another server's change to the same rows (a deadlock, or a Galera node's certification
+        // failure) is rolled back whole: it is run once more, and otherwise answered with a message to try again.
+        var cookies = http.Response.Headers.SetCookie;
+        for (var attempt = 1; ; attempt++)
+        {
+            var reply = await AttemptAsync(http, script, services, form, session, lastTry: attempt > 1).ConfigureAwait(false);
+            if (reply is not null) return reply;
+            services.Metrics.DatabaseError("conflict");
+            services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back; running it again", script.Path);
+            http.Response.Headers.SetCookie = cookies; // what the rolled-back run set is void
+        }
+    }
+
+    public const string ConflictText = "Another change to the same game data came first. Please try again.";
+
+    private static ScriptReply Unavailable(ServerServices services, IScript script, Exception ex)
+    {
+        services.Metrics.DatabaseError("unavailable");
+        services.Log.LogWarning("{Script}: answered 503, database unavailable: {Error}", script.Path, ex.Message);
+        return new ScriptReply(503, DatabaseDownText, false);
+    }
+
+    /// <summary>One run of the script in its own transaction; null when a conflict rolled it back and it may be run again.</summary>
+    private static async Task<ScriptReply?> AttemptAsync(HttpContext http, IScript script, ServerServices services, IFormCollection form, PlayerSession? session, bool lastTry)
+    {
+        ScriptRequest? request = null;
+        try
+        {
             request = new ScriptRequest(http, form, session, services);
             var reply = await script.HandleAsync(request).ConfigureAwait(false);
             if (request.OpenTransaction is { } tx && reply.Commit && reply.StatusCode == 200)
@@ -78,13 +116,18 @@ internal static class ScriptPipeline
         }
         catch (Exception ex) when (Database.IsUnavailable(ex))
         {
-            services.Metrics.DatabaseError(unavailable: true);
-            services.Log.LogWarning("{Script}: answered 503, database unavailable: {Error}", script.Path, ex.Message);
-            return new ScriptReply(503, DatabaseDownText, false);
+            return Unavailable(services, script, ex);
+        }
+        catch (Exception ex) when (Database.IsConflict(ex))
+        {
+            if (!lastTry) return null;
+            services.Metrics.DatabaseError("conflict");
+            services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back twice: {Error}", script.Path, ex.Message);
+            return new ScriptReply(409, ConflictText, false);
         }
         catch (DbException ex)
         {
-            services.Metrics.DatabaseError(unavailable: false);
+            services.Metrics.DatabaseError("error");
             services.Log.LogError("{Script}: database error {Error}", script.Path, ex.Message);
             return new ScriptReply(500, "server error", false);
         }

@@ -284,6 +284,18 @@ public sealed class Database
         }
     }
 
+    /// <summary>
+    /// True when the database rolled the transaction back because another one changed the same rows first: an
+    /// InnoDB deadlock, or on a Galera cluster a write set that lost the certification to one from another node.
+    /// The transaction can be run again as a whole.
+    /// </summary>
+    public static bool IsConflict(Exception ex)
+    {
+        for (var e = ex; e != null; e = e.InnerException)
+            if (e is MySqlException { ErrorCode: MySqlErrorCode.LockDeadlock }) return true;
+        return false;
+    }
+
     /// <summary>True when an exception means the database cannot be reached (as opposed to a bad statement).</summary>
     public static bool IsUnavailable(Exception ex)
     {
@@ -296,7 +308,8 @@ public sealed class Database
                 case MySqlException m when m.ErrorCode is MySqlErrorCode.UnableToConnectToHost
                     or MySqlErrorCode.CommandTimeoutExpired:
                     return true;
-                case MySqlException m when m.Number is 2006 or 2013 or 1927 or 1053:
+                // 1047: a Galera node that is not in the cluster's primary part (or not yet synced) takes no work.
+                case MySqlException m when m.Number is 2006 or 2013 or 1927 or 1053 or 1047:
                     return true;
                 case SqliteException s when s.SqliteErrorCode is 14 /* CANTOPEN */ or 10 /* IOERR */ or 5 /* BUSY */ or 13 /* FULL */:
                     return true;

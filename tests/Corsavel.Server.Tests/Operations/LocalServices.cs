@@ -99,51 +99,62 @@ internal static partial class LocalServices
     public static partial Regex Listening();
 }
 
-/// <summary>A mariadbd of the test's own: a new data folder, a loopback port, no grant tables (any user name gets in).</summary>
+/// <summary>A mariadbd of the test's own: a new data folder, a loopback address and port, no grant tables (any user name gets in).</summary>
 internal sealed class PrivateMariaDb : IAsyncDisposable
 {
     private readonly ConcurrentQueue<string> _log = new();
     private Process? _process;
 
-    private PrivateMariaDb(string dir, int port)
+    private PrivateMariaDb(string dir, string host, int port)
     {
         Folder = dir;
+        Host = host;
         Port = port;
     }
 
     public string Folder { get; }
+    public string Host { get; }
     public int Port { get; }
     public string Log => string.Join("\n", _log);
 
     public static bool Available => LocalServices.Find("mariadbd") != null && LocalServices.Find("mariadb-install-db") != null;
 
-    public string ConnectionString(string database) => $"Server=127.0.0.1;Port={Port};User ID=root;Password=;Database={database}";
+    public string ConnectionString(string database) => $"Server={Host};Port={Port};User ID=root;Password=;Database={database}";
 
-    /// <summary>Installs and starts a server; <paramref name="extra"/> are further mariadbd options (a Galera node's).</summary>
-    public static async Task<PrivateMariaDb> StartAsync(string dir, int? port = null, IEnumerable<string>? extra = null, bool install = true)
+    /// <summary>
+    /// Installs (unless <paramref name="install"/> is false: a Galera node that gets its data from the cluster)
+    /// and starts a server; <paramref name="extra"/> are further mariadbd options (a Galera node's).
+    /// </summary>
+    public static async Task<PrivateMariaDb> StartAsync(string dir, string host = "127.0.0.1", int? port = null, IEnumerable<string>? extra = null, bool install = true)
     {
-        var db = new PrivateMariaDb(dir, port ?? LocalServices.FreePort());
+        var db = new PrivateMariaDb(dir, host, port ?? LocalServices.FreePort());
         var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(dir);
         if (install)
         {
             var (code, output) = await LocalServices.RunAsync(LocalServices.Find("mariadb-install-db")!, "--no-defaults", "--datadir=" + data,
-                "--user=root", "--auth-root-authentication-method=normal", "--skip-test-db");
+                "--user=" + RunAs, "--auth-root-authentication-method=normal", "--skip-test-db");
             if (code != 0) throw new InvalidOperationException("mariadb-install-db failed: " + output);
         }
         else
         {
             Directory.CreateDirectory(data);
         }
+        // As root the server runs as the mysql user, as it is installed: a Galera state transfer's rsync then
+        // writes as that user too.
+        if (RunAs == "mysql") await LocalServices.RunAsync("chown", "-R", "mysql:mysql", dir);
         db.Launch(extra ?? []);
         await db.WaitAsync();
         return db;
     }
 
+    private static string RunAs => Environment.UserName == "root" ? "mysql" : Environment.UserName;
+
     private void Launch(IEnumerable<string> extra)
     {
         var args = new List<string>
         {
-            "--no-defaults", "--datadir=" + Path.Combine(Folder, "data"), "--user=root", "--bind-address=127.0.0.1", "--port=" + Port,
+            "--no-defaults", "--datadir=" + Path.Combine(Folder, "data"), "--user=" + RunAs, "--bind-address=" + Host, "--port=" + Port,
             "--socket=" + Path.Combine(Folder, "mysqld.sock"), "--pid-file=" + Path.Combine(Folder, "mysqld.pid"),
             "--skip-grant-tables", "--skip-name-resolve", "--innodb-buffer-pool-size=64M", "--max-connections=300",
         };
@@ -153,7 +164,7 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
 
     private async Task WaitAsync()
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < until)
         {
             if (_process!.HasExited) throw new InvalidOperationException("mariadbd ended: " + Log);
@@ -161,24 +172,29 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
             {
                 await using var c = new MySqlConnector.MySqlConnection(ConnectionString(""));
                 await c.OpenAsync();
-                return;
+                await using var cmd = c.CreateCommand();
+                // A Galera node answers once it has the cluster's data; a plain server at once.
+                cmd.CommandText = "SELECT COALESCE((SELECT VARIABLE_VALUE FROM information_schema.GLOBAL_STATUS WHERE VARIABLE_NAME = 'WSREP_READY'), 'ON')";
+                if ((string?)await cmd.ExecuteScalarAsync() == "ON") return;
             }
             catch (MySqlConnector.MySqlException)
             {
-                await Task.Delay(200);
             }
+            await Task.Delay(200);
         }
-        throw new TimeoutException("mariadbd did not answer within 60 s: " + Log);
+        throw new TimeoutException("mariadbd was not ready within 120 s: " + Log);
     }
 
-    public async Task ExecuteAsync(string sql)
+    public async Task<object?> ScalarAsync(string sql)
     {
         await using var c = new MySqlConnector.MySqlConnection(ConnectionString(""));
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        await cmd.ExecuteNonQueryAsync();
+        return await cmd.ExecuteScalarAsync();
     }
+
+    public Task ExecuteAsync(string sql) => ScalarAsync(sql);
 
     public ValueTask DisposeAsync()
     {

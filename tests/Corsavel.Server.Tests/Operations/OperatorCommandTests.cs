@@ -100,6 +100,15 @@ public sealed class OperatorCommandTests : IAsyncLifetime
         Assert.DoesNotContain("passwordHash", export, StringComparison.Ordinal);
         Assert.DoesNotContain("tokenHash", export, StringComparison.Ordinal);
         Assert.Null(await OperatorCommands.ExportPlayerAsync(Db, "nobody-" + name));
+
+        // Each change is in the harbour office's audit log as the command line's, as its own pages write them.
+        var audit = await Db.InTransactionAsync(false, tx => tx.QueryAsync("SELECT `username`, `action`, `detail` FROM `portalAudit` ORDER BY `id`"));
+        Assert.All(audit, r => Assert.Equal(OperatorCommands.CommandLine, (string?)r[0]));
+        Assert.Equal(["key value", "key value", "news added", "announcement", "player exported"], audit.Select(r => (string)r[1]!));
+        Assert.Equal("updateInfo = second", (string?)audit[1][2]);
+        Assert.Matches(@"^news \d+: The harbour opens at dawn$", (string?)audit[2][2]);
+        Assert.Matches(@"^announcement \d+: Storm$", (string?)audit[3][2]);
+        Assert.Equal(name, (string?)audit[4][2]);
     }
 
     public static readonly TheoryData<string[], string[]> Commands = new()

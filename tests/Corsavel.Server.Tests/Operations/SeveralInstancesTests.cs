@@ -204,24 +204,24 @@ public sealed class SeveralInstancesTests
     private static async Task OnceOnlyAsync(List<HuntPlayer> players, Database store, ServerProcess[] servers)
     {
         var (p, q) = (players[0], players[1]);
-        Assert.Equal("1", await p.PostAsync("friend", Contract.Scripts.ExecuteSql, (FormFields.Sql, SocialTemplates.FriendRequest.Compose(("friend", q.Name), ("username", p.Name)))));
-        Assert.Equal("1", await q.PostAsync("friend", Contract.Scripts.ExecuteSql, (FormFields.Sql, SocialTemplates.AcceptFriend.Compose(("username", q.Name), ("friend", p.Name)))));
+        Assert.Equal("1", await p.PostAsync(Contract.Scripts.ExecuteSql, (FormFields.Sql, SocialTemplates.FriendRequest.Compose(("friend", q.Name), ("username", p.Name)))));
+        Assert.Equal("1", await q.PostAsync(Contract.Scripts.ExecuteSql, (FormFields.Sql, SocialTemplates.AcceptFriend.Compose(("username", q.Name), ("friend", p.Name)))));
         var deadline = DateTimeOffset.UtcNow.AddSeconds(4);
         var hunt = (await p.HuntsAsync()).First(h => !p.Completed.Contains(h.Id)).Id;
-        Assert.Equal(WagerText.Created, await p.PostAsync("wager", Contract.Scripts.FriendlyWager, (FormFields.Sql,
+        Assert.Equal(WagerText.Created, await p.PostAsync(Contract.Scripts.FriendlyWager, (FormFields.Sql,
             new WagerCreationRequest(p.Name, WagerText.FormatDeadline(deadline), q.Name, hunt.ToString(CultureInfo.InvariantCulture), "100", "", "").Compose())));
-        var wager = long.Parse((await p.PostAsync("wagers", Contract.Scripts.SelectSqlWagerCheck, (FormFields.Sql, SocialTemplates.Wagers.Compose(("username", p.Name))))).Split('|')[0].Split('^')[8],
+        var wager = long.Parse((await p.PostAsync(Contract.Scripts.SelectSqlWagerCheck, (FormFields.Sql, SocialTemplates.Wagers.Compose(("username", p.Name))))).Split('|')[0].Split('^')[8],
             CultureInfo.InvariantCulture);
-        Assert.Equal(Reply.WagerAccepted, await q.PostAsync("join", Contract.Scripts.AcceptWager, (FormFields.Sql, new AcceptWagerRequest(q.Name, wager).Compose())));
+        Assert.Equal(Reply.WagerAccepted, await q.PostAsync(Contract.Scripts.AcceptWager, (FormFields.Sql, new AcceptWagerRequest(q.Name, wager).Compose())));
 
         // Six requests for the day's horde clue at once, through the proxy to both servers: one clue is granted.
         var r = players[2];
-        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => r.PostAsync("horde", Contract.Scripts.SelectSqlHorde, (FormFields.Sql, "single^" + r.Name))));
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => r.PostAsync(Contract.Scripts.SelectSqlHorde, (FormFields.Sql, "single^" + r.Name))));
         Assert.Equal(1L, await CountAsync(store, "SELECT COUNT(*) FROM `hordeClueGrants` WHERE `username` = @u", r.Name));
 
         // Six reset links asked for at once: as many mails as open links are allowed, over both servers together.
         var m = players[3];
-        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => m.PostAsync("reset", Contract.Scripts.PasswordResetSendLink, (FormFields.Email, m.Name + "@example.com"))));
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => m.PostAsync(Contract.Scripts.PasswordResetSendLink, (FormFields.Email, m.Name + "@example.com"))));
         var mails = 0;
         for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(200))
         {
@@ -271,12 +271,12 @@ public sealed class SeveralInstancesTests
             using var first = new HuntPlayer(servers[0].BaseAddress, ServerFixture.UniqueName("w"));
             Assert.True(await first.SignUpAsync(Password));
             using var second = new HuntPlayer(servers[1].BaseAddress, first.Name);
-            Assert.Equal("login validated", await second.PostAsync("login", "loginUser.php", ("username", first.Name), ("password", Password)));
+            Assert.Equal("login validated", await second.PostAsync("loginUser.php", ("username", first.Name), ("password", Password)));
             var saved = 0;
             for (var i = 0; i < 150; i++)
             {
                 var via = i % 2 == 0 ? first : second;
-                if (await via.PostAsync("avatar", Contract.Scripts.ExecuteSql, (FormFields.Sql, AccountTemplates.SaveAvatar.Compose(("avatar", i % 10), ("username", first.Name)))) == "1") saved++;
+                if (await via.PostAsync(Contract.Scripts.ExecuteSql, (FormFields.Sql, AccountTemplates.SaveAvatar.Compose(("avatar", i % 10), ("username", first.Name)))) == "1") saved++;
             }
             Assert.Equal(120, saved); // twice the minute's sixty, for the two servers together
         }

@@ -40,8 +40,7 @@ internal static class OperatorAccounts
         {
             var n = await tx.ExecuteAsync("UPDATE `users` SET `role` = @r WHERE `username` = @u", P("r", add ? "admin" : "player"), P("u", name)).ConfigureAwait(false);
             if (n > 0)
-                await tx.ExecuteAsync("INSERT INTO `portalAudit` (`username`, `action`, `detail`, `at`) VALUES ('server command', @a, @d, @t)",
-                    P("a", add ? "operator added" : "operator removed"), P("d", name), P("t", Clock.Format(DateTime.UtcNow))).ConfigureAwait(false);
+                await PortalSession.AuditAsync(tx, Operations.OperatorCommands.CommandLine, add ? "operator added" : "operator removed", name, DateTime.UtcNow).ConfigureAwait(false);
             return n > 0;
         });
 }

@@ -56,9 +56,9 @@ internal abstract class StatementScript : IScript
         {
             return await handler.RunAsync(new StatementContext(match, request.Session, tx, request.Services, Path)).ConfigureAwait(false);
         }
-        catch (System.Data.Common.DbException ex) when (!Storage.Database.IsUnavailable(ex))
+        catch (System.Data.Common.DbException ex) when (!Storage.Database.IsUnavailable(ex) && !Storage.Database.IsConflict(ex))
         {
-            request.Services.Metrics.DatabaseError(unavailable: false);
+            request.Services.Metrics.DatabaseError("error");
             log.LogError("{Script}: {Template} failed: {Error}", Path, match.Template.Name, ex.Message);
             return ScriptReply.NoResult;
         }
