@@ -97,7 +97,9 @@ public static class Soak
                 var random = new Random(i);
                 while (Going())
                 {
-                    using var p = new HuntPlayer(server.BaseAddress, "soak" + Guid.NewGuid().ToString("N")[..12], record: tally.Record)
+                    // Each player from a loopback address of its own: the server's limits per address count them apart.
+                    using var p = new HuntPlayer(server.BaseAddress, "soak" + Guid.NewGuid().ToString("N")[..12],
+                        System.Net.IPAddress.Parse(string.Create(CultureInfo.InvariantCulture, $"127.0.{1 + i / 250}.{1 + i % 250}")), tally.Record)
                     {
                         Think = think,
                         Unwanted = (step, text) =>
