@@ -24,12 +24,14 @@ trap cleanup EXIT
 root="$work/rootfs"
 mkdir -p "$root"/{tmp,etc,app,var/lib/corsavel}
 chmod 1777 "$root/tmp"
-for package in libc6 libgcc-s1 libstdc++6 zlib1g libicu72 libssl3 ca-certificates tzdata; do
-  dpkg -L "$package" | while read -r f; do
-    if [ -f "$f" ] || [ -L "$f" ]; then cp -a --parents "$f" "$root"; fi
-  done
-done
-cp -a --parents /etc/ld.so.conf /etc/ld.so.conf.d /etc/ssl/certs "$root"
+for package in libc6 libgcc-s1 libstdc++6 zlib1g libicu72 libssl3 ca-certificates tzdata; do dpkg -L "$package"; done |
+  while read -r f; do
+    # /lib and the like are links to /usr/... on this machine: in the image they are plain folders.
+    if [ -L "$f" ] && [ -d "$f" ]; then continue; fi
+    if [ -f "$f" ] || [ -L "$f" ]; then printf '%s\n' "${f#/}"; fi
+  done > "$work/files"
+printf '%s\n' etc/ld.so.conf etc/ld.so.conf.d etc/ssl/certs >> "$work/files"
+tar -C / -cf - --files-from="$work/files" | tar -C "$root" -xf -
 # The server runs as a user of its own, the data folder its only writable place besides /tmp.
 printf 'root:x:0:0:root:/root:/usr/sbin/nologin\ncorsavel:x:1654:1654:Corsavel server:/var/lib/corsavel:/usr/sbin/nologin\n' > "$root/etc/passwd"
 printf 'root:x:0:\ncorsavel:x:1654:\n' > "$root/etc/group"

@@ -87,15 +87,28 @@ public sealed class LoginThrottle(Database db, ServerOptions options, TimeProvid
     public async Task SucceededAsync(string nameKey, string address)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var ignore = db.Dialect == SqlDialect.MySql ? "INSERT IGNORE" : "INSERT OR IGNORE";
+        try
+        {
+            await MarkSucceededAsync(now, nameKey, address).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (Database.IsConflict(ex))
+        {
+            // Many logins and sign-ups at once can deadlock on these rows even after the retries: the login or
+            // sign-up stands all the same, and the counts stay as they were until the next right password.
+        }
+    }
+
+    private Task MarkSucceededAsync(long now, string nameKey, string address)
+    {
         var knownScope = Hash("known:" + nameKey + "|" + address);
-        await db.InTransactionAsync(true, async tx =>
+        var ignore = db.Dialect == SqlDialect.MySql ? "INSERT IGNORE" : "INSERT OR IGNORE";
+        return db.InTransactionAsync(true, async tx =>
         {
             foreach (var h in new[] { Hash("name:" + nameKey), Hash("pair:" + nameKey + "|" + address) })
                 await tx.ExecuteAsync("DELETE FROM `loginThrottle` WHERE `scope` = @s", P("s", h));
             await tx.ExecuteAsync(ignore + " INTO `loginThrottle` (`scope`, `failures`, `lastFailureMs`, `known`) VALUES (@s, 0, @t, 1)", P("s", knownScope), P("t", now));
             await tx.ExecuteAsync("UPDATE `loginThrottle` SET `lastFailureMs` = @t WHERE `scope` = @s", P("t", now), P("s", knownScope));
-        }).ConfigureAwait(false);
+        });
     }
 
     /// <summary>A new password (after a reset): the name's own count starts again.</summary>

@@ -120,7 +120,9 @@ internal static class ScriptPipeline
         }
         catch (Exception ex) when (Database.IsConflict(ex))
         {
-            if (!lastTry) return null;
+            // Run again only work done wholly in the request's own transaction, now rolled back: a script that
+            // committed work of its own (a sign-up, a login) would do it twice.
+            if (!lastTry && request?.OpenTransaction != null) return null;
             services.Metrics.DatabaseError("conflict");
             services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back twice: {Error}", script.Path, ex.Message);
             return new ScriptReply(409, ConflictText, false);

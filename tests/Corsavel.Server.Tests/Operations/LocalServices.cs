@@ -129,20 +129,18 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
     {
         var db = new PrivateMariaDb(dir, host, port ?? LocalServices.FreePort());
         var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(dir);
-        if (install)
-        {
-            var (code, output) = await LocalServices.RunAsync(LocalServices.Find("mariadb-install-db")!, "--no-defaults", "--datadir=" + data,
-                "--user=" + RunAs, "--auth-root-authentication-method=normal", "--skip-test-db");
-            if (code != 0) throw new InvalidOperationException("mariadb-install-db failed: " + output);
-        }
-        else
-        {
-            Directory.CreateDirectory(data);
-        }
+        // Its own temporary folder: other servers installing at the same moment share /tmp.
+        Directory.CreateDirectory(Path.Combine(dir, "tmp"));
+        if (!install) Directory.CreateDirectory(data);
         // As root the server runs as the mysql user, as it is installed: a Galera state transfer's rsync then
         // writes as that user too.
         if (RunAs == "mysql") await LocalServices.RunAsync("chown", "-R", "mysql:mysql", dir);
+        if (install)
+        {
+            var (code, output) = await LocalServices.RunAsync(LocalServices.Find("mariadb-install-db")!, "--no-defaults", "--datadir=" + data,
+                "--tmpdir=" + Path.Combine(dir, "tmp"), "--user=" + RunAs, "--auth-root-authentication-method=normal", "--skip-test-db");
+            if (code != 0) throw new InvalidOperationException("mariadb-install-db failed: " + output);
+        }
         db.Launch(extra ?? []);
         await db.WaitAsync();
         return db;
@@ -155,7 +153,7 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
         var args = new List<string>
         {
             "--no-defaults", "--datadir=" + Path.Combine(Folder, "data"), "--user=" + RunAs, "--bind-address=" + Host, "--port=" + Port,
-            "--socket=" + Path.Combine(Folder, "mysqld.sock"), "--pid-file=" + Path.Combine(Folder, "mysqld.pid"),
+            "--socket=" + Path.Combine(Folder, "mysqld.sock"), "--pid-file=" + Path.Combine(Folder, "mysqld.pid"), "--tmpdir=" + Path.Combine(Folder, "tmp"),
             "--skip-grant-tables", "--skip-name-resolve", "--innodb-buffer-pool-size=64M", "--max-connections=300",
         };
         args.AddRange(extra);
@@ -174,7 +172,7 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
                 await c.OpenAsync();
                 await using var cmd = c.CreateCommand();
                 // A Galera node answers once it has the cluster's data; a plain server at once.
-                cmd.CommandText = "SELECT COALESCE((SELECT VARIABLE_VALUE FROM information_schema.GLOBAL_STATUS WHERE VARIABLE_NAME = 'WSREP_READY'), 'ON')";
+                cmd.CommandText = "SELECT IF(@@wsrep_on, (SELECT VARIABLE_VALUE FROM information_schema.GLOBAL_STATUS WHERE VARIABLE_NAME = 'WSREP_READY'), 'ON')";
                 if ((string?)await cmd.ExecuteScalarAsync() == "ON") return;
             }
             catch (MySqlConnector.MySqlException)
