@@ -40,6 +40,8 @@ public sealed class OperatorCommandTests : IAsyncLifetime
         var lost = await after.SignUpAsync();
         var target = server.Database;
         await server.StopAsync();
+        // Idle pooled connections closing later would fold the write-ahead log into the file while it is compared.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
         var damaged = Path.Combine(dir, "damaged.db");
         await File.WriteAllTextAsync(damaged, "not a database at all");
