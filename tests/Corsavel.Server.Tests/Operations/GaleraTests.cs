@@ -65,15 +65,16 @@ public sealed class GaleraTests
             server = await CorsavelServerHost.StartAsync(options);
 
             var before = await Task.WhenAll(nodes.Select(LocalCommitsAsync));
-            var players = Enumerable.Range(0, 6).Select(_ => new HuntPlayer(server.BaseAddress, ServerFixture.UniqueName("g"))).ToList();
+            var unwanted = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var players = Enumerable.Range(0, 6).Select(_ => new HuntPlayer(server.BaseAddress, ServerFixture.UniqueName("g")) { Unwanted = (step, text) => unwanted.Enqueue(step + ": " + text) }).ToList();
             try
             {
                 await Task.WhenAll(players.Select(async p =>
                 {
-                    Assert.True(await p.SignUpAsync(Password));
+                    Assert.True(await p.SignUpAsync(Password), string.Join("; ", unwanted));
                     var hunt = (await p.HuntsAsync()).First(h => h.Name == "Market Day Mystery").Id;
                     await p.PlayAsync(hunt, hintsPerClue: 1, stars: 5);
-                    Assert.True(await p.BuyAsync());
+                    Assert.True(await p.BuyAsync(), string.Join("; ", unwanted));
                 }));
                 // Writes were taken by every node, and each node reads every player as they played.
                 var after = await Task.WhenAll(nodes.Select(LocalCommitsAsync));
@@ -82,7 +83,7 @@ public sealed class GaleraTests
                     foreach (var p in players)
                         Assert.Equal($"{p.Dabloons}|{p.Items}|{p.Hints}",
                             (string?)await node.ScalarAsync($"SELECT CONCAT(`dabloons`, '|', `items`, '|', (SELECT COUNT(*) FROM corsavel.hintpurchase h WHERE h.username = u.username)) FROM corsavel.users u WHERE u.username = '{p.Name}'"));
-                Assert.All(players, p => Assert.Equal(0, p.Failures));
+                Assert.True(players.All(p => p.Failures == 0), string.Join("; ", unwanted));
 
                 await ConflictsAsync(server, nodes);
             }
@@ -123,6 +124,8 @@ public sealed class GaleraTests
                 {
                     // This one lost to another node's change: not counted.
                 }
+                // Now and then, not all the time: the player's changes must also get through on their second run.
+                await Task.Delay(Random.Shared.Next(2, 10));
             }
         })).ToList();
         var replies = new List<string>();

@@ -15,9 +15,7 @@ internal sealed class AddUserScript : IScript
     {
         var accounts = request.Services.Accounts;
         // The limit per address holds for every server on this database together, not for each one.
-        var services = request.Services;
-        if (!await services.Database.InTransactionAsync(true, tx => Storage.SharedCounts.TakeAsync(tx, "signup:" + request.ClientAddress,
-                TimeSpan.FromHours(1), Math.Max(1, services.Options.SignUpsPerHour), services.Time.GetUtcNow())).ConfigureAwait(false))
+        if (!await WithinSharedLimitAsync(request).ConfigureAwait(false))
         {
             request.Http.RequestServices.GetRequiredService<Hosting.RefusalLog>().Refused("sign-up", request.ClientAddress, "too many sign-ups in the hour");
             request.Http.Response.Headers.RetryAfter = "600";
@@ -27,6 +25,22 @@ internal sealed class AddUserScript : IScript
         if (!result.Ok) return new ScriptReply(200, result.Message, false);
         request.SetSessionCookie(result.SessionToken!);
         return ScriptReply.Ok(result.Message);
+    }
+
+    private static async Task<bool> WithinSharedLimitAsync(ScriptRequest request)
+    {
+        var services = request.Services;
+        try
+        {
+            return await services.Database.InTransactionAsync(true, tx => Storage.SharedCounts.TakeAsync(tx, "signup:" + request.ClientAddress,
+                TimeSpan.FromHours(1), Math.Max(1, services.Options.SignUpsPerHour), services.Time.GetUtcNow())).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (Storage.Database.IsConflict(ex))
+        {
+            // Sign-ups from one address at the same moment on several servers (or Galera nodes) kept colliding on
+            // the address's count: this one is let through, as this server's own limit per address still holds.
+            return true;
+        }
     }
 }
 
