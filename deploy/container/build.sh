@@ -5,12 +5,12 @@
 # zones), writes it as an OCI image layout, and serves that to the SDK from a registry on loopback (registry.py)
 # for the length of the build. The server is published self-contained: the image needs no .NET runtime of its own.
 #
-#   deploy/container/build.sh [ARCHIVE]        (default artifacts/corsavel-server-image.tar.gz)
+#   deploy/container/build.sh [ARCHIVE]        (default artifacts/corsavel-server-image.tar)
 #
 # Load it with `podman load -i ARCHIVE` (or docker load) and run it with a volume for /var/lib/corsavel.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-out=$(realpath -m "${1:-artifacts/corsavel-server-image.tar.gz}")
+out=$(realpath -m "${1:-artifacts/corsavel-server-image.tar}")
 mkdir -p "$(dirname "$out")"
 work=$(mktemp -d)
 registry=""
@@ -52,8 +52,9 @@ with tarfile.open(fileobj=raw, mode="w", format=tarfile.PAX_FORMAT) as tar:
     def owned(info):
         info.uid = info.gid = 0
         info.uname = info.gname = "root"
-        if info.name in ("./var/lib/corsavel", "var/lib/corsavel"):
+        if info.name == "./var/lib/corsavel":
             info.uid = info.gid = 1654
+            info.uname = info.gname = "corsavel"
         info.mtime = 0
         return info
     tar.add(root, arcname=".", filter=owned)
