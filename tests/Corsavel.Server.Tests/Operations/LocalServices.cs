@@ -142,7 +142,15 @@ internal sealed class PrivateMariaDb : IAsyncDisposable
             if (code != 0) throw new InvalidOperationException("mariadb-install-db failed: " + output);
         }
         db.Launch(extra ?? []);
-        await db.WaitAsync();
+        try
+        {
+            await db.WaitAsync();
+        }
+        catch
+        {
+            await db.DisposeAsync(); // a server that never got ready is not left running
+            throw;
+        }
         return db;
     }
 
