@@ -98,8 +98,9 @@ tap 900 842    # the nearest hunt
 sleep 2
 tap 861 595    # Pick Deadline
 sleep 1
-tap 220 1054   # one hour later, twice
-tap 220 1054
+# A year later: the picker's steps never carry into the next part (23 hours and one up stays 23), so an hour
+# or a day up would leave the deadline in the past late in a day or a month.
+tap 871 677    # Year +
 snap 6-picker
 xdotool key Escape   # closes the picker (its own back handler), as Done does
 sleep 0.5
