@@ -49,7 +49,17 @@ public sealed class RuntimeGeneration : Component
     /// <summary>Raised when the list is asked for again, has failed, or has arrived with its rows.</summary>
     public event Action? ListChanged;
 
-    public override void Start() => LoadList();
+    public override async void Start()
+    {
+        // Opened straight from the command line, the scene can come before the app's own server is up: the list
+        // waits for it (a server that could not start is asked all the same, and the list says it is unreachable).
+        if (Runtime.Services.Get<IServerBoot>() is { IsReady: false } boot)
+        {
+            try { await Wait.Until(() => boot.IsReady || boot.Failure is not null, Lifetime); }
+            catch (OperationCanceledException) { return; }
+        }
+        LoadList();
+    }
 
     /// <summary>Asks the server for the count and the pictures (at start, and when the player tries again).</summary>
     public void LoadList()

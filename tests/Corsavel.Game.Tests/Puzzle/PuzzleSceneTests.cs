@@ -57,6 +57,33 @@ public class PuzzleSceneTests
         Assert.Equal(7, Rows(host).Count);
     }
 
+    private sealed class Boot : IServerBoot
+    {
+        public bool IsReady { get; set; }
+        public string Stage => "seeding the demo world";
+        public float Fraction => 0.5f;
+        public string? Failure => null;
+    }
+
+    [Fact]
+    public void Opened_before_the_own_server_is_up_the_list_waits_for_it_instead_of_calling_it_unreachable()
+    {
+        var platform = new FakePlatform();
+        var boot = new Boot();
+        var host = new TestHost(services: s => { platform.Register(s); s.Add<IServerBoot>(boot); });
+        platform.Http.On(PuzzleScene.ServerBase + "getCompletedHuntsNumber.php").Reply("1");
+        platform.Http.On(PuzzleScene.ServerBase + "selectSql.php").Reply(Pictures);
+        PuzzleScene.Register(host.Scenes);
+        host.LoadScene(PuzzleScene.Name);
+        for (var i = 0; i < 5; i++) host.Tap("Dialog/Next");
+        host.Step(3);
+        Assert.Empty(platform.Http.Posts);
+        boot.IsReady = true;
+        host.Step(3);
+        Assert.False(host.IsActive("Panel_Select/Body/Empty/Card"));
+        Assert.Equal(7, Rows(host).Count);
+    }
+
     [Fact]
     public void An_unreachable_server_leaves_a_note_and_a_way_to_try_again()
     {
