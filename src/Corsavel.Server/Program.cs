@@ -122,7 +122,7 @@ public static class Program
         }
     }
 
-    internal sealed record ParsedArgs(bool Help, string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null)
+    internal sealed record ParsedArgs(string? ImportFile, Dictionary<string, string?> Settings, (bool Add, string Name)? Admin = null)
     {
         /// <summary>An operator command and its values (backup, keys set NAME VALUE, ...), or empty to run the server.</summary>
         public string[] Command { get; init; } = [];
@@ -177,7 +177,7 @@ public static class Program
             var file = r.CommandResult.Command == import ? r.GetValue(importFile) : null;
             (bool, string)? admin = r.CommandResult.Command == adminAdd || r.CommandResult.Command == adminRemove
                 ? (r.CommandResult.Command == adminAdd, r.GetValue(adminName)!) : null;
-            return new ParsedArgs(r.Action is System.CommandLine.Help.HelpAction, file, values, admin) { Command = operations.Read(r) };
+            return new ParsedArgs(file, values, admin) { Command = operations.Read(r) };
         });
     }
 

@@ -16,6 +16,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<ClipSound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<int, Waiting> _waiting = new();
+    private readonly List<int> _ready = new();
     private int _next = 1;
     private float _sinceSweep;
 
@@ -88,11 +89,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update(float deltaSeconds)
     {
         if (_waiting.Count > 0)
-            foreach (var (id, w) in _waiting.Where(p => p.Value.Clip.IsReady).ToArray())
+        {
+            // Collected first: starting a voice changes the table being walked. No allocation while clips are made.
+            _ready.Clear();
+            foreach (var (id, w) in _waiting)
+                if (w.Clip.IsReady) _ready.Add(id);
+            foreach (var id in _ready)
             {
+                var w = _waiting[id];
                 _waiting.Remove(id);
                 Start(id, w.Clip, w.Volume, w.Pitch, w.Loop);
             }
+        }
         List<int>? finished = null;
         foreach (var (id, v) in _voices)
         {

@@ -109,14 +109,7 @@ public sealed class DesktopDeviceSettings : IDeviceSettings
             _ => "On a clue's map, click where you want to walk (Shift hurries).",
         };
 
-    private void enable(bool on)
-    {
-        switch (_location)
-        {
-            case SimulatedLocationService s: s.IsEnabledByUser = on; break;
-            case Location.StreamedLocationService r: r.IsEnabledByUser = on; break;
-        }
-    }
+    private void enable(bool on) => _location.IsEnabledByUser = on;
 
     private void Keep(string key, string value)
     {

@@ -101,9 +101,12 @@ public sealed class FontLibrary : IDisposable
         var bucket = Bucket(size);
         Rlgl.Begin((int)DrawMode.Quads);
         uint boundTexture = 0;
+        // A line's glyphs mostly come from one face: its atlas is looked up when the face changes.
+        FaceData? owner = null;
+        GlyphAtlas atlas = null!;
         foreach (var g in line.Glyphs)
         {
-            var atlas = g.Owner.AtlasFor(bucket, _frame);
+            if (!ReferenceEquals(g.Owner, owner)) (owner, atlas) = (g.Owner, g.Owner.AtlasFor(bucket, _frame));
             var entry = atlas.Get(g.Glyph);
             if (entry.Width == 0) continue;
             if (entry.Texture != boundTexture)

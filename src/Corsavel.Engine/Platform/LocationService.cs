@@ -20,8 +20,8 @@ public readonly record struct LocationFix(double Latitude, double Longitude, flo
 /// </summary>
 public interface ILocationService
 {
-    /// <summary>False when the user has location services switched off.</summary>
-    bool IsEnabledByUser { get; }
+    /// <summary>False when the user has location services switched off (the settings switch it).</summary>
+    bool IsEnabledByUser { get; set; }
 
     LocationServiceStatus Status { get; }
 

@@ -54,7 +54,7 @@ public static class GameServices
         // Every tap gives a click, at the effects volume the player set (full volume until one is set).
         var click = AudioSynth.Click();
         EventSystem.For(runtime).ClickSound = _ =>
-            runtime.Audio.Play(click, prefs.hasKey(corePrefs.SoundVolume) ? Math.Clamp(prefs.getFloat(corePrefs.SoundVolume, 1f), 0f, 1f) : 1f, 1f, false);
+            runtime.Audio.Play(click, Math.Clamp(prefs.getFloat(corePrefs.SoundVolume, 1f), 0f, 1f), 1f, false);
     }
 }
 

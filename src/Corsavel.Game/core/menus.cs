@@ -29,12 +29,7 @@ public sealed class menus : Component
     public override async void Start()
     {
         // The app's own server may still be preparing its world: the launch waits for it.
-        if (Runtime.Services.Get<IServerBoot>() is { IsReady: false } boot)
-        {
-            try { await Wait.Until(() => boot.IsReady, Lifetime); }
-            catch (OperationCanceledException) { return; }
-        }
-        launch();
+        if (await ownServer.waitFor(this)) launch();
     }
 
     /// <summary>Launch: the permission dialog runs first (its own component, earlier on this object).</summary>

@@ -19,6 +19,22 @@ public interface IServerBoot
     string? Failure { get; }
 }
 
+/// <summary>Waiting for the app's own server, for whatever needs it before it sends its first request.</summary>
+public static class ownServer
+{
+    /// <summary>
+    /// Returns once the app's own server is up (at once when there is none, or it is up already), or with
+    /// <paramref name="orFailure"/> once it could not start; false when <paramref name="owner"/> went first.
+    /// </summary>
+    public static async Task<bool> waitFor(Component owner, bool orFailure = false)
+    {
+        if (owner.Runtime.Services.Get<IServerBoot>() is not { IsReady: false } boot) return true;
+        try { await Wait.Until(() => boot.IsReady || (orFailure && boot.Failure is not null), owner.Lifetime); }
+        catch (OperationCanceledException) { return false; }
+        return true;
+    }
+}
+
 /// <summary>
 /// The overlay over the whole portrait scene while the app's own server gets ready: the step, a progress bar,
 /// or the reason it failed. It hides itself once the server is ready.

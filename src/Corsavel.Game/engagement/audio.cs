@@ -76,9 +76,9 @@ public sealed class generalSettings : Component
     private static PreferenceStore prefs => PreferenceStore.Current;
 
     /// <summary>The music volume in use: the stored one, else the default.</summary>
-    public float storedMusicVolume => prefs.hasKey(corePrefs.MusicVolume) ? prefs.getFloat(corePrefs.MusicVolume, musicVolume) : musicVolume;
+    public float storedMusicVolume => prefs.getFloat(corePrefs.MusicVolume, musicVolume);
 
-    public float storedSfxVolume => prefs.hasKey(corePrefs.SoundVolume) ? prefs.getFloat(corePrefs.SoundVolume, sfxVolume) : sfxVolume;
+    public float storedSfxVolume => prefs.getFloat(corePrefs.SoundVolume, sfxVolume);
 
     public override void Awake() => apply();
 
@@ -114,7 +114,7 @@ public sealed class mapMusic : Component
     public override void Awake()
     {
         if (audioSrc is not null)
-            audioSrc.Volume = PreferenceStore.Current.hasKey(corePrefs.MusicVolume) ? PreferenceStore.Current.getFloat(corePrefs.MusicVolume, musicVolume) : musicVolume;
+            audioSrc.Volume = PreferenceStore.Current.getFloat(corePrefs.MusicVolume, musicVolume);
     }
 
     /// <summary>Puts the harbour tune, looping at the map's volume, into a scene.</summary>

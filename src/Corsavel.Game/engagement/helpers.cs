@@ -127,7 +127,7 @@ public sealed class imageHandler : Component
             return;
         }
         sqlCode = new MerchantRequest(text(imageSize), transformImage(text(pixelDensity)), transformImage(text(colorRange)),
-            PreferenceStore.Current.getString("username", "error")).Compose();
+            PreferenceStore.Current.getString(corePrefs.Username, "error")).Compose();
         sqlRequest(Scripts.GetImage, sqlCode, "getImage");
     }
 

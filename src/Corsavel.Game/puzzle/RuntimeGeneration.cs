@@ -53,12 +53,7 @@ public sealed class RuntimeGeneration : Component
     {
         // Opened straight from the command line, the scene can come before the app's own server is up: the list
         // waits for it (a server that could not start is asked all the same, and the list says it is unreachable).
-        if (Runtime.Services.Get<IServerBoot>() is { IsReady: false } boot)
-        {
-            try { await Wait.Until(() => boot.IsReady || boot.Failure is not null, Lifetime); }
-            catch (OperationCanceledException) { return; }
-        }
-        LoadList();
+        if (await ownServer.waitFor(this, orFailure: true)) LoadList();
     }
 
     /// <summary>Asks the server for the count and the pictures (at start, and when the player tries again).</summary>

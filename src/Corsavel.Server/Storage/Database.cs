@@ -157,12 +157,16 @@ public sealed class Database
             _sqliteIdle.Add(sqlite);
             return;
         }
-        if (conn is SqliteConnection gone && _sqliteStatements.TryGetValue(gone, out var statements))
-        {
-            foreach (var cmd in statements.Values) cmd.Dispose();
-            _sqliteStatements.Remove(gone);
-        }
+        if (conn is SqliteConnection gone) ForgetKeptCommands(gone);
         await conn.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Disposes the commands prepared on a kept SQLite connection that is being closed.</summary>
+    private void ForgetKeptCommands(SqliteConnection conn)
+    {
+        if (!_sqliteStatements.TryGetValue(conn, out var statements)) return;
+        foreach (var cmd in statements.Values) cmd.Dispose();
+        _sqliteStatements.Remove(conn);
     }
 
     /// <summary>
@@ -189,9 +193,7 @@ public sealed class Database
     {
         while (_sqliteIdle.TryTake(out var conn))
         {
-            if (_sqliteStatements.TryGetValue(conn, out var statements))
-                foreach (var cmd in statements.Values) cmd.Dispose();
-            _sqliteStatements.Remove(conn);
+            ForgetKeptCommands(conn);
             conn.Dispose();
         }
     }

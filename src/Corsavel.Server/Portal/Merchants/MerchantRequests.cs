@@ -11,10 +11,10 @@ internal static class MerchantRequests
 {
     public static async Task FileAsync(DbTx tx, long userId, string username, string businessName, string address, string note, TimeProvider time)
     {
+        var now = time.GetUtcNow().UtcDateTime;
         await tx.ExecuteAsync("DELETE FROM `merchantRequests` WHERE `userId` = @u AND `status` = 'waiting'", P("u", userId)).ConfigureAwait(false);
         await tx.ExecuteAsync("INSERT INTO `merchantRequests` (`userId`, `businessName`, `address`, `note`, `status`, `requestedAt`) VALUES (@u, @n, @a, @o, 'waiting', @t)",
-            P("u", userId), P("n", businessName), P("a", address), P("o", note), P("t", Clock.Format(time.GetUtcNow().UtcDateTime))).ConfigureAwait(false);
-        await tx.ExecuteAsync("INSERT INTO `portalAudit` (`username`, `action`, `detail`, `at`) VALUES (@u, 'merchant request', @d, @t)",
-            P("u", username), P("d", businessName), P("t", Clock.Format(time.GetUtcNow().UtcDateTime))).ConfigureAwait(false);
+            P("u", userId), P("n", businessName), P("a", address), P("o", note), P("t", Clock.Format(now))).ConfigureAwait(false);
+        await PortalSession.AuditAsync(tx, username, "merchant request", businessName, now).ConfigureAwait(false);
     }
 }
