@@ -60,6 +60,7 @@ public static class FontLocator
             var found = Found.GetOrAdd(face, NewSearch);
             ThreadPool.QueueUserWorkItem(_ => _ = found.Value);
         }
+        ThreadPool.QueueUserWorkItem(_ => _ = EmojiFont.Value);
     }
 
     /// <summary>The file for a face, or null when neither fontconfig nor the known folders have one; asked once per run.</summary>
@@ -112,8 +113,15 @@ public static class FontLocator
             .ToArray();
     }
 
-    /// <summary>The colour emoji font fontconfig knows (Noto Color Emoji, say), or null when none is installed.</summary>
-    public static (string Path, int Index)? ColourEmojiFont()
+    /// <summary>
+    /// The colour emoji font fontconfig knows (Noto Color Emoji, say), or null when none is installed; asked once
+    /// per run, while the window opens, so the first emoji drawn does not wait for fontconfig.
+    /// </summary>
+    public static (string Path, int Index)? ColourEmojiFont() => EmojiFont.Value;
+
+    private static readonly Lazy<(string Path, int Index)?> EmojiFont = new(SearchEmojiFont, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static (string Path, int Index)? SearchEmojiFont()
     {
         var parts = RunFcMatch(null, "%{file}|%{index}|%{color}", "emoji")?.Trim().Split('|');
         if (parts is not { Length: 3 } || !parts[2].StartsWith("True", StringComparison.OrdinalIgnoreCase)
