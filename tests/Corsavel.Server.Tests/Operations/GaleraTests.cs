@@ -15,6 +15,7 @@ namespace Corsavel.Server.Tests.Operations;
 /// once and otherwise answered with a message to try again. Runs where galera-4 and rsync are installed (about
 /// twenty seconds); CORSAVEL_TEST_GALERA=0 leaves it out.
 /// </summary>
+[Collection(TimingCollection.Name)]
 public sealed class GaleraTests
 {
     private const string Password = "Galera-Pass-1";

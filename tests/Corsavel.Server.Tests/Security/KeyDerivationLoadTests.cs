@@ -9,6 +9,7 @@ namespace Corsavel.Server.Tests.Security;
 /// A server with the real key-derivation cost: a flood of logins must not stop the rest of the server, and
 /// made-up reset tokens must buy no key derivation at all.
 /// </summary>
+[Collection(TimingCollection.Name)]
 public sealed class KeyDerivationLoadTests : IAsyncLifetime
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
