@@ -4,7 +4,8 @@ namespace Corsavel.Server.Tests.Operations;
 
 /// <summary>
 /// The first minute of a new server on MariaDB: dozens of players sign up at the same moment into empty tables
-/// (where InnoDB's locks on the gaps make concurrent writers deadlock most), and every one of them is created.
+/// (where InnoDB's locks on the gaps make concurrent writers deadlock most), and every one of them is created;
+/// servers started together on a new database all start, and the demo world is there once.
 /// </summary>
 public sealed class SignUpRushTests
 {
@@ -34,6 +35,43 @@ public sealed class SignUpRushTests
         finally
         {
             if (server != null) await server.StopAsync();
+            await mariadb.DisposeAsync();
+            LocalServices.Delete(dir);
+        }
+    }
+
+    [Fact]
+    public async Task Servers_started_together_on_a_new_database_all_start_and_seed_the_demo_world_once()
+    {
+        if (!PrivateMariaDb.Available) Assert.Skip("mariadbd is not installed");
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
+        await using var mariadb = await PrivateMariaDb.StartAsync(Path.Combine(dir, "mariadb"));
+        var servers = new List<RunningServer>();
+        try
+        {
+            await mariadb.ExecuteAsync("CREATE DATABASE corsavel CHARACTER SET utf8mb4 COLLATE utf8mb4_unicode_ci");
+            var starts = Enumerable.Range(0, 3).Select(i => CorsavelServerHost.StartAsync(
+                ServerFixture.TestOptions(Path.Combine(dir, "server" + i), "mysql:" + mariadb.ConnectionString("corsavel")))).ToList();
+            try
+            {
+                await Task.WhenAll(starts);
+            }
+            finally
+            {
+                servers.AddRange(starts.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+            }
+            var world = DemoWorld.Seed.LoadWorld(null);
+            foreach (var (table, once) in new[]
+                     {
+                         ("hunts", world.Hunts.Count), ("keyVariables", world.KeyVariables.Count),
+                         ("liveEventClues", world.LiveEvent!.Horde.Count + world.LiveEvent.GiftCards.Count),
+                         ("eventCodes", world.LiveEvent.GiftCards.Count + world.LiveEvent.Codes.Count),
+                     })
+                Assert.Equal((table, (long)once), (table, Convert.ToInt64(await mariadb.ScalarAsync("SELECT COUNT(*) FROM corsavel.`" + table + "`"), System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        finally
+        {
+            foreach (var s in servers) await s.StopAsync();
             await mariadb.DisposeAsync();
             LocalServices.Delete(dir);
         }
