@@ -11,11 +11,13 @@ namespace Corsavel.Server.Accounts;
 /// <summary>
 /// Sends the server's mail in the background, so that a request answers at once and in the same time
 /// whether or not a mail goes out. With SMTP configured it sends there, otherwise it writes each mail as an
-/// .eml file into the pickup folder. Mail bodies (which hold reset links) are never logged.
+/// .eml file into the pickup folder. A mail the SMTP server cannot take for now is tried again later, a few
+/// times (<see cref="SmtpOptions.RetryDelays"/>). Mail bodies (which hold reset links) are never logged.
 /// </summary>
 public sealed class Mailer : IAsyncDisposable
 {
-    private readonly Channel<MimeMessage> _queue = Channel.CreateUnbounded<MimeMessage>();
+    private readonly Channel<(MimeMessage Message, int Tries)> _queue = Channel.CreateUnbounded<(MimeMessage, int)>();
+    private readonly CancellationTokenSource _stopping = new();
     private readonly ServerOptions _options;
     private readonly ILogger _log;
     private readonly Task _worker;
@@ -30,11 +32,11 @@ public sealed class Mailer : IAsyncDisposable
 
     public string PickupFolder { get; }
 
-    public void Enqueue(MimeMessage message) => _queue.Writer.TryWrite(message);
+    public void Enqueue(MimeMessage message) => _queue.Writer.TryWrite((message, 0));
 
     private async Task RunAsync()
     {
-        await foreach (var message in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        await foreach (var (message, tries) in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {
@@ -45,9 +47,39 @@ public sealed class Mailer : IAsyncDisposable
                                            or MailKit.Net.Smtp.SmtpCommandException or MailKit.Net.Smtp.SmtpProtocolException
                                            or System.Net.Sockets.SocketException or AuthenticationException or SslHandshakeException)
             {
-                _log.LogWarning("a mail could not be sent: {Error}", ex.GetType().Name + ": " + ex.Message);
+                var delays = _options.Smtp.RetryDelays;
+                if (IsForNow(ex) && tries < delays.Length)
+                {
+                    _log.LogWarning("a mail could not be sent, trying again in {Delay}: {Error}", delays[tries], ex.GetType().Name + ": " + ex.Message);
+                    _ = RetryLaterAsync(message, tries + 1, delays[tries]);
+                }
+                else _log.LogWarning("a mail could not be sent and is given up: {Error}", ex.GetType().Name + ": " + ex.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a failure may pass by itself: no connection, a broken conversation, or the SMTP server's "not now"
+    /// (a 4xx reply). A refusal for good (5xx: no such mailbox, relaying denied) or a failed login is not tried again.
+    /// </summary>
+    private static bool IsForNow(Exception ex) => ex switch
+    {
+        SmtpCommandException c => (int)c.StatusCode is >= 400 and < 500,
+        AuthenticationException or SslHandshakeException or UnauthorizedAccessException => false,
+        _ => true,
+    };
+
+    private async Task RetryLaterAsync(MimeMessage message, int tries, TimeSpan delay)
+    {
+        try
+        {
+            await Task.Delay(delay, _stopping.Token).ConfigureAwait(false);
+            if (_queue.Writer.TryWrite((message, tries))) return;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _log.LogWarning("the server stopped before a mail waiting for its next try could be sent");
     }
 
     private async Task WriteToPickupAsync(MimeMessage message)
@@ -81,6 +113,7 @@ public sealed class Mailer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync().ConfigureAwait(false);
         _queue.Writer.TryComplete();
         await _worker.ConfigureAwait(false);
     }

@@ -209,6 +209,13 @@ public sealed class SmtpOptions
 
     /// <summary>STARTTLS or TLS on connect (by port); off only for a local relay.</summary>
     public bool UseTls { get; set; } = true;
+
+    /// <summary>
+    /// The waits before each new try of a mail the SMTP server could not take for now (down, busy, a 4xx answer);
+    /// after the last the mail is given up. A reset link stays valid far longer than these add up to.
+    /// </summary>
+    public TimeSpan[] RetryDelays { get; set; } =
+        [TimeSpan.FromSeconds(10), TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(15)];
 }
 
 /// <summary>A start-up step and how far it has come (0 to 1).</summary>
