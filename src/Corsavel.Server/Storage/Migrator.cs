@@ -57,6 +57,7 @@ public static class Migrator
             if (Convert.ToInt64(got, CultureInfo.InvariantCulture) != 1)
                 throw new DatabaseUnavailableException("timed out waiting for another server to finish migrating");
         }
+        await using var clusterLock = db.Dialect == SqlDialect.MySql ? await ClusterLock.TakeAsync(db, conn, ct).ConfigureAwait(false) : null;
         try
         {
             await Exec(conn, null, db.Dialect == SqlDialect.Sqlite
@@ -117,6 +118,96 @@ public static class Migrator
                     // The lock ends with the connection anyway.
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The migration lock of all servers on one MySQL-family database. GET_LOCK holds only on the node that took it:
+    /// on a Galera cluster, servers on two nodes would both bring the schema in (and one fail on a table the other
+    /// made). A row of a table of its own is claimed instead, which the cluster certifies once for all nodes; it
+    /// is renewed while the steps run and lapses by itself if its server dies half-way.
+    /// </summary>
+    private sealed class ClusterLock : IAsyncDisposable
+    {
+        private static readonly TimeSpan Wait = TimeSpan.FromSeconds(120);
+        private static readonly TimeSpan Lapse = TimeSpan.FromMinutes(10);
+        private static readonly TimeSpan Renewal = TimeSpan.FromMinutes(1);
+        private readonly Database _db;
+        private readonly string _holder;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _renewing;
+
+        private ClusterLock(Database db, string holder)
+        {
+            _db = db;
+            _holder = holder;
+            _renewing = RenewAsync();
+        }
+
+        private static long Ms(TimeSpan t) => (long)t.TotalMilliseconds;
+
+        public static async Task<ClusterLock> TakeAsync(Database db, DbConnection conn, CancellationToken ct)
+        {
+            await Exec(conn, null, "CREATE TABLE IF NOT EXISTS `migrationLock` (`name` VARCHAR(32) NOT NULL PRIMARY KEY, " +
+                                   "`holder` VARCHAR(100) NOT NULL, `expiresMs` BIGINT NOT NULL) ENGINE=InnoDB DEFAULT CHARSET=utf8mb4", ct).ConfigureAwait(false);
+            var holder = ServerLeases.NewHolder();
+            var giveUp = DateTimeOffset.UtcNow + Wait;
+            while (true)
+            {
+                var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                try
+                {
+                    // Taken when free, or when its holder let it lapse (a server that died while migrating).
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "INSERT INTO `migrationLock` (`name`, `holder`, `expiresMs`) VALUES ('schema', @h, @e) " +
+                                      "ON DUPLICATE KEY UPDATE `holder` = IF(`expiresMs` < @now, VALUES(`holder`), `holder`), " +
+                                      "`expiresMs` = IF(`expiresMs` < @now, VALUES(`expiresMs`), `expiresMs`)";
+                    AddParam(cmd, "@h", holder);
+                    AddParam(cmd, "@e", now + Ms(Lapse));
+                    AddParam(cmd, "@now", now);
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                    if (await Scalar(conn, null, "SELECT `holder` FROM `migrationLock` WHERE `name` = 'schema'", ct).ConfigureAwait(false) is string h && h == holder)
+                        return new ClusterLock(db, holder);
+                }
+                catch (MySqlConnector.MySqlException ex) when (ex.ErrorCode is MySqlConnector.MySqlErrorCode.LockDeadlock)
+                {
+                    // Another node's claim of the same row was certified first.
+                }
+                if (DateTimeOffset.UtcNow > giveUp) throw new DatabaseUnavailableException("timed out waiting for another server to finish migrating");
+                await Task.Delay(200, ct).ConfigureAwait(false);
+            }
+        }
+
+        private async Task RenewAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    await Task.Delay(Renewal, _stop.Token).ConfigureAwait(false);
+                    await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `migrationLock` SET `expiresMs` = @e WHERE `name` = 'schema' AND `holder` = @h",
+                        DbTx.P("e", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Ms(Lapse)), DbTx.P("h", _holder)), _stop.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or DbException or DatabaseUnavailableException)
+            {
+                // Stopped, or the database is gone for now: the lock lapses by itself at worst.
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _stop.CancelAsync().ConfigureAwait(false);
+            await _renewing.ConfigureAwait(false);
+            try
+            {
+                await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `migrationLock` WHERE `name` = 'schema' AND `holder` = @h", DbTx.P("h", _holder))).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is DbException or DatabaseUnavailableException)
+            {
+                // It lapses by itself.
+            }
+            _stop.Dispose();
         }
     }
 

@@ -63,7 +63,22 @@ public sealed class GaleraTests
             var cs = $"Server={string.Join(",", nodes.Select(n => n.Host))};Port={nodes[0].Port};User ID=root;Password=;Database=corsavel;LoadBalance=RoundRobin";
             var options = ServerFixture.TestOptions(Path.Combine(dir, "server"), "mysql:" + cs);
             options.MaxKilometresPerHour = 100_000;
-            server = await CorsavelServerHost.StartAsync(options);
+            // A second server starts at the same moment on another node of the new database: one of the two
+            // brings the schema in, the other waits for it, and both start.
+            Task<RunningServer>[] starts =
+            [
+                CorsavelServerHost.StartAsync(options),
+                CorsavelServerHost.StartAsync(ServerFixture.TestOptions(Path.Combine(dir, "other"), "mysql:" + nodes[1].ConnectionString("corsavel"))),
+            ];
+            try
+            {
+                await Task.WhenAll(starts);
+            }
+            finally
+            {
+                server = starts[0].IsCompletedSuccessfully ? starts[0].Result : null;
+                if (starts[1].IsCompletedSuccessfully) await starts[1].Result.StopAsync();
+            }
 
             var before = await Task.WhenAll(nodes.Select(LocalCommitsAsync));
             var unwanted = new System.Collections.Concurrent.ConcurrentQueue<string>();
