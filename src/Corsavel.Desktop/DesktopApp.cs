@@ -50,6 +50,7 @@ public sealed class DesktopApp : IDisposable
     private double _sizeChangedAt = -1;
     private bool _paused;
     private int _targetFps;
+    private ShaderWarmUp? _shaderWarmUp;
     private long _drawnAtCheck;
     private double _drawnAt;
     private long _sceneStarted;
@@ -153,6 +154,9 @@ public sealed class DesktopApp : IDisposable
         _sceneStarted = Stopwatch.GetTimestamp();
         Runtime.SceneManager.LoadSceneNow(sceneName);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {sceneName} built in {Stopwatch.GetElapsedTime(_sceneStarted).TotalMilliseconds:0} ms"));
+        var waited = Stopwatch.GetTimestamp();
+        var warmedUp = _shaderWarmUp!.Finish();
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"shader warm-up took {warmedUp:0} ms, waited for {Stopwatch.GetElapsedTime(waited).TotalMilliseconds:0} ms"));
 
         return Loop(clock as ManualClock);
     }
@@ -193,6 +197,8 @@ public sealed class DesktopApp : IDisposable
         _targetFps = unpaced ? 0 : refresh is >= 50 and <= 240 ? refresh : 60;
         Raylib.SetTargetFPS(_targetFps);
         _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The renderer's first programs are compiled while the rest of the start-up and the first scene's build go on.
+        _shaderWarmUp = ShaderWarmUp.Start();
         Log.Info($"window {_lastSize.W} x {_lastSize.H} on a {mw} x {mh} screen");
         return true;
     }
