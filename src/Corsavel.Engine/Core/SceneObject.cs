@@ -224,8 +224,10 @@ public sealed class SceneObject
 
     private void DestroyTree()
     {
-        foreach (var c in _children.ToArray()) c.DestroyTree();
-        foreach (var comp in _components.ToArray()) DestroyComponentNow(comp, runDisable: false);
+        using (var children = Snapshot.Of(_children))
+            foreach (var c in children.Items) c.DestroyTree();
+        using (var components = Snapshot.Of(_components))
+            foreach (var comp in components.Items) DestroyComponentNow(comp, runDisable: false);
         IsDestroyed = true;
     }
 
@@ -245,14 +247,47 @@ public sealed class SceneObject
     /// <summary>Runs Awake/OnEnable or OnDisable over this subtree in hierarchy order.</summary>
     internal void PropagateActivation(bool active)
     {
-        foreach (var comp in _components.ToArray())
+        using (var components = Snapshot.Of(_components))
+            foreach (var comp in components.Items)
+            {
+                if (comp.IsDestroyed) continue;
+                if (active) ActivateComponent(comp);
+                else if (comp.EnabledCalled) CallDisable(comp);
+            }
+        using (var children = Snapshot.Of(_children))
+            foreach (var child in children.Items)
+                if (child._activeSelf && !child.IsDestroyed) child.PropagateActivation(active);
+    }
+
+    /// <summary>
+    /// A list as it was, to walk while the walk's callbacks may change it. The copy lives in a pooled array, so
+    /// tearing down or hiding a large tree (a board of a thousand pieces) does not allocate a copy per object.
+    /// </summary>
+    private readonly struct Snapshot<T> : IDisposable
+    {
+        private readonly T[] _array;
+        private readonly int _count;
+
+        public Snapshot(List<T> list)
         {
-            if (comp.IsDestroyed) continue;
-            if (active) ActivateComponent(comp);
-            else if (comp.EnabledCalled) CallDisable(comp);
+            _count = list.Count;
+            _array = _count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(_count);
+            list.CopyTo(_array);
         }
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf && !child.IsDestroyed) child.PropagateActivation(active);
+
+        public ReadOnlySpan<T> Items => _array.AsSpan(0, _count);
+
+        public void Dispose()
+        {
+            if (_count == 0) return;
+            Array.Clear(_array, 0, _count); // the pool keeps no destroyed objects alive
+            System.Buffers.ArrayPool<T>.Shared.Return(_array);
+        }
+    }
+
+    private static class Snapshot
+    {
+        public static Snapshot<T> Of<T>(List<T> list) => new(list);
     }
 
     internal void RefreshComponentState(Component comp)

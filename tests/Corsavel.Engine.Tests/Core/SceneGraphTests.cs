@@ -159,6 +159,65 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Hiding_and_destroying_walk_the_tree_as_it_was_and_copy_nothing_per_object()
+    {
+        new Runtime(clock: new ManualClock());
+        var log = new List<string>();
+        var parent = new SceneObject("parent");
+        var a = new SceneObject("a", parent);
+        Rec(a, log);
+        Rec(new SceneObject("b", parent), log);
+        Rec(new SceneObject("c", parent), log);
+        // While the parent is hidden, a callback gives a another component and the parent another child: the
+        // walk goes over the components and children it began with, each once.
+        a.AddComponent<OnDisableDo>().Action = () =>
+        {
+            Rec(a, log);
+            Rec(new SceneObject("d", parent), log);
+        };
+        log.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "a.OnDisable", "b.OnDisable", "c.OnDisable" }, log);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, parent.Children.Select(o => o.Name));
+
+        // A board-sized tree shown, hidden and torn down allocates nothing once the pooled copies exist.
+        static SceneObject Board()
+        {
+            var board = new SceneObject("board");
+            for (var i = 0; i < 300; i++)
+            {
+                var piece = new SceneObject("piece", board);
+                piece.AddComponent<SpriteRenderer>();
+                new SceneObject("shadow", piece).AddComponent<SpriteRenderer>();
+                new SceneObject("edge", piece).AddComponent<SpriteRenderer>();
+            }
+            return board;
+        }
+        var warm = Board();
+        warm.SetActive(false);
+        warm.SetActive(true);
+        SceneObject.DestroyImmediate(warm);
+        var board = Board();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        board.SetActive(false);
+        board.SetActive(true);
+        SceneObject.DestroyImmediate(board);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(board.IsDestroyed);
+    }
+
+    private sealed class OnDisableDo : Component
+    {
+        public Action? Action;
+        public override void OnDisable()
+        {
+            var once = Action;
+            Action = null;
+            once?.Invoke();
+        }
+    }
+
+    [Fact]
     public void Scene_loads_replace_add_and_unload_while_kept_objects_survive()
     {
         var rt = new Runtime(clock: new ManualClock());
