@@ -3,6 +3,7 @@ using Corsavel.Server.Accounts;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Corsavel.Server.Scripts;
 
@@ -60,6 +61,17 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
 
     /// <summary>The value of a form field, "" when absent.</summary>
     public string Field(string name) => Form.TryGetValue(name, out var v) ? v.ToString() : "";
+
+    /// <summary>
+    /// Null when <paramref name="username"/> is the session's player; else the logged HTTP 403 refusal of a request
+    /// sent as another player, with <paramref name="message"/> for the form to show as it comes.
+    /// </summary>
+    public ScriptReply? RefuseOtherPlayer(string script, string username, string message)
+    {
+        if (Session!.IsPlayer(username)) return null;
+        Services.Log.LogWarning("{Script}: refused for {Player}: a request sent as another player", script, Session.Username);
+        return new ScriptReply(403, message, false);
+    }
 
     /// <summary>
     /// The request's one transaction, begun on first use and committed by the pipeline when the reply says so.

@@ -1,6 +1,5 @@
 using Corsavel.Contract;
 using Corsavel.Server.Portal.Merchants;
-using Microsoft.Extensions.Logging;
 using static Corsavel.Server.Storage.DbTx;
 using WireScripts = Corsavel.Contract.Scripts;
 
@@ -26,12 +25,8 @@ internal sealed class GetImageScript : IScript
     public async Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
         if (!MerchantRequest.TryParse(request.Field(FormFields.Sql), out var ask)) return ScriptReply.Ok(Unreadable);
+        if (request.RefuseOtherPlayer(Path, ask.Username, AnotherPlayer) is { } refused) return refused;
         var session = request.Session!;
-        if (!session.IsPlayer(ask.Username))
-        {
-            request.Services.Log.LogWarning("{Script}: refused for {Player}: a request sent as another player", Path, session.Username);
-            return new ScriptReply(403, AnotherPlayer, false);
-        }
         var name = ask.ImageSize.Trim();
         if (name.Length is < MerchantRequest.MinFieldLength or > 200 || name.Any(char.IsControl)) return ScriptReply.Ok(BadName);
         var phone = MerchantRequest.Unscramble(ask.PixelDensity);

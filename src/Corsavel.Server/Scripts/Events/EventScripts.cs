@@ -124,12 +124,8 @@ internal sealed class RedeemACodeScript : IScript
     public async Task<ScriptReply> HandleAsync(ScriptRequest request)
     {
         if (!RedeemCodeRequest.TryParse(request.Field(FormFields.Sql), out var ask)) return ScriptReply.Ok(NotSent);
-        if (!request.Session!.IsPlayer(ask.Username))
-        {
-            request.Services.Log.LogWarning("{Script}: refused for {Player}: a code sent as another player", Path, request.Session.Username);
-            return new ScriptReply(403, AnotherPlayer, false);
-        }
-        var me = request.Session.Username;
+        if (request.RefuseOtherPlayer(Path, ask.Username, AnotherPlayer) is { } refused) return refused;
+        var me = request.Session!.Username;
         var tx = await request.TransactionAsync(write: true).ConfigureAwait(false);
         var now = request.Services.Time.GetUtcNow().UtcDateTime;
         var tries = Convert.ToInt64(await tx.ScalarAsync(
