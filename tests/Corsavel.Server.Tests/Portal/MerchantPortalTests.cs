@@ -224,6 +224,25 @@ public abstract class MerchantPortalTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task Both_business_forms_refuse_a_blank_or_overlong_name()
+    {
+        var (_, merchant, _) = await MerchantAsync();
+        using var player = fx.NewClient();
+        using var asker = new PortalBrowser(fx.Server);
+        await asker.SignInAsync("becomeAMerchant.php", await player.SignUpAsync());
+        foreach (var name in new[] { "   ", new string('r', 201) })
+        {
+            var (saved, savedHtml) = await merchant.PostAsync("business.php", [("id", "0"), ("businessName", name), ("address", "1 Quay"), ("latitude", "40.25"), ("longitude", "-111.66")]);
+            var (asked, askedHtml) = await asker.PostAsync("becomeAMerchant.php", [("businessName", name), ("address", "2 Quay"), ("note", "")]);
+            Assert.Equal((HttpStatusCode.UnprocessableEntity, HttpStatusCode.UnprocessableEntity), (saved, asked));
+            Assert.Contains("businessName-problem", savedHtml, StringComparison.Ordinal);
+            Assert.Contains("businessName-problem", askedHtml, StringComparison.Ordinal);
+        }
+        var (fits, _) = await asker.PostAsync("becomeAMerchant.php", [("businessName", new string('r', 200)), ("address", "2 Quay"), ("note", "")]);
+        Assert.Equal(HttpStatusCode.OK, fits);
+    }
+
+    [Fact]
     public async Task A_player_asks_to_become_a_merchant_and_is_not_one_until_approved()
     {
         using var player = fx.NewClient();

@@ -84,14 +84,21 @@ internal static class MerchantPages
             """), user, status);
     }
 
+    /// <summary>The form's business name, trimmed; an empty or overlong one is noted in <paramref name="problems"/>.</summary>
+    private static string BusinessName(IFormCollection f, Dictionary<string, string> problems)
+    {
+        var name = f["businessName"].ToString().Trim();
+        if (name.Length is 0 or > 200) problems["businessName"] = "A business name of 1 to 200 characters.";
+        return name;
+    }
+
     private static async Task<IResult> SaveBusinessAsync(HttpContext http, ServerServices services, PortalUser user, IFormCollection f)
     {
         if (!user.IsMerchant) return PortalEndpoints.NotYours(http, user);
         var id = long.TryParse(f["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1;
-        var name = f["businessName"].ToString().Trim();
-        var address = f["address"].ToString().Trim();
         var problems = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (name.Length is 0 or > 200) problems["businessName"] = "A business name of 1 to 200 characters.";
+        var name = BusinessName(f, problems);
+        var address = f["address"].ToString().Trim();
         if (address.Length > 500) problems["address"] = "At most 500 characters.";
         var lat = Makers.HuntForm.Number(f["latitude"].ToString());
         var lon = Makers.HuntForm.Number(f["longitude"].ToString());
@@ -256,11 +263,10 @@ internal static class MerchantPages
     private static async Task<IResult> RequestAsync(HttpContext http, ServerServices services, PortalUser user, IFormCollection f)
     {
         if (user.IsMerchant) return await RequestPageAsync(http, services, user, null, null).ConfigureAwait(false);
-        var name = f["businessName"].ToString().Trim();
+        var problems = new Dictionary<string, string>(StringComparer.Ordinal);
+        var name = BusinessName(f, problems);
         var address = f["address"].ToString().Trim();
         var note = f["note"].ToString().Trim();
-        var problems = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (name.Length is 0 or > 200) problems["businessName"] = "A business name of 1 to 200 characters.";
         if (address.Length is 0 or > 500) problems["address"] = "Where players find you, in at most 500 characters.";
         if (note.Length > 1000) problems["note"] = "At most 1000 characters.";
         if (problems.Count > 0) return await RequestPageAsync(http, services, user, problems, f, 422).ConfigureAwait(false);
