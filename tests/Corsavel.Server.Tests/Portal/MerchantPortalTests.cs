@@ -172,6 +172,14 @@ public abstract class MerchantPortalTests(ServerFixture fx)
         var (_, again) = await portal.GetAsync("business.php");
         Assert.Equal(qr, QrOnPage(again));
         Assert.Contains($"id=\"one-time-code\">{code}<", again, StringComparison.Ordinal);
+
+        // Another merchant's page shows their own code, not the picture drawn for this one.
+        var (other, otherPortal, _) = await MerchantAsync();
+        using var ___ = other;
+        using var ____ = otherPortal;
+        var theirs = QrOnPage((await otherPortal.GetAsync("business.php")).Html);
+        Assert.StartsWith("CORSAVEL-MERCHANT-", theirs, StringComparison.Ordinal);
+        Assert.NotEqual(qr, theirs);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Corsavel.Server.Statements.Coupons;
@@ -15,6 +16,11 @@ namespace Corsavel.Server.Portal.Merchants;
 internal static class MerchantCodes
 {
     private const string QrAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    /// <summary>More QR texts than this and the drawn pictures start over (a bound on memory, not a tuning knob).</summary>
+    private const int MaxDrawnQrs = 1_000;
+
+    private static readonly ConcurrentDictionary<string, string> DrawnQrs = new(StringComparer.Ordinal);
 
     /// <summary>Gives a merchant opening a business the codes the game's merchant tools read, unless they have them already.</summary>
     public static async Task EnsureAsync(DbTx tx, string merchant, long businessId)
@@ -34,6 +40,17 @@ internal static class MerchantCodes
     {
         var r = await tx.QueryRowAsync("SELECT `qrCode`, `code` FROM `digitCodes` WHERE `username` = @u ORDER BY `id` LIMIT 1", P("u", merchant)).ConfigureAwait(false);
         return r == null ? null : ((string?)r[0] ?? "", (string?)r[1] ?? "");
+    }
+
+    /// <summary>
+    /// <see cref="QrPng"/> of a merchant's QR text in base64, drawn once per text: a merchant's text never changes,
+    /// and every view of the merchant page shows it.
+    /// </summary>
+    public static string QrPngBase64(string text)
+    {
+        if (DrawnQrs.TryGetValue(text, out var drawn)) return drawn;
+        if (DrawnQrs.Count >= MaxDrawnQrs) DrawnQrs.Clear();
+        return DrawnQrs[text] = Convert.ToBase64String(QrPng(text));
     }
 
     /// <summary>The QR code of a text as a PNG, black on white with a quiet border.</summary>

@@ -71,7 +71,7 @@ internal static class MerchantPages
             : Html.Of($"<table><tr><th>When</th><th>Player</th><th>Coupon</th></tr>{redeemed.Select(r => Html.Of($"<tr><td>{r[0]}</td><td>{r[1]}</td><td>{r[2]}</td></tr>"))}</table>");
         var codeCard = codes is not { } c ? Html.Empty : Html.Of($"""
             <div class="card" id="codes"><h2>Your codes at the counter</h2><div class="row">
-            <div><img class="qr" id="qr" alt="The QR code players scan at your counter" src="data:image/png;base64,{Convert.ToBase64String(MerchantCodes.QrPng(c.Qr))}"></div>
+            <div><img class="qr" id="qr" alt="The QR code players scan at your counter" src="data:image/png;base64,{MerchantCodes.QrPngBase64(c.Qr)}"></div>
             <div><p>Players scan this QR code, or type your one-time code, to redeem a coupon at your counter.</p>
             <p>One-time code: <b class="code" id="one-time-code">{c.Code}</b></p><p>It serves once; the next one shows here (and in the game's merchant menu) as soon as a player has used it.</p></div></div></div>
             """);
