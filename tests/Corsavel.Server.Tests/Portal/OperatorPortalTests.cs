@@ -52,8 +52,9 @@ public abstract class OperatorPortalTests(ServerFixture fx)
         Assert.Equal(text, news);
         Assert.Equal(1, await AuditedAsync(name, "key value"));
         // Only the keys the game reads.
-        var (refused, _) = await portal.PostAsync("admin.php", [("action", "key"), ("name", "passwordPepper"), ("value", "x")]);
+        var (refused, why) = await portal.PostAsync("admin.php", [("action", "key"), ("name", "passwordPepper"), ("value", "x")]);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused);
+        Assert.Contains("id=\"office-problem\">That key is not one the game reads.<", why, StringComparison.Ordinal);
 
         await portal.PostAsync("admin.php", [("action", "announce"), ("title", "Ahoy"), ("body", "Double gems " + text)]);
         await portal.PostAsync("admin.php", [("action", "announce"), ("title", "Ahoy again"), ("body", "Triple gems")]);
@@ -118,7 +119,7 @@ public abstract class OperatorPortalTests(ServerFixture fx)
         {
             var (status, html) = await portal.PostAsync("event.php", [("action", "clue"), .. fields]);
             Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
-            Assert.Contains(why, html, StringComparison.Ordinal);
+            Assert.Matches("id=\"event-problem\">[^<]*" + why, html);
         }
         await Refused("taken", ("kind", "giftCard"), ("text", "Again"), ("publicDate", "2026-01-01"), ("code", code.ToLowerInvariant()), ("dabloons", "5"));
         await Refused("zeros and ones", ("kind", "horde"), ("text", new string('0', 41)), ("publicDate", "2026-01-01"), ("code", ""), ("dabloons", "0"));
@@ -181,7 +182,7 @@ public abstract class OperatorPortalTests(ServerFixture fx)
         await portal.GetAsync("puzzles.php");
         var (refused, html) = await portal.PostMultipartAsync("puzzles.php", Upload("<svg onload=alert(1)>"u8.ToArray()));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused);
-        Assert.Contains(Pictures.UploadedPicture.NotAPicture, html, StringComparison.Ordinal);
+        Assert.Contains("id=\"puzzle-problem\">" + Pictures.UploadedPicture.NotAPicture + "<", html, StringComparison.Ordinal);
         Assert.Equal(before, await Listed());
     }
 }

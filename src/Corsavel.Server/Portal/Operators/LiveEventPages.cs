@@ -20,13 +20,11 @@ internal static class LiveEventPages
 
     public static void Map(WebApplication app, ServerServices services)
     {
-        PortalEndpoints.Get(app, "event.php", http => PortalEndpoints.SignedPage(http, services, user => ShowAsync(http, services, user, null)));
-        OperatorPages.MapChanges(app, services, "event.php", "event.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422));
+        OperatorPages.MapOffice(app, services, "event.php", "event", ShowAsync, ChangeAsync);
     }
 
-    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, string? problem, int status = 200)
+    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, Html banner, int status)
     {
-        if (!user.IsAdmin) return OperatorPages.NotOperator(http, user);
         var (current, clues) = await services.Database.InTransactionAsync(false, async tx =>
         {
             var e = await LiveEvent.CurrentAsync(tx).ConfigureAwait(false);
@@ -43,7 +41,6 @@ internal static class LiveEventPages
             <td>{(c[5] is string code ? Html.Of($"<b>{code}</b>, {L(c[6])} dabloons") : Html.Empty)}</td>
             <td>{(L(c[7]) > 0 ? Html.Of($"{L(c[7])} players have it") : OperatorPages.Form(http, "remove", Id(L(c[0])), "Remove", "secondary", "event.php"))}</td></tr>
             """)).ToList();
-        var banner = problem == null ? Html.Empty : Html.Of($"<p class=\"problem\" id=\"event-problem\">{problem}</p>");
         var settings = current == null
             ? Html.Of($"<p>No live event is running.</p>")
             : OperatorPages.Form(http, "settings", Html.Of($"""

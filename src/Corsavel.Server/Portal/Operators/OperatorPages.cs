@@ -26,22 +26,34 @@ internal static class OperatorPages
 
     public static void Map(WebApplication app, ServerServices services)
     {
-        PortalEndpoints.Get(app, "adminLogin.php", http => PortalEndpoints.EntryAsync(http, services, "adminLogin.php", user => ShowAsync(http, services, user, null)));
-        MapChanges(app, services, "admin.php", "adminLogin.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422));
+        MapOffice(app, services, "admin.php", "office", ShowAsync, ChangeAsync, entry: "adminLogin.php");
     }
 
     /// <summary>
-    /// A page's changes, for operators only: the change is made (and logged) by <paramref name="change"/>, then the
-    /// visitor goes back to <paramref name="back"/>, or sees the page again with what was wrong.
+    /// One page of the office, for operators only. <paramref name="show"/> draws it, under a banner that says what was
+    /// wrong with a refused change (the banner's id is <paramref name="problemId"/>-problem). Its changes are posted to
+    /// <paramref name="page"/> and made (and logged) by <paramref name="change"/>; then the operator goes back to the
+    /// page, or sees it again with the banner. A page the game links to is shown at <paramref name="entry"/>, which
+    /// offers the sign-in form to a visitor who is signed out.
     /// </summary>
-    internal static void MapChanges(WebApplication app, ServerServices services, string page, string back,
-        Func<ServerServices, PortalUser, IFormCollection, Task<string?>> change, Func<HttpContext, PortalUser, string, Task<IResult>> refused, long? uploadLimit = null) =>
+    internal static void MapOffice(WebApplication app, ServerServices services, string page, string problemId, OfficeView show,
+        Func<ServerServices, PortalUser, IFormCollection, Task<string?>> change, string? entry = null, long? uploadLimit = null)
+    {
+        Task<IResult> Shown(HttpContext http, PortalUser user, string? problem, int status) => !user.IsAdmin ? Task.FromResult(NotOperator(http, user))
+            : show(http, services, user, problem == null ? Html.Empty : Html.Of($"<p class=\"problem\" id=\"{problemId}-problem\">{problem}</p>"), status);
+        PortalEndpoints.Get(app, entry ?? page, http => entry == null
+            ? PortalEndpoints.SignedPage(http, services, user => Shown(http, user, null, 200))
+            : PortalEndpoints.EntryAsync(http, services, entry, user => Shown(http, user, null, 200)));
         PortalEndpoints.Post(app, page, http => PortalEndpoints.Signed(http, services, async (f, user) =>
         {
             if (!user.IsAdmin) return NotOperator(http, user);
             var problem = await change(services, user, f).ConfigureAwait(false);
-            return problem == null ? Results.Redirect(PortalPage.Base + back) : await refused(http, user, problem).ConfigureAwait(false);
+            return problem == null ? Results.Redirect(PortalPage.Base + (entry ?? page)) : await Shown(http, user, problem, 422).ConfigureAwait(false);
         }, uploadLimit));
+    }
+
+    /// <summary>Draws an office page for an operator; <paramref name="banner"/> is empty unless a change was refused.</summary>
+    internal delegate Task<IResult> OfficeView(HttpContext http, ServerServices services, PortalUser user, Html banner, int status);
 
     internal static IResult NotOperator(HttpContext http, PortalUser user) =>
         PortalPage.Message(http, "Harbour office", "Only the game's operators work in the harbour office.", user, 403);
@@ -52,9 +64,8 @@ internal static class OperatorPages
         <button type="submit" class="{extraClass}">{button}</button></form>
         """);
 
-    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, string? problem, int status = 200)
+    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, Html banner, int status)
     {
-        if (!user.IsAdmin) return NotOperator(http, user);
         var d = await services.Database.InTransactionAsync(false, async tx => new
         {
             Keys = (await tx.QueryAsync("SELECT `name`, `value` FROM `keyVariables`").ConfigureAwait(false)).ToDictionary(r => (string)r[0]!, r => (string?)r[1] ?? "", StringComparer.Ordinal),
@@ -85,7 +96,6 @@ internal static class OperatorPages
         var bugs = d.Bugs.Select(b => Html.Of($"<tr><td>{b[0]}</td><td>{b[1]}</td><td>{b[2]}</td><td>{b[3]}</td></tr>")).ToList();
         var audit = d.Audit.Select(a => Html.Of($"<tr><td>{a[0]}</td><td>{a[1]}</td><td>{a[2]}</td><td>{a[3]}</td></tr>")).ToList();
         var blocked = d.Blocked.Select(b => Html.Of($"<tr><td>{b[0]}</td><td>{Form(http, "unblock", Html.Of($"<input type=\"hidden\" name=\"username\" value=\"{b[0]}\">"), "Let back aboard", "secondary")}</td></tr>")).ToList();
-        var banner = problem == null ? Html.Empty : Html.Of($"<p class=\"problem\" id=\"office-problem\">{problem}</p>");
         return PortalPage.Show(http, "Harbour office", Html.Of($"""
             {banner}
             <div class="card"><h2>Key values</h2>{keys}</div>

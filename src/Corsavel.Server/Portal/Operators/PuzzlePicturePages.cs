@@ -16,14 +16,11 @@ internal static class PuzzlePicturePages
 {
     public static void Map(WebApplication app, ServerServices services)
     {
-        PortalEndpoints.Get(app, "puzzles.php", http => PortalEndpoints.SignedPage(http, services, user => ShowAsync(http, services, user, null)));
-        OperatorPages.MapChanges(app, services, "puzzles.php", "puzzles.php", ChangeAsync, (http, user, problem) => ShowAsync(http, services, user, problem, 422),
-            services.Options.MaxPictureUploadBytes);
+        OperatorPages.MapOffice(app, services, "puzzles.php", "puzzle", ShowAsync, ChangeAsync, uploadLimit: services.Options.MaxPictureUploadBytes);
     }
 
-    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, string? problem, int status = 200)
+    private static async Task<IResult> ShowAsync(HttpContext http, ServerServices services, PortalUser user, Html banner, int status)
     {
-        if (!user.IsAdmin) return OperatorPages.NotOperator(http, user);
         var rows = await services.Database.InTransactionAsync(false, tx => tx.QueryAsync("SELECT `id`, `url` FROM `puzzleImages` ORDER BY `puzzleOrder`, `id`")).ConfigureAwait(false);
         // The first picture has no Up, the last no Down.
         Html Button(string action, long id, string label, bool offered = true) => !offered ? Html.Empty : OperatorPages.Form(http, action,
@@ -32,7 +29,6 @@ internal static class PuzzlePicturePages
             <tr id="puzzle-{L(r[0])}"><td>{i + 1}</td><td><img class="jigsaw" alt="" src="/jigsaw/{r[1]}.JPG"></td><td>{r[1]}</td>
             <td class="moves">{Button("up", L(r[0]), "Up", i > 0)}{Button("down", L(r[0]), "Down", i < rows.Count - 1)}{Button("remove", L(r[0]), "Remove")}</td></tr>
             """)).ToList();
-        var banner = problem == null ? Html.Empty : Html.Of($"<p class=\"problem\" id=\"puzzle-problem\">{problem}</p>");
         return PortalPage.Show(http, "Puzzle pictures", Html.Of($"""
             <div class="card"><h2>The puzzles, in the order players find them</h2>{banner}
             {(list.Count == 0 ? Html.Of($"<p>No pictures yet: the puzzle list is empty.</p>") : Html.Of($"<table id=\"puzzles\">{list}</table>"))}</div>
