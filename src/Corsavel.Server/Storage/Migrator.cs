@@ -246,6 +246,10 @@ public static class Clock
 
     public static string FormatDate(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    /// <summary>A day as a form's date field sends it ("yyyy-MM-dd"), or null for anything else.</summary>
+    public static string? ParseDay(string? text) =>
+        DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? FormatDate(d) : null;
+
     public static DateTime Parse(string text) =>
         DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 }

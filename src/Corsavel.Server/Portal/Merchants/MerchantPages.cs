@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corsavel.Server.Hosting;
 using Corsavel.Server.Pictures;
+using Corsavel.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using static Corsavel.Server.Portal.PortalSession;
@@ -149,7 +150,7 @@ internal static class MerchantPages
             var r = await tx.QueryRowAsync("SELECT k.`businessId`, b.`businessName`, k.`couponText`, k.`poe`, k.`coupon_uses`, k.`couponStartDate`, k.`couponEndDate`, k.`feature_coupon`, k.`image` " +
                 "FROM `coupons` k JOIN `businesses` b ON b.`id` = k.`businessId` WHERE k.`id` = @id AND b.`creator` = @u", P("id", couponId), P("u", user.Name)).ConfigureAwait(false);
             string S(int i) => Convert.ToString(r![i], CultureInfo.InvariantCulture) ?? "";
-            return r == null ? ((long, string, CouponValues, string)?)null : (L(r[0]), S(1), new CouponValues(S(2), S(3), S(4), Day(S(5)) ?? S(5), Day(S(6)) ?? S(6), L(r[7]) != 0), S(8));
+            return r == null ? ((long, string, CouponValues, string)?)null : (L(r[0]), S(1), new CouponValues(S(2), S(3), S(4), Clock.ParseDay(S(5)) ?? S(5), Clock.ParseDay(S(6)) ?? S(6), L(r[7]) != 0), S(8));
         });
 
     private static async Task<IResult> EditCouponAsync(HttpContext http, ServerServices services, PortalUser user, long couponId, CouponValues? typed, IReadOnlyDictionary<string, string>? problems, int status = 200)
@@ -175,8 +176,8 @@ internal static class MerchantPages
         if (text.Length is 0 or > MaxCouponText) problems["couponText"] = $"Say what the coupon gives, in at most {MaxCouponText} characters.";
         if (!int.TryParse(f["poe"], NumberStyles.None, CultureInfo.InvariantCulture, out var poe) || poe > MaxPoe) problems["poe"] = $"Pieces of eight: a whole number from 0 to {MaxPoe}.";
         if (!int.TryParse(f["uses"], NumberStyles.None, CultureInfo.InvariantCulture, out var uses) || uses is < 1 or > MaxUses) problems["uses"] = $"Uses: from 1 to {MaxUses}.";
-        var start = Day(f["startDate"]);
-        var end = Day(f["endDate"]);
+        var start = Clock.ParseDay(f["startDate"]);
+        var end = Clock.ParseDay(f["endDate"]);
         if (start == null) problems["startDate"] = "Pick the first day.";
         if (end == null) problems["endDate"] = "Pick the last day.";
         else if (start != null && string.CompareOrdinal(end, start) < 0) problems["endDate"] = "The last day comes after the first.";
@@ -238,9 +239,6 @@ internal static class MerchantPages
             _ => Results.Redirect(PortalPage.Base + "business.php"),
         };
     }
-
-    private static string? Day(string? s) =>
-        DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
 
     private static async Task<IResult> RequestPageAsync(HttpContext http, ServerServices services, PortalUser user, Dictionary<string, string>? problems, IFormCollection? typed, int status = 200)
     {

@@ -69,8 +69,8 @@ internal static class LiveEventPages
 
     private static string Day(object? stored) => Convert.ToString(stored, CultureInfo.InvariantCulture) is { Length: >= 10 } s ? s[..10] : "";
 
-    private static string? Date(string? s) =>
-        DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 00:00:00" : null;
+    /// <summary>The stored start of a day the form sent, or null.</summary>
+    private static string? Date(string? s) => Clock.ParseDay(s) is { } day ? day + " 00:00:00" : null;
 
     /// <summary>Makes one change of the live event and logs it; answers what was wrong, or null.</summary>
     private static Task<string?> ChangeAsync(ServerServices services, PortalUser user, IFormCollection f) =>
