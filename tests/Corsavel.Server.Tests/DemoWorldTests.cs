@@ -283,3 +283,19 @@ public sealed class PictureTests
         });
     }
 }
+
+public sealed class RouteMilesTests
+{
+    /// <summary>Pairs of latitude and longitude; a degree along the equator is 69.09 miles.</summary>
+    [Theory]
+    [InlineData(new double[0], 0)]
+    [InlineData(new[] { 0.0, 0 }, 0)]
+    [InlineData(new[] { 0.0, 0, 0, 1, 0, 2 }, 138.19)]
+    // There and back: every leg counts, not only the first stop to the last.
+    [InlineData(new[] { 0.0, 0, 0, 1, 0, 0 }, 138.19)]
+    public void A_route_is_as_long_as_its_legs_together(double[] latLon, double miles)
+    {
+        var stops = latLon.Chunk(2).ToList();
+        Assert.Equal(miles, Seed.RouteMiles(stops, s => (s[0], s[1])), 2);
+    }
+}

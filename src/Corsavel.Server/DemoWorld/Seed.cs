@@ -226,6 +226,18 @@ public static partial class Seed
         return 2 * R * Math.Asin(Math.Min(1, Math.Sqrt(a)));
     }
 
+    /// <summary>The length in miles of the way from stop to stop, in order (a hunt's total distance).</summary>
+    public static double RouteMiles<T>(IReadOnlyList<T> stops, Func<T, (double Lat, double Lon)> at)
+    {
+        double miles = 0;
+        for (var i = 1; i < stops.Count; i++)
+        {
+            var (from, to) = (at(stops[i - 1]), at(stops[i]));
+            miles += Miles(from.Lat, from.Lon, to.Lat, to.Lon);
+        }
+        return miles;
+    }
+
     /// <summary>Fills the database with the world when it holds no hunts yet; answers whether it did.</summary>
     public static async Task<bool> SeedIfEmptyAsync(Database db, World world, double centreLat, double centreLon, PasswordHasher hasher,
         Action<double>? progress, ILogger log, CancellationToken ct = default)
@@ -358,9 +370,7 @@ public static partial class Seed
         var done = 0;
         foreach (var h in world.Hunts)
         {
-            double miles = 0;
-            for (var i = 1; i < h.Clues.Count; i++)
-                miles += Miles(h.Clues[i - 1].Latitude, h.Clues[i - 1].Longitude, h.Clues[i].Latitude, h.Clues[i].Longitude);
+            var miles = RouteMiles(h.Clues, c => (c.Latitude, c.Longitude));
             var first = h.Clues[0];
             var id = await tx.InsertAsync(
                 "INSERT INTO `hunts` (`creator`, `name`, `prize`, `latitude`, `longitude`, `type`, `description`, `zip`, `city`, `state`, " +

@@ -227,9 +227,7 @@ internal static class MakerPages
     private static async Task<IResult> PreviewAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h)
     {
         var shops = (await ShopsAsync(services).ConfigureAwait(false)).ToDictionary(s => s.Id, s => s.Name);
-        double miles = 0;
-        for (var i = 1; i < h.Clues.Count; i++)
-            miles += DemoWorld.Seed.Miles(Num(h.Clues[i - 1].Latitude), Num(h.Clues[i - 1].Longitude), Num(h.Clues[i].Latitude), Num(h.Clues[i].Longitude));
+        var miles = RouteMiles(h.Clues);
         Html Fact(string value, string label) => Html.Of($"<div class=\"fact\"><b>{value}</b><span>{label}</span></div>");
         var price = h["priceToDoActivities"] is { Length: > 0 } pr && pr != "0" ? "$" + pr : "free";
         var clues = h.Clues.Select((c, i) => Html.Of($"""
@@ -275,9 +273,7 @@ internal static class MakerPages
             if (huntId != 0 && await tx.ScalarAsync("SELECT `id` FROM `hunts` WHERE `id` = @id AND `creator` = @c", P("id", huntId), P("c", user.Name)).ConfigureAwait(false) == null)
                 return -1L;
             var first = kept.FirstOrDefault();
-            double miles = 0;
-            for (var i = 1; i < kept.Count; i++)
-                miles += DemoWorld.Seed.Miles(Num(kept[i - 1].Latitude), Num(kept[i - 1].Longitude), Num(kept[i].Latitude), Num(kept[i].Longitude));
+            var miles = RouteMiles(kept);
             DbParam[] ps =
             [
                 .. HuntForm.TextFields.Select(f => P(f.Name, f.Name switch
@@ -361,6 +357,8 @@ internal static class MakerPages
     }
 
     private static double Num(string s) => HuntForm.Number(s) ?? 0;
+
+    private static double RouteMiles(IReadOnlyList<ClueInput> clues) => DemoWorld.Seed.RouteMiles(clues, c => (Num(c.Latitude), Num(c.Longitude)));
 
     /// <summary>How many players have started the hunt and not finished it.</summary>
     private static async Task<int> PlayersOnAsync(DbTx tx, long hunt)
