@@ -165,9 +165,11 @@ internal static class MakerPages
         (await services.Database.InTransactionAsync(false, tx => tx.QueryAsync("SELECT `id`, `businessName`, `address` FROM `businesses` ORDER BY `businessName`, `id`")).ConfigureAwait(false))
         .Select(r => (L(r[0]), $"{r[1]}, {r[2]}")).ToList();
 
-    private static async Task<IResult> EditAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h, string? saved, int status = 200)
+    /// <summary>The hunt's edit form; <paramref name="shops"/> are the businesses when the caller has read them already.</summary>
+    private static async Task<IResult> EditAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h, string? saved, int status = 200,
+        List<(long Id, string Name)>? shops = null)
     {
-        var shops = await ShopsAsync(services).ConfigureAwait(false);
+        shops ??= await ShopsAsync(services).ConfigureAwait(false);
         var p = h.Problems;
         Html Shop(int i, long chosen) => Html.Of($"""
             <div><label for="clue{i}_business">Shop at this clue</label><select id="clue{i}_business" name="clue{i}_business"><option value="0">None</option>
@@ -253,14 +255,16 @@ internal static class MakerPages
 
     private static async Task<IResult> SaveAsync(HttpContext http, ServerServices services, PortalUser user, HuntForm h)
     {
-        var shops = (await ShopsAsync(services).ConfigureAwait(false)).Select(s => s.Id).ToHashSet();
+        // Read once: the check and the form shown after it list the same businesses.
+        var shops = await ShopsAsync(services).ConfigureAwait(false);
+        var known = shops.Select(s => s.Id).ToHashSet();
         for (var i = 0; i < h.Clues.Count; i++)
-            if (h.Clues[i].BusinessId != 0 && !shops.Contains(h.Clues[i].BusinessId)) h.Problems[$"clue{i}_business"] = "That business is no longer in the game; choose another.";
-        if (!h.Check() || h.Problems.Count > 0) return await EditAsync(http, services, user, h, null, 422).ConfigureAwait(false);
+            if (h.Clues[i].BusinessId != 0 && !known.Contains(h.Clues[i].BusinessId)) h.Problems[$"clue{i}_business"] = "That business is no longer in the game; choose another.";
+        if (!h.Check() || h.Problems.Count > 0) return await EditAsync(http, services, user, h, null, 422, shops).ConfigureAwait(false);
         var id = await StoreAsync(services, user, h).ConfigureAwait(false);
         if (id < 0) return PortalEndpoints.NotYours(http, user);
         var again = await LoadAsync(services, user, id).ConfigureAwait(false);
-        return await EditAsync(http, services, user, again!, "Hunt saved.").ConfigureAwait(false);
+        return await EditAsync(http, services, user, again!, "Hunt saved.", shops: shops).ConfigureAwait(false);
     }
 
     /// <summary>Writes a checked hunt with its clues; answers its id, or -1 when it is not the maker's.</summary>
