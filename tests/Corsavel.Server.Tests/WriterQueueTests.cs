@@ -53,6 +53,21 @@ public class WriterQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task No_more_connections_are_kept_than_the_limit_however_many_units_end_together()
+    {
+        var extra = 7;
+        for (var round = 0; round < 2; round++)
+        {
+            var open = await Task.WhenAll(Enumerable.Range(0, Database.SqliteIdleLimit + extra).Select(_ => _db.BeginAsync(false)));
+            Assert.Equal(0, _db.IdleConnections); // every kept one was taken, and the rest opened anew
+            await Task.WhenAll(open.Select(tx => Task.Run(() => tx.DisposeAsync().AsTask())));
+            Assert.Equal(Database.SqliteIdleLimit, _db.IdleConnections);
+        }
+        _db.CloseIdleConnections();
+        Assert.Equal(0, _db.IdleConnections);
+    }
+
+    [Fact]
     public async Task Writers_wait_their_turn_and_every_one_of_them_lands()
     {
         await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("CREATE TABLE `n` (`v` INTEGER NOT NULL)"));

@@ -15,7 +15,7 @@ namespace Corsavel.Benchmarks.Server;
 /// in the load generator's process, or both one after the other. Every run is bounded in time and in requests.
 ///
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load [--seconds N] [--mysql CONNECTION-STRING]
-///       [--server separate|in-process|both] [--connections 1,16,64] [--scenarios getStats,select,write]
+///       [--server separate|in-process|both] [--connections 1,16,64] [--scenarios getStats,select,write,change]
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load soak ... (see <see cref="Soak"/>)
 ///
 /// Without --mysql the CORSAVEL_TEST_MYSQL variable is used when it is set.
@@ -33,7 +33,7 @@ public static class ServerLoad
         string? mysql = Environment.GetEnvironmentVariable("CORSAVEL_TEST_MYSQL");
         var where = "both";
         int[] concurrency = [1, 16, 64];
-        string[] scenarios = ["getStats", "select", "write"];
+        string[] scenarios = ["getStats", "select", "write", "change"];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -185,20 +185,28 @@ public static class ServerLoad
                 var hint = string.Create(CultureInfo.InvariantCulture, $"1-0_{Math.Min(n, 5)}");
                 return new FormUrlEncodedContent([new("sql", HuntTemplates.RecordHint.Compose(("hint", hint), ("username", c.Name)))]);
             }
-            var scenarios = new (string Key, string Label, Func<(HttpClient Http, string Name), HttpContent> Body, string Script)[]
+            // The change: each request stores another avatar for its player, so every one commits a changed row.
+            var avatars = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+            HttpContent Avatar((HttpClient Http, string Name) c)
             {
-                ("getStats", "getStats.php", c => new FormUrlEncodedContent([new("username", c.Name)]), "getStats.php"),
-                ("select", "selectSql.php keyServerVariables.getKeyValue", _ => new FormUrlEncodedContent([new("sql", keySql)]), "selectSql.php"),
-                ("write", "executeSql.php hintCheck.UPDATE", Purchase, "executeSql.php"),
+                var n = avatars.AddOrUpdate(c.Name, 1, (_, k) => k + 1);
+                return new FormUrlEncodedContent([new("sql", AccountTemplates.SaveAvatar.Compose(("avatar", n % 10), ("username", c.Name)))]);
+            }
+            var scenarios = new (string Key, string Label, Func<(HttpClient Http, string Name), HttpContent> Body, string Script, string? Expected)[]
+            {
+                ("getStats", "getStats.php", c => new FormUrlEncodedContent([new("username", c.Name)]), "getStats.php", null),
+                ("select", "selectSql.php keyServerVariables.getKeyValue", _ => new FormUrlEncodedContent([new("sql", keySql)]), "selectSql.php", null),
+                ("write", "executeSql.php hintCheck.UPDATE", Purchase, "executeSql.php", null),
+                ("change", "executeSql.php saveAvatarChoice.save", Avatar, "executeSql.php", "1"),
             };
-            foreach (var (key, scenario, body, script) in scenarios)
+            foreach (var (key, scenario, body, script, expected) in scenarios)
             {
                 if (!only.Contains(key)) continue;
                 foreach (var n in concurrency)
                 {
-                    await MeasureAsync(clients.Take(n).ToList(), script, body, Math.Min(1, seconds / 5)); // warm-up
+                    await MeasureAsync(clients.Take(n).ToList(), script, body, expected, Math.Min(1, seconds / 5)); // warm-up
                     var before = server.Allocated is { } a0 ? await a0() : 0;
-                    var r = await MeasureAsync(clients.Take(n).ToList(), script, body, seconds);
+                    var r = await MeasureAsync(clients.Take(n).ToList(), script, body, expected, seconds);
                     var perRequest = server.Allocated is { } a1 && r.Count > 0
                         ? ((await a1() - before) / 1024.0 / r.Count).ToString("F1", CultureInfo.InvariantCulture) : "-";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {place} | {scenario} | {n} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} | {perRequest} |"));
@@ -221,7 +229,7 @@ public static class ServerLoad
 
     private sealed record Result(int Count, double PerSecond, double P50, double P99, int Errors);
 
-    private static async Task<Result> MeasureAsync(List<(HttpClient Http, string Name)> clients, string script, Func<(HttpClient, string), HttpContent> body, double seconds)
+    private static async Task<Result> MeasureAsync(List<(HttpClient Http, string Name)> clients, string script, Func<(HttpClient, string), HttpContent> body, string? expected, double seconds)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var perWorker = MaxRequestsPerCell / clients.Count;
@@ -237,7 +245,8 @@ public static class ServerLoad
                 using var reply = await c.Http.PostAsync(script, content);
                 var text = await reply.Content.ReadAsStringAsync();
                 lat.Add(Stopwatch.GetTimestamp() - t0);
-                if (reply.StatusCode != HttpStatusCode.OK || text.Length == 0 || text.StartsWith("error", StringComparison.Ordinal)) Interlocked.Increment(ref errors);
+                if (reply.StatusCode != HttpStatusCode.OK || text.Length == 0 || text.StartsWith("error", StringComparison.Ordinal)
+                    || (expected != null && text != expected)) Interlocked.Increment(ref errors);
             }
             return lat;
         })).ToList();

@@ -30,14 +30,32 @@ public sealed class Database
 
     /// <summary>
     /// Open SQLite connections between units of work, each with the statements it has prepared: a request
-    /// reuses a connection and its prepared statements instead of preparing its SQL again.
+    /// reuses a connection and its prepared statements instead of preparing its SQL again. Their number is
+    /// counted beside the queue: asking the queue for it would stop every other thread's use of it.
     /// </summary>
-    private readonly ConcurrentBag<SqliteConnection> _sqliteIdle = new();
+    private readonly ConcurrentQueue<SqliteConnection> _sqliteIdle = new();
+    private int _sqliteIdleCount;
     private readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> _sqliteStatements = new();
     private string _sqliteUnpooled = "";
 
     /// <summary>Idle SQLite connections kept at most; more are closed when they are handed back.</summary>
-    private static readonly int SqliteIdleLimit = Math.Max(64, 4 * Environment.ProcessorCount);
+    internal static readonly int SqliteIdleLimit = Math.Max(64, 4 * Environment.ProcessorCount);
+
+    /// <summary>SQLite connections kept open between units of work right now.</summary>
+    internal int IdleConnections => Volatile.Read(ref _sqliteIdleCount);
+
+    /// <summary>
+    /// SQLite's library settings, made once per process before its first connection. Without its count of
+    /// memory in use, each of SQLite's allocations no longer takes the library's one global lock, which
+    /// every connection's queries otherwise queue for under load. The count is not read anywhere.
+    /// </summary>
+    private static readonly Lazy<int> SqliteLibrary = new(() =>
+    {
+        // The provider is set up by the connection class's static constructor.
+        RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
+        // Refused (SQLITE_MISUSE) once the library is in use; it then keeps its settings.
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    });
 
     /// <summary>Every database of this process, so that their idle connections can be closed together.</summary>
     private static readonly ConditionalWeakTable<Database, object> All = new();
@@ -47,6 +65,7 @@ public sealed class Database
         Target = target;
         if (target.Dialect == SqlDialect.Sqlite)
         {
+            _ = SqliteLibrary.Value;
             var full = Path.GetFullPath(target.Value);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -95,8 +114,9 @@ public sealed class Database
     {
         if (pooled && Dialect == SqlDialect.Sqlite)
         {
-            while (_sqliteIdle.TryTake(out var idle))
+            while (_sqliteIdle.TryDequeue(out var idle))
             {
+                Interlocked.Decrement(ref _sqliteIdleCount);
                 if (idle.State != ConnectionState.Open)
                 {
                     await idle.DisposeAsync().ConfigureAwait(false);
@@ -152,10 +172,14 @@ public sealed class Database
     /// </summary>
     internal async ValueTask ReleaseAsync(DbConnection conn)
     {
-        if (conn is SqliteConnection sqlite && sqlite.State == ConnectionState.Open && _sqliteIdle.Count < SqliteIdleLimit)
+        if (conn is SqliteConnection sqlite && sqlite.State == ConnectionState.Open)
         {
-            _sqliteIdle.Add(sqlite);
-            return;
+            if (Interlocked.Increment(ref _sqliteIdleCount) <= SqliteIdleLimit)
+            {
+                _sqliteIdle.Enqueue(sqlite);
+                return;
+            }
+            Interlocked.Decrement(ref _sqliteIdleCount);
         }
         if (conn is SqliteConnection gone) ForgetKeptCommands(gone);
         await conn.DisposeAsync().ConfigureAwait(false);
@@ -191,8 +215,9 @@ public sealed class Database
     /// <summary>Closes the SQLite connections kept open between units of work (before the file is replaced, or at a stop).</summary>
     public void CloseIdleConnections()
     {
-        while (_sqliteIdle.TryTake(out var conn))
+        while (_sqliteIdle.TryDequeue(out var conn))
         {
+            Interlocked.Decrement(ref _sqliteIdleCount);
             ForgetKeptCommands(conn);
             conn.Dispose();
         }
