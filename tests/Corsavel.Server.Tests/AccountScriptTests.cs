@@ -212,3 +212,28 @@ public sealed class SessionClockTests : ClockedServerTests
         Assert.Equal("login validated", (await c.PostAsync("loginUser.php", ("username", name), ("password", Client.Password))).Text);
     }
 }
+
+/// <summary>The stats record's two key variables, on a server of its own (the test rewrites them).</summary>
+public sealed class StatsKeyVariableTests : ClockedServerTests
+{
+    [Fact]
+    public async Task The_stats_record_carries_the_key_variables_and_their_defaults_when_they_are_missing()
+    {
+        using var c = new Client(Server);
+        await c.SignUpAsync();
+        var db = Server.Services.Database;
+        Task SetAsync(string name, string value) => db.InTransactionAsync(true, tx =>
+            tx.ExecuteAsync("UPDATE `keyVariables` SET `value` = @v WHERE `name` = @n", DbTx.P("v", value), DbTx.P("n", name)));
+
+        await SetAsync("lowestVersion", "3.2");
+        await SetAsync("crucialNews", "Storm|over the bay");
+        var s = await c.StatsAsync();
+        Assert.Equal(16, s.Length); // the separator inside the news does not split the record
+        Assert.Equal(("3.2", "Storm\uFF5Cover the bay"), (s[10], s[11]));
+
+        await db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `keyVariables` WHERE `name` IN ('lowestVersion', 'crucialNews')"));
+        s = await c.StatsAsync();
+        Assert.Equal(("1", "nada"), (s[10], s[11]));
+        Assert.Equal("500", s[0]); // the player's own fields are still read
+    }
+}

@@ -96,12 +96,14 @@ public sealed class ScriptRequest(HttpContext http, IFormCollection form, Player
         {
             // One player's writes run one after the other, as every write does on SQLite: a handler that
             // checks and then writes ("not recorded yet, so record it") cannot be raced by its own twin.
-            await _tx.ScalarAsync("SELECT `id` FROM `users` WHERE `id` = @id FOR UPDATE", DbTx.P("id", Session.UserId)).ConfigureAwait(false);
+            var lockPlayer = new DbStatement("SELECT `id` FROM `users` WHERE `id` = @id FOR UPDATE", DbTx.P("id", Session.UserId));
             // Several servers may share this database: the pace of a player's changes is counted in it as well,
-            // so that it holds for all of them together (twice a minute's worth in each two minutes).
+            // so that it holds for all of them together (twice a minute's worth in each two minutes). The lock
+            // and the count travel in one round trip.
             var writes = Services.Options.PlayerWritesPerMinute;
-            if (writes > 0 && !await SharedCounts.TakeAsync(_tx, "writes:" + Session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    TimeSpan.FromMinutes(2), 2L * writes, Services.Time.GetUtcNow()).ConfigureAwait(false))
+            if (writes <= 0) await _tx.ScalarAsync(lockPlayer.Sql, lockPlayer.Parameters).ConfigureAwait(false);
+            else if (!await SharedCounts.TakeAsync(_tx, "writes:" + Session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                         TimeSpan.FromMinutes(2), 2L * writes, Services.Time.GetUtcNow(), before: lockPlayer).ConfigureAwait(false))
                 throw new TooManyWritesException();
         }
         return _tx;

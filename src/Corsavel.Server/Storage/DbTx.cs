@@ -6,6 +6,9 @@ namespace Corsavel.Server.Storage;
 /// <summary>A named statement parameter; the statement text refers to it as <c>@Name</c>.</summary>
 public readonly record struct DbParam(string Name, object? Value);
 
+/// <summary>A statement with its parameters, handed on to be run together with others.</summary>
+public sealed record DbStatement(string Sql, params DbParam[] Parameters);
+
 /// <summary>
 /// One connection and one transaction. Disposing without <see cref="CommitAsync"/> rolls back, so
 /// nothing is ever half-written.
@@ -84,6 +87,27 @@ public sealed class DbTx : IAsyncDisposable
         await using var st = Command(sql, ps);
         var v = await st.Command.ExecuteScalarAsync().ConfigureAwait(false);
         return v is DBNull ? null : v;
+    }
+
+    /// <summary>
+    /// Runs statements sent together (one round trip on MySQL) and answers the first value of the last of them
+    /// that gave a row.
+    /// </summary>
+    public async Task<object?> LastScalarAsync(string sql, params DbParam[] ps)
+    {
+        await using var st = Command(sql, ps);
+        await using var reader = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
+        object? value = null;
+        do
+        {
+            if (reader.FieldCount == 0 || !await reader.ReadAsync().ConfigureAwait(false)) continue;
+            value = reader.IsDBNull(0) ? null : reader.GetValue(0);
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+            }
+        }
+        while (await reader.NextResultAsync().ConfigureAwait(false));
+        return value;
     }
 
     /// <summary>All rows, each as an array of column values (DBNull turned into null).</summary>

@@ -40,21 +40,36 @@ public static class ServerLeases
 /// </summary>
 public static class SharedCounts
 {
-    /// <summary>Counts one more in the current window of <paramref name="scope"/>; false when that makes more than <paramref name="limit"/>.</summary>
-    public static async Task<bool> TakeAsync(DbTx tx, string scope, TimeSpan window, long limit, DateTimeOffset now)
+    /// <summary>
+    /// Counts one more in the current window of <paramref name="scope"/>; false when that makes more than <paramref name="limit"/>.
+    /// On MySQL the count goes up and is read back in one round trip, after <paramref name="before"/> when it is given
+    /// (a statement of the caller's that belongs in the same trip, such as a row lock).
+    /// </summary>
+    public static async Task<bool> TakeAsync(DbTx tx, string scope, TimeSpan window, long limit, DateTimeOffset now, DbStatement? before = null)
     {
         var size = (long)window.TotalMilliseconds;
         var start = now.ToUnixTimeMilliseconds() / size * size;
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(scope)));
-        await tx.ExecuteAsync(tx.Dialect == SqlDialect.MySql
-                ? "INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON DUPLICATE KEY UPDATE `hits` = `hits` + 1"
-                : "INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON CONFLICT (`scope`, `windowStart`) DO UPDATE SET `hits` = `hits` + 1",
-            P("s", hash), P("w", start)).ConfigureAwait(false);
-        var hits = Convert.ToInt64(await tx.ScalarAsync("SELECT `hits` FROM `sharedCounts` WHERE `scope` = @s AND `windowStart` = @w", P("s", hash), P("w", start)).ConfigureAwait(false),
-            CultureInfo.InvariantCulture);
+        const string Read = "SELECT `hits` FROM `sharedCounts` WHERE `scope` = @s AND `windowStart` = @w";
+        object? hits;
+        if (tx.Dialect == SqlDialect.MySql)
+        {
+            var count = "INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON DUPLICATE KEY UPDATE `hits` = `hits` + 1; " + Read;
+            DbParam[] ps = [P("s", hash), P("w", start)];
+            hits = before is { } b
+                ? await tx.LastScalarAsync(b.Sql + "; " + count, [.. b.Parameters, .. ps]).ConfigureAwait(false)
+                : await tx.LastScalarAsync(count, ps).ConfigureAwait(false);
+        }
+        else
+        {
+            if (before is { } b) await tx.ExecuteAsync(b.Sql, b.Parameters).ConfigureAwait(false);
+            await tx.ExecuteAsync("INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON CONFLICT (`scope`, `windowStart`) DO UPDATE SET `hits` = `hits` + 1",
+                P("s", hash), P("w", start)).ConfigureAwait(false);
+            hits = await tx.ScalarAsync(Read, P("s", hash), P("w", start)).ConfigureAwait(false);
+        }
         // Now and then the windows of the day before go.
         if (Random.Shared.Next(200) == 0)
             await tx.ExecuteAsync("DELETE FROM `sharedCounts` WHERE `windowStart` < @old", P("old", now.ToUnixTimeMilliseconds() - (long)TimeSpan.FromDays(1).TotalMilliseconds)).ConfigureAwait(false);
-        return hits <= limit;
+        return Convert.ToInt64(hits, CultureInfo.InvariantCulture) <= limit;
     }
 }

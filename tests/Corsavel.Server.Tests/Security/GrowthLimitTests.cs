@@ -67,4 +67,42 @@ public sealed class GrowthLimitTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task The_pace_of_a_players_changes_holds_for_the_servers_on_one_database_together()
+    {
+        if (MySqlServer.ConnectionString == null) Assert.Skip($"{MySqlServer.EnvironmentVariable} is not set");
+        // A fixed moment inside one counting window, so that the count cannot start over halfway.
+        var clock = new FakeClock(new DateTimeOffset(2026, 6, 1, 12, 0, 30, TimeSpan.Zero));
+        var dirs = new[] { 0, 1 }.Select(_ => Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"))).ToArray();
+        var servers = new List<RunningServer>();
+        try
+        {
+            foreach (var dir in dirs)
+            {
+                var o = ServerFixture.TestOptions(dir, "mysql:" + MySqlServer.ConnectionString);
+                o.PlayerWritesPerMinute = 10;
+                o.TimeProvider = clock;
+                servers.Add(await CorsavelServerHost.StartAsync(o));
+            }
+            using var a = new Client(servers[0]);
+            var name = await a.SignUpAsync();
+            using var b = new Client(servers[1]);
+            b.Cookies.Add(a.Cookies.GetAllCookies()); // the same session, on the other server
+            var saves = new List<HttpStatusCode>();
+            for (var i = 0; i < 25; i++)
+                saves.Add((await (i % 2 == 0 ? a : b).ExecuteAsync(AccountTemplates.SaveAvatar.Compose(("avatar", i % 10), ("username", name)))).Status);
+            // Each server alone has let in no more than thirteen: the count they share refuses the rest.
+            Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 20).Concat(Enumerable.Repeat((HttpStatusCode)429, 5)), saves);
+            var avatar = Convert.ToInt64((await servers[0].Services.Database.InTransactionAsync(false, tx =>
+                tx.ScalarAsync("SELECT `avatar` FROM `users` WHERE `username` = @u", DbTx.P("u", name))))!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(19 % 10, avatar); // the last change let in is the one kept
+        }
+        finally
+        {
+            foreach (var server in servers) await server.StopAsync();
+            foreach (var dir in dirs)
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
