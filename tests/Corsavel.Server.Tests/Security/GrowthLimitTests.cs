@@ -72,8 +72,10 @@ public sealed class GrowthLimitTests
     public async Task The_pace_of_a_players_changes_holds_for_the_servers_on_one_database_together()
     {
         if (MySqlServer.ConnectionString == null) Assert.Skip($"{MySqlServer.EnvironmentVariable} is not set");
-        // A fixed moment inside one counting window, so that the count cannot start over halfway.
-        var clock = new FakeClock(new DateTimeOffset(2026, 6, 1, 12, 0, 30, TimeSpan.Zero));
+        // A fixed moment inside one counting window, so that the count cannot start over halfway; near the real
+        // time, since servers of other tests on this database now and then drop the windows a day old.
+        var now = DateTimeOffset.UtcNow;
+        var clock = new FakeClock(new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute / 2 * 2, 30, TimeSpan.Zero));
         var dirs = new[] { 0, 1 }.Select(_ => Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"))).ToArray();
         var servers = new List<RunningServer>();
         try
