@@ -422,43 +422,50 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         _goalCaret = _caret;
     }
 
-    /// <summary>Breaks the text into lines at word ends (inside a word only when it is wider than the box) and at line breaks.</summary>
+    /// <summary>
+    /// Breaks the text into lines where a label would (<see cref="LineBreaking"/>: at word ends, around Chinese
+    /// and Japanese characters, inside a word only when it is wider than the box) and at line breaks. Spaces stay
+    /// at the end of the line they follow, so every caret position is on a line.
+    /// </summary>
     private void LayOutLines(UiDrawContext ctx, float width)
     {
         var key = (_text, width, FontSize, ctx.Scale, Face);
         if (key == _linesKey && _lines.Count > 0) return;
         _linesKey = key;
         _lines.Clear();
-        float W(int a, int b) => ctx.MeasureText(_text[a..b], Face, FontSize).X;
+        var text = _text;
+        float W(int a, int b) => ctx.MeasureText(text[a..b], Face, FontSize).X;
+        var cuts = new List<int>();
         var p = 0;
         while (true)
         {
-            var end = _text.IndexOf('\n', p);
-            if (end < 0) end = _text.Length;
+            var end = text.IndexOf('\n', p);
+            if (end < 0) end = text.Length;
             var lineStart = p;
             var k = p;
             while (k < end)
             {
-                var space = _text[k] == ' ';
+                var space = LineBreaking.IsSpace(text[k]);
                 var j = k;
-                while (j < end && (_text[j] == ' ') == space) j++;
-                var w = space ? 0 : W(lineStart, j);
-                if (!space && k > lineStart && w > width)
+                if (space) while (j < end && LineBreaking.IsSpace(text[j])) j++;
+                else j = Math.Clamp(LineBreaking.WordEnd(text, k), k + 1, end);
+                if (!space && k > lineStart && W(lineStart, j) > width)
                 {
                     _lines.Add((lineStart, k));
                     lineStart = k;
-                    w = W(k, j);
                 }
-                if (w > width)
+                if (!space && W(lineStart, j) > width)
                 {
-                    // A word wider than the box: break it between letters.
-                    for (var m = lineStart + 2; m <= j; m++)
-                        if (W(lineStart, m) > width) { _lines.Add((lineStart, m - 1)); lineStart = m - 1; }
+                    // A word wider than the box: cut it where a character starts.
+                    cuts.Clear();
+                    var last = LineBreaking.CutWord(text, lineStart, j, width, width, W, cuts);
+                    foreach (var cut in cuts) { _lines.Add((lineStart, cut)); lineStart = cut; }
+                    lineStart = last;
                 }
                 k = j;
             }
             _lines.Add((lineStart, end));
-            if (end >= _text.Length) break;
+            if (end >= text.Length) break;
             p = end + 1;
         }
         _linePrefix = new float[_lines.Count][];

@@ -203,6 +203,7 @@ internal sealed class TextLayout
     public bool BrokeWord;
 
     private readonly List<(string Text, FontFace Face, Color? Color, bool Space)> _line = new();
+    private readonly List<int> _cuts = new();
 
     public bool Fits(float w, float h) => !BrokeWord && Width <= w + 0.5f && Lines.Count * LineHeight <= h + 0.5f;
 
@@ -230,9 +231,9 @@ internal sealed class TextLayout
                 if (ch == '\n') { EndLine(ctx, size); x = 0; i++; continue; }
                 if (ch == '\r') { i++; continue; }
                 var j = i;
-                var space = ch == ' ' || ch == '\t';
-                if (space) while (j < text.Length && text[j] is ' ' or '\t') j++;
-                else j = WordEnd(text, i);
+                var space = LineBreaking.IsSpace(ch);
+                if (space) while (j < text.Length && LineBreaking.IsSpace(text[j])) j++;
+                else j = LineBreaking.WordEnd(text, i);
                 var token = text[i..j];
                 i = j;
                 var w = ctx.MeasureText(token, face, size).X;
@@ -249,24 +250,20 @@ internal sealed class TextLayout
                 }
                 if (w > maxWidth)
                 {
-                    // A word wider than the line: break it between characters.
+                    // A word wider than the line: cut it where a character starts.
                     BrokeWord = true;
+                    _cuts.Clear();
+                    var last = LineBreaking.CutWord(token, 0, token.Length, maxWidth - x, maxWidth,
+                        (a, b) => ctx.MeasureText(token[a..b], face, size).X, _cuts);
                     var start = 0;
-                    var previous = 0;
-                    for (var k = 1; k <= token.Length; k++)
+                    foreach (var cut in _cuts)
                     {
-                        // Never between the halves of a surrogate pair or before a combining mark.
-                        if (k < token.Length && (char.IsLowSurrogate(token[k]) || IsMark(token[k]))) continue;
-                        if (ctx.MeasureText(token[start..k], face, size).X + x > maxWidth && previous > start)
-                        {
-                            _line.Add((token[start..previous], face, run.Color, false));
-                            EndLine(ctx, size);
-                            x = 0;
-                            start = previous;
-                        }
-                        previous = k;
+                        _line.Add((token[start..cut], face, run.Color, false));
+                        EndLine(ctx, size);
+                        start = cut;
                     }
-                    var rest = token[start..];
+                    var rest = token[last..];
+                    x = _cuts.Count > 0 ? 0 : x;
                     _line.Add((rest, face, run.Color, false));
                     x += ctx.MeasureText(rest, face, size).X;
                     continue;
@@ -277,47 +274,6 @@ internal sealed class TextLayout
         }
         if (_line.Count > 0 || Lines.Count == 0) EndLine(ctx, size);
     }
-
-    /// <summary>
-    /// Where a word that starts at <paramref name="i"/> ends: at a space or line break, and around every
-    /// Chinese or Japanese character, which may start a line by itself (those texts have no spaces between
-    /// words). Closing punctuation stays with the character before it and an opening bracket with the one after.
-    /// </summary>
-    internal static int WordEnd(string text, int i)
-    {
-        var j = i;
-        var opened = false;
-        while (j < text.Length)
-        {
-            var c = text[j];
-            if (c is ' ' or '\t' or '\n' or '\r') break;
-            var len = char.IsSurrogatePair(text, j) ? 2 : 1;
-            var cp = len == 2 ? char.ConvertToUtf32(c, text[j + 1]) : c;
-            if (IsIdeographic(cp) && !IsNonStarter(cp))
-            {
-                if (j > i && !opened) break;
-                j += len;
-                if (IsOpener(cp)) { opened = true; continue; }
-                while (j < text.Length && IsNonStarter(text[j])) j++;
-                break;
-            }
-            opened = false;
-            j += len;
-        }
-        return j;
-    }
-
-    private static bool IsIdeographic(int cp) =>
-        cp is >= 0x2E80 and <= 0x2FFF or >= 0x3000 and <= 0x30FF or >= 0x3100 and <= 0x31FF or >= 0x3400 and <= 0x4DBF
-            or >= 0x4E00 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF01 and <= 0xFF60 or >= 0x20000 and <= 0x3FFFD;
-
-    private static bool IsNonStarter(int cp) => cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F
-        or 0xFF09 or 0x3009 or 0x300B or 0x300D or 0x300F or 0x3011 or 0x3015 or 0x3017 or 0x3019 or 0x301B or 0x30FC or 0x3005;
-
-    private static bool IsOpener(int cp) => cp is 0xFF08 or 0x3008 or 0x300A or 0x300C or 0x300E or 0x3010 or 0x3014 or 0x3016 or 0x3018 or 0x301A;
-
-    private static bool IsMark(char c) => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark
-        or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     private bool HasWord()
     {

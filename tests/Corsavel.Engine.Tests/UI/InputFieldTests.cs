@@ -245,6 +245,31 @@ public class MultiLineInputFieldTests
         Assert.Equal(["submit:abcd efgh nopq rstu vxyz abce bcde\nnext"], log);
     }
 
+    // The box holds 24 letters of 22.4 (544); an emoji or a character outside the first plane is two of them.
+    public static TheoryData<string, string[]> LabelBreaks => new()
+    {
+        // A word of emoji too long for the box is cut between emoji, not inside one.
+        { "a" + string.Concat(Enumerable.Repeat("😀", 30)), ["a" + Repeat("😀", 11), Repeat("😀", 12), Repeat("😀", 7)] },
+        // A combining mark at the cut goes to the next line with its letter.
+        { new string('b', 23) + "e\u0301 zz", [new string('b', 23), "e\u0301 zz"] },
+        // Chinese wraps between characters, filling the line after a word.
+        { "ab " + Repeat("字", 30), ["ab " + Repeat("字", 21), Repeat("字", 9)] },
+        // So do characters that take two UTF-16 units, which are never split.
+        { "a" + Repeat("𠀋", 20), ["a" + Repeat("𠀋", 11), Repeat("𠀋", 9)] },
+    };
+
+    private static string Repeat(string s, int n) => string.Concat(Enumerable.Repeat(s, n));
+
+    [Theory]
+    [MemberData(nameof(LabelBreaks))]
+    public void Text_wraps_where_a_label_would_never_inside_a_character(string text, string[] lines)
+    {
+        var (host, field, _, _) = NewBox();
+        host.Type(Path, text);
+        host.Step();
+        Assert.Equal(lines, field.Lines);
+    }
+
     [Fact]
     public void Up_and_down_keep_the_column_home_and_end_stay_on_the_line_and_a_paste_keeps_its_line_breaks()
     {
