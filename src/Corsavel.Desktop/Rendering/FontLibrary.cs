@@ -43,6 +43,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Dictionary<FontFace, FaceData?> _faces = new();
     private readonly Dictionary<(string Path, int Index), FaceData?> _systemFaces = new();
     private readonly Dictionary<int, FaceData?> _systemFaceFor = new();
+    private readonly HashSet<int> _askFontconfig = new(), _lacking = new();
     private readonly Dictionary<(string Text, FontFace Face), Line> _lines = new();
     private readonly HbBuffer _buffer = new();
     private readonly Func<FontFace, FontFile?> _locate;
@@ -58,6 +59,9 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>Set when no font file could be found at all; raylib's built-in font is used then.</summary>
     public bool UsingFallbackFont { get; private set; }
+
+    /// <summary>How many times this library asked for system fonts (each one fontconfig query at most), for tests.</summary>
+    internal int SystemFontLookups { get; private set; }
 
     /// <summary>Called when a font file is resolved (face, path, synthesised styles), for the start-up log.</summary>
     public static event Action<FontFace, FontFile?>? Resolved;
@@ -204,6 +208,12 @@ public sealed class FontLibrary : IDisposable
         levels.Clear();
         if (BidiOrder.MayNeedReordering(text)) BidiOrder.Levels(CollectionsMarshal.AsSpan(cps), levels);
 
+        // Letters none of the faces has are looked up for the whole line at once, before any is resolved.
+        _lacking.Clear();
+        for (var i = 0; i < n; i++)
+            if (primary.NeedsSystemFont(cps[i]) && !_systemFaceFor.ContainsKey(cps[i]) && !TakesColourEmoji(i)) _lacking.Add(cps[i]);
+        if (_lacking.Count > 0) LookUpSystemFaces(_lacking);
+
         // The font of each code point: marks and joiners stay with the letter they belong to when its font has them.
         var owners = _owners;
         var missing = _missing.AsSpan(0, n);
@@ -212,8 +222,7 @@ public sealed class FontLibrary : IDisposable
         {
             var cp = cps[i];
             if (i > 0 && Clings(cp) && (owners[i - 1].HasGlyph(cp) || IsDefaultIgnorable(cp))) owners[i] = owners[i - 1];
-            else if ((cp is >= 0x1F000 and <= 0x1FAFF || i + 1 < n && cps[i + 1] == 0xFE0F) && ColourEmoji() is { } emoji && emoji.HasGlyph(cp))
-                owners[i] = emoji;
+            else if (TakesColourEmoji(i)) owners[i] = _emoji!;
             else (owners[i], missing[i]) = primary.Resolve(cp == '\t' ? ' ' : cp);
         }
 
@@ -282,6 +291,13 @@ public sealed class FontLibrary : IDisposable
         return new Line(glyphs.ToArray(), pen, bold);
     }
 
+    /// <summary>Whether the code point at <paramref name="i"/> of the line being shaped draws from the colour emoji font.</summary>
+    private bool TakesColourEmoji(int i)
+    {
+        var cp = _cps[i];
+        return (cp is >= 0x1F000 and <= 0x1FAFF || i + 1 < _cps.Count && _cps[i + 1] == 0xFE0F) && ColourEmoji() is { } emoji && emoji.HasGlyph(cp);
+    }
+
     /// <summary>
     /// The colour emoji font, when one is installed: pictographs draw from it before any outline font that has
     /// them too, as does a symbol followed by the emoji variation selector.
@@ -323,23 +339,42 @@ public sealed class FontLibrary : IDisposable
     /// </summary>
     private FaceData? SystemFaceFor(int cp)
     {
-        if (_systemFaceFor.TryGetValue(cp, out var found)) return found;
-        found = _systemFaces.Values.FirstOrDefault(f => f is not null && f.HasGlyph(cp));
-        if (found is null && cp > 0x20)
+        if (!_systemFaceFor.ContainsKey(cp)) LookUpSystemFaces([cp]);
+        return _systemFaceFor.GetValueOrDefault(cp);
+    }
+
+    /// <summary>
+    /// Finds the system fonts for code points none of the game's faces have, all in one fontconfig query (a line
+    /// in a new script asks once, not once per letter), and remembers the answer for each.
+    /// </summary>
+    private void LookUpSystemFaces(IReadOnlyCollection<int> codepoints)
+    {
+        _askFontconfig.Clear();
+        foreach (var cp in codepoints)
         {
-            foreach (var (path, index) in FontLocator.FilesFor(cp))
-            {
-                if (!_systemFaces.TryGetValue((path, index), out var face))
-                {
-                    face = Open(new FontFile(path, false, false, index), null, null);
-                    _systemFaces[(path, index)] = face;
-                    if (face is not null) Log.Info($"font fallback: {path}{(index > 0 ? $" #{index}" : "")} for U+{cp:X4}");
-                }
-                if (face is not null && face.HasGlyph(cp)) { found = face; break; }
-            }
+            if (_systemFaceFor.ContainsKey(cp)) continue;
+            var loaded = _systemFaces.Values.FirstOrDefault(f => f is not null && f.HasGlyph(cp));
+            if (loaded is not null || cp <= 0x20) _systemFaceFor[cp] = loaded;
+            else _askFontconfig.Add(cp);
         }
-        _systemFaceFor[cp] = found;
-        return found;
+        if (_askFontconfig.Count == 0) return;
+        SystemFontLookups++;
+        var files = FontLocator.FilesFor(_askFontconfig);
+        foreach (var cp in _askFontconfig)
+        {
+            FaceData? found = null;
+            if (files.TryGetValue(cp, out var file))
+            {
+                if (!_systemFaces.TryGetValue(file, out var face))
+                {
+                    face = Open(new FontFile(file.Path, false, false, file.Index), null, null);
+                    _systemFaces[file] = face;
+                    if (face is not null) Log.Info($"font fallback: {file.Path}{(file.Index > 0 ? $" #{file.Index}" : "")} for U+{cp:X4}");
+                }
+                if (face is not null && face.HasGlyph(cp)) found = face;
+            }
+            _systemFaceFor[cp] = found;
+        }
     }
 
     private static FaceData? Open(FontFile file, FaceData? fallback, Func<int, FaceData?>? system)
@@ -502,6 +537,10 @@ public sealed class FontLibrary : IDisposable
 
         /// <summary>The face that shows a codepoint: this one, else the fallback face, else a system font; else
         /// this one, with the codepoint missing.</summary>
+        /// <summary>Whether resolving the code point would ask for a system font (neither this face nor its fallback has it).</summary>
+        public bool NeedsSystemFont(int cp) =>
+            _system is not null && !_resolved.ContainsKey(cp) && !HasGlyph(cp) && !IsDefaultIgnorable(cp) && (_fallback is null || !_fallback.HasGlyph(cp));
+
         public (FaceData Owner, bool Missing) Resolve(int cp)
         {
             if (_resolved.TryGetValue(cp, out var cached)) return cached;

@@ -94,23 +94,56 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>What fontconfig answered for a code point this run: the font for it, or null for none.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (string Path, int Index)?> SystemFonts = new();
+
     /// <summary>
-    /// Fonts that may have a codepoint, best first, as fontconfig ranks them for a sans serif with that
-    /// character: TrueType and OpenType files, fonts inside collections (.ttc) and colour emoji fonts. The
-    /// caller checks the font's character map.
+    /// The font of the system for each of the code points (those none of the game's faces has), asked of
+    /// fontconfig in one query for them all: fontconfig ranks its fonts for a sans serif with those characters
+    /// and says which characters each has, and each code point gets the best-ranked TrueType or OpenType font
+    /// (a font inside a collection too) that has it. A code point no font has is left out. Answers are kept for
+    /// the run, so a code point is asked about once.
     /// </summary>
-    public static IReadOnlyList<(string Path, int Index)> FilesFor(int codepoint)
+    public static IReadOnlyDictionary<int, (string Path, int Index)> FilesFor(IReadOnlyCollection<int> codepoints)
     {
-        var output = RunFcMatch("-s", "%{file}|%{index}\n", $"sans-serif:charset={codepoint:x}");
-        if (output is null) return Array.Empty<(string, int)>();
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(line => line.Split('|'))
-            .Where(p => p[0].Length > 0 && IsOutlineFont(p[0]) && File.Exists(p[0]))
-            .Select(p => (p[0], p.Length > 1 && int.TryParse(p[1], System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0))
-            .Distinct()
-            .Take(3)
-            .ToArray();
+        var found = new Dictionary<int, (string Path, int Index)>();
+        var ask = new List<int>();
+        foreach (var cp in codepoints)
+        {
+            if (SystemFonts.TryGetValue(cp, out var known)) { if (known is { } file) found[cp] = file; }
+            else if (!ask.Contains(cp)) ask.Add(cp);
+        }
+        if (ask.Count == 0) return found;
+        var pattern = "sans-serif:charset=" + string.Join(' ', ask.Select(cp => cp.ToString("x", System.Globalization.CultureInfo.InvariantCulture)));
+        var output = RunFcMatch("-s", "%{file}|%{index}|%{charset}\n", pattern);
+        if (output is null) return found; // not kept: fontconfig may answer another time
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split('|');
+            if (parts.Length < 3 || parts[0].Length == 0 || !IsOutlineFont(parts[0])) continue;
+            if (found.Count == ask.Count) break;
+            var ranges = CharsetRanges(parts[2]);
+            var wanted = ask.Where(cp => !found.ContainsKey(cp) && ranges.Any(r => cp >= r.From && cp <= r.To)).ToList();
+            if (wanted.Count == 0 || !File.Exists(parts[0])) continue;
+            int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index);
+            foreach (var cp in wanted) found[cp] = (parts[0], index);
+        }
+        foreach (var cp in ask) SystemFonts[cp] = found.TryGetValue(cp, out var file) ? file : null;
+        return found;
+    }
+
+    /// <summary>The ranges of a character set as fontconfig prints it ("20-7e a0-17f 2010").</summary>
+    internal static List<(int From, int To)> CharsetRanges(string charset)
+    {
+        var ranges = new List<(int, int)>();
+        foreach (var range in charset.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var dash = range.IndexOf('-');
+            if (int.TryParse(dash < 0 ? range : range[..dash], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var from)
+                && int.TryParse(dash < 0 ? range : range[(dash + 1)..], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var to))
+                ranges.Add((from, to));
+        }
+        return ranges;
     }
 
     /// <summary>

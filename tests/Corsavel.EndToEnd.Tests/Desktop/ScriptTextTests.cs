@@ -25,7 +25,7 @@ public class ScriptTextTests
     {
         if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
         foreach (var rune in name.EnumerateRunes())
-            if (rune.Value != ' ' && !FontLocator.FilesFor(rune.Value).Any(f => HasGlyph(f.Path, f.Index, rune.Value)))
+            if (rune.Value != ' ' && !(FontLocator.FilesFor([rune.Value]).TryGetValue(rune.Value, out var f) && HasGlyph(f.Path, f.Index, rune.Value)))
                 Assert.Skip($"no installed font has U+{rune.Value:X4}");
 
         using var fonts = new FontLibrary();
@@ -40,6 +40,32 @@ public class ScriptTextTests
             Assert.Equal(last.X + last.Advance, fonts.Measure(name, face, 24).X, 3);
         }
     }
+
+    [Fact]
+    public void Letters_no_face_has_are_looked_up_once_for_their_whole_line_and_then_remembered()
+    {
+        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
+        using var fonts = new FontLibrary();
+        // Thai, Ethiopic and Chinese: none of them in the game's faces.
+        var placed = fonts.Placement("กขฃคฅฆงจ ሀሁሂሃ 王小明", FontFace.Sans, 20);
+        Assert.Equal(1, fonts.SystemFontLookups);
+        fonts.Placement("ฆงจ ሃ 小", FontFace.SansBold, 20);
+        Assert.Equal(1, fonts.SystemFontLookups);
+        // What one lookup found is what a letter alone finds.
+        using var alone = new FontLibrary();
+        foreach (var (glyph, letter) in placed.Zip("กขฃคฅฆงจ ሀሁሂሃ 王小明"))
+            if (letter != ' ') Assert.Equal(alone.Placement(letter.ToString(), FontFace.Sans, 20)[0].FontPath, glyph.FontPath);
+    }
+
+    [Theory]
+    [InlineData(0x41, true)]
+    [InlineData(0x20, true)]
+    [InlineData(0x7F, false)]
+    [InlineData(0x17F, true)]
+    [InlineData(0x2010, true)]
+    [InlineData(0x2011, false)]
+    public void A_fontconfig_character_set_is_read_by_its_ranges(int codepoint, bool has) =>
+        Assert.Equal(has, FontLocator.CharsetRanges("20-7e a0-17f 2010 zz").Any(r => codepoint >= r.From && codepoint <= r.To));
 
     [Theory]
     [InlineData("Treasure Cove", "Treasure Cove")]
