@@ -365,6 +365,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Vector2 MeasureText(string text, FontFace face, float size) => Fonts.Measure(text, face, size);
 
+    public void MeasureCarets(string text, FontFace face, float size, Span<float> carets) => Fonts.MeasureCarets(text, face, size, carets);
+
     // ---- clipping --------------------------------------------------------------------------------
 
     private void DoPushClip(RectF rect)

@@ -58,6 +58,19 @@ public sealed class HeadlessRenderer : IRenderer
         return new Vector2(w * size * bold, size * 1.2f);
     }
 
+    public void MeasureCarets(string text, FontFace face, float size, Span<float> carets)
+    {
+        // The same sums as measuring each prefix, in one pass.
+        var w = 0f;
+        var bold = face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold ? 1.06f : 1f;
+        carets[0] = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            w += CharWidth(text[i]);
+            carets[i + 1] = w * size * bold;
+        }
+    }
+
     private static float CharWidth(char c) => c switch
     {
         ' ' => 0.32f,

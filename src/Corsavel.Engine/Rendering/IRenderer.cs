@@ -46,6 +46,17 @@ public interface IRenderer
     /// <summary>Width and line height of a single line of text.</summary>
     Vector2 MeasureText(string text, FontFace face, float size);
 
+    /// <summary>
+    /// Where a caret stands before each index of a line of text, from 0 to its length (<paramref name="carets"/>
+    /// holds length + 1): the width of the text before that index. A renderer that shapes text gives them all
+    /// from one shaping of the line; this one measures every prefix.
+    /// </summary>
+    void MeasureCarets(string text, FontFace face, float size, Span<float> carets)
+    {
+        carets[0] = 0;
+        for (var i = 1; i <= text.Length; i++) carets[i] = MeasureText(text[..i], face, size).X;
+    }
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
     void PushClip(RectF rect);
     void PopClip();

@@ -366,8 +366,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         var shown = DisplayText;
         var key = (shown, FontSize, ctx.Scale, Face);
         if (_prefix is not null && _prefixKey == key) return _prefix;
-        var arr = new float[shown.Length + 1];
-        for (var i = 1; i <= shown.Length; i++) arr[i] = ctx.MeasureText(shown[..i], Face, FontSize).X;
+        var arr = ctx.MeasureCarets(shown, Face, FontSize);
         _prefix = arr;
         _prefixKey = key;
         return arr;
@@ -434,13 +433,16 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         _linesKey = key;
         _lines.Clear();
         var text = _text;
-        float W(int a, int b) => ctx.MeasureText(text[a..b], Face, FontSize).X;
         var cuts = new List<int>();
         var p = 0;
         while (true)
         {
             var end = text.IndexOf('\n', p);
             if (end < 0) end = text.Length;
+            // One shaping of the paragraph gives the width between any two of its indices.
+            var carets = ctx.MeasureCarets(text[p..end], Face, FontSize);
+            var from = p;
+            float W(int a, int b) => carets[b - from] - carets[a - from];
             var lineStart = p;
             var k = p;
             while (k < end)
@@ -476,9 +478,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     {
         if (_linePrefix[li] is { } known) return known;
         var (a, b) = _lines[li];
-        var pre = new float[b - a + 1];
-        for (var i = 1; i < pre.Length; i++) pre[i] = _layoutCtx!.MeasureText(_text[a..(a + i)], Face, FontSize).X;
-        return _linePrefix[li] = pre;
+        return _linePrefix[li] = _layoutCtx!.MeasureCarets(_text[a..b], Face, FontSize);
     }
 
     private void DrawLines(UiDrawContext ctx, RectF rect)

@@ -253,8 +253,8 @@ internal sealed class TextLayout
                     // A word wider than the line: cut it where a character starts.
                     BrokeWord = true;
                     _cuts.Clear();
-                    var last = LineBreaking.CutWord(token, 0, token.Length, maxWidth - x, maxWidth,
-                        (a, b) => ctx.MeasureText(token[a..b], face, size).X, _cuts);
+                    var carets = ctx.MeasureCarets(token, face, size);
+                    var last = LineBreaking.CutWord(token, 0, token.Length, maxWidth - x, maxWidth, (a, b) => carets[b] - carets[a], _cuts);
                     var start = 0;
                     foreach (var cut in _cuts)
                     {

@@ -104,6 +104,15 @@ public sealed class UiDrawContext
     /// <summary>Width and line height of one line of text, in canvas units, as drawn at this scale.</summary>
     public Vector2 MeasureText(string text, FontFace face, float size) => Renderer.MeasureText(text, face, size * Scale) / Scale;
 
+    /// <summary>Where a caret stands before each index of a line of text (length + 1 of them), in canvas units.</summary>
+    public float[] MeasureCarets(string text, FontFace face, float size)
+    {
+        var carets = new float[text.Length + 1];
+        Renderer.MeasureCarets(text, face, size * Scale, carets);
+        for (var i = 0; i < carets.Length; i++) carets[i] /= Scale;
+        return carets;
+    }
+
     public void PushClip(RectF canvasRect) => Renderer.PushClip(ToScreen(canvasRect));
     public void PopClip() => Renderer.PopClip();
 

@@ -41,6 +41,53 @@ public class ScriptTextTests
         }
     }
 
+    [Theory]
+    [InlineData("Дмитрий Соколов")]
+    [InlineData("נועה כהן")]
+    [InlineData("王小明 海盗。")]
+    [InlineData("e\u0301te\u0301 ok")]
+    [InlineData("a 🦜 b")]
+    public void Carets_from_one_shaping_stand_where_each_prefix_measures_when_no_letter_shapes_its_neighbour(string text)
+    {
+        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
+        using var fonts = new FontLibrary();
+        foreach (var face in new[] { FontFace.Sans, FontFace.SansBoldItalic, FontFace.Serif })
+        {
+            var carets = new float[text.Length + 1];
+            fonts.MeasureCarets(text, face, 24, carets);
+            for (var i = 0; i <= text.Length; i++)
+                if (i == text.Length || !char.IsLowSurrogate(text[i]) && char.GetUnicodeCategory(text[i]) != System.Globalization.UnicodeCategory.NonSpacingMark)
+                    Assert.Equal(fonts.Measure(text[..i], face, 24).X, carets[i], 2);
+        }
+    }
+
+    [Fact]
+    public void Carets_follow_kerning_and_share_a_ligature_between_its_letters()
+    {
+        if (FontLocator.Find(FontFace.Sans) is null) Assert.Skip("no font is installed");
+        using var fonts = new FontLibrary();
+        const string kerned = "AVATAR To";
+        var carets = new float[kerned.Length + 1];
+        fonts.MeasureCarets(kerned, FontFace.Sans, 24, carets);
+        // Before every letter the caret stands where that letter is drawn, and after the last where the line ends.
+        var placed = fonts.Placement(kerned, FontFace.Sans, 24);
+        Assert.Equal(kerned.Length, placed.Count);
+        for (var i = 0; i < kerned.Length; i++) Assert.Equal(placed[i].X, carets[i], 2);
+        Assert.Equal(fonts.Measure(kerned, FontFace.Sans, 24).X, carets[^1], 2);
+
+        const string ligature = "office";
+        carets = new float[ligature.Length + 1];
+        fonts.MeasureCarets(ligature, FontFace.Sans, 24, carets);
+        placed = fonts.Placement(ligature, FontFace.Sans, 24);
+        if (placed.Count == ligature.Length) Assert.Skip("the font has no ffi ligature");
+        // "ffi" is one glyph after "o": the carets inside it step through it evenly.
+        var (start, width) = (placed[1].X, placed[1].Advance);
+        Assert.Equal(start, carets[1], 2);
+        Assert.Equal(start + width / 3, carets[2], 2);
+        Assert.Equal(start + 2 * width / 3, carets[3], 2);
+        Assert.Equal(start + width, carets[4], 2);
+    }
+
     [Fact]
     public void Letters_no_face_has_are_looked_up_once_for_their_whole_line_and_then_remembered()
     {
