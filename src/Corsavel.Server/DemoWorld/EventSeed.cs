@@ -53,6 +53,7 @@ internal static class EventSeed
     public static Task<bool> SeedIfEmptyAsync(Database db, World world, ILogger log, CancellationToken ct = default) =>
         db.InTransactionAsync(true, async tx =>
         {
+            await Seed.LockSeedingAsync(tx).ConfigureAwait(false);
             if (world.LiveEvent is not { } ev || await LiveEvent.CurrentAsync(tx).ConfigureAwait(false) is not { } current) return false;
             if (Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `liveEventClues`").ConfigureAwait(false), CultureInfo.InvariantCulture) > 0) return false;
             log.LogInformation("seeding the live event {Event}: {Horde} horde clues, {Gift} gift-card clues", current.Name, ev.Horde.Count, ev.GiftCards.Count);

@@ -238,6 +238,17 @@ public static partial class Seed
         return miles;
     }
 
+    /// <summary>
+    /// Two servers starting at once on one empty MySQL database must not both seed: the first takes this row lock
+    /// in its seeding transaction, the second waits and then finds the seeded rows there. (A SQLite write
+    /// transaction holds the database's one write lock from its start.)
+    /// </summary>
+    internal static async Task LockSeedingAsync(DbTx tx)
+    {
+        if (tx.Dialect == SqlDialect.MySql)
+            await tx.QueryAsync("SELECT `version` FROM `schemaVersion` ORDER BY `version` LIMIT 1 FOR UPDATE").ConfigureAwait(false);
+    }
+
     /// <summary>Fills the database with the world when it holds no hunts yet; answers whether it did.</summary>
     public static async Task<bool> SeedIfEmptyAsync(Database db, World world, double centreLat, double centreLon, PasswordHasher hasher,
         Action<double>? progress, ILogger log, CancellationToken ct = default)
@@ -246,10 +257,7 @@ public static partial class Seed
         var dLon = centreLon - world.CentreLongitude;
         return await db.InTransactionAsync(true, async tx =>
         {
-            // Two servers starting at once on one empty MySQL database must not both seed: the first takes
-            // this row lock, the second waits and then finds the world already there.
-            if (db.Dialect == SqlDialect.MySql)
-                await tx.QueryAsync("SELECT `version` FROM `schemaVersion` ORDER BY `version` LIMIT 1 FOR UPDATE");
+            await LockSeedingAsync(tx);
             var hunts = Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `hunts`"), CultureInfo.InvariantCulture);
             var keys = Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM `keyVariables`"), CultureInfo.InvariantCulture);
             if (hunts > 0 || keys > 0) return false;
