@@ -219,6 +219,13 @@ public class PuzzleSceneTests
         Assert.True(host.Get<MainMenu>("Panel_Select").musicPlayer!.IsPlaying);
         host.Step();
         Assert.Equal(RowTitle.LeftHalfway, host.Text("Panel_Select/Body/List/Content/PuzzleRow/State"));
+        // The row follows the size chosen: the board left halfway is of 2 x 3 only.
+        rg.SetCols(4);
+        host.Step();
+        Assert.Equal(RowTitle.NotStarted, host.Text("Panel_Select/Body/List/Content/PuzzleRow/State"));
+        rg.SetCols(3);
+        host.Step();
+        Assert.Equal(RowTitle.LeftHalfway, host.Text("Panel_Select/Body/List/Content/PuzzleRow/State"));
     }
 
     [Fact]

@@ -201,6 +201,10 @@ internal sealed class RowTitle : Component
     private PreferenceStore? _prefs;
     public PuzzleGenerator_Runtime? generator;
 
+    // The saved board's key, built again only when the picture or the chosen size changes (not every frame).
+    private (string? Name, int Cols, int Rows) _keyOf;
+    private string _savedKey = "";
+
     public void Bind(Label name, Label title, Label state, PreferenceStore? prefs) { _name = name; _title = title; _state = state; _prefs = prefs; }
 
     public override void Start()
@@ -218,9 +222,13 @@ internal sealed class RowTitle : Component
         var prefs = _prefs ?? PreferenceStore.Current;
         generator ??= Runtime.FindRoot("Main Camera")?.GetComponent<PuzzleGenerator_Runtime>();
         // The board of the size now chosen, as the generator names it.
-        var key = generator is null ? _name.Text
-            : PuzzleGenerator_Runtime.BoardName(_name.Text, Math.Clamp(generator.cols, 2, 35), Math.Clamp(generator.rows, 2, 35));
-        var started = _name.Text.Length > 0 && prefs.hasKey(key + PuzzleController.SavedBoardSuffix);
+        var of = generator is null ? (_name.Text, 0, 0) : (_name.Text, Math.Clamp(generator.cols, 2, 35), Math.Clamp(generator.rows, 2, 35));
+        if (of != _keyOf)
+        {
+            _keyOf = of;
+            _savedKey = (generator is null ? _name.Text : PuzzleGenerator_Runtime.BoardName(of.Item1, of.Item2, of.Item3)) + PuzzleController.SavedBoardSuffix;
+        }
+        var started = _name.Text.Length > 0 && prefs.hasKey(_savedKey);
         _state.Text = started ? LeftHalfway : NotStarted;
     }
 
