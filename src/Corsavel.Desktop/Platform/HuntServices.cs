@@ -77,7 +77,7 @@ public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, 
     private HttpTileSource? _source;
     private (string Template, string Credit, string Contact) _made;
     private TileDiskCache? _disk;
-    private long _checkedFrame = -1;
+    private (PreferenceStore? Prefs, long Revision, gameSettings? Settings) _checked;
 
     public string Attribution => Source?.Attribution ?? "";
 
@@ -89,16 +89,19 @@ public sealed class DeferredTileSource(Runtime runtime, DesktopOptions options, 
     {
         get
         {
-            // The settings are looked at once a frame, not for every tile drawn.
-            if (_source is not null && runtime.Time.FrameCount == _checkedFrame) return _source;
-            _checkedFrame = runtime.Time.FrameCount;
+            // The settings are read again only when a preference or the game's settings changed, not for every
+            // map frame or tile drawn.
             var prefs = runtime.Services.Get<PreferenceStore>();
+            var settings = runtime.Services.Get<gameSettings>();
+            var now = (prefs, prefs?.Revision ?? -1, settings);
+            if (_source is not null && now == _checked) return _source;
+            _checked = now;
             string? Pref(string key) => prefs?.getString(key, "") is { Length: > 0 } v ? v : null;
             var address = options.TileAddress ?? (Pref(devicePrefs.TileAddress) is { } kept && devicePrefs.IsTileAddress(kept) ? kept : null);
             var template = address;
             if (template is null)
             {
-                if (runtime.Services.Get<gameSettings>() is not { } settings) return null;
+                if (settings is null) return null;
                 template = settings.portalBase + "tiles/{z}/{x}/{y}.png";
             }
             var credit = address is null ? "Chart of Saltmarsh Bay"

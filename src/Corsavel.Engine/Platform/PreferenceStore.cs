@@ -32,6 +32,14 @@ public abstract class PreferenceStore
     /// <summary>Whether something changed since the last successful save.</summary>
     public bool IsDirty { get; private set; }
 
+    private long _revision;
+
+    /// <summary>
+    /// Grows with every change of a value (set, delete, load), so that a reader that derives something from
+    /// values can tell, cheaply, whether to read them again.
+    /// </summary>
+    public long Revision => Interlocked.Read(ref _revision);
+
     public string getString(string key) => getString(key, "");
 
     public string getString(string key, string defaultValue)
@@ -65,14 +73,14 @@ public abstract class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
-            if (_values.Remove(key)) IsDirty = true;
+            if (_values.Remove(key)) Changed();
     }
 
     public void deleteAll()
     {
         lock (Gate)
         {
-            if (_values.Count > 0) IsDirty = true;
+            if (_values.Count > 0) Changed();
             _values.Clear();
         }
     }
@@ -132,6 +140,7 @@ public abstract class PreferenceStore
             _values.Clear();
             foreach (var (k, v) in values) _values[k] = v;
             IsDirty = false;
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -141,8 +150,14 @@ public abstract class PreferenceStore
         lock (Gate)
         {
             _values[key] = value;
-            IsDirty = true;
+            Changed();
         }
+    }
+
+    private void Changed()
+    {
+        IsDirty = true;
+        Interlocked.Increment(ref _revision);
     }
 }
 
