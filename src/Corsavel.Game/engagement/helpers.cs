@@ -15,16 +15,13 @@ public sealed class sendBugInfo : Component
     public const int MaxLength = 4000;
 
     public InputField? bugInput;
-    public string bugText = "";
     public Label? errorText;
-    public string sqlString = "";
 
     public void sendBug()
     {
-        bugText = bugInput?.Text ?? "";
         var prefs = PreferenceStore.Current;
-        sqlString = EngagementTemplates.BugReport.Compose(("username", prefs.getString(corePrefs.Username, "No Username")),
-            ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)), ("bugText", bugText));
+        var sqlString = EngagementTemplates.BugReport.Compose(("username", prefs.getString(corePrefs.Username, "No Username")),
+            ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)), ("bugText", bugInput?.Text ?? ""));
         sqlRequest(Scripts.ExecuteSql, sqlString, "submitBug");
     }
 
@@ -114,7 +111,6 @@ public sealed class imageHandler : Component
     public InputField? pixelDensity;
     /// <summary>The postal code.</summary>
     public InputField? colorRange;
-    public string sqlCode = "";
     public Label? errorText;
 
     public void getImages()
@@ -126,7 +122,7 @@ public sealed class imageHandler : Component
             show(Incomplete, Theme.Error);
             return;
         }
-        sqlCode = new MerchantRequest(text(imageSize), transformImage(text(pixelDensity)), transformImage(text(colorRange)),
+        var sqlCode = new MerchantRequest(text(imageSize), transformImage(text(pixelDensity)), transformImage(text(colorRange)),
             PreferenceStore.Current.getString(corePrefs.Username, "error")).Compose();
         sqlRequest(Scripts.GetImage, sqlCode, "getImage");
     }

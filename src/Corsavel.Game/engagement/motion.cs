@@ -395,14 +395,12 @@ public sealed class customScroll : Component
 public sealed class scrollerCollision : Component
 {
     public ScrollView? OtherScrollRect;
-    public bool scrollOther, scrollOtherHorizontally;
 
     public override void Start()
     {
         var mine = GetComponent<ScrollView>();
         if (mine is null || OtherScrollRect is null) return;
-        scrollOther = true;
-        scrollOtherHorizontally = mine.Vertical;
+        var scrollOtherHorizontally = mine.Vertical;
         if (mine.Vertical && mine.Horizontal)
             Log.Warning("You have added the SecondScrollRect to a scroll view that already has both directions selected");
         if (scrollOtherHorizontally && !OtherScrollRect.Horizontal)
