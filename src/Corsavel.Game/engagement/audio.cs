@@ -132,17 +132,34 @@ public sealed class mapMusic : Component
     }
 }
 
-/// <summary>While its object is shown, silences every sound source of the scene but <see cref="dontMute"/>.</summary>
+/// <summary>
+/// While its object is shown, silences every sound source of the scene but <see cref="dontMute"/>; hiding it
+/// brings every source back to full volume (the screen that hides it sets its own levels after).
+/// </summary>
 public sealed class muteControl : Component
 {
     public AudioSource? dontMute;
+    private bool _muted;
 
     public override void OnEnable()
     {
+        setAll(0);
+        if (dontMute is not null) dontMute.Volume = 1;
+        _muted = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (!_muted) return;
+        _muted = false;
+        setAll(1);
+    }
+
+    private void setAll(float volume)
+    {
         foreach (var o in Runtime.AllObjects())
             foreach (var s in o.GetComponents<AudioSource>())
-                s.Volume = 0;
-        if (dontMute is not null) dontMute.Volume = 1;
+                s.Volume = volume;
     }
 }
 

@@ -77,7 +77,7 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void A_mute_leaves_one_sound_and_activate_everything_sets_every_source_to_full()
+    public void A_mute_leaves_one_sound_until_hidden_and_activate_everything_sets_every_source_to_full()
     {
         var h = Start();
         var s = Settings(h);
@@ -88,6 +88,9 @@ public sealed class SoundTests
         solo.SetActive(true);
         h.Host.Step();
         Assert.Equal((0f, 0f, 1f), (s.audioSrc!.Volume, s.audioSfx1!.Volume, s.audioSrcOcean!.Volume));
+        solo.SetActive(false);
+        Assert.Equal((1f, 1f, 1f), (s.audioSrc.Volume, s.audioSfx1.Volume, s.audioSrcOcean.Volume));
+        solo.SetActive(true);
         var all = kit.node(h.Obj(""), "All").AddComponent<activateEverything>();
         all.activateTheEverything();
         Assert.All(h.Host.Runtime.AllObjects().SelectMany(o => o.GetComponents<AudioSource>()), a => Assert.Equal(1f, a.Volume));

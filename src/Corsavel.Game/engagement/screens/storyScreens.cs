@@ -115,11 +115,9 @@ internal static class storyScreens
         p.AddComponent<muteControl>().dontMute = settings.audioSrcOcean;
         void close()
         {
-            foreach (var o in ctx.runtime.AllObjects())
-                foreach (var a in o.GetComponents<Corsavel.Engine.Audio.AudioSource>()) a.Volume = 1;
+            p.SetActive(false);
             settings.apply();
             if (settings.audioSrcOcean is { } ocean) ocean.Volume = 0.35f;
-            p.SetActive(false);
             Log.Info("the opening tale is over");
         }
         var next = kit.button(p, "Next", "Next", () => { if (swiper.currentPage < swiper.totalPages) swiper.goTo(swiper.currentPage + 1); else close(); });
