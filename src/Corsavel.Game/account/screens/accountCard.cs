@@ -27,6 +27,27 @@ internal static class accountCard
         return card;
     }
 
+    /// <summary>
+    /// Opens one of the account panels: the panel on the canvas, its card under <paramref name="heading"/> (see
+    /// <see cref="build"/>) and the gap above the first field.
+    /// </summary>
+    public static (SceneObject Panel, SceneObject Card) open(layoutContext ctx, string panelName, string heading, float bottom, float gap, bool active = false)
+    {
+        var panel = kit.panel(ctx.canvas, panelName, active);
+        // The card's parts stack with their gaps; the form's note grows with its text.
+        var card = build(panel, heading, bottom);
+        kit.gap(card, gap);
+        return (panel, card);
+    }
+
+    /// <summary>One of the form's text fields, as wide as the card's column.</summary>
+    public static InputField field(SceneObject card, string name, string placeholder, ContentType type = ContentType.Standard)
+    {
+        var f = kit.input(card, name, placeholder, type);
+        f.SceneObject.sized(880, 120);
+        return f;
+    }
+
     /// <summary>A ship on the waves, <paramref name="gap"/> below the card.</summary>
     public static void decorate(SceneObject panel, float gap, float size = 300)
     {

@@ -11,15 +11,10 @@ internal static class loginScreen
     {
         var m = ctx.menus;
         var forms = ctx.controller<accountForms>();
-        var login = kit.panel(ctx.canvas, LoginPanel);
-        // The card's parts stack with their gaps; the error note grows with its text.
-        var card = accountCard.build(login, "Welcome Back", 60);
-        kit.gap(card, 34);
-        var user = kit.input(card, "Username", "Username");
-        user.SceneObject.sized(880, 120);
+        var (login, card) = accountCard.open(ctx, LoginPanel, "Welcome Back", 60, 34);
+        var user = accountCard.field(card, "Username", "Username");
         kit.gap(card, 30);
-        var pass = kit.input(card, "Password", "Password", ContentType.Password);
-        pass.SceneObject.sized(880, 120);
+        var pass = accountCard.field(card, "Password", "Password", ContentType.Password);
         kit.gap(card, 20);
         var error = accountCard.message(card, "loginErrorText", 100, Theme.Error);
         (forms.loginUsername, forms.loginPassword, forms.loginError) = (user, pass, error);

@@ -10,15 +10,11 @@ internal static class passwordResetScreen
     public static void build(layoutContext ctx)
     {
         var m = ctx.menus;
-        var reset = kit.panel(ctx.canvas, ResetPanel);
-        // The card's parts stack with their gaps; the confirmation grows with its text.
-        var card = accountCard.build(reset, "Lost Your Key?", 40);
-        kit.gap(card, 24);
+        var (reset, card) = accountCard.open(ctx, ResetPanel, "Lost Your Key?", 40, 24);
         kit.label(card, "Explain", "Type the email address of your account and we'll send you a link to set a new password.", 38, Theme.Ink)
             .SceneObject.atLeast(860, 150);
         kit.gap(card, 30);
-        var email = kit.input(card, "Email", "Email address", ContentType.Email);
-        email.SceneObject.sized(880, 120);
+        var email = accountCard.field(card, "Email", "Email address", ContentType.Email);
         var component = reset.AddComponent<passwordReset>();
         component.forgotPassEmail = email;
         email.OnSubmit.AddListener(_ => component.resetPassword());

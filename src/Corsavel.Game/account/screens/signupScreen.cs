@@ -11,18 +11,12 @@ internal static class signupScreen
     {
         var m = ctx.menus;
         var forms = ctx.controller<accountForms>();
-        var signup = kit.panel(ctx.canvas, SignupPanel, active: true);
-        // The card's parts stack with their gaps; the error note grows with its text.
-        var card = accountCard.build(signup, "Join the Crew", 50);
-        kit.gap(card, 34);
-        var user = kit.input(card, "Username", "Username");
-        user.SceneObject.sized(880, 120);
+        var (signup, card) = accountCard.open(ctx, SignupPanel, "Join the Crew", 50, 34, active: true);
+        var user = accountCard.field(card, "Username", "Username");
         kit.gap(card, 20);
-        var pass = kit.input(card, "Password", "Password", ContentType.Password);
-        pass.SceneObject.sized(880, 120);
+        var pass = accountCard.field(card, "Password", "Password", ContentType.Password);
         kit.gap(card, 20);
-        var email = kit.input(card, "Email", "Email address", ContentType.Email);
-        email.SceneObject.sized(880, 120);
+        var email = accountCard.field(card, "Email", "Email address", ContentType.Email);
         kit.gap(card, 30);
 
         var agreeRow = kit.node(card, "Agreement").sized(880, 90);
