@@ -133,16 +133,14 @@ public sealed class saveAvatarChoice : Component
     public void save()
     {
         var prefs = PreferenceStore.Current;
-        sqlRequest(Scripts.ExecuteSql,
-            accountStatements.saveAvatar(prefs.getInt(corePrefs.AvatarChoice, 0), prefs.getString(corePrefs.Username, "")), "save");
+        send(accountStatements.saveAvatar(prefs.getInt(corePrefs.AvatarChoice, 0), prefs.getString(corePrefs.Username, "")));
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void send(string sql)
     {
         lastStatement = sql;
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.execute(this, sql);
         if (reply is null) return;
-        if (flag != "save") return;
         Log.Info("Profile Pic Saved");
         Saved?.Invoke();
     }

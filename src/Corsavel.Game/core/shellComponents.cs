@@ -27,12 +27,12 @@ public sealed class keyServerVariables : Component
 {
     public string key = "";
 
-    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, accountStatements.keyValue(key), "getKeyValue"));
+    public override void Start() => signedIn.then(this, showValue);
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void showValue()
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || Reply.IsNoResult(reply) || flag != "getKeyValue" || GetComponent<Label>() is not { } label) return;
+        var reply = await gameRequest.select(this, accountStatements.keyValue(key));
+        if (reply is null || Reply.IsNoResult(reply) || GetComponent<Label>() is not { } label) return;
         label.Text = reply;
     }
 }

@@ -81,7 +81,7 @@ public sealed class waitForDataToLoad : Component
     public async void sqlRequest(string url, string sql, string flag)
     {
         lastStatement = sql;
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, url, sql);
         if (reply is null) return;
         if (flag == "getUpdateInfo")
         {

@@ -70,7 +70,7 @@ public sealed class createTransaction : Component
 
     public async void sqlRequest(string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null) return;
         if (flag == "populateCode")
         {
@@ -106,7 +106,7 @@ public sealed class downloadCurrentAd : Component
     public async void sqlRequest(string script, string sql, string flag)
     {
         sqlString = sql;
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, script, sql);
         if (reply is null) return;
         if (flag == "download" && adTextField is not null) adTextField.Text = Reply.IsNoResult(reply) ? "" : reply;
         else if (flag == "none" && status is not null)
@@ -137,7 +137,7 @@ public sealed class zeroOutPOE : Component
 
     public async void sqlRequest()
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, sql);
+        var reply = await gameRequest.execute(this, sql);
         if (reply is null || Reply.IsNoResult(reply)) return;
         menuControl?.stats.setStats();
         updateGUI();

@@ -178,7 +178,7 @@ public sealed class qrCam : Component
 
     public async void sqlRequest(string script, string sql, string flag, string? scanned = null)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, script, sql);
         if (reply is null)
         {
             if (flag == "checkInput") qrScanned = false;

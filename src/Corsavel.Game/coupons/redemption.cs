@@ -89,7 +89,7 @@ public sealed class redeemCoupon : Component
 
     public async void sqlRequest(string script, string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, script, sql);
         if (reply is null) return;
         switch (flag)
         {
@@ -142,7 +142,7 @@ public sealed class treasureBoxRedeemCoupon : Component
 
     public async void sqlRequest(string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null) return;
         switch (flag)
         {
@@ -239,7 +239,7 @@ public sealed class finalizeRedemptionOfCoupon : Component
 
     public async void sqlRequest(string script, string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, script, sql);
         if (reply is null) return;
         switch (flag)
         {

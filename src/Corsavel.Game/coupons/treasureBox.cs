@@ -23,14 +23,13 @@ public sealed class couponBoxStep1 : Component
 
     public override void OnEnable()
     {
-        if (!populated) sqlRequest(CouponTemplates.DiscoveredBusinesses.Compose(("userId", (long)prefs.getInt(corePrefs.UserId, 0))), "getLocationIds");
+        if (!populated) askBusinesses(CouponTemplates.DiscoveredBusinesses.Compose(("userId", (long)prefs.getInt(corePrefs.UserId, 0))));
     }
 
-    public async void sqlRequest(string sql, string flag)
+    private async void askBusinesses(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null) return;
-        if (flag != "getLocationIds") return;
         prefs.setString(DataListKey, Reply.IsNoResult(reply) ? couponsLayout.NothingCollected : reply);
         multiSpawn();
     }
@@ -88,13 +87,13 @@ public sealed class populateTreasureBoxInfo : Component
         var comma = record.IndexOf(',');
         couponId = comma < 0 ? record : record[..comma];
         if (!long.TryParse(couponId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)) return;
-        sqlRequest(CouponTemplates.BusinessName.Compose(("id", id)), "setText");
+        askName(CouponTemplates.BusinessName.Compose(("id", id)));
     }
 
-    public async void sqlRequest(string sql, string flag)
+    private async void askName(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
-        if (reply is null || flag != "setText") return;
+        var reply = await gameRequest.select(this, sql);
+        if (reply is null) return;
         businessNameText = reply;
         if (businessName is not null) businessName.Text = reply;
     }
@@ -138,7 +137,7 @@ public sealed class couponSpawnForParticularBusiness : Component
 
     public async void sqlRequest(string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null) return;
         switch (flag)
         {

@@ -22,13 +22,13 @@ public sealed class sendBugInfo : Component
         var prefs = PreferenceStore.Current;
         var sqlString = EngagementTemplates.BugReport.Compose(("username", prefs.getString(corePrefs.Username, "No Username")),
             ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)), ("bugText", bugInput?.Text ?? ""));
-        sqlRequest(Scripts.ExecuteSql, sqlString, "submitBug");
+        send(sqlString);
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void send(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "submitBug" || errorText is null) return;
+        var reply = await gameRequest.execute(this, sql);
+        if (reply is null || errorText is null) return;
         // Only a stored report is reported as sent; a refused one keeps the text for another try.
         var ok = reply == "1";
         errorText.Text = ok ? Sent : Refused;
@@ -124,15 +124,15 @@ public sealed class imageHandler : Component
         }
         var sqlCode = new MerchantRequest(text(imageSize), transformImage(text(pixelDensity)), transformImage(text(colorRange)),
             PreferenceStore.Current.getString(corePrefs.Username, "error")).Compose();
-        sqlRequest(Scripts.GetImage, sqlCode, "getImage");
+        send(sqlCode);
     }
 
     public static string transformImage(string text) => MerchantRequest.Scramble(text);
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void send(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "getImage") return; // a network error leaves the form as it is
+        var reply = await gameRequest.send(this, Scripts.GetImage, sql);
+        if (reply is null) return; // a network error leaves the form as it is
         if (reply == Reply.ImageRequestAccepted) show(Submitted, Theme.SuccessInk);
         else show(reply, Theme.Error);
     }

@@ -35,12 +35,12 @@ public sealed class TestNotifications : Component
     }
 
     // Asked once a player is aboard: nothing goes to the server before sign-in or while offline.
-    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, EngagementTemplates.ActiveAnnouncement.Compose(), "getNotification"));
+    public override void Start() => signedIn.then(this, askAnnouncement);
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void askAnnouncement()
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "getNotification") return;
+        var reply = await gameRequest.select(this, EngagementTemplates.ActiveAnnouncement.Compose());
+        if (reply is null) return;
         var prefs = PreferenceStore.Current;
         if (reply == prefs.getString(engagementPrefs.PushNotification, "error70testNot")) return;
         prefs.setString(engagementPrefs.PushNotification, reply);
@@ -92,12 +92,12 @@ public sealed class getNews : Component
     /// <summary>Raised with the featured texts, one per record, when they arrive.</summary>
     public event Action<string[]>? Arrived;
 
-    public override void Start() => signedIn.then(this, () => sqlRequest(Scripts.SelectSql, EngagementTemplates.FeaturedNews.Compose(), "getNews"));
+    public override void Start() => signedIn.then(this, askNews);
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void askNews()
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "getNews") return;
+        var reply = await gameRequest.select(this, EngagementTemplates.FeaturedNews.Compose());
+        if (reply is null) return;
         var prefs = PreferenceStore.Current;
         notificationMarker?.SetActive(reply != prefs.getString(engagementPrefs.News, "error"));
         var items = Reply.IsNoResult(reply) ? ["No news from the harbour today."] : Reply.Records(reply);

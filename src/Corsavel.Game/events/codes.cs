@@ -15,12 +15,12 @@ public sealed class codeOfTheDay : Component
     public Label? codeText;
 
     public override void Start() =>
-        sqlRequest(Scripts.SelectSql, EventTemplates.CodeOfTheDay.Compose(("username", PreferenceStore.Current.getString(corePrefs.Username, "error"))), "populateCode");
+        showCode(EventTemplates.CodeOfTheDay.Compose(("username", PreferenceStore.Current.getString(corePrefs.Username, "error"))));
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void showCode(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "populateCode" || codeText is null) return;
+        var reply = await gameRequest.select(this, sql);
+        if (reply is null || codeText is null) return;
         // A player without a code of their own is told so rather than shown the server's no-result text.
         var none = Reply.IsNoResult(reply);
         codeText.Text = none ? NoCode : reply;
@@ -57,13 +57,13 @@ public sealed class redeemCode : Component
             return;
         }
         sqlCode = new RedeemCodeRequest(PreferenceStore.Current.getString(corePrefs.Username, "error"), code).Compose();
-        sqlRequest(Scripts.RedeemACode, sqlCode, "redeemCode");
+        redeem(sqlCode);
     }
 
-    public async void sqlRequest(string url, string data, string flag)
+    private async void redeem(string data)
     {
-        var reply = await ServerRequest.SendShowingFailure(this, gameSettings.Current.serverBase + url, FormFields.Sql, data);
-        if (reply is null || flag != "redeemCode") return;
+        var reply = await ServerRequest.SendShowingFailure(this, gameSettings.Current.serverBase + Scripts.RedeemACode, FormFields.Sql, data);
+        if (reply is null) return;
         if (reply.IsNetworkFailure)
         {
             show("Error While Sending: " + reply.Error, error: true);

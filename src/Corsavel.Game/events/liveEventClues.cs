@@ -37,7 +37,7 @@ public sealed class getNewHordeClue : Component
 
     public async void sqlRequest(string url, string data, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, data);
+        var reply = await gameRequest.send(this, url, data);
         if (reply is null) return;
         if (flag == "getHordeClue")
         {
@@ -87,7 +87,7 @@ public abstract class eventClueSpawner : Component
 
     public async void sqlRequest(string url, string data, string requestFlag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, data);
+        var reply = await gameRequest.send(this, url, data);
         if (reply is null || requestFlag != flag) return;
         var text = LetterCode.Unscramble(reply);
         PreferenceStore.Current.setString(dataListKey, Reply.IsNoResult(text) ? EmptyText : text);

@@ -178,7 +178,7 @@ public sealed class hintCheck : Component
 
     public async void hintPurposeIEnumerator(string hintRequestId, string url, string sql, string purpose)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, url, sql);
         if (reply is null) return;
         showHint();
         if (purpose == "SELECT" && reply == Reply.NoResult)
@@ -238,7 +238,7 @@ public sealed class clueUnlock : Component
         showOwned(0);
         var prefs = PreferenceStore.Current;
         var clue = currentClue();
-        sqlRequest(Scripts.SelectSql, HuntTemplates.CountHints.Compose(("username", prefs.getString(corePrefs.Username, "error")), ("clue", clue)), "checkHints");
+        askOwned(HuntTemplates.CountHints.Compose(("username", prefs.getString(corePrefs.Username, "error")), ("clue", clue)));
     }
 
     /// <summary>Marks the first <paramref name="owned"/> hints as the player's and prices the others.</summary>
@@ -268,12 +268,12 @@ public sealed class clueUnlock : Component
                prefs.getInt(huntPrefs.CurrentClueNumber, -1).ToString(CultureInfo.InvariantCulture);
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void askOwned(string sql)
     {
         var clue = currentClue();
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.select(this, sql);
         // A count that comes back after the player has moved on belongs to the clue before.
-        if (reply is null || flag != "checkHints" || clue != currentClue()) return;
+        if (reply is null || clue != currentClue()) return;
         if (int.TryParse(reply, NumberStyles.None, CultureInfo.InvariantCulture, out var owned)) showOwned(owned);
         switch (reply)
         {

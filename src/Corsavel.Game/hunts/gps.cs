@@ -225,7 +225,7 @@ public sealed class gps : Component
     // visit lost on the way is not followed by a reward the server would refuse anyway.
     private async void recordFind(string? visit, Action pay)
     {
-        if (visit is not null && await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, visit) is null) return;
+        if (visit is not null && await gameRequest.execute(this, visit) is null) return;
         pay();
     }
 
@@ -239,7 +239,7 @@ public sealed class gps : Component
 
     public async void sqlRequest(string url, string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, url, sql);
         if (reply is null) return;
         switch (flag)
         {

@@ -71,7 +71,7 @@ public sealed class huntSearch : Component
         else sql = SearchTemplates.CompletedByName.Compose(("text", text), ("username", user));
         if (sql is null) return;
         sqlForSearch = sql;
-        sqlRequest(Scripts.SelectSql, sql, "setSearchResults");
+        search(sql);
     }
 
     /// <summary>Destroys every row of the list, keeping the spawner.</summary>
@@ -94,10 +94,10 @@ public sealed class huntSearch : Component
         if (spawnObject is not null && parent is not null) spawnObject(parent);
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void search(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "setSearchResults") return;
+        var reply = await gameRequest.select(this, sql);
+        if (reply is null) return;
         prefs.setString(DataListKey, Reply.IsNoResult(reply) ? NoResults : reply);
         multiSpawn();
     }

@@ -108,15 +108,15 @@ public sealed class submitReview : Component
             ("huntID", prefs.getInt(huntPrefs.CurrentHuntNumber, -999)),
             ("reviewText", reviewText),
             ("difficultyRating", int.Parse(difficultyNumber, System.Globalization.CultureInfo.InvariantCulture)));
-        sqlRequest(Scripts.ExecuteSql, sqlString, "goHome");
+        send(sqlString);
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void send(string sql)
     {
         _sent = true;
         var lifetime = Lifetime;
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (lifetime.IsCancellationRequested || flag != "goHome") return;
+        var reply = await gameRequest.execute(this, sql);
+        if (lifetime.IsCancellationRequested) return;
         // Only a recorded review is thanked for; a refusal or a lost request says so and leaves the review to send again.
         if (reply is null || !WireNumber.TryParseLong(reply.Trim(), out var rows) || rows < 1)
         {

@@ -28,20 +28,19 @@ public sealed class updateKeyLockData : Component
             return;
         }
         sql = StandingTemplates.CountKeys.Compose(("username", prefs.getString(corePrefs.Username, "error")));
-        sqlRequest(Scripts.SelectSql, sql, "countCouponsRedeemed");
+        askCount(sql);
         progressObject?.SetActive(true);
         foreach (var l in new[] { saphireLock, emeraldLock, goldenLock }) l?.SetActive(true);
     }
 
-    public async void sqlRequest(string url, string statement, string flag)
+    private async void askCount(string statement)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, statement);
+        var reply = await gameRequest.select(this, statement);
         if (reply is null)
         {
             Log.Info("Error While Sending: no answer from the game server");
             return;
         }
-        if (flag != "countCouponsRedeemed") return;
         if (Reply.IsNoResult(reply))
         {
             show(0);

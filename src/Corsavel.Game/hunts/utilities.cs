@@ -63,7 +63,7 @@ public sealed partial class utilities : Component
 
     public async void sqlRequest(string url, string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, url, sql);
         if (reply is null) return;
         switch (flag)
         {

@@ -6,15 +6,9 @@ using Corsavel.Engine.UI;
 
 namespace Corsavel.Game;
 
-/// <summary>Requests of the crew screens: each screen posts through its own routine, owned by itself.</summary>
+/// <summary>Who the crew screens ask for.</summary>
 internal static class crewRequest
 {
-    public static Task<string?> select(Component owner, string sql) =>
-        ServerRequest.Send(owner, gameSettings.Current.serverBase + Scripts.SelectSql, FormFields.Sql, sql);
-
-    public static Task<string?> execute(Component owner, string sql) =>
-        ServerRequest.Send(owner, gameSettings.Current.serverBase + Scripts.ExecuteSql, FormFields.Sql, sql);
-
     public static string me => PreferenceStore.Current.getString(corePrefs.Username, "noAccount");
 }
 
@@ -35,7 +29,7 @@ public sealed class addFriend : Component
         var name = username?.Text.Trim() ?? "";
         if (name.Length == 0 || string.Equals(name, crewRequest.me, StringComparison.Ordinal)) return;
         sql = SocialTemplates.FriendRequest.Compose(("friend", name), ("username", crewRequest.me));
-        var reply = await crewRequest.execute(this, sql);
+        var reply = await gameRequest.execute(this, sql);
         if (reply is null) return;
         var sent = reply == "1";
         if (successText is not null)
@@ -68,7 +62,7 @@ public sealed class friendSpawn : rankListBase
 
     public async void updateMyTrophies()
     {
-        var reply = await crewRequest.select(this, SocialTemplates.MyScore.Compose(("username", crewRequest.me)));
+        var reply = await gameRequest.select(this, SocialTemplates.MyScore.Compose(("username", crewRequest.me)));
         if (reply is not null && myScoreText is not null) myScoreText.Text = reply;
     }
 
@@ -80,7 +74,7 @@ public sealed class friendSpawn : rankListBase
 
     private async void send(string statement, string flag)
     {
-        var reply = await crewRequest.select(this, statement);
+        var reply = await gameRequest.select(this, statement);
         if (reply is null) return;
         PreferenceStore.Current.setString(socialPrefs.FriendDataList, reply);
         makeRows(socialPrefs.FriendDataList);
@@ -111,7 +105,7 @@ public sealed class requestSpawn : rankListBase
 
     private async void send()
     {
-        var reply = await crewRequest.select(this, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null) return;
         PreferenceStore.Current.setString(socialPrefs.RequestDataList, reply);
         makeRows(socialPrefs.RequestDataList);
@@ -133,10 +127,10 @@ public sealed class respondFriendRequest : Component
         if (answer == "accept")
         {
             sql = SocialTemplates.AcceptFriend.Compose(("username", crewRequest.me), ("friend", friend));
-            if (await crewRequest.execute(this, sql) is null) return;
+            if (await gameRequest.execute(this, sql) is null) return;
         }
         sql = SocialTemplates.DeleteRequest.Compose(("username", crewRequest.me), ("friend", friend));
-        if (await crewRequest.execute(this, sql) is null) return;
+        if (await gameRequest.execute(this, sql) is null) return;
         if (answer == "accept") accepted?.Invoke();
         if (SceneObject.Parent is { } row) spawnHunts.gone(row);
     }
@@ -155,7 +149,7 @@ public sealed class friendInviteSpawn : rankListBase
 
     private async void send(string statement, bool first)
     {
-        var reply = await crewRequest.select(this, statement);
+        var reply = await gameRequest.select(this, statement);
         if (reply is null) return;
         PreferenceStore.Current.setString(socialPrefs.FriendListForInvite, reply);
         makeRows(socialPrefs.FriendListForInvite);
@@ -243,7 +237,7 @@ public sealed class viewUserInfo : Component
         if (username is not null) username.Text = currentUser;
         editButton?.SetActive(currentUser == prefs.getString(corePrefs.Username, ""));
         sql = SocialTemplates.UserStats.Compose(("viewUser", currentUser));
-        var reply = await crewRequest.select(this, sql);
+        var reply = await gameRequest.select(this, sql);
         if (reply is null || Reply.IsNoResult(reply)) return;
         var f = Reply.Fields(reply);
         if (f.Length < 7) return;

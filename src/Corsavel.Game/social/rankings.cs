@@ -202,7 +202,7 @@ public sealed class util : Component
 
     public async void sqlRequest(string url, string sql, string flag)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, url, sql);
         if (reply is null) return;
         rankEngine = Runtime.AllObjects().FirstOrDefault(o => o.Name == "rankSpawner")?.GetComponent<rankSpawn>() ?? rankEngine;
         switch (flag)

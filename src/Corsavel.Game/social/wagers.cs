@@ -31,7 +31,7 @@ public sealed class friendlyWager : Component
         sql = new WagerCreationRequest(crewRequest.me, endTime!.Text, prefs.getString(socialPrefs.InviteList, ""), prefs.getString(huntPrefs.WagerQuestSelection, ""),
             doubloons?.Text ?? "", bounty?.Text ?? "", gems?.Text ?? "").Compose();
         show("Sending your wager...", Theme.Ink);
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.FriendlyWager, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, Scripts.FriendlyWager, sql);
         if (reply is null || Reply.IsNoResult(reply)) return;
         var created = reply == WagerText.Created;
         Log.Info("wager creation answered: " + reply);
@@ -86,7 +86,7 @@ public sealed class wagerSpawn : rankListBase
 
     private async void send(string script)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + script, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, script, sql);
         if (reply is null) return;
         PreferenceStore.Current.setString(socialPrefs.WagerDataList, reply);
         makeRows(socialPrefs.WagerDataList);
@@ -218,7 +218,7 @@ public sealed class respondWager : Component
     {
         if (wagerNumber < 0) return;
         sql = new AcceptWagerRequest(crewRequest.me, wagerNumber).Compose();
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.AcceptWager, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, Scripts.AcceptWager, sql);
         if (reply is null) return;
         Log.Info("wager answer: " + reply);
         show(reply);
@@ -251,7 +251,7 @@ public sealed class respondWager : Component
     {
         if (wagerNumber < 0) return;
         sql = template.Compose(("wagerId", wagerNumber), ("username", crewRequest.me));
-        if (await crewRequest.execute(this, sql) is null) return;
+        if (await gameRequest.execute(this, sql) is null) return;
         wagerSpawner?.updateList();
         (responsePanel ? this.responsePanel : wagerPanel)?.SetActive(false);
     }
@@ -287,7 +287,7 @@ public sealed class participantSpawn : rankListBase
             || !statsRecord.IsInteger(prefs.getString(socialPrefs.CurrentWagerNumber, ""), out var wager)) return;
         populated = true;
         sql = new ParticipantQuery(hunt, wager).Compose();
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + Scripts.ParticipantSelectSql, FormFields.Sql, sql);
+        var reply = await gameRequest.send(this, Scripts.ParticipantSelectSql, sql);
         if (reply is null) return;
         prefs.setString(socialPrefs.ParticipantDataList, reply);
         makeRows(socialPrefs.ParticipantDataList);

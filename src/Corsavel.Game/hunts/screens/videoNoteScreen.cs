@@ -51,7 +51,7 @@ public sealed class addScene : Component
     {
         if (sceneName is "creationTutorial" or "huntsTutorial" or "openingStory")
         {
-            sqlRequest(Scripts.SelectSql, HuntTemplates.VideoUrl.Compose(("name", sceneName)), "goVideo");
+            askVideo(HuntTemplates.VideoUrl.Compose(("name", sceneName)));
             return;
         }
         open();
@@ -70,10 +70,10 @@ public sealed class addScene : Component
             Runtime.Services.Get<IBrowser>()?.OpenUrl(url);
     }
 
-    public async void sqlRequest(string url, string sql, string flag)
+    private async void askVideo(string sql)
     {
-        var reply = await ServerRequest.Send(this, gameSettings.Current.serverBase + url, FormFields.Sql, sql);
-        if (reply is null || flag != "goVideo") return;
+        var reply = await gameRequest.select(this, sql);
+        if (reply is null) return;
         PreferenceStore.Current.setString(huntPrefs.YoutubeUrl, reply);
         open();
     }
