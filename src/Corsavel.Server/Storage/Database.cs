@@ -244,10 +244,9 @@ public sealed class Database
         try
         {
             conn = await OpenAsync(ct, readOnly: !write).ConfigureAwait(false);
-            DbTransaction tx = conn is SqliteConnection s
-                ? s.BeginTransaction(deferred: !write)
-                : await ((MySqlConnection)conn).BeginTransactionAsync(IsolationLevel.RepeatableRead, isReadOnly: !write, ct).ConfigureAwait(false);
-            return new DbTx(this, conn, tx, gated ? () => _sqliteWriter.Release() : null);
+            if (conn is SqliteConnection s) return new DbTx(this, conn, s.BeginTransaction(deferred: !write), gated ? () => _sqliteWriter.Release() : null);
+            // On MySQL the transaction opens with its first statement, in the same round trip.
+            return new DbTx(this, (MySqlConnection)conn, write ? MySqlBeginWrite : MySqlBeginRead);
         }
         catch (Exception ex)
         {
@@ -257,6 +256,11 @@ public sealed class Database
             throw;
         }
     }
+
+    // What a MySQL transaction opens with: the isolation level of every unit of work (whatever the server's
+    // default), and a read-only transaction for reads, so that a read can never change a row.
+    private const string MySqlBeginWrite = "SET TRANSACTION ISOLATION LEVEL REPEATABLE READ; START TRANSACTION; ";
+    private const string MySqlBeginRead = "SET TRANSACTION ISOLATION LEVEL REPEATABLE READ; START TRANSACTION READ ONLY; ";
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction and commits it. A transaction that MySQL picks as the

@@ -16,9 +16,18 @@ public sealed record DbStatement(string Sql, params DbParam[] Parameters);
 public sealed class DbTx : IAsyncDisposable
 {
     private readonly DbConnection _conn;
-    private readonly DbTransaction _tx;
+    private readonly DbTransaction? _tx;
     private bool _done;
     private Action? _release;
+
+    /// <summary>
+    /// On MySQL, the statements that open the transaction, sent in front of its first statement instead of in a
+    /// round trip of their own; null once sent (or on SQLite, whose transaction is <see cref="_tx"/>).
+    /// </summary>
+    private string? _begin;
+
+    /// <summary>On MySQL, whether the transaction was opened in the database (its first statement went out).</summary>
+    private bool _begun;
 
     /// <param name="release">Lets the next writer in once this transaction has ended (SQLite's writer queue).</param>
     internal DbTx(Database db, DbConnection conn, DbTransaction tx, Action? release = null)
@@ -27,6 +36,14 @@ public sealed class DbTx : IAsyncDisposable
         _conn = conn;
         _tx = tx;
         _release = release;
+    }
+
+    /// <summary>A MySQL transaction opened by <paramref name="begin"/>, which goes out with the first statement.</summary>
+    internal DbTx(Database db, MySqlConnection conn, string begin)
+    {
+        Database = db;
+        _conn = conn;
+        _begin = begin;
     }
 
     private void Release() => Interlocked.Exchange(ref _release, null)?.Invoke();
@@ -51,6 +68,12 @@ public sealed class DbTx : IAsyncDisposable
         var cmd = kept ?? _conn.CreateCommand();
         cmd.Transaction = _tx;
         if (kept is null) cmd.CommandText = sql;
+        if (_begin is { } begin)
+        {
+            cmd.CommandText = begin + sql;
+            _begin = null;
+            _begun = true;
+        }
         foreach (var p in ps)
         {
             var dp = cmd.CreateParameter();
@@ -150,7 +173,8 @@ public sealed class DbTx : IAsyncDisposable
     public async Task CommitAsync(CancellationToken ct = default)
     {
         if (_done) return;
-        await _tx.CommitAsync(ct).ConfigureAwait(false);
+        if (_tx is not null) await _tx.CommitAsync(ct).ConfigureAwait(false);
+        else if (_begun) await RunAsync("COMMIT", ct).ConfigureAwait(false);
         _done = true;
         Release();
     }
@@ -161,12 +185,23 @@ public sealed class DbTx : IAsyncDisposable
         _done = true;
         try
         {
-            await _tx.RollbackAsync().ConfigureAwait(false);
+            if (_tx is not null) await _tx.RollbackAsync().ConfigureAwait(false);
+            else if (_begun) await RunAsync("ROLLBACK", default).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException)
         {
-            // The connection is gone; the database drops the transaction by itself.
+            // The connection is gone; the database drops the transaction by itself. A MySQL connection whose
+            // transaction may still be open never goes back to the pool, where the next unit's start would
+            // commit what this one left.
+            if (_tx is null && _conn is MySqlConnection my) MySqlConnection.ClearPool(my);
         }
+    }
+
+    private async Task RunAsync(string sql, CancellationToken ct)
+    {
+        await using var cmd = _conn.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
@@ -174,7 +209,7 @@ public sealed class DbTx : IAsyncDisposable
         try
         {
             await RollbackAsync().ConfigureAwait(false);
-            await _tx.DisposeAsync().ConfigureAwait(false);
+            if (_tx is not null) await _tx.DisposeAsync().ConfigureAwait(false);
             await Database.ReleaseAsync(_conn).ConfigureAwait(false);
         }
         finally
