@@ -328,9 +328,15 @@ internal sealed class TextLayout
         var lastIdx = line.First + line.Count - 1;
         var last = Segments[lastIdx];
         var dotsW = ctx.MeasureText(dots, last.Face, FontSize).X;
-        var text = last.Text.TrimEnd();
-        while (text.Length > 0 && last.X + ctx.MeasureText(text, last.Face, FontSize).X + dotsW > width) text = text[..^1].TrimEnd();
-        var nt = text + dots;
+        // One shaping gives the width of every prefix; the cut is where a character starts, before no space.
+        var carets = ctx.MeasureCarets(last.Text, last.Face, FontSize);
+        var keep = last.Text.TrimEnd().Length;
+        while (keep > 0 && (last.X + carets[keep] + dotsW > width || !LineBreaking.CanCutBefore(last.Text, keep)))
+        {
+            keep--;
+            while (keep > 0 && char.IsWhiteSpace(last.Text[keep - 1])) keep--;
+        }
+        var nt = last.Text[..keep] + dots;
         var nw = ctx.MeasureText(nt, last.Face, FontSize).X;
         Segments[lastIdx] = last with { Text = nt, Width = nw };
         Lines[li] = line with { Width = last.X + nw };

@@ -135,5 +135,9 @@ public class TextTests
         Assert.Single(one.Lines);
         Assert.EndsWith("…", one.Lines.Single());
         Assert.True(new HeadlessRenderer().MeasureText(one.Lines.Single(), FontFace.Sans, 40).X <= 150);
+
+        // Five UTF-16 units fit before the dots: the cut falls before the third emoji, not inside it.
+        var (_, emoji) = LabelIn(new Vector2(150, 60), "😀😀😀😀😀😀😀😀", l => { l.WordWrap = false; l.Overflow = TextOverflow.Ellipsis; });
+        Assert.Equal("😀😀…", emoji.Lines.Single());
     }
 }
