@@ -17,6 +17,8 @@ namespace Corsavel.Benchmarks.Server;
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load [--seconds N] [--mysql CONNECTION-STRING]
 ///       [--server separate|in-process|both] [--connections 1,16,64] [--scenarios getStats,select,write,change]
 ///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load soak ... (see <see cref="Soak"/>)
+///   dotnet run -c Release --project bench/Corsavel.Benchmarks -- server-load bare [--seconds N] [--connections 64]
+///       (what this machine gives without the game: see <see cref="BareServer"/>)
 ///
 /// Without --mysql the CORSAVEL_TEST_MYSQL variable is used when it is set.
 /// </summary>
@@ -29,6 +31,8 @@ public static class ServerLoad
     {
         if (args.Length > 0 && args[0] == ServeFlag) return await ServeAsync(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return await Soak.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == BareServer.ServeFlag) return await BareServer.ServeAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "bare") return await BareServer.RunAsync(args[1..]);
         var seconds = 5.0;
         string? mysql = Environment.GetEnvironmentVariable("CORSAVEL_TEST_MYSQL");
         var where = "both";
@@ -227,9 +231,9 @@ public static class ServerLoad
         }
     }
 
-    private sealed record Result(int Count, double PerSecond, double P50, double P99, int Errors);
+    internal sealed record Result(int Count, double PerSecond, double P50, double P99, int Errors);
 
-    private static async Task<Result> MeasureAsync(List<(HttpClient Http, string Name)> clients, string script, Func<(HttpClient, string), HttpContent> body, string? expected, double seconds)
+    internal static async Task<Result> MeasureAsync(List<(HttpClient Http, string Name)> clients, string script, Func<(HttpClient, string), HttpContent> body, string? expected, double seconds)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var perWorker = MaxRequestsPerCell / clients.Count;
