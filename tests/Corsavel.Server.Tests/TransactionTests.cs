@@ -64,4 +64,43 @@ public sealed class TransactionTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public async Task On_sqlite_no_statement_runs_on_its_own_once_the_transaction_ended_and_no_connection_is_kept_inside_one()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "corsavel-tx-tests", Guid.NewGuid().ToString("N"));
+        var db = new Database(DatabaseTarget.Sqlite(Path.Combine(dir, "t.db")));
+        try
+        {
+            await db.InTransactionAsync(true, tx => tx.ExecuteAsync("CREATE TABLE `t` (`v` INTEGER NOT NULL)"));
+            await using (var tx = await db.BeginAsync(true))
+            {
+                await tx.ExecuteAsync("INSERT INTO `t` (`v`) VALUES (1)");
+                // Ended under the unit's feet, as SQLite does itself after a full disk or an I/O error.
+                await tx.ExecuteAsync("ROLLBACK");
+                await Assert.ThrowsAsync<DatabaseUnavailableException>(() => tx.ExecuteAsync("INSERT INTO `t` (`v`) VALUES (2)"));
+                await Assert.ThrowsAsync<DatabaseUnavailableException>(() => tx.CommitAsync());
+            }
+            Assert.Equal(0L, await db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT COUNT(*) FROM `t`")));
+
+            db.CloseIdleConnections();
+            var conn = await db.OpenAsync();
+            await using (var begin = conn.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                await begin.ExecuteNonQueryAsync();
+            }
+            await db.ReleaseAsync(conn);
+            Assert.Equal(0, db.IdleConnections);
+            // Closed, so its write lock went with it: the next writer gets in.
+            await db.InTransactionAsync(true, tx => tx.ExecuteAsync("INSERT INTO `t` (`v`) VALUES (3)"));
+            Assert.Equal(1, db.IdleConnections);
+        }
+        finally
+        {
+            db.CloseIdleConnections();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

@@ -172,7 +172,9 @@ public sealed class Database
     /// </summary>
     internal async ValueTask ReleaseAsync(DbConnection conn)
     {
-        if (conn is SqliteConnection sqlite && sqlite.State == ConnectionState.Open)
+        // One whose transaction could not be ended is closed (SQLite then drops the transaction), never kept.
+        if (conn is SqliteConnection sqlite && sqlite.State == ConnectionState.Open && sqlite.Handle is { } handle
+            && SQLitePCL.raw.sqlite3_get_autocommit(handle) != 0)
         {
             if (Interlocked.Increment(ref _sqliteIdleCount) <= SqliteIdleLimit)
             {
@@ -244,7 +246,14 @@ public sealed class Database
         try
         {
             conn = await OpenAsync(ct, readOnly: !write).ConfigureAwait(false);
-            if (conn is SqliteConnection s) return new DbTx(this, conn, s.BeginTransaction(deferred: !write), gated ? () => _sqliteWriter.Release() : null);
+            if (conn is SqliteConnection s)
+            {
+                Action? release = gated ? () => _sqliteWriter.Release() : null;
+                // A kept connection begins and ends its transactions with statements it has prepared once.
+                if (KeptCommand(s, write ? "BEGIN IMMEDIATE" : "BEGIN") is not { } begin) return new DbTx(this, conn, s.BeginTransaction(deferred: !write), release);
+                begin.ExecuteNonQuery();
+                return new DbTx(this, s, release);
+            }
             // On MySQL the transaction opens with its first statement, in the same round trip.
             return new DbTx(this, (MySqlConnection)conn, write ? MySqlBeginWrite : MySqlBeginRead);
         }

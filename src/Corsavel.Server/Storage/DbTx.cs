@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using MySqlConnector;
 
 namespace Corsavel.Server.Storage;
@@ -29,12 +30,24 @@ public sealed class DbTx : IAsyncDisposable
     /// <summary>On MySQL, whether the transaction was opened in the database (its first statement went out).</summary>
     private bool _begun;
 
+    /// <summary>A SQLite transaction run by the kept connection's own prepared BEGIN and COMMIT (no <see cref="_tx"/>).</summary>
+    private readonly SqliteConnection? _sqlite;
+
     /// <param name="release">Lets the next writer in once this transaction has ended (SQLite's writer queue).</param>
     internal DbTx(Database db, DbConnection conn, DbTransaction tx, Action? release = null)
     {
         Database = db;
         _conn = conn;
         _tx = tx;
+        _release = release;
+    }
+
+    /// <summary>A SQLite transaction already begun on a kept connection by its kept BEGIN statement.</summary>
+    internal DbTx(Database db, SqliteConnection conn, Action? release)
+    {
+        Database = db;
+        _conn = conn;
+        _sqlite = conn;
         _release = release;
     }
 
@@ -64,6 +77,7 @@ public sealed class DbTx : IAsyncDisposable
 
     private Statement Command(string sql, DbParam[] ps)
     {
+        if (_sqlite is not null) EnsureSqliteTransaction();
         DbCommand? kept = Database.KeptCommand(_conn, sql);
         var cmd = kept ?? _conn.CreateCommand();
         cmd.Transaction = _tx;
@@ -170,10 +184,25 @@ public sealed class DbTx : IAsyncDisposable
         return rows.Count > 0 ? rows[0] : null;
     }
 
+    /// <summary>
+    /// SQLite rolls a transaction back by itself after some failures (a full disk, an I/O error): the statements
+    /// after that must not run one by one outside of it, each kept on its own.
+    /// </summary>
+    private void EnsureSqliteTransaction()
+    {
+        if (_sqlite!.Handle is not { } handle || SQLitePCL.raw.sqlite3_get_autocommit(handle) != 0)
+            throw new DatabaseUnavailableException("the database rolled the transaction back");
+    }
+
     public async Task CommitAsync(CancellationToken ct = default)
     {
         if (_done) return;
         if (_tx is not null) await _tx.CommitAsync(ct).ConfigureAwait(false);
+        else if (_sqlite is not null)
+        {
+            EnsureSqliteTransaction();
+            Database.KeptCommand(_sqlite, "COMMIT")!.ExecuteNonQuery();
+        }
         else if (_begun) await RunAsync("COMMIT", ct).ConfigureAwait(false);
         _done = true;
         Release();
@@ -186,6 +215,11 @@ public sealed class DbTx : IAsyncDisposable
         try
         {
             if (_tx is not null) await _tx.RollbackAsync().ConfigureAwait(false);
+            else if (_sqlite is not null)
+            {
+                if (_sqlite.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+                    Database.KeptCommand(_sqlite, "ROLLBACK")!.ExecuteNonQuery();
+            }
             else if (_begun) await RunAsync("ROLLBACK", default).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException)
