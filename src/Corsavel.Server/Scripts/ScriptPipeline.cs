@@ -76,19 +76,24 @@ internal static class ScriptPipeline
             return ScriptReply.Forbidden;
         }
         // A write that met another server's change to the same rows (a deadlock, or a Galera node's certification
-        // failure) is rolled back whole: it is run once more, and otherwise answered with a message to try again.
+        // failure) is rolled back whole: it is run again, up to MaxRuns in all, each after a short pause of random
+        // length (two rivals running again at once would meet again), and otherwise answered with a message to try again.
         var cookies = http.Response.Headers.SetCookie;
         for (var attempt = 1; ; attempt++)
         {
-            var reply = await AttemptAsync(http, script, services, form, session, lastTry: attempt > 1).ConfigureAwait(false);
+            var reply = await AttemptAsync(http, script, services, form, session, lastTry: attempt >= MaxRuns).ConfigureAwait(false);
             if (reply is not null) return reply;
             services.Metrics.DatabaseError("conflict");
             services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back; running it again", script.Path);
             http.Response.Headers.SetCookie = cookies; // what the rolled-back run set is void
+            await Task.Delay(Random.Shared.Next(2, 10 * attempt), http.RequestAborted).ConfigureAwait(false);
         }
     }
 
     public const string ConflictText = "Another change to the same game data came first. Please try again.";
+
+    /// <summary>How many times at most a request rolled back by a conflicting change is run.</summary>
+    public const int MaxRuns = 3;
 
     private static ScriptReply Unavailable(ServerServices services, IScript script, Exception ex)
     {
@@ -124,7 +129,7 @@ internal static class ScriptPipeline
             // committed work of its own (a sign-up, a login) would do it twice.
             if (!lastTry && request?.OpenTransaction != null) return null;
             services.Metrics.DatabaseError("conflict");
-            services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back twice: {Error}", script.Path, ex.Message);
+            services.Log.LogWarning("{Script}: a conflicting change elsewhere rolled this one back each time it ran: {Error}", script.Path, ex.Message);
             return new ScriptReply(409, ConflictText, false);
         }
         catch (DbException ex)

@@ -12,7 +12,7 @@ namespace Corsavel.Server.Tests.Operations;
 /// The server unchanged on a three-node MariaDB Galera cluster (three mariadbd of the test's own, each on a
 /// loopback address of its own), its connections spread over all nodes: players' writes land on every node and
 /// read back the same from each, and a change that loses Galera's certification to another node's is run again
-/// once and otherwise answered with a message to try again. Runs where galera-4 and rsync are installed (about
+/// (three runs at most) and otherwise answered with a message to try again. Runs where galera-4 and rsync are installed (about
 /// twenty seconds); CORSAVEL_TEST_GALERA=0 leaves it out.
 /// </summary>
 [Collection(TimingCollection.Name)]
@@ -153,13 +153,12 @@ public sealed class GaleraTests
 
         Assert.All(replies, r => Assert.True(r is "1" || r == ScriptPipeline.ConflictText, "unexpected answer: " + r));
         Assert.Contains("1", replies);
-        // Every refusal follows two conflicts (the first run and the second); more conflicts than that were run
-        // again and then taken.
+        // Every refusal follows a conflict in each of its runs; more conflicts than that were run again and then taken.
         var conflicts = (await metrics.GetStringAsync("/metrics")).Split('\n')
             .Where(l => l.StartsWith("corsavel_database_errors", StringComparison.Ordinal) && l.Contains("kind=\"conflict\"", StringComparison.Ordinal))
             .Sum(l => long.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
         var refused = replies.Count(r => r == ScriptPipeline.ConflictText);
-        Assert.True(conflicts > 2 * refused, $"{conflicts} conflicts, {refused} refused: none was run again and taken");
+        Assert.True(conflicts > ScriptPipeline.MaxRuns * refused, $"{conflicts} conflicts, {refused} refused: none was run again and taken");
         var experience = await nodes[0].ScalarAsync($"SELECT experience FROM corsavel.users WHERE username = '{player.Name}'");
         Assert.Equal(Interlocked.Read(ref rivals), Convert.ToInt64(experience, CultureInfo.InvariantCulture));
         metrics.Dispose();
