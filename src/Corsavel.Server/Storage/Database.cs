@@ -96,7 +96,29 @@ public sealed class Database
                 ConnectionReset = false,
             };
             _connectionString = b.ConnectionString;
+            _mysql = MySqlSources.GetOrAdd(_connectionString, cs => new MySqlDataSourceBuilder(cs).UseConnectionOpenedCallback(SetUpMySqlAsync).Build());
         }
+    }
+
+    /// <summary>
+    /// The pooled MySQL connections, one pool for each connection string in the process (as the driver's own pools
+    /// are), so that the servers of one process on one database share their connections.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, MySqlDataSource> MySqlSources = new(StringComparer.Ordinal);
+
+    private readonly MySqlDataSource? _mysql;
+
+    /// <summary>
+    /// The session settings of a MySQL connection, made once on each physical connection (again if the driver
+    /// ever resets it): every transaction on it then runs at the same isolation level, whatever the server's
+    /// default, without a statement of its own to say so.
+    /// </summary>
+    private static async ValueTask SetUpMySqlAsync(MySqlConnectionOpenedContext context, CancellationToken ct)
+    {
+        if (context.Conditions == MySqlConnectionOpenedConditions.None) return;
+        await using var cmd = context.Connection.CreateCommand();
+        cmd.CommandText = "SET SESSION TRANSACTION ISOLATION LEVEL REPEATABLE READ";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public DatabaseTarget Target { get; }
@@ -128,7 +150,7 @@ public sealed class Database
         }
         DbConnection conn = Dialect == SqlDialect.Sqlite
             ? new SqliteConnection(pooled ? _sqliteUnpooled : _connectionString)
-            : new MySqlConnection(pooled ? _connectionString : new MySqlConnectionStringBuilder(_connectionString) { Pooling = false }.ConnectionString);
+            : pooled ? _mysql!.CreateConnection() : new MySqlConnection(new MySqlConnectionStringBuilder(_connectionString) { Pooling = false }.ConnectionString);
         try
         {
             await conn.OpenAsync(ct).ConfigureAwait(false);
@@ -266,10 +288,10 @@ public sealed class Database
         }
     }
 
-    // What a MySQL transaction opens with: the isolation level of every unit of work (whatever the server's
-    // default), and a read-only transaction for reads, so that a read can never change a row.
-    private const string MySqlBeginWrite = "SET TRANSACTION ISOLATION LEVEL REPEATABLE READ; START TRANSACTION; ";
-    private const string MySqlBeginRead = "SET TRANSACTION ISOLATION LEVEL REPEATABLE READ; START TRANSACTION READ ONLY; ";
+    // What a MySQL transaction opens with (at the isolation level its connection was set up with): a read-only
+    // transaction for reads, so that a read can never change a row.
+    private const string MySqlBeginWrite = "START TRANSACTION; ";
+    private const string MySqlBeginRead = "START TRANSACTION READ ONLY; ";
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction and commits it. A transaction that MySQL picks as the
