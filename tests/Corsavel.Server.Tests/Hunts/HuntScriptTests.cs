@@ -229,6 +229,36 @@ public abstract class HuntScriptTests(ServerFixture fx)
         Assert.Equal(HttpStatusCode.NotFound, (await c.Http.GetAsync($"/tiles/16/{x + 100}/{y}.png")).StatusCode); // 60 km east
     }
 
+    [Fact]
+    public async Task A_hint_is_sold_only_for_a_reached_clue_of_a_hunt_the_player_may_play_and_after_the_one_before_it()
+    {
+        using var c = fx.NewClient();
+        var name = await c.SignUpAsync();
+        var hunt = await c.HuntIdAsync("Market Day Mystery");
+        var clues = await c.ClueIdsAsync(hunt);
+        await c.StartAsync("", hunt); // at the first clue: its hints and the next clue's may be bought
+        var rare = Convert.ToInt64(await fx.Db.InTransactionAsync(false, tx => tx.ScalarAsync("SELECT `id` FROM `hunts` WHERE `type` = 'rare'")),
+            CultureInfo.InvariantCulture);
+        await fx.SetAsync(name, "`dabloons` = 5000");
+        var cases = new (string Hint, string Answer, string Why)[]
+        {
+            ($"{hunt}-{clues.Length}_1", ServerScriptsNoResult, "no such clue"),
+            ("999999-0_1", ServerScriptsNoResult, "no such hunt"),
+            ($"{rare}-0_1", ServerScriptsNoResult, "a tier the player does not own"),
+            ($"{hunt}-2_1", ServerScriptsNoResult, "a clue not reached"),
+            ($"{hunt}-0_3", ServerScriptsNoResult, "the hint before it not bought"),
+            ($"{hunt}-1_1", "1", "the next clue's first hint"),
+            ($"{hunt}-0_2", "1", "the second hint"),
+            ($"{hunt}-0_3", "1", "the third, after the second"),
+        };
+        foreach (var (hint, answer, why) in cases) Assert.Equal((why, answer), (why, (await c.BuyHintAsync(hint)).Item2));
+        Assert.Equal(3, await fx.CountAsync("SELECT COUNT(*) FROM `hintpurchase` WHERE `username` = @u", DbTx.P("u", name)));
+        Assert.Equal("4700", (await c.StatsAsync())[0]); // three hints at the price without a boat
+
+        await fx.SetAsync(name, "`items` = '*rare*'");
+        Assert.Equal("1", (await c.BuyHintAsync($"{rare}-0_1")).Item2); // the tier's item opens its hunts
+    }
+
     private const string ServerScriptsNoResult = "error after sql select php";
 }
 

@@ -15,10 +15,14 @@ internal static class HuntData
 {
     public static async Task<PlayerRow?> PlayerAsync(DbTx tx, long userId)
     {
-        var r = await tx.QueryRowAsync(
-            "SELECT `id`, `username`, `dabloons`, `gems`, `progress`, `items` FROM `users` WHERE `id` = @id", P("id", userId)).ConfigureAwait(false);
-        return r == null ? null : new PlayerRow(L(r[0]), (string)r[1]!, L(r[2]), L(r[3]), (string?)r[4] ?? "", (string?)r[5] ?? "");
+        var r = await tx.QueryRowAsync("SELECT " + PlayerColumns + " FROM `users` WHERE `id` = @id", P("id", userId)).ConfigureAwait(false);
+        return r == null ? null : PlayerFrom(r);
     }
+
+    /// <summary>The columns of <see cref="PlayerRow"/>, first in a select of the users table that reads more beside them.</summary>
+    public const string PlayerColumns = "`id`, `username`, `dabloons`, `gems`, `progress`, `items`";
+
+    public static PlayerRow PlayerFrom(object?[] r) => new(L(r[0]), (string)r[1]!, L(r[2]), L(r[3]), (string?)r[4] ?? "", (string?)r[5] ?? "");
 
     /// <summary>The ids of a hunt's clues in hunt order (empty for no such hunt).</summary>
     public static async Task<List<long>> ClueIdsAsync(DbTx tx, long huntId)
