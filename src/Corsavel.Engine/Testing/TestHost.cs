@@ -68,7 +68,10 @@ public sealed class TestHost
     /// <summary>Runs as many frames as fit in the given seconds of game time.</summary>
     public void StepSeconds(double seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / FrameSeconds - 1e-9)));
 
-    /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames; whether it did.</summary>
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, <paramref name="maxFrames"/> frames and then, a frame every few
+    /// milliseconds, up to <see cref="BackgroundWait"/> more; whether it did.
+    /// </summary>
     public bool WaitUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames; i++)
@@ -76,13 +79,25 @@ public sealed class TestHost
             if (condition()) return true;
             Step();
         }
+        // Work on other threads (a picture decoded, a reply read) is not paced by frames, and frames go by in no
+        // time: on a loaded machine the budget can be spent before that work is done. Go on a while by the clock.
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(BackgroundWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+            Step();
+        }
         return condition();
     }
+
+    /// <summary>How long <see cref="WaitUntil"/> goes on by the clock once its frames are spent.</summary>
+    public static readonly TimeSpan BackgroundWait = TimeSpan.FromSeconds(20);
 
     /// <summary>Like <see cref="WaitUntil"/>, failing with <paramref name="what"/> when the budget runs out.</summary>
     public void WaitFor(Func<bool> condition, string what, int maxFrames = 600)
     {
-        if (!WaitUntil(condition, maxFrames)) throw new TimeoutException($"still waiting after {maxFrames} frames for: {what}");
+        if (!WaitUntil(condition, maxFrames)) throw new TimeoutException($"still waiting after {maxFrames} frames and {BackgroundWait.TotalSeconds:0} s for: {what}");
     }
 
     // ---- lookups -------------------------------------------------------------------------------------
