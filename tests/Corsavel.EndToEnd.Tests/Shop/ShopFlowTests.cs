@@ -59,6 +59,8 @@ public class ShopFlowTests
         // Far from the first clue: a search alone finds nothing there.
         p.Gps.Teleport(40.2550, -111.6700);
         p.Step(20);
+        // Until the position is read there is no clue on the screen to skip (the shop says so).
+        p.Until(() => p.Search.initialize == "locationSet", "the position");
 
         p.Tap("8_Panel_StageReady/SkipButton");
         p.Until(() => p.Shown("9_Panel_Complete"), "the skipped clue counted as found");
