@@ -31,6 +31,8 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     private bool _editing;
     private float[]? _prefix;
     private (string Text, float Size, float Scale, FontFace Face) _prefixKey;
+    private string? _placeholderShown;
+    private (string Text, float Width, float Size, float Scale) _placeholderKey;
 
     public readonly UiEvent<string> OnValueChanged = new();
     public readonly UiEvent<string> OnEndEdit = new();
@@ -502,8 +504,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         if (ctx.Clip is { } outer) clip = outer.Intersect(clip);
         ctx.PushClip(clip);
         if (_text.Length == 0 && Placeholder.Length > 0)
-            ctx.DrawText(FitPlaceholder(Placeholder, inner.Width, t => ctx.MeasureText(t, FontFace.SansItalic, FontSize).X),
-                FontFace.SansItalic, FontSize, new Vector2(inner.X, inner.Y), PlaceholderColor);
+            ctx.DrawText(ShownPlaceholder(ctx, inner.Width), FontFace.SansItalic, FontSize, new Vector2(inner.X, inner.Y), PlaceholderColor);
         var first = Math.Max(0, (int)MathF.Floor(_scrollY / _lineHeight));
         for (var li = first; li < _lines.Count; li++)
         {
@@ -541,19 +542,31 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     /// <summary>
     /// The placeholder as it fits the box: whole when it fits, else cut after the last word that fits (or inside
-    /// a word too long for the box) and ended with "…", instead of being clipped mid-letter at the edge.
+    /// a word too long for the box, where a character starts) and ended with "…", instead of being clipped
+    /// mid-letter at the edge. <paramref name="carets"/> is the width before each index of the text, and
+    /// <paramref name="dotsWidth"/> the width of the dots.
     /// </summary>
-    public static string FitPlaceholder(string text, float width, Func<string, float> measure)
+    public static string FitPlaceholder(string text, float width, ReadOnlySpan<float> carets, float dotsWidth)
     {
-        if (text.Length == 0 || measure(text) <= width) return text;
+        if (text.Length == 0 || carets[text.Length] <= width) return text;
         const string dots = "…";
-        var fits = 0; // the longest prefix that fits with the dots after it
-        for (var n = 1; n <= text.Length && measure(text[..n].TrimEnd() + dots) <= width; n++) fits = n;
+        var fits = LineBreaking.KeepBeforeDots(text, carets, width - dotsWidth);
         if (fits == 0) return dots;
         var cut = text[..fits];
         var space = cut.LastIndexOf(' ');
-        if (fits < text.Length && text[fits] != ' ' && space > 0) cut = cut[..space];
+        if (text[fits] != ' ' && space > 0) cut = cut[..space];
         return cut.TrimEnd() + dots;
+    }
+
+    /// <summary>The placeholder as drawn in a box of this width, fitted again only when it or the box changed.</summary>
+    private string ShownPlaceholder(UiDrawContext ctx, float width)
+    {
+        var key = (Placeholder, width, FontSize, ctx.Scale);
+        if (_placeholderShown is not null && _placeholderKey == key) return _placeholderShown;
+        _placeholderKey = key;
+        return _placeholderShown = ctx.MeasureText(Placeholder, FontFace.SansItalic, FontSize).X <= width
+            ? Placeholder
+            : FitPlaceholder(Placeholder, width, ctx.MeasureCarets(Placeholder, FontFace.SansItalic, FontSize), ctx.MeasureText("…", FontFace.SansItalic, FontSize).X);
     }
 
     public void Draw(UiDrawContext ctx, RectF rect)
@@ -575,8 +588,7 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         if (_text.Length == 0)
         {
             if (Placeholder.Length > 0)
-                ctx.DrawText(FitPlaceholder(Placeholder, inner.Width, t => ctx.MeasureText(t, FontFace.SansItalic, FontSize).X),
-                    FontFace.SansItalic, FontSize, new Vector2(inner.X, y), PlaceholderColor);
+                ctx.DrawText(ShownPlaceholder(ctx, inner.Width), FontFace.SansItalic, FontSize, new Vector2(inner.X, y), PlaceholderColor);
         }
         else
         {

@@ -330,12 +330,7 @@ internal sealed class TextLayout
         var dotsW = ctx.MeasureText(dots, last.Face, FontSize).X;
         // One shaping gives the width of every prefix; the cut is where a character starts, before no space.
         var carets = ctx.MeasureCarets(last.Text, last.Face, FontSize);
-        var keep = last.Text.TrimEnd().Length;
-        while (keep > 0 && (last.X + carets[keep] + dotsW > width || !LineBreaking.CanCutBefore(last.Text, keep)))
-        {
-            keep--;
-            while (keep > 0 && char.IsWhiteSpace(last.Text[keep - 1])) keep--;
-        }
+        var keep = LineBreaking.KeepBeforeDots(last.Text, carets, width - last.X - dotsW);
         var nt = last.Text[..keep] + dots;
         var nw = ctx.MeasureText(nt, last.Face, FontSize).X;
         Segments[lastIdx] = last with { Text = nt, Width = nw };

@@ -47,6 +47,22 @@ internal static class LineBreaking
         k <= 0 || k >= text.Length || !char.IsLowSurrogate(text[k]) && !IsMark(text[k]);
 
     /// <summary>
+    /// How much of <paramref name="text"/> is kept before an ellipsis that must end within <paramref name="room"/>
+    /// (its own width already taken off): the longest prefix that fits by <paramref name="carets"/> (the width before
+    /// each index), cut where a character starts and with no space left before the dots. 0 when nothing fits.
+    /// </summary>
+    internal static int KeepBeforeDots(string text, ReadOnlySpan<float> carets, float room)
+    {
+        var keep = text.TrimEnd().Length;
+        while (keep > 0 && (carets[keep] > room || !CanCutBefore(text, keep)))
+        {
+            keep--;
+            while (keep > 0 && char.IsWhiteSpace(text[keep - 1])) keep--;
+        }
+        return keep;
+    }
+
+    /// <summary>
     /// Cuts <c>text[start..end]</c>, a word wider than its line, into pieces that fit, adding where each piece but
     /// the last ends to <paramref name="cuts"/>. The first piece has <paramref name="room"/> left on its line, the
     /// others a whole <paramref name="width"/>; every piece holds at least one character, even one wider than the

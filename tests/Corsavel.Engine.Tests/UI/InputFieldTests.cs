@@ -179,9 +179,15 @@ public class InputFieldTests
     [InlineData("Tell the next crew what you thought (optional)", 200, "Tell the next crew…")]
     [InlineData("Supercalifragilistic", 100, "Supercali…")]
     [InlineData("Name", 5, "…")]
+    // Three UTF-16 units would fit before the dots: the cut falls before the second emoji, not inside it,
+    [InlineData("😀😀😀😀😀😀", 45, "😀…")]
+    // and before the second letter, not between it and its accent.
+    [InlineData("e\u0301e\u0301e\u0301e\u0301", 45, "e\u0301…")]
     public void A_placeholder_too_long_for_its_box_ends_in_dots_after_a_whole_word(string placeholder, float width, string shown)
     {
-        var fitted = InputField.FitPlaceholder(placeholder, width, t => 10f * t.Length);
+        // Every UTF-16 unit, the dots too, is 10 wide.
+        var carets = Enumerable.Range(0, placeholder.Length + 1).Select(i => 10f * i).ToArray();
+        var fitted = InputField.FitPlaceholder(placeholder, width, carets, 10);
         Assert.Equal(shown, fitted);
         Assert.True(10f * fitted.Length <= width || fitted == "…");
     }
@@ -195,6 +201,23 @@ public class InputFieldTests
         var drawn = f.Host.TextsDrawn.Last(t => t.StartsWith("Tell the next crew", StringComparison.Ordinal));
         Assert.EndsWith("…", drawn);
         Assert.True(drawn.Length < f.Field.Placeholder.Length);
+    }
+
+    [Theory]
+    [InlineData("🦜")]
+    [InlineData("a\u0308")]
+    public void A_placeholder_cut_in_a_narrow_box_keeps_every_emoji_and_accented_letter_whole(string letter)
+    {
+        var host = new TestHost();
+        host.Load(_ =>
+        {
+            // 236 wide inside its padding: ten units of 22.4 fit, nine before the dots, and a letter here is two.
+            var field = Ui.InputField(Ui.Canvas().SceneObject, "Field", string.Concat(Enumerable.Repeat(letter, 20)));
+            field.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(292, 120));
+        });
+        host.Step();
+        var drawn = host.TextsDrawn.Single(t => t.EndsWith('…'));
+        Assert.Equal(string.Concat(Enumerable.Repeat(letter, 4)) + "…", drawn);
     }
 }
 
