@@ -138,13 +138,85 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where each UTF-16 unit of the text is drawn, from one shaping of the line: the left and right edge of its
+    /// cluster's glyphs, shared evenly among the letters of a cluster (from the right in a right-to-left run), and
+    /// its bidirectional level. Marks, joiners and the second half of a surrogate pair take no room, at the end of
+    /// the letter before them. Returns the line's own level.
+    /// </summary>
+    public byte MeasureLetters(string text, FontFace face, float size, Span<LetterSpan> spans)
+    {
+        var n = text.Length;
+        if (n == 0) return 0;
+        var data = Face(face);
+        if (data is null || size <= 0)
+        {
+            var carets = n < 256 ? stackalloc float[n + 1] : new float[n + 1];
+            MeasureCarets(text, face, size, carets);
+            for (var i = 0; i < n; i++) spans[i] = new LetterSpan(carets[i], carets[i + 1], 0);
+            return 0;
+        }
+        var line = Shaped(text, face, data);
+        // Each cluster's edges and level, by the index its cluster starts at.
+        var lefts = n <= 256 ? stackalloc float[n] : new float[n];
+        var rights = n <= 256 ? stackalloc float[n] : new float[n];
+        var levels = n <= 256 ? stackalloc byte[n] : new byte[n];
+        var starts = n <= 256 ? stackalloc bool[n] : new bool[n];
+        lefts.Fill(float.MaxValue);
+        rights.Fill(float.MinValue);
+        starts.Clear();
+        var bold = BoldOffset(size);
+        foreach (var g in line.Glyphs)
+        {
+            var x = g.Pen * size + g.BoldBefore * bold;
+            var w = g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0);
+            lefts[g.Cluster] = MathF.Min(lefts[g.Cluster], x);
+            rights[g.Cluster] = MathF.Max(rights[g.Cluster], x + w);
+            levels[g.Cluster] = g.Level;
+            starts[g.Cluster] = true;
+        }
+        var lineEdge = line.Level % 2 == 1 ? line.Width * size + line.BoldGlyphs * bold : 0;
+        for (var c = 0; c < n;)
+        {
+            var end = c + 1;
+            while (end < n && !starts[end]) end++;
+            if (!starts[c])
+            {
+                // Text that draws nothing (a line break at the start) stands where the line starts.
+                for (var j = c; j < end; j++) spans[j] = new LetterSpan(lineEdge, lineEdge, line.Level);
+                c = end;
+                continue;
+            }
+            var letters = 0;
+            for (var j = c; j < end; j++) if (j == c || StartsLetter(text, j)) letters++;
+            var share = (rights[c] - lefts[c]) / letters;
+            var rtl = levels[c] % 2 == 1;
+            var k = 0;
+            for (var j = c; j < end; j++)
+            {
+                if (j > c && !StartsLetter(text, j))
+                {
+                    var after = spans[j - 1].Trailing;
+                    spans[j] = new LetterSpan(after, after, levels[c]);
+                    continue;
+                }
+                var left = rtl ? rights[c] - (k + 1) * share : lefts[c] + k * share;
+                spans[j] = new LetterSpan(left, left + share, levels[c]);
+                k++;
+            }
+            c = end;
+        }
+        return line.Level;
+    }
+
     /// <summary>A caret may stand before this index: a code point starts there that does not belong to the one before.</summary>
     private static bool StartsLetter(string text, int i) =>
         !char.IsLowSurrogate(text[i]) && (i == 0 || !Clings(CodepointAt(text, i)));
 
     /// <summary>One glyph as placed: the first code point of the text it shows, the font file that draws it and
-    /// its glyph id, whether no font had that text, its pen position and advance, and how far it is raised.</summary>
-    public readonly record struct PlacedGlyph(int Codepoint, string FontPath, int Glyph, bool Missing, float X, float Advance, float Raised);
+    /// its glyph id, whether no font had that text, its pen position and advance, how far it is raised, and the
+    /// index of the text where the letters it shows start.</summary>
+    public readonly record struct PlacedGlyph(int Codepoint, string FontPath, int Glyph, bool Missing, float X, float Advance, float Raised, int Index);
 
     /// <summary>Every glyph of a line from the left edge, in drawing order (for diagnostics and tests).</summary>
     public IReadOnlyList<PlacedGlyph> Placement(string text, FontFace face, float size)
@@ -155,7 +227,7 @@ public sealed class FontLibrary : IDisposable
         var bold = BoldOffset(size);
         return line.Glyphs.Select(g => new PlacedGlyph(CodepointAt(text, g.Cluster), g.Owner.File.Path, g.Glyph, g.Missing,
             g.Pen * size + g.BoldBefore * bold, g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0),
-            g.OffsetY * size)).ToArray();
+            g.OffsetY * size, g.Cluster)).ToArray();
     }
 
     /// <summary>Draws one line of text with the top of its line box at <paramref name="position"/>.</summary>
@@ -210,11 +282,13 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>One glyph of a shaped line; positions in ems from the line's start, offsets upwards positive.</summary>
     private readonly record struct ShapedGlyph(FaceData Owner, ushort Glyph, int Cluster, float Pen, float OffsetX, float OffsetY,
-        float Advance, int BoldBefore, bool Missing);
+        float Advance, int BoldBefore, bool Missing, byte Level);
 
-    private sealed class Line(ShapedGlyph[] glyphs, float width, int boldGlyphs)
+    private sealed class Line(ShapedGlyph[] glyphs, float width, int boldGlyphs, byte level)
     {
         public ShapedGlyph[] Glyphs { get; } = glyphs;
+        /// <summary>The line's own bidirectional level: 1 when its first strong letter reads right to left.</summary>
+        public byte Level { get; } = level;
         /// <summary>Width in ems, without the room synthetic bold adds.</summary>
         public float Width { get; } = width;
         /// <summary>Glyphs that take synthetic bold's extra room (a few pixels each, independent of the em).</summary>
@@ -267,12 +341,12 @@ public sealed class FontLibrary : IDisposable
             if (cp > 0xFFFF) i++;
         }
         var n = cps.Count;
-        if (n == 0) return new Line(Array.Empty<ShapedGlyph>(), 0, 0);
+        if (n == 0) return new Line(Array.Empty<ShapedGlyph>(), 0, 0, 0);
 
         if (_levels.Length < n) Grow(n);
         var levels = _levels.AsSpan(0, n);
         levels.Clear();
-        if (BidiOrder.MayNeedReordering(text)) BidiOrder.Levels(CollectionsMarshal.AsSpan(cps), levels);
+        var lineLevel = BidiOrder.MayNeedReordering(text) ? BidiOrder.Levels(CollectionsMarshal.AsSpan(cps), levels) : (byte)0;
 
         // Letters none of the faces has are looked up for the whole line at once, before any is resolved.
         _lacking.Clear();
@@ -349,12 +423,12 @@ public sealed class FontLibrary : IDisposable
                 var source = at.BinarySearch(cluster);
                 var lacks = infos[g].Codepoint == 0 || source >= 0 && missing[source];
                 glyphs.Add(new ShapedGlyph(owner, (ushort)infos[g].Codepoint, cluster, pen, positions[g].XOffset * em,
-                    positions[g].YOffset * em, advance, bold, lacks));
+                    positions[g].YOffset * em, advance, bold, lacks, item.Level));
                 pen += advance;
                 if (owner.File.SynthesizeBold && advance > 0) bold++;
             }
         }
-        return new Line(glyphs.ToArray(), pen, bold);
+        return new Line(glyphs.ToArray(), pen, bold, lineLevel);
     }
 
     /// <summary>Whether the code point at <paramref name="i"/> of the line being shaped draws from the colour emoji font.</summary>

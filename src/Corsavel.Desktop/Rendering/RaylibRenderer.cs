@@ -367,6 +367,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void MeasureCarets(string text, FontFace face, float size, Span<float> carets) => Fonts.MeasureCarets(text, face, size, carets);
 
+    public byte MeasureLetters(string text, FontFace face, float size, Span<LetterSpan> spans) => Fonts.MeasureLetters(text, face, size, spans);
+
     // ---- clipping --------------------------------------------------------------------------------
 
     private void DoPushClip(RectF rect)

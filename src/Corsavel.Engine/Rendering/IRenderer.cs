@@ -57,7 +57,35 @@ public interface IRenderer
         for (var i = 1; i <= text.Length; i++) carets[i] = MeasureText(text[..i], face, size).X;
     }
 
+    /// <summary>
+    /// Where each UTF-16 unit of a line of text is drawn, as <see cref="DrawText"/> draws it (<paramref name="spans"/>
+    /// holds its length): the left and right edge of its share of the line and its bidirectional level, so a letter
+    /// of a right-to-left run is reported where it stands on screen. Returns the line's own level (0: the line reads
+    /// left to right, 1: right to left). A renderer that does not reorder text reports every letter left to right,
+    /// after the one before it.
+    /// </summary>
+    byte MeasureLetters(string text, FontFace face, float size, Span<LetterSpan> spans)
+    {
+        var carets = text.Length < 256 ? stackalloc float[text.Length + 1] : new float[text.Length + 1];
+        MeasureCarets(text, face, size, carets);
+        for (var i = 0; i < text.Length; i++) spans[i] = new LetterSpan(carets[i], carets[i + 1], 0);
+        return 0;
+    }
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
     void PushClip(RectF rect);
     void PopClip();
+}
+
+/// <summary>
+/// Where one UTF-16 unit of a line is drawn: the left and right edge of its share of the line (a mark or the second
+/// half of a surrogate pair has none, at the end of its letter) and its bidirectional level (odd: right to left).
+/// </summary>
+public readonly record struct LetterSpan(float Left, float Right, byte Level)
+{
+    public bool RightToLeft => Level % 2 == 1;
+    /// <summary>The edge its reading starts at: the left one, or the right one for a right-to-left letter.</summary>
+    public float Leading => RightToLeft ? Right : Left;
+    /// <summary>The edge its reading ends at, where the next letter of its run starts.</summary>
+    public float Trailing => RightToLeft ? Left : Right;
 }

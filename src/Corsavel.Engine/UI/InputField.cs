@@ -18,7 +18,9 @@ public enum ContentType
 /// <see cref="OnValueChanged"/> runs on every edit, <see cref="OnEndEdit"/> when editing stops (Enter or focus
 /// lost), <see cref="OnSubmit"/> on Enter. With <see cref="MultiLine"/> the text wraps at the box's width,
 /// Enter starts a new line (Ctrl+Enter submits), Up and Down move between lines and the box scrolls to keep
-/// the caret in view; the wheel scrolls it and, at its ends, the scroll view around it.
+/// the caret in view; the wheel scrolls it and, at its ends, the scroll view around it. In right-to-left and
+/// mixed text the caret and the selection stand where the letters are drawn (<see cref="CaretLine"/>), while Left
+/// and Right step through the text in the order it was typed, as Backspace and Delete do.
 /// </summary>
 public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmitHandler, IBeginDragHandler, IDragHandler, IScrollHandler
 {
@@ -29,8 +31,9 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     private Key _repeatKey;
     private double _repeatAt;
     private bool _editing;
-    private float[]? _prefix;
-    private (string Text, float Size, float Scale, FontFace Face) _prefixKey;
+    private CaretLine? _carets;
+    private (string Text, float Size, float Scale, FontFace Face) _caretsKey;
+    private readonly List<(float Left, float Right)> _selection = new();
     private string? _placeholderShown;
     private (string Text, float Width, float Size, float Scale) _placeholderKey;
 
@@ -62,9 +65,9 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
 
     // The lines of a multi-line box: [Start, End) of the text, without the line break.
     private readonly List<(int Start, int End)> _lines = new();
-    // The x of each caret position of a line, measured when first needed (the caret's line, the lines drawn
-    // with a selection, a click): a long text is not measured letter by letter on every keystroke.
-    private float[]?[] _linePrefix = [];
+    // Where each caret of a line stands, measured when first needed (the caret's line, the lines drawn with a
+    // selection, a click): a long text is not measured on every keystroke.
+    private CaretLine?[] _lineCarets = [];
     private UiDrawContext? _layoutCtx;
     private (string Text, float Width, float Size, float Scale, FontFace Face) _linesKey;
     private float _lineHeight, _scrollY, _viewHeight;
@@ -356,22 +359,18 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
             return IndexInLine(li, canvasPoint.X - (rect.X + TextPadding));
         }
         var x = canvasPoint.X - (rect.X + TextPadding) + _scrollX;
-        var pre = rt.Canvas is { } canvas ? Prefix(canvas.Context) : _prefix;
-        if (pre is null) return _text.Length;
-        for (var i = 0; i < pre.Length - 1; i++)
-            if (x < (pre[i] + pre[i + 1]) / 2) return i;
-        return _text.Length;
+        var line = rt.Canvas is { } canvas ? Carets(canvas.Context) : _carets;
+        return line is null ? _text.Length : line.IndexAt(x, _text.Length);
     }
 
-    private float[] Prefix(UiDrawContext ctx)
+    /// <summary>Where the carets of the one-line box stand, as its text is drawn (right-to-left runs included).</summary>
+    private CaretLine Carets(UiDrawContext ctx)
     {
         var shown = DisplayText;
         var key = (shown, FontSize, ctx.Scale, Face);
-        if (_prefix is not null && _prefixKey == key) return _prefix;
-        var arr = ctx.MeasureCarets(shown, Face, FontSize);
-        _prefix = arr;
-        _prefixKey = key;
-        return arr;
+        if (_carets is not null && _caretsKey == key) return _carets;
+        _caretsKey = key;
+        return _carets = CaretLine.Measure(ctx, shown, Face, FontSize);
     }
 
     // ---- lines of a multi-line box ---------------------------------------------------------------
@@ -400,18 +399,15 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
     {
         if (_lines.Count == 0) return 0;
         var li = LineOf(index);
-        var pre = PrefixOf(li);
-        return pre[Math.Clamp(index - _lines[li].Start, 0, pre.Length - 1)];
+        var carets = CaretsOf(li).X;
+        return carets[Math.Clamp(index - _lines[li].Start, 0, carets.Length - 1)];
     }
 
     private int IndexInLine(int li, float x)
     {
-        var (start, _) = _lines[li];
-        var pre = PrefixOf(li);
-        var last = Wrapped(li) ? pre.Length - 2 : pre.Length - 1;
-        for (var i = 0; i < last; i++)
-            if (x < (pre[i] + pre[i + 1]) / 2) return start + i;
-        return start + Math.Max(0, last);
+        var (start, end) = _lines[li];
+        // A caret at the end of a wrapped line stands at the start of the next one.
+        return start + CaretsOf(li).IndexAt(x, Wrapped(li) ? end - start - 1 : end - start);
     }
 
     private void MoveLine(int by, bool extend)
@@ -472,15 +468,15 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
             if (end >= text.Length) break;
             p = end + 1;
         }
-        _linePrefix = new float[_lines.Count][];
+        _lineCarets = new CaretLine?[_lines.Count];
         _layoutCtx = ctx;
     }
 
-    private float[] PrefixOf(int li)
+    private CaretLine CaretsOf(int li)
     {
-        if (_linePrefix[li] is { } known) return known;
+        if (_lineCarets[li] is { } known) return known;
         var (a, b) = _lines[li];
-        return _linePrefix[li] = _layoutCtx!.MeasureCarets(_text[a..b], Face, FontSize);
+        return _lineCarets[li] = CaretLine.Measure(_layoutCtx!, _text[a..b], Face, FontSize);
     }
 
     private void DrawLines(UiDrawContext ctx, RectF rect)
@@ -513,11 +509,15 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
             var (a, b) = _lines[li];
             if (_editing && _caret != _anchor && SelectionStart <= b && SelectionEnd >= a)
             {
-                var pre = PrefixOf(li);
-                var x0 = pre[Math.Clamp(SelectionStart - a, 0, pre.Length - 1)];
-                var x1 = pre[Math.Clamp(SelectionEnd - a, 0, pre.Length - 1)];
-                if (SelectionEnd > b && !Wrapped(li)) x1 += ctx.MeasureText(" ", Face, FontSize).X; // the line break is selected too
-                ctx.FillRect(new RectF(inner.X + x0, y, x1 - x0, _lineHeight), SelectionColor);
+                var line = CaretsOf(li);
+                line.Selection(SelectionStart - a, SelectionEnd - a, _selection);
+                if (SelectionEnd > b && !Wrapped(li))
+                {
+                    // The line break is selected too: a space's width past the line's end, on the side it reads to.
+                    var space = ctx.MeasureText(" ", Face, FontSize).X;
+                    _selection.Add(line.Level % 2 == 1 ? (-space, 0) : (line.Width, line.Width + space));
+                }
+                foreach (var (x0, x1) in _selection) ctx.FillRect(new RectF(inner.X + x0, y, x1 - x0, _lineHeight), SelectionColor);
             }
             if (b > a) ctx.DrawText(_text[a..b], Face, FontSize, new Vector2(inner.X, y), TextColor);
         }
@@ -575,13 +575,13 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         var inner = new RectF(rect.X + TextPadding, rect.Y, MathF.Max(0, rect.Width - 2 * TextPadding), rect.Height);
         var lineH = ctx.MeasureText("Ag", Face, FontSize).Y;
         var y = rect.Y + (rect.Height - lineH) / 2;
-        var pre = Prefix(ctx);
+        var carets = Carets(ctx);
 
         // Keep the caret in view.
-        var caretX = pre[Math.Min(_caret, pre.Length - 1)];
+        var caretX = carets.X[Math.Min(_caret, carets.X.Length - 1)];
         if (caretX - _scrollX > inner.Width) _scrollX = caretX - inner.Width;
         if (caretX - _scrollX < 0) _scrollX = caretX;
-        if (pre[^1] - _scrollX < inner.Width) _scrollX = MathF.Max(0, pre[^1] - inner.Width);
+        if (carets.Width - _scrollX < inner.Width) _scrollX = MathF.Max(0, carets.Width - inner.Width);
 
         var clip = ctx.Clip is { } outer ? outer.Intersect(inner with { X = inner.X - 4, Width = inner.Width + 8 }) : inner with { X = inner.X - 4, Width = inner.Width + 8 };
         ctx.PushClip(clip);
@@ -594,9 +594,8 @@ public sealed class InputField : Selectable, IUiDrawable, IRaycastTarget, ISubmi
         {
             if (_editing && _caret != _anchor)
             {
-                var x0 = pre[SelectionStart] - _scrollX;
-                var x1 = pre[SelectionEnd] - _scrollX;
-                ctx.FillRect(new RectF(inner.X + x0, y, x1 - x0, lineH), SelectionColor);
+                carets.Selection(SelectionStart, SelectionEnd, _selection);
+                foreach (var (x0, x1) in _selection) ctx.FillRect(new RectF(inner.X + x0 - _scrollX, y, x1 - x0, lineH), SelectionColor);
             }
             ctx.DrawText(DisplayText, Face, FontSize, new Vector2(inner.X - _scrollX, y), TextColor);
         }

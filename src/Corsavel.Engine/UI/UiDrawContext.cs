@@ -113,6 +113,14 @@ public sealed class UiDrawContext
         return carets;
     }
 
+    /// <summary>Where each UTF-16 unit of a line of text is drawn, in canvas units, and the line's own level.</summary>
+    public byte MeasureLetters(string text, FontFace face, float size, LetterSpan[] spans)
+    {
+        var level = Renderer.MeasureLetters(text, face, size * Scale, spans.AsSpan(0, text.Length));
+        for (var i = 0; i < text.Length; i++) spans[i] = spans[i] with { Left = spans[i].Left / Scale, Right = spans[i].Right / Scale };
+        return level;
+    }
+
     public void PushClip(RectF canvasRect) => Renderer.PushClip(ToScreen(canvasRect));
     public void PopClip() => Renderer.PopClip();
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Corsavel.Desktop.Rendering;
 using Corsavel.Engine.Rendering;
+using Corsavel.Engine.UI;
 using HarfBuzzSharp;
 using SkiaSharp;
 
@@ -139,6 +140,55 @@ public class ScriptTextTests
     [InlineData("Hook\u200F אב", "Hookבא \u200F")]
     public void Mixed_direction_text_is_drawn_in_reading_order(string text, string drawn) =>
         Assert.Equal(drawn, BidiOrder.Visual(text));
+
+    // Each case: a line, its caret indices in the order they stand from the left of the line to its right, and a
+    // selection with the number of stretches it is drawn as.
+    [Theory]
+    // Hebrew reads from the right: the caret before the first letter stands at the line's right end.
+    [InlineData("שלום", "4 3 2 1 0", 1, 3, 1)]
+    // A Latin word in a Hebrew line reads left to right inside it; the line ends at its left.
+    [InlineData("שלום abc", "8 6 7 5 4 3 2 1 0", 2, 7, 2)]
+    // A Hebrew word in a Latin line: the carets at either side of it stay with the Latin text.
+    [InlineData("go שלום now", "0 1 2 3 6 5 4 7 8 9 10 11", 1, 5, 2)]
+    // Arabic letters joined to their neighbours, each its own glyph.
+    [InlineData("مرحبا", "5 4 3 2 1 0", 0, 2, 1)]
+    // A number in a Hebrew line keeps its digits left to right.
+    [InlineData("אב 123 גד", "9 8 7 6 4 5 3 2 1 0", 1, 4, 2)]
+    public void Carets_and_selections_stand_where_right_to_left_letters_are_drawn(string text, string leftToRight, int from, int to, int stretches)
+    {
+        if (!File.Exists(Sans)) Assert.Skip("DejaVu Sans is not installed");
+        using var fonts = new FontLibrary(_ => new FontFile(Sans, false, false));
+        var spans = new LetterSpan[text.Length];
+        var line = new CaretLine(text, spans, fonts.MeasureLetters(text, FontFace.Sans, 30, spans));
+        var placed = fonts.Placement(text, FontFace.Sans, 30);
+        Assert.Equal(text.Length, placed.Count);
+
+        // From left to right the carets come in the order given, each on an edge of a drawn glyph.
+        var order = leftToRight.Split(' ').Select(int.Parse).ToArray();
+        for (var k = 1; k < order.Length; k++)
+            Assert.True(line.X[order[k]] > line.X[order[k - 1]] + 1,
+                $"caret {order[k]} at {line.X[order[k]]} is not right of caret {order[k - 1]} at {line.X[order[k - 1]]}");
+        var edges = placed.SelectMany(g => new[] { g.X, g.X + g.Advance }).ToArray();
+        foreach (var x in line.X) Assert.Contains(edges, e => MathF.Abs(e - x) < 0.01f);
+        // A click where a caret stands puts the caret there.
+        for (var i = 0; i <= text.Length; i++) Assert.Equal(i, line.IndexAt(line.X[i], text.Length));
+
+        // A letter selected alone is covered where its glyph is drawn.
+        var covered = new List<(float Left, float Right)>();
+        foreach (var g in placed)
+        {
+            line.Selection(g.Index, g.Index + 1, covered);
+            var (left, right) = Assert.Single(covered);
+            Assert.Equal(g.X, left, 2);
+            Assert.Equal(g.X + g.Advance, right, 2);
+        }
+        // A selection across a change of direction covers its letters' glyphs and nothing else.
+        line.Selection(from, to, covered);
+        Assert.Equal(stretches, covered.Count);
+        var selected = placed.Where(g => g.Index >= from && g.Index < to).ToArray();
+        Assert.Equal(selected.Sum(g => g.Advance), covered.Sum(s => s.Right - s.Left), 2);
+        foreach (var g in selected) Assert.Contains(covered, s => s.Left <= g.X + 0.01f && g.X + g.Advance <= s.Right + 0.01f);
+    }
 
     [Fact]
     public void A_right_to_left_name_is_placed_from_its_last_letter()
