@@ -147,6 +147,36 @@ public sealed class DbTx : IAsyncDisposable
         return value;
     }
 
+    /// <summary>
+    /// Runs queries sent together (one round trip on MySQL) and answers the rows of each, in order. A parameter
+    /// that several of them name is given once, with one value.
+    /// </summary>
+    public async Task<List<object?[]>[]> QueryEachAsync(params DbStatement[] statements)
+    {
+        var ps = new List<DbParam>();
+        foreach (var p in statements.SelectMany(st => st.Parameters))
+        {
+            var i = ps.FindIndex(q => q.Name == p.Name);
+            if (i < 0) ps.Add(p);
+            else if (!Equals(ps[i].Value, p.Value)) throw new ArgumentException($"@{p.Name} is given two values", nameof(statements));
+        }
+        await using var st = Command(string.Join("; ", statements.Select(x => x.Sql)), [.. ps]);
+        await using var reader = await st.Command.ExecuteReaderAsync().ConfigureAwait(false);
+        var results = new List<object?[]>[statements.Length];
+        for (var n = 0; n < results.Length; n++)
+        {
+            if (n > 0 && !await reader.NextResultAsync().ConfigureAwait(false)) throw new InvalidOperationException("a query gave no result");
+            var rows = results[n] = [];
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                var row = new object?[reader.FieldCount];
+                for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                rows.Add(row);
+            }
+        }
+        return results;
+    }
+
     /// <summary>All rows, each as an array of column values (DBNull turned into null).</summary>
     public async Task<List<object?[]>> QueryAsync(string sql, params DbParam[] ps)
     {

@@ -161,9 +161,22 @@ internal sealed class GetClueInfoScript : IScript
     /// <summary>The numbers (1 to 5) of the hints of clue <paramref name="index"/> that the player bought.</summary>
     internal static async Task<HashSet<int>> OwnedHintsAsync(DbTx tx, string username, long hunt, int index)
     {
-        var prefix = FormattableString.Invariant($"{hunt}-{index}_");
         var rows = await tx.QueryAsync("SELECT `hint` FROM `hintpurchase` WHERE `username` = @u AND `hint` LIKE @p",
-            P("u", username), P("p", prefix + "%")).ConfigureAwait(false);
+            P("u", username), P("p", HintPrefix(hunt, index) + "%")).ConfigureAwait(false);
+        return OwnedHints(rows, hunt, index);
+    }
+
+    /// <summary>The read of <see cref="OwnedHintsAsync"/> for the player of id <c>@id</c>, to be sent with other statements.</summary>
+    internal static DbStatement OwnedHintsOf(long userId, long hunt, int index) => new(
+        "SELECT `hint` FROM `hintpurchase` WHERE `username` = (SELECT `username` FROM `users` WHERE `id` = @id) AND `hint` LIKE @p",
+        P("id", userId), P("p", HintPrefix(hunt, index) + "%"));
+
+    private static string HintPrefix(long hunt, int index) => FormattableString.Invariant($"{hunt}-{index}_");
+
+    /// <summary>The hint numbers among the rows of a read of hint ids.</summary>
+    internal static HashSet<int> OwnedHints(List<object?[]> rows, long hunt, int index)
+    {
+        var prefix = HintPrefix(hunt, index);
         return rows.Select(x => (string?)x[0] ?? "")
             .Where(h => h.Length == prefix.Length + 1 && h.StartsWith(prefix, StringComparison.Ordinal) && h[^1] is >= '1' and <= '5')
             .Select(h => h[^1] - '0').ToHashSet();

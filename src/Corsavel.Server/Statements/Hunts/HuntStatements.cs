@@ -125,18 +125,21 @@ internal sealed class RecordHintHandler : StatementHandler
         var hunt = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         var index = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         var number = m.Groups[3].Value[0] - '0';
-        // The player, the number of the hunt's clues and the hunt's type, in one statement.
-        var row = await c.Tx.QueryRowAsync(
-            "SELECT " + PlayerColumns + ", (SELECT COUNT(*) FROM `clues` WHERE `huntId` = @h), (SELECT `type` FROM `hunts` WHERE `id` = @h) " +
-            "FROM `users` WHERE `id` = @id", P("id", c.Player!.UserId), P("h", hunt)).ConfigureAwait(false);
-        if (row == null) return ScriptReply.NoResult;
+        // The player, the number of the hunt's clues and the hunt's type in one statement, sent with the read of
+        // the clue's hints the player owns.
+        var read = await c.Tx.QueryEachAsync(
+            new DbStatement("SELECT " + PlayerColumns + ", (SELECT COUNT(*) FROM `clues` WHERE `huntId` = @h), (SELECT `type` FROM `hunts` WHERE `id` = @h) " +
+                            "FROM `users` WHERE `id` = @id", P("id", c.Player!.UserId), P("h", hunt)),
+            Scripts.Hunts.GetClueInfoScript.OwnedHintsOf(c.Player.UserId, hunt, index)).ConfigureAwait(false);
+        if (read[0].Count == 0) return ScriptReply.NoResult;
+        var row = read[0][0];
         var p = PlayerFrom(row);
         if (index >= L(row[6])) return HuntChecks.Refuse(c, "no such clue");
         if (row[7] is not string type || !HuntAccess.IsOpen(type, p.Items)) return HuntChecks.Refuse(c, "a hunt of a tier the player does not own");
         // The first clue's hints, like its record, may be bought while the start of the hunt is still on its way.
         var reached = index == 0 || HuntRules.IsComplete(p.Progress, hunt) || (HuntRules.ClueIndexOf(p.Progress, hunt) is { } at && index <= at + 1);
         if (!reached) return HuntChecks.Refuse(c, "a clue the player has not reached");
-        var owned = await Scripts.Hunts.GetClueInfoScript.OwnedHintsAsync(c.Tx, p.Username, hunt, index).ConfigureAwait(false);
+        var owned = Scripts.Hunts.GetClueInfoScript.OwnedHints(read[1], hunt, index);
         if (owned.Contains(number)) return ScriptReply.Ok("0");
         if (number >= 3 && !owned.Contains(number - 1)) return HuntChecks.Refuse(c, "the hint before it is not bought");
         var price = HuntRules.HintPrice(p.Items);
