@@ -173,6 +173,28 @@ public sealed class DatabaseOutageTests
         Assert.Equal(HttpStatusCode.OK, last);
         Assert.Equal(16, (await c.StatsAsync()).Length);
     }
+
+    [Fact]
+    public async Task More_requests_at_once_than_the_connection_pool_holds_wait_their_turn_and_are_all_answered()
+    {
+        var cs = MySqlServer.ConnectionString;
+        if (cs == null) Assert.Skip("CORSAVEL_TEST_MYSQL is not set");
+        var dir = TempDir();
+        // Two connections for forty players' requests (the default is larger: it is kept when the string names one).
+        await using var server = await CorsavelServerHost.StartAsync(ServerFixture.TestOptions(dir, "mysql:" + cs + ";Maximum Pool Size=2"));
+        var clients = Enumerable.Range(0, 40).Select(_ => new Client(server)).ToList();
+        try
+        {
+            var names = await Task.WhenAll(clients.Select(c => c.SignUpAsync()));
+            var replies = await Task.WhenAll(clients.Select((c, i) => c.PostAsync("getStats.php", ("username", names[i]))));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            Assert.All(replies, r => Assert.Equal(16, r.Text.Split('|').Length));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }
 
 public sealed class EmbeddedServerTests

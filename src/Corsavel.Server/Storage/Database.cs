@@ -60,6 +60,9 @@ public sealed class Database
     /// <summary>Every database of this process, so that their idle connections can be closed together.</summary>
     private static readonly ConditionalWeakTable<Database, object> All = new();
 
+    /// <summary>The connections to a MySQL-family database at most, unless its connection string says otherwise.</summary>
+    public static int DefaultMySqlPoolSize { get; } = Math.Max(16, 2 * Environment.ProcessorCount);
+
     public Database(DatabaseTarget target)
     {
         Target = target;
@@ -84,10 +87,11 @@ public sealed class Database
         }
         else
         {
+            var given = new MySqlConnectionStringBuilder(target.Value);
             var b = new MySqlConnectionStringBuilder(target.Value)
             {
                 // Short connect time-out so that a server that is down is noticed quickly (HTTP 503).
-                ConnectionTimeout = Math.Min(new MySqlConnectionStringBuilder(target.Value).ConnectionTimeout, 5u),
+                ConnectionTimeout = Math.Min(given.ConnectionTimeout, 5u),
                 CharacterSet = "utf8mb4",
                 AllowUserVariables = false,
                 UseAffectedRows = false, // rows matched, as SQLite counts them
@@ -95,6 +99,11 @@ public sealed class Database
                 // connection needs no reset round trip before it is used again.
                 ConnectionReset = false,
             };
+            // Requests beyond this many at once wait here for a connection, a millisecond or two, instead of all
+            // working in the database together: with a thread per connection (MariaDB's default) the database's
+            // tail latency grew with the connections at work (64 at once: a hint purchase's p99 12-15 ms with the
+            // driver's 100, 7-8 ms with 24-32). A pool size in the connection string is kept.
+            if (!given.ContainsKey("Maximum Pool Size")) b.MaximumPoolSize = (uint)DefaultMySqlPoolSize;
             _connectionString = b.ConnectionString;
             _mysql = MySqlSources.GetOrAdd(_connectionString, cs => new MySqlDataSourceBuilder(cs).UseConnectionOpenedCallback(SetUpMySqlAsync).Build());
         }
