@@ -59,11 +59,23 @@ public class ShopFlowTests
         // Far from the first clue: a search alone finds nothing there.
         p.Gps.Teleport(40.2550, -111.6700);
         p.Step(20);
-        // Until the position is read there is no clue on the screen to skip (the shop says so).
+        // Until the position is read there is no clue on the screen to skip (the shop says so); until the server
+        // has the hunt's start (written while the first clue shows), a skip in it is refused.
         p.Until(() => p.Search.initialize == "locationSet", "the position");
+        p.Until(() => p.Count("SELECT COUNT(*) FROM `users` WHERE `username` = @u AND `progress` = @p", u,
+            DbTx.P("p", Corsavel.Contract.HuntRules.NewEntry(hunt))) == 1, "the hunt's start on the server");
 
         p.Tap("8_Panel_StageReady/SkipButton");
-        p.Until(() => p.Shown("9_Panel_Complete"), "the skipped clue counted as found");
+        try
+        {
+            p.Until(() => p.Shown("9_Panel_Complete"), "the skipped clue counted as found");
+        }
+        catch (TimeoutException e)
+        {
+            // What the game last told the player, and where the skip got to on both sides.
+            throw new TimeoutException(e.Message + $"; last toast \"{p.Text("Toast/Text")}\", skip flag \"{p.Prefs.getString("skip", "")}\", " +
+                $"gems {p.Count("SELECT `gems` FROM `users` WHERE `username` = @u", u)}, skips kept {p.Count("SELECT COUNT(*) FROM `clueSkips` s JOIN `users` x ON x.`id` = s.`userId` WHERE x.`username` = @u", u)}", e);
+        }
         p.Until(() => p.Count("SELECT COUNT(*) FROM `users` WHERE `username` = @u AND `progress` = @p", u,
             DbTx.P("p", Corsavel.Contract.HuntRules.Advanced("", hunt, 1))) == 1, "the find paid on the server");
         Assert.Equal(1, p.Count("SELECT COUNT(*) FROM `clueSkips` s JOIN `users` x ON x.`id` = s.`userId` WHERE x.`username` = @u AND s.`huntId` = @h AND s.`clueIndex` = 0",
