@@ -129,6 +129,7 @@ public static class Migrator
     /// </summary>
     private sealed class ClusterLock : IAsyncDisposable
     {
+        private const string Name = "schema";
         private static readonly TimeSpan Wait = TimeSpan.FromSeconds(120);
         private static readonly TimeSpan Lapse = TimeSpan.FromMinutes(10);
         private static readonly TimeSpan Renewal = TimeSpan.FromMinutes(1);
@@ -144,34 +145,28 @@ public static class Migrator
             _renewing = RenewAsync();
         }
 
-        private static long Ms(TimeSpan t) => (long)t.TotalMilliseconds;
+        private static Task<bool> HoldAsync(Database db, string holder, CancellationToken ct)
+        {
+            var now = DateTimeOffset.UtcNow;
+            return ServerLeases.TryHoldAsync(db, ServerLeases.MigrationTable, Name, holder, now, now + Lapse, ct);
+        }
 
         public static async Task<ClusterLock> TakeAsync(Database db, DbConnection conn, CancellationToken ct)
         {
-            await Exec(conn, null, "CREATE TABLE IF NOT EXISTS `migrationLock` (`name` VARCHAR(32) NOT NULL PRIMARY KEY, " +
+            await Exec(conn, null, "CREATE TABLE IF NOT EXISTS `" + ServerLeases.MigrationTable + "` (`name` VARCHAR(32) NOT NULL PRIMARY KEY, " +
                                    "`holder` VARCHAR(100) NOT NULL, `expiresMs` BIGINT NOT NULL) ENGINE=InnoDB DEFAULT CHARSET=utf8mb4", ct).ConfigureAwait(false);
             var holder = ServerLeases.NewHolder();
             var giveUp = DateTimeOffset.UtcNow + Wait;
             while (true)
             {
-                var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
                 try
                 {
                     // Taken when free, or when its holder let it lapse (a server that died while migrating).
-                    await using var cmd = conn.CreateCommand();
-                    cmd.CommandText = "INSERT INTO `migrationLock` (`name`, `holder`, `expiresMs`) VALUES ('schema', @h, @e) " +
-                                      "ON DUPLICATE KEY UPDATE `holder` = IF(`expiresMs` < @now, VALUES(`holder`), `holder`), " +
-                                      "`expiresMs` = IF(`expiresMs` < @now, VALUES(`expiresMs`), `expiresMs`)";
-                    AddParam(cmd, "@h", holder);
-                    AddParam(cmd, "@e", now + Ms(Lapse));
-                    AddParam(cmd, "@now", now);
-                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                    if (await Scalar(conn, null, "SELECT `holder` FROM `migrationLock` WHERE `name` = 'schema'", ct).ConfigureAwait(false) is string h && h == holder)
-                        return new ClusterLock(db, holder);
+                    if (await HoldAsync(db, holder, ct).ConfigureAwait(false)) return new ClusterLock(db, holder);
                 }
                 catch (MySqlConnector.MySqlException ex) when (ex.ErrorCode is MySqlConnector.MySqlErrorCode.LockDeadlock)
                 {
-                    // Another node's claim of the same row was certified first.
+                    // Another node's claim of the same row was certified first, each time it was run.
                 }
                 if (DateTimeOffset.UtcNow > giveUp) throw new DatabaseUnavailableException("timed out waiting for another server to finish migrating");
                 await Task.Delay(200, ct).ConfigureAwait(false);
@@ -185,8 +180,7 @@ public static class Migrator
                 while (true)
                 {
                     await Task.Delay(Renewal, _stop.Token).ConfigureAwait(false);
-                    await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("UPDATE `migrationLock` SET `expiresMs` = @e WHERE `name` = 'schema' AND `holder` = @h",
-                        DbTx.P("e", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Ms(Lapse)), DbTx.P("h", _holder)), _stop.Token).ConfigureAwait(false);
+                    await HoldAsync(_db, _holder, _stop.Token).ConfigureAwait(false);
                 }
             }
             catch (Exception ex) when (ex is OperationCanceledException or DbException or DatabaseUnavailableException)
@@ -201,7 +195,7 @@ public static class Migrator
             await _renewing.ConfigureAwait(false);
             try
             {
-                await _db.InTransactionAsync(true, tx => tx.ExecuteAsync("DELETE FROM `migrationLock` WHERE `name` = 'schema' AND `holder` = @h", DbTx.P("h", _holder))).ConfigureAwait(false);
+                await ServerLeases.ReleaseAsync(_db, ServerLeases.MigrationTable, Name, _holder).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is DbException or DatabaseUnavailableException)
             {

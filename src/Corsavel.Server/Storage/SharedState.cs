@@ -11,22 +11,36 @@ namespace Corsavel.Server.Storage;
 /// </summary>
 public static class ServerLeases
 {
+    /// <summary>The leases' table (from schema step 500 on).</summary>
+    internal const string Table = "serverLeases";
+
+    /// <summary>
+    /// The table of the one lease that is needed before the schema is in place (the migration lock of a MySQL-family
+    /// database): the same columns, made by the migration itself.
+    /// </summary>
+    internal const string MigrationTable = "migrationLock";
+
     /// <summary>Takes or renews the lease for <paramref name="holder"/> until <paramref name="until"/>; false while another holder's lease runs.</summary>
     public static Task<bool> TryHoldAsync(Database db, string name, string holder, DateTimeOffset now, DateTimeOffset until, CancellationToken ct = default) =>
+        TryHoldAsync(db, Table, name, holder, now, until, ct);
+
+    internal static Task<bool> TryHoldAsync(Database db, string table, string name, string holder, DateTimeOffset now, DateTimeOffset until, CancellationToken ct = default) =>
         db.InTransactionAsync(true, async tx =>
         {
             var ignore = db.Dialect == SqlDialect.MySql ? "INSERT IGNORE" : "INSERT OR IGNORE";
-            await tx.ExecuteAsync(ignore + " INTO `serverLeases` (`name`, `holder`, `expiresMs`) VALUES (@n, '', 0)", P("n", name)).ConfigureAwait(false);
+            await tx.ExecuteAsync(ignore + " INTO `" + table + "` (`name`, `holder`, `expiresMs`) VALUES (@n, '', 0)", P("n", name)).ConfigureAwait(false);
             var taken = await tx.ExecuteAsync(
-                "UPDATE `serverLeases` SET `holder` = @h, `expiresMs` = @until WHERE `name` = @n AND (`holder` = @h OR `expiresMs` <= @now)",
+                "UPDATE `" + table + "` SET `holder` = @h, `expiresMs` = @until WHERE `name` = @n AND (`holder` = @h OR `expiresMs` <= @now)",
                 P("h", holder), P("until", until.ToUnixTimeMilliseconds()), P("n", name), P("now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
             return taken == 1;
         }, ct);
 
     /// <summary>Gives the lease up at once (a clean stop), so that another server need not wait for it to lapse.</summary>
-    public static Task ReleaseAsync(Database db, string name, string holder) =>
+    public static Task ReleaseAsync(Database db, string name, string holder) => ReleaseAsync(db, Table, name, holder);
+
+    internal static Task ReleaseAsync(Database db, string table, string name, string holder) =>
         db.InTransactionAsync(true, tx => tx.ExecuteAsync(
-            "UPDATE `serverLeases` SET `expiresMs` = 0 WHERE `name` = @n AND `holder` = @h", P("n", name), P("h", holder)));
+            "UPDATE `" + table + "` SET `expiresMs` = 0 WHERE `name` = @n AND `holder` = @h", P("n", name), P("h", holder)));
 
     /// <summary>A name for this process among the servers: host, process id and a random part (a restarted process is a new holder).</summary>
     public static string NewHolder() => string.Create(CultureInfo.InvariantCulture,
