@@ -105,7 +105,7 @@ public sealed class FontLibrary : IDisposable
         foreach (var g in line.Glyphs)
         {
             ems[g.Cluster] += g.Advance;
-            if (g.Owner.File.SynthesizeBold && g.Advance > 0) bolds[g.Cluster]++;
+            if (g.TakesBold) bolds[g.Cluster]++;
             starts[g.Cluster] = true;
         }
         // A caret after a letter has that letter's share of its cluster behind it.
@@ -153,8 +153,7 @@ public sealed class FontLibrary : IDisposable
         {
             var carets = n < 256 ? stackalloc float[n + 1] : new float[n + 1];
             MeasureCarets(text, face, size, carets);
-            for (var i = 0; i < n; i++) spans[i] = new LetterSpan(carets[i], carets[i + 1], 0);
-            return 0;
+            return LetterSpan.LeftToRight(carets, spans);
         }
         var line = Shaped(text, face, data);
         // Each cluster's edges and level, by the index its cluster starts at.
@@ -168,8 +167,8 @@ public sealed class FontLibrary : IDisposable
         var bold = BoldOffset(size);
         foreach (var g in line.Glyphs)
         {
-            var x = g.Pen * size + g.BoldBefore * bold;
-            var w = g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0);
+            var x = g.X(size, bold);
+            var w = g.Width(size, bold);
             lefts[g.Cluster] = MathF.Min(lefts[g.Cluster], x);
             rights[g.Cluster] = MathF.Max(rights[g.Cluster], x + w);
             levels[g.Cluster] = g.Level;
@@ -226,7 +225,7 @@ public sealed class FontLibrary : IDisposable
         var line = Shaped(text, face, data);
         var bold = BoldOffset(size);
         return line.Glyphs.Select(g => new PlacedGlyph(CodepointAt(text, g.Cluster), g.Owner.File.Path, g.Glyph, g.Missing,
-            g.Pen * size + g.BoldBefore * bold, g.Advance * size + (g.Owner.File.SynthesizeBold && g.Advance > 0 ? bold : 0),
+            g.X(size, bold), g.Width(size, bold),
             g.OffsetY * size, g.Cluster)).ToArray();
     }
 
@@ -282,7 +281,17 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>One glyph of a shaped line; positions in ems from the line's start, offsets upwards positive.</summary>
     private readonly record struct ShapedGlyph(FaceData Owner, ushort Glyph, int Cluster, float Pen, float OffsetX, float OffsetY,
-        float Advance, int BoldBefore, bool Missing, byte Level);
+        float Advance, int BoldBefore, bool Missing, byte Level)
+    {
+        /// <summary>Whether synthetic bold widens this glyph (a few pixels, whatever the size).</summary>
+        public bool TakesBold => Owner.File.SynthesizeBold && Advance > 0;
+
+        /// <summary>Where its advance starts on the line, at a size and with synthetic bold's room per glyph.</summary>
+        public float X(float size, float bold) => Pen * size + BoldBefore * bold;
+
+        /// <summary>Its advance at a size, with synthetic bold's room.</summary>
+        public float Width(float size, float bold) => Advance * size + (TakesBold ? bold : 0);
+    }
 
     private sealed class Line(ShapedGlyph[] glyphs, float width, int boldGlyphs, byte level)
     {
@@ -675,12 +684,12 @@ public sealed class FontLibrary : IDisposable
 
         public bool HasGlyph(int cp) => Font.TryGetNominalGlyph((uint)cp, out var g) && g != 0;
 
-        /// <summary>The face that shows a codepoint: this one, else the fallback face, else a system font; else
-        /// this one, with the codepoint missing.</summary>
         /// <summary>Whether resolving the code point would ask for a system font (neither this face nor its fallback has it).</summary>
         public bool NeedsSystemFont(int cp) =>
             _system is not null && !_resolved.ContainsKey(cp) && !HasGlyph(cp) && !IsDefaultIgnorable(cp) && (_fallback is null || !_fallback.HasGlyph(cp));
 
+        /// <summary>The face that shows a codepoint: this one, else the fallback face, else a system font; else
+        /// this one, with the codepoint missing.</summary>
         public (FaceData Owner, bool Missing) Resolve(int cp)
         {
             if (_resolved.TryGetValue(cp, out var cached)) return cached;

@@ -54,15 +54,14 @@ public sealed class HeadlessRenderer : IRenderer
     {
         var w = 0f;
         foreach (var ch in text) w += CharWidth(ch);
-        var bold = face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold ? 1.06f : 1f;
-        return new Vector2(w * size * bold, size * 1.2f);
+        return new Vector2(w * size * Boldness(face), size * 1.2f);
     }
 
     public void MeasureCarets(string text, FontFace face, float size, Span<float> carets)
     {
         // The same sums as measuring each prefix, in one pass.
         var w = 0f;
-        var bold = face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold ? 1.06f : 1f;
+        var bold = Boldness(face);
         carets[0] = 0;
         for (var i = 0; i < text.Length; i++)
         {
@@ -70,6 +69,9 @@ public sealed class HeadlessRenderer : IRenderer
             carets[i + 1] = w * size * bold;
         }
     }
+
+    /// <summary>How much wider a bold face draws the same letters.</summary>
+    private static float Boldness(FontFace face) => face is FontFace.SansBold or FontFace.SansBoldItalic or FontFace.SerifBold ? 1.06f : 1f;
 
     private static float CharWidth(char c) => c switch
     {

@@ -68,8 +68,7 @@ public interface IRenderer
     {
         var carets = text.Length < 256 ? stackalloc float[text.Length + 1] : new float[text.Length + 1];
         MeasureCarets(text, face, size, carets);
-        for (var i = 0; i < text.Length; i++) spans[i] = new LetterSpan(carets[i], carets[i + 1], 0);
-        return 0;
+        return LetterSpan.LeftToRight(carets, spans);
     }
 
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
@@ -88,4 +87,14 @@ public readonly record struct LetterSpan(float Left, float Right, byte Level)
     public float Leading => RightToLeft ? Right : Left;
     /// <summary>The edge its reading ends at, where the next letter of its run starts.</summary>
     public float Trailing => RightToLeft ? Left : Right;
+
+    /// <summary>
+    /// The spans of a line drawn left to right, letter after letter, from the carets before each index (length + 1
+    /// of them); answers the line's level, 0.
+    /// </summary>
+    public static byte LeftToRight(ReadOnlySpan<float> carets, Span<LetterSpan> spans)
+    {
+        for (var i = 0; i < carets.Length - 1; i++) spans[i] = new LetterSpan(carets[i], carets[i + 1], 0);
+        return 0;
+    }
 }
