@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -34,19 +33,10 @@ internal static class BareServer
             }
         }
         var dir = Path.Combine(Path.GetTempPath(), "corsavel-bench", Guid.NewGuid().ToString("N"));
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BareServer).Assembly.Location);
-        foreach (var a in new[] { "server-load", ServeFlag, dir }) start.ArgumentList.Add(a);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("the bare server did not start");
+        var (child, address) = await ServerLoad.StartChildAsync(ServeFlag, dir);
+        using var _ = child;
         try
         {
-            string? line;
-            while ((line = await child.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("listening ", StringComparison.Ordinal))
-            {
-            }
-            if (line is null) throw new InvalidOperationException("the bare server ended before it listened");
-            var address = new Uri(line["listening ".Length..]);
             var clients = Enumerable.Range(0, connections).Select(i => (new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
                 { BaseAddress = address }, "bare" + i.ToString(CultureInfo.InvariantCulture))).ToList();
             Console.WriteLine($"bare server, {seconds.ToString(CultureInfo.InvariantCulture)} s per cell, {Environment.ProcessorCount} cores, on loopback");

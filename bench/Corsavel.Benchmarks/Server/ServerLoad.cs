@@ -120,16 +120,7 @@ public static class ServerLoad
             var server = await CorsavelServerHost.StartAsync(Options(db, dir));
             return new Target(server.BaseAddress, () => server.StopAsync(), () => Task.FromResult((Environment.WorkingSet, GC.GetTotalMemory(false))), () => []);
         }
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
-        foreach (var a in new[] { "server-load", ServeFlag, db ?? "-", dir }) start.ArgumentList.Add(a);
-        var child = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
-        string? line;
-        while ((line = await child.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("listening ", StringComparison.Ordinal))
-        {
-        }
-        if (line is null) throw new InvalidOperationException("the server process ended before it listened");
+        var (child, address) = await StartChildAsync(ServeFlag, db ?? "-", dir);
         // The output is read all the time (a full pipe would stop the server): answers to the questions, and log lines kept.
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var answers = System.Threading.Channels.Channel.CreateUnbounded<string>();
@@ -148,7 +139,7 @@ public static class ServerLoad
             await child.StandardInput.FlushAsync();
             return await answers.Reader.ReadAsync();
         }
-        return new Target(new Uri(line["listening ".Length..]), async () =>
+        return new Target(address, async () =>
         {
             child.StandardInput.Close();
             await child.WaitForExitAsync();
@@ -159,6 +150,26 @@ public static class ServerLoad
             var parts = (await AskAsync("memory")).Split(' ');
             return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
         }, () => [.. logged], async () => long.Parse((await AskAsync("allocated?"))["allocated ".Length..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Starts this program again as a server process (server-load with <paramref name="args"/>) and waits for the
+    /// address it prints when it listens; its input stays open until the caller closes it to stop it.
+    /// </summary>
+    internal static async Task<(Process Child, Uri Address)> StartChildAsync(params string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
+        start.ArgumentList.Add("server-load");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var child = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
+        string? line;
+        while ((line = await child.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("listening ", StringComparison.Ordinal))
+        {
+        }
+        if (line is null) throw new InvalidOperationException("the server process ended before it listened");
+        return (child, new Uri(line["listening ".Length..]));
     }
 
     private static async Task RunOnAsync(string label, string? db, string place, double seconds, int[] concurrency, string[] only)
