@@ -117,16 +117,19 @@ public static class FontLocator
         var pattern = "sans-serif:charset=" + string.Join(' ', ask.Select(cp => cp.ToString("x", System.Globalization.CultureInfo.InvariantCulture)));
         var output = RunFcMatch("-s", "%{file}|%{index}|%{charset}\n", pattern);
         if (output is null) return found; // not kept: fontconfig may answer another time
+        var unanswered = ask.Count;
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
+            // Only the letters asked count here: those known before are in found too.
+            if (unanswered == 0) break;
             var parts = line.Split('|');
             if (parts.Length < 3 || parts[0].Length == 0 || !IsOutlineFont(parts[0])) continue;
-            if (found.Count == ask.Count) break;
             var ranges = CharsetRanges(parts[2]);
             var wanted = ask.Where(cp => !found.ContainsKey(cp) && ranges.Any(r => cp >= r.From && cp <= r.To)).ToList();
             if (wanted.Count == 0 || !File.Exists(parts[0])) continue;
             int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index);
             foreach (var cp in wanted) found[cp] = (parts[0], index);
+            unanswered -= wanted.Count;
         }
         foreach (var cp in ask) SystemFonts[cp] = found.TryGetValue(cp, out var file) ? file : null;
         return found;

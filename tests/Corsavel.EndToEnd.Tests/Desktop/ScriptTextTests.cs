@@ -105,6 +105,19 @@ public class ScriptTextTests
             if (letter != ' ') Assert.Equal(alone.Placement(letter.ToString(), FontFace.Sans, 20)[0].FontPath, glyph.FontPath);
     }
 
+    [Fact]
+    public void A_line_of_letters_found_before_and_new_ones_finds_a_font_for_the_new_ones()
+    {
+        // Rare Chinese letters that no other test asks for: the lookup's memory is shared by the whole process.
+        int[] before = [0x9F98];
+        var known = FontLocator.FilesFor(before);
+        if (known.Count < before.Length) Assert.Skip("no installed font has these Chinese letters");
+        // One letter known and one asked: the one asked must still be looked for, not taken as missing.
+        var found = FontLocator.FilesFor([.. before, 0x9F49]);
+        Assert.True(found.ContainsKey(0x9F49), "U+9F49 was given up although a font has it");
+        Assert.True(FontLocator.FilesFor([0x9F49]).ContainsKey(0x9F49));
+    }
+
     [Theory]
     [InlineData(0x41, true)]
     [InlineData(0x20, true)]

@@ -13,8 +13,10 @@ public sealed class ServerProcessTests
         if (OperatingSystem.IsWindows()) Assert.Skip("POSIX signals");
         var dir = Path.Combine(Path.GetTempPath(), "corsavel-server-tests", Guid.NewGuid().ToString("N"));
         var dll = Path.Combine(AppContext.BaseDirectory, "Corsavel.Server.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dir }) start.ArgumentList.Add(a);
+        // Through env, which gives the program Ctrl+C's default handling back: a test run started in the background
+        // of a shell ignores SIGINT, and an ignored signal stays ignored in its children (the runtime keeps it so).
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", dll, "--urls", "http://127.0.0.1:0", "--data", dir }) start.ArgumentList.Add(a);
         start.Environment["CORSAVEL_GENERATEPICTURES"] = "false";
         using var p = Process.Start(start)!;
         try
