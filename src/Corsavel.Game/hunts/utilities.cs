@@ -84,9 +84,6 @@ public sealed partial class utilities : Component
                 prefs.setString(huntPrefs.MaxLat, rows[2]);
                 prefs.setString(huntPrefs.MinLat, rows[3]);
                 break;
-            default:
-                shopReply(flag, reply);
-                break;
         }
     }
 }

@@ -20,30 +20,41 @@ public sealed partial class utilities
     /// <summary>A dabloon purchase: "item^price".</summary>
     public void buy(string itemAndCost)
     {
-        if (!remember(itemAndCost)) return;
-        sqlRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "purchaseCheck");
+        if (remember(itemAndCost) is not { } purchase) return;
+        shopRequest(Scripts.SelectSql, HuntTemplates.DabloonBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "purchaseCheck", purchase);
     }
 
     /// <summary>A gem purchase: "item^price", where the item may be a number of dabloons or "skip".</summary>
     public void gemBuy(string itemAndCost)
     {
-        if (!remember(itemAndCost)) return;
-        if (prefs.getString(shopPrefs.ItemToBuy, "") == ShopOffers.Skip && !clueToSkip())
+        if (remember(itemAndCost) is not { } purchase) return;
+        if (purchase.Item == ShopOffers.Skip && !clueToSkip())
         {
             tell(NoClueToSkip);
             return;
         }
-        sqlRequest(Scripts.SelectSql, ShopTemplates.GemBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "gemPurchaseCheck");
+        shopRequest(Scripts.SelectSql, ShopTemplates.GemBalance.Compose(("username", prefs.getString(corePrefs.Username, "Error"))), "gemPurchaseCheck", purchase);
     }
 
-    // "itemToBuy" and "itemCost" from the button's text; false for a text that is not item '^' price.
-    private static bool remember(string itemAndCost)
+    /// <summary>The item and price of one purchase, carried from its balance request to its reply.</summary>
+    private readonly record struct Purchase(string Item, int Cost);
+
+    // "itemToBuy" and "itemCost" from the button's text; null for a text that is not item '^' price. The
+    // purchase keeps its own copy: a hint asked for meanwhile prices itself in the same "itemCost".
+    private static Purchase? remember(string itemAndCost)
     {
         var hat = itemAndCost.IndexOf('^');
-        if (hat <= 0 || !statsRecord.IsInteger(itemAndCost[(hat + 1)..], out var cost) || cost < 0) return false;
-        prefs.setString(shopPrefs.ItemToBuy, itemAndCost[..hat]);
-        prefs.setInt(huntPrefs.ItemCost, (int)Math.Min(cost, int.MaxValue));
-        return true;
+        if (hat <= 0 || !statsRecord.IsInteger(itemAndCost[(hat + 1)..], out var cost) || cost < 0) return null;
+        var purchase = new Purchase(itemAndCost[..hat], (int)Math.Min(cost, int.MaxValue));
+        prefs.setString(shopPrefs.ItemToBuy, purchase.Item);
+        prefs.setInt(huntPrefs.ItemCost, purchase.Cost);
+        return purchase;
+    }
+
+    private async void shopRequest(string url, string sql, string flag, Purchase purchase)
+    {
+        var reply = await gameRequest.send(this, url, sql);
+        if (reply is not null) shopReply(flag, reply, purchase);
     }
 
     // The clue screen holds a hunt whose current clue the search can still find.
@@ -53,10 +64,9 @@ public sealed partial class utilities
     // The short outcome of a purchase, in the toast above the dock.
     private void tell(string message) => Runtime.FindRoot("Main Camera")?.GetComponent<navigation>()?.toaster?.show(message);
 
-    private void shopReply(string flag, string reply)
+    private void shopReply(string flag, string reply, Purchase purchase)
     {
-        var item = prefs.getString(shopPrefs.ItemToBuy, "");
-        var cost = prefs.getInt(huntPrefs.ItemCost, 9999999);
+        var (item, cost) = purchase;
         var user = prefs.getString(corePrefs.Username, "noAccount");
         switch (flag)
         {
@@ -67,8 +77,8 @@ public sealed partial class utilities
                     tell(NotEnoughDabloons);
                     return;
                 }
-                sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithDabloons.Compose(("price", cost),
-                    ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone");
+                shopRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithDabloons.Compose(("price", cost),
+                    ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone", purchase);
                 break;
             case "gemPurchaseCheck":
                 if (!statsRecord.IsInteger(reply.Trim(), out var gems)) return;
@@ -81,18 +91,18 @@ public sealed partial class utilities
                 {
                     // The skip is recorded by the server before the search reads the position, so that the
                     // find it leads to is one the server knows was paid for.
-                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.SkipClue.Compose(("username", user),
-                        ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -1)), ("clueIndex", prefs.getInt(huntPrefs.CurrentClueNumber, -10)), ("gems", cost)), "skipDone");
+                    shopRequest(Scripts.ExecuteSql, ShopTemplates.SkipClue.Compose(("username", user),
+                        ("huntId", prefs.getInt(huntPrefs.CurrentHuntNumber, -1)), ("clueIndex", prefs.getInt(huntPrefs.CurrentClueNumber, -10)), ("gems", cost)), "skipDone", purchase);
                 }
                 else if (ShopOffers.IsExchange(item))
                 {
-                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.ExchangeGems.Compose(("price", cost), ("dabloons", long.Parse(item, System.Globalization.CultureInfo.InvariantCulture)),
-                        ("username", user)), "purchaseDone");
+                    shopRequest(Scripts.ExecuteSql, ShopTemplates.ExchangeGems.Compose(("price", cost), ("dabloons", long.Parse(item, System.Globalization.CultureInfo.InvariantCulture)),
+                        ("username", user)), "purchaseDone", purchase);
                 }
                 else
                 {
-                    sqlRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithGems.Compose(("price", cost),
-                        ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone");
+                    shopRequest(Scripts.ExecuteSql, ShopTemplates.BuyWithGems.Compose(("price", cost),
+                        ("items", ShopOffers.WithItem(prefs.getString(corePrefs.Items, "error"), item)), ("username", user)), "purchaseDone", purchase);
                 }
                 break;
             case "purchaseDone":

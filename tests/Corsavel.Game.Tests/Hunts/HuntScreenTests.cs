@@ -24,6 +24,8 @@ internal sealed class HuntWorld(PortraitHost host) : ScriptedWorld(host)
         ["43"] = "7|-111.6645|40.2483|Ships in bottles,c2,c3,c4,c5",
     };
     public HashSet<string> OwnedHints = [];
+    /// <summary>Runs when the gem balance is asked, before it is answered.</summary>
+    public Action? WhileGemsAreAsked;
     public string Spoof = "no spoofing";
     /// <summary>The answer to the count of a clue's owned hints; null counts them in <see cref="OwnedHints"/>.</summary>
     public string? HintCount;
@@ -55,7 +57,11 @@ internal sealed class HuntWorld(PortraitHost host) : ScriptedWorld(host)
             return "1";
         },
         [HuntTemplates.DabloonBalance] = _ => Dabloons.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        [ShopTemplates.GemBalance] = _ => Gems.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [ShopTemplates.GemBalance] = _ =>
+        {
+            WhileGemsAreAsked?.Invoke();
+            return Gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        },
         [ShopTemplates.SkipClue] = v =>
         {
             Gems -= (int)v.GetInt("gems");

@@ -171,9 +171,10 @@ public class ShopScreenTests : WorldTests
 public class SkipTests : WorldTests
 {
     [Theory]
-    [InlineData(5, true)]
-    [InlineData(4, false)] // too few gems: nothing happens, the skip is not set
-    public void The_skip_on_the_clue_screen_is_recorded_then_the_clue_counts_as_found_at_the_next_read(int gems, bool found)
+    [InlineData(5, true, false)]
+    [InlineData(4, false, false)] // too few gems: nothing happens, the skip is not set
+    [InlineData(5, true, true)] // a hint priced while the gems are asked for does not change the skip's price
+    public void The_skip_on_the_clue_screen_is_recorded_then_the_clue_counts_as_found_at_the_next_read(int gems, bool found, bool hintMeanwhile)
     {
         var p = new PortraitHost().SignedIn();
         var gps = new SimulatedLocationService(40.25, -111.663) { StartupSeconds = 0 };
@@ -188,6 +189,7 @@ public class SkipTests : WorldTests
         p.Host.Step(6);
         Assert.True(p.Shown("8_Panel_StageReady"));
 
+        if (hintMeanwhile) w.WhileGemsAreAsked = () => p.Menus.GetComponent<utilities>()!.hintPurchaseBegin();
         p.Host.Tap("Canvas_UI/8_Panel_StageReady/SkipButton");
         p.Host.Step(8);
         Assert.Equal(found, w.Sent.Any(m => m.Template == ShopTemplates.SkipClue));
