@@ -100,6 +100,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Raylib.BeginDrawing();
         foreach (var c in _recording) Replay(c);
+        if (_masking) EndMasking();
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
         _drawnThisFrame = true;
@@ -150,17 +151,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private enum CommandKind : byte
     {
         Clear, FillRect, FillGradient, FillRoundedRect, StrokeRoundedRect, FillCircle, StrokeCircle, DrawLine,
-        FillTriangle, FillPolygon, DrawTexture, DrawText, PushClip, PopClip,
+        FillTriangle, FillPolygon, DrawTexture, DrawMasked, DrawText, PushClip, PopClip,
     }
 
     /// <summary>One drawing call with its arguments; equal commands draw equal pixels.</summary>
     private readonly record struct Command(CommandKind Kind, RectF Rect, RectF Source, Vector2 A, Vector2 B, Vector2 C,
-        float F0, float F1, Color Color, Color Color2, object? Ref, int Version, int First, int Count)
+        float F0, float F1, Color Color, Color Color2, object? Ref, int Version, int First, int Count, object? Ref2)
     {
         public static Command Of(CommandKind kind, RectF rect = default, RectF source = default, Vector2 a = default, Vector2 b = default,
             Vector2 c = default, float f0 = 0, float f1 = 0, Color color = default, Color color2 = default, object? reference = null,
-            int version = 0, int first = 0, int count = 0) =>
-            new(kind, rect, source, a, b, c, f0, f1, color, color2, reference, version, first, count);
+            int version = 0, int first = 0, int count = 0, object? reference2 = null) =>
+            new(kind, rect, source, a, b, c, f0, f1, color, color2, reference, version, first, count, reference2);
     }
 
     private List<Command> _recording = new(), _shown = new();
@@ -187,6 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void Replay(in Command c)
     {
+        if (_masking && c.Kind != CommandKind.DrawMasked) EndMasking();
         switch (c.Kind)
         {
             case CommandKind.Clear: Raylib.ClearBackground(ToRl(c.Color)); break;
@@ -200,6 +202,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             case CommandKind.FillTriangle: DoFillTriangle(c.A, c.B, c.C, c.Color); break;
             case CommandKind.FillPolygon: DoFillPolygon(CollectionsMarshal.AsSpan(_points).Slice(c.First, c.Count), c.Color); break;
             case CommandKind.DrawTexture: DoDrawTexture((EngineTexture)c.Ref!, c.Source, c.Rect, c.A, c.F0, c.Color); break;
+            // A masked draw keeps its mask source in B (position) and C (size), its mask's version in First.
+            case CommandKind.DrawMasked:
+                DoDrawMasked((EngineTexture)c.Ref!, c.Source, (MaskTexture)c.Ref2!, new RectF(c.B.X, c.B.Y, c.C.X, c.C.Y), (MaskShading)c.Count, c.Rect, c.A, c.F0, c.Color);
+                break;
             case CommandKind.DrawText: DoDrawText((string)c.Ref!, (FontFace)c.Version, c.F0, c.A, c.Color); break;
             case CommandKind.PushClip: DoPushClip(c.Rect); break;
             case CommandKind.PopClip: DoPopClip(); break;
@@ -226,6 +232,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(EngineTexture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
         Record(Command.Of(CommandKind.DrawTexture, dest, source, a: origin, f0: rotationDegrees, color: tint, reference: texture, version: texture.Version));
+
+    public void DrawMasked(EngineTexture texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
+        Record(Command.Of(CommandKind.DrawMasked, dest, source, a: origin, b: new Vector2(maskSource.X, maskSource.Y), c: new Vector2(maskSource.Width, maskSource.Height),
+            f0: rotationDegrees, color: tint, reference: texture, version: texture.Version, first: mask.Version, count: (int)shading, reference2: mask));
 
     public void DrawText(string text, FontFace face, float size, Vector2 position, Color color) =>
         Record(Command.Of(CommandKind.DrawText, a: position, f0: size, color: color, reference: text, version: (int)face));
@@ -358,6 +368,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // raylib places the origin point at the destination position; the engine gives the rectangle's corner.
         var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
         Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), d, origin, rotationDegrees, ToRl(tint));
+    }
+
+    private bool _masking;
+
+    private void DoDrawMasked(EngineTexture texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (dest.Width == 0 || dest.Height == 0 || tint.A <= 0) return;
+        // Both uploads come first: an upload may draw out the batch, which would forget the mask's sampler.
+        var gpu = Textures.Get(texture);
+        var gpuMask = Textures.Get(mask);
+        if (gpu.Id == 0 || gpuMask.Id == 0 || !MaskedDrawing.EnsureLoaded()) return;
+        if (!_masking)
+        {
+            MaskedDrawing.Begin();
+            _masking = true;
+        }
+        MaskedDrawing.Quad(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), gpuMask,
+            new Rectangle(maskSource.X, maskSource.Y, maskSource.Width, maskSource.Height), shading == MaskShading.Shade,
+            new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
+    }
+
+    private void EndMasking()
+    {
+        MaskedDrawing.End();
+        _masking = false;
     }
 
     private void DoDrawText(string text, FontFace face, float size, Vector2 position, Color color) =>

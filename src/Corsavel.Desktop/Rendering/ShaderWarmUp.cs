@@ -9,8 +9,8 @@ namespace Corsavel.Desktop.Rendering;
 /// goes on. A software renderer (Mesa's llvmpipe) compiles a program for each texture layout and sampling it
 /// meets, the first time it meets it: without this the first frame of a board paid for those compiles (over a
 /// tenth of a second with an empty shader cache). The ways covered: shapes (raylib's white texture), a picture of
-/// any size drawn bilinear or with its smaller levels, clamped at its edges (puzzle sheets, photos), and a font
-/// page (a power-of-two size, bilinear).
+/// any size drawn bilinear or with its smaller levels, clamped at its edges (photos, a board's picture), a font
+/// page (a power-of-two size, bilinear), and a picture drawn through a puzzle board's mask sheet (its own program).
 /// <para>
 /// The window's OpenGL context is lent to a worker thread for the drawing and taken back by <see cref="Finish"/>,
 /// which must come before the game's first OpenGL call (the first input poll can be one: raylib sets the
@@ -76,14 +76,28 @@ public sealed class ShaderWarmUp
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, 1, 1), default, 0, new Color(255, 255, 255, 0));
             Rlgl.DrawRenderBatchActive();
         }
+        // A puzzle board: its picture drawn through its mask sheet, before and after the picture's levels arrive.
+        var mask = Make(3, 3, TextureFilter.Trilinear, TextureWrap.Clamp, mipmaps: true, PixelFormat.UncompressedGrayAlpha);
+        if (MaskedDrawing.EnsureLoaded())
+        {
+            MaskedDrawing.Begin();
+            foreach (var t in new[] { picture, levels })
+                foreach (var shade in new[] { false, true })
+                {
+                    MaskedDrawing.Quad(t, new Rectangle(0, 0, 3, 3), mask, new Rectangle(0, 0, 3, 3), shade, new Rectangle(0, 0, 1, 1), default, 0, new Color(255, 255, 255, 0));
+                    Rlgl.DrawRenderBatchActive();
+                }
+            MaskedDrawing.End();
+        }
         Glx.Finish();
-        foreach (var t in new[] { picture, levels, fontPage }) Raylib.UnloadTexture(t);
+        foreach (var t in new[] { picture, levels, fontPage, mask }) Raylib.UnloadTexture(t);
         return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    private static Texture2D Make(int w, int h, TextureFilter filter, TextureWrap wrap, bool mipmaps)
+    private static Texture2D Make(int w, int h, TextureFilter filter, TextureWrap wrap, bool mipmaps, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
     {
         var image = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 255));
+        if (format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, format);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (mipmaps) Raylib.GenTextureMipmaps(ref texture);

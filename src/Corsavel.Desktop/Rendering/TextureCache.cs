@@ -20,6 +20,7 @@ public sealed class TextureCache : IDisposable
     public const int LevelsLaterFrom = 1 << 20;
 
     private readonly ConditionalWeakTable<EngineTexture, Entry> _byTexture = new();
+    private readonly ConditionalWeakTable<MaskTexture, Entry> _byMask = new();
     private readonly List<Entry> _entries = new();
     private byte[] _staging = Array.Empty<byte>();
     private int _levelsArrived;
@@ -32,7 +33,7 @@ public sealed class TextureCache : IDisposable
     {
         if (!_byTexture.TryGetValue(texture, out var entry))
         {
-            entry = new Entry(new WeakReference<EngineTexture>(texture));
+            entry = new Entry(new WeakReference<object>(texture));
             _byTexture.Add(texture, entry);
             _entries.Add(entry);
             Upload(texture, entry);
@@ -52,6 +53,46 @@ public sealed class TextureCache : IDisposable
         else if (entry.Levels is { IsCompleted: true } levels) AddLevels(texture, entry, levels);
         if (entry.Filter != texture.FilterMode || entry.Wrap != texture.WrapMode) ApplySampling(texture, entry);
         return entry.Gpu;
+    }
+
+    /// <summary>
+    /// The GPU texture for a mask (grey and alpha, with all its smaller levels, bilinear between them, clamped),
+    /// uploading it when new or changed.
+    /// </summary>
+    public GpuTexture Get(MaskTexture mask)
+    {
+        if (!_byMask.TryGetValue(mask, out var entry))
+        {
+            entry = new Entry(new WeakReference<object>(mask));
+            _byMask.Add(mask, entry);
+            _entries.Add(entry);
+            UploadMask(mask, entry);
+        }
+        else if (entry.Version != mask.Version) UploadMask(mask, entry);
+        return entry.Gpu;
+    }
+
+    private unsafe void UploadMask(MaskTexture mask, Entry entry)
+    {
+        int w = mask.Width, h = mask.Height;
+        const int Bytes = MaskTexture.BytesPerPixel;
+        var levels = MipLevels(w, h);
+        var total = MipChainBytes(w, h, levels, Bytes);
+        if (_staging.Length < total) _staging = GC.AllocateUninitializedArray<byte>(total);
+        var rowBytes = w * Bytes;
+        for (var y = 0; y < h; y++)
+            mask.Bytes.AsSpan((h - 1 - y) * rowBytes, rowBytes).CopyTo(_staging.AsSpan(y * rowBytes, rowBytes));
+        BuildMipChain(_staging, w, h, levels, Bytes);
+        if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
+        fixed (byte* data = _staging)
+            entry.Gpu = Raylib.LoadTextureFromImage(new Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha });
+        if (entry.Gpu.Id != 0)
+        {
+            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
+        }
+        entry.Version = mask.Version;
+        Uploads++;
     }
 
     /// <summary>
@@ -177,10 +218,10 @@ public sealed class TextureCache : IDisposable
         return levels;
     }
 
-    internal static int MipChainBytes(int w, int h, int levels)
+    internal static int MipChainBytes(int w, int h, int levels, int bytesPerPixel = 4)
     {
         var total = 0;
-        for (var i = 0; i < levels; i++) total += Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4;
+        for (var i = 0; i < levels; i++) total += Math.Max(1, w >> i) * Math.Max(1, h >> i) * bytesPerPixel;
         return total;
     }
 
@@ -188,25 +229,26 @@ public sealed class TextureCache : IDisposable
     /// Fills the levels after the first, one after the other behind it: each pixel the mean of the 2 x 2 pixels
     /// above it (the last row or column repeated where a level has an odd size).
     /// </summary>
-    internal static void BuildMipChain(byte[] chain, int w, int h, int levels)
+    internal static void BuildMipChain(byte[] chain, int w, int h, int levels, int bytesPerPixel = 4)
     {
+        var n = bytesPerPixel;
         var from = 0;
         int pw = w, ph = h;
         for (var i = 1; i < levels; i++)
         {
             int cw = Math.Max(1, pw / 2), ch = Math.Max(1, ph / 2);
-            var to = from + pw * ph * 4;
+            var to = from + pw * ph * n;
             for (var y = 0; y < ch; y++)
             {
-                var r0 = from + 2 * y * pw * 4;
-                var r1 = from + Math.Min(2 * y + 1, ph - 1) * pw * 4;
-                var o = to + y * cw * 4;
+                var r0 = from + 2 * y * pw * n;
+                var r1 = from + Math.Min(2 * y + 1, ph - 1) * pw * n;
+                var o = to + y * cw * n;
                 for (var x = 0; x < cw; x++)
                 {
-                    var c0 = 2 * x * 4;
-                    var c1 = Math.Min(2 * x + 1, pw - 1) * 4;
-                    for (var k = 0; k < 4; k++)
-                        chain[o + x * 4 + k] = (byte)((chain[r0 + c0 + k] + chain[r0 + c1 + k] + chain[r1 + c0 + k] + chain[r1 + c1 + k] + 2) >> 2);
+                    var c0 = 2 * x * n;
+                    var c1 = Math.Min(2 * x + 1, pw - 1) * n;
+                    for (var k = 0; k < n; k++)
+                        chain[o + x * n + k] = (byte)((chain[r0 + c0 + k] + chain[r0 + c1 + k] + chain[r1 + c0 + k] + chain[r1 + c1 + k] + 2) >> 2);
                 }
             }
             from = to;
@@ -260,11 +302,12 @@ public sealed class TextureCache : IDisposable
             if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
         _entries.Clear();
         _byTexture.Clear();
+        _byMask.Clear();
     }
 
-    private sealed class Entry(WeakReference<EngineTexture> owner)
+    private sealed class Entry(WeakReference<object> owner)
     {
-        public WeakReference<EngineTexture> Owner { get; } = owner;
+        public WeakReference<object> Owner { get; } = owner;
         public GpuTexture Gpu;
         public int Version;
         public FilterMode? Filter;

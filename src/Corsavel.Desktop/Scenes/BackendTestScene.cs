@@ -37,6 +37,8 @@ public sealed class BackendTestPanel : Component, IRenderPass
     private Texture2D _checker = null!;
     private Texture2D _badge = null!;
     private Texture2D _wave = null!;
+    private Texture2D _halves = null!;
+    private MaskTexture _mask = null!;
     private string _typed = "";
     private Texture2D? _capture;
     private float _angle;
@@ -68,6 +70,20 @@ public sealed class BackendTestPanel : Component, IRenderPass
                 _badge.SetPixel(x, y, a <= 0 ? Color.Clear : Color.Lerp(Foam, Success, y / 63f).WithAlpha(a));
             }
         _badge.Apply();
+        // A picture red on its left half and gold on its right, seen through a mask that covers its top half
+        // (row 0 is the bottom); the mask's light is full on its left half, so a shaded draw is white there and black on the right.
+        _halves = new Texture2D(16, 16) { Name = "halves" };
+        _mask = new MaskTexture(16, 16) { Name = "halves mask" };
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 16; x++)
+            {
+                _halves.SetPixel(x, y, x < 8 ? Error : Gold);
+                var i = MaskTexture.BytesPerPixel * (x + 16 * y);
+                var cover = y >= 8 ? (byte)255 : (byte)0;
+                (_mask.Bytes[i], _mask.Bytes[i + 1]) = (x < 8 ? cover : (byte)0, cover);
+            }
+        _halves.Apply();
+        _mask.Apply();
         _wave = new Texture2D(64, 8) { Name = "wave" };
     }
 
@@ -195,6 +211,10 @@ public sealed class BackendTestPanel : Component, IRenderPass
         r.DrawTexture(_badge, new RectF(0, 0, 64, 64), R(306, 616, 24, 24), Vector2.Zero, 0, Color.White);
         r.DrawTexture(_checker, new RectF(0, 0, 8, 8), R(348, 592, 72, 72), new Vector2(36 * s, 36 * s), _angle, Color.White);
         r.DrawTexture(_checker, new RectF(0, 0, -8, 8), R(436, 592, 72, 72), Vector2.Zero, 0, Color.White.WithAlpha(0.7f));
+
+        // Through a mask: the picture's colours where it covers, the mask's own light when shaded.
+        r.DrawMasked(_halves, new RectF(0, 0, 16, 16), _mask, new RectF(0, 0, 16, 16), MaskShading.Picture, R(350, 690, 64, 64), Vector2.Zero, 0, Color.White);
+        r.DrawMasked(_halves, new RectF(0, 0, 16, 16), _mask, new RectF(0, 0, 16, 16), MaskShading.Shade, R(430, 690, 64, 64), Vector2.Zero, 0, Color.White);
 
         // Nested clips: the outer clip cuts the text, the inner one cuts again.
         var outer = R(24, 700, 240, 80);

@@ -23,6 +23,30 @@ public sealed class Sprite
         Name = texture.Name;
     }
 
+    /// <summary>
+    /// A sprite drawn through a mask: <paramref name="maskRect"/> in the mask gives the cover (and with
+    /// <see cref="MaskShading.Shade"/> the light), <paramref name="pictureRect"/>, of the same size, the block of
+    /// the picture under it, which may reach past the picture's sides (their pixels are repeated there).
+    /// </summary>
+    public Sprite(Texture2D picture, RectF pictureRect, MaskTexture mask, RectF maskRect, MaskShading shading, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(mask);
+        if (maskRect.Width <= 0 || maskRect.Height <= 0 || maskRect.X < 0 || maskRect.Y < 0 || maskRect.XMax > mask.Width || maskRect.YMax > mask.Height)
+            throw new ArgumentOutOfRangeException(nameof(maskRect), string.Create(CultureInfo.InvariantCulture, $"{maskRect} outside {mask.Width} x {mask.Height}"));
+        if (pictureRect.Width != maskRect.Width || pictureRect.Height != maskRect.Height)
+            throw new ArgumentOutOfRangeException(nameof(pictureRect), string.Create(CultureInfo.InvariantCulture, $"{pictureRect} is not the size of {maskRect}"));
+        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit.ToString(CultureInfo.InvariantCulture));
+        Texture = picture;
+        Rect = pictureRect;
+        Mask = mask;
+        MaskRect = maskRect;
+        Shading = shading;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = picture.Name;
+    }
+
     /// <summary>A sprite of the whole texture with the pivot at its centre.</summary>
     public Sprite(Texture2D texture, float pixelsPerUnit = DefaultPixelsPerUnit)
         : this(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit) { }
@@ -36,6 +60,11 @@ public sealed class Sprite
     public string Name { get; set; }
     public Texture2D Texture { get; }
     public RectF Rect { get; }
+    /// <summary>The mask a sprite is drawn through; null for a plain one.</summary>
+    public MaskTexture? Mask { get; }
+    /// <summary>The sprite's rectangle in <see cref="Mask"/> (pixels, row 0 at the bottom).</summary>
+    public RectF MaskRect { get; }
+    public MaskShading Shading { get; }
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
 

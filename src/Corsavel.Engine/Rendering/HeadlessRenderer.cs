@@ -44,6 +44,12 @@ public sealed class HeadlessRenderer : IRenderer
         if (RecordTextureDraws) _textureDraws.Add(new TextureDraw(texture, source, dest, origin, rotationDegrees, tint));
     }
 
+    public void DrawMasked(Texture2D texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        DrawCalls++;
+        if (RecordTextureDraws) _textureDraws.Add(new TextureDraw(texture, source, dest, origin, rotationDegrees, tint, mask, maskSource, shading));
+    }
+
     public void DrawText(string text, FontFace face, float size, Vector2 position, Color color)
     {
         DrawCalls++;
@@ -86,5 +92,6 @@ public sealed class HeadlessRenderer : IRenderer
     public void PopClip() => _clips.TryPop(out _);
 }
 
-/// <summary>One <see cref="IRenderer.DrawTexture"/> call as a test reads it back.</summary>
-public readonly record struct TextureDraw(Texture2D Texture, RectF Source, RectF Dest, Vector2 Origin, float RotationDegrees, Color Tint);
+/// <summary>One <see cref="IRenderer.DrawTexture"/> or <see cref="IRenderer.DrawMasked"/> call as a test reads it back.</summary>
+public readonly record struct TextureDraw(Texture2D Texture, RectF Source, RectF Dest, Vector2 Origin, float RotationDegrees, Color Tint,
+    MaskTexture? Mask = null, RectF MaskSource = default, MaskShading Shading = MaskShading.Picture);

@@ -40,6 +40,14 @@ public interface IRenderer
     /// </summary>
     void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
 
+    /// <summary>
+    /// As <see cref="DrawTexture"/>, through a mask: <paramref name="maskSource"/> (mask pixels, origin at the top
+    /// left, the same size and mirroring as <paramref name="source"/>) gives the cover; the picture's colour is
+    /// shown (<see cref="MaskShading.Picture"/>, a source reaching past the picture repeats its side pixels) or
+    /// the mask's own light (<see cref="MaskShading.Shade"/>).
+    /// </summary>
+    void DrawMasked(Texture2D texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+
     /// <summary>Draws a single line of text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, FontFace face, float size, Vector2 position, Color color);
 

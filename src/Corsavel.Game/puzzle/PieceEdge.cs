@@ -25,7 +25,46 @@ public static class PieceEdge
     /// Draws the edge of a w x h mask into <paramref name="px"/>, whose rows are <paramref name="stride"/> long.
     /// The blur works in <paramref name="scratch"/> when one of at least 2 w h values is given.
     /// </summary>
-    public static void Draw(float[] mask, int w, int h, Span<Color32> px, int stride, int blur, int offset, float[]? scratch = null)
+    public static void Draw(float[] mask, int w, int h, Span<Color32> px, int stride, int blur, int offset, float[]? scratch = null) =>
+        Shade(mask, w, h, blur, offset, scratch, new Colours(px, stride));
+
+    /// <summary>
+    /// The same into a mask sheet's light and cover bytes (rows <paramref name="stride"/> pixels long), the light
+    /// multiplied by the cover as the sheet keeps it.
+    /// </summary>
+    public static void DrawInto(float[] mask, int w, int h, Span<byte> lightAndCover, int stride, int blur, int offset, float[]? scratch = null) =>
+        Shade(mask, w, h, blur, offset, scratch, new LightAndCover(lightAndCover, stride));
+
+    private interface IEdgePixels
+    {
+        /// <summary>The rim's white light and its cover at a pixel, both 0 to 1, the light not more than the cover.</summary>
+        void Put(int x, int y, float light, float cover);
+    }
+
+    private readonly ref struct Colours(Span<Color32> px, int stride) : IEdgePixels
+    {
+        private readonly Span<Color32> _px = px;
+
+        public void Put(int x, int y, float light, float cover)
+        {
+            var v = (byte)Math.Clamp((int)MathF.Round(255 * light / cover), 0, 255);
+            _px[x + y * stride] = new Color32(v, v, v, (byte)MathF.Round(cover * 255));
+        }
+    }
+
+    private readonly ref struct LightAndCover(Span<byte> bytes, int stride) : IEdgePixels
+    {
+        private readonly Span<byte> _bytes = bytes;
+
+        public void Put(int x, int y, float light, float cover)
+        {
+            var i = MaskTexture.BytesPerPixel * (x + y * stride);
+            _bytes[i] = (byte)MathF.Round(light * 255);
+            _bytes[i + 1] = (byte)MathF.Round(cover * 255);
+        }
+    }
+
+    private static void Shade<T>(float[] mask, int w, int h, int blur, int offset, float[]? scratch, T pixels) where T : IEdgePixels, allows ref struct
     {
         if (scratch is null || scratch.Length < 2 * w * h) scratch = new float[2 * w * h];
         var b = BoxBlur(mask, w, h, blur, scratch);
@@ -42,8 +81,7 @@ public static class PieceEdge
                 var dark = MathF.Max(Math.Clamp(-d * 2f, 0f, 1f) * 0.45f, Math.Clamp((1f - At(b, w, h, x, y)) * 1.4f, 0f, 1f) * 0.3f) * m;
                 var a = light + dark * (1 - light);
                 if (a <= 0.004f) continue;
-                var v = (byte)Math.Clamp((int)MathF.Round(255 * light / a), 0, 255);
-                px[x + y * stride] = new Color32(v, v, v, (byte)MathF.Round(a * 255));
+                pixels.Put(x, y, light, a);
             }
     }
 

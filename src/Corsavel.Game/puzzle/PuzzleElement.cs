@@ -9,10 +9,15 @@ namespace Corsavel.Game;
 public sealed class PuzzleElement
 {
     public int top, left, bottom, right;
+    /// <summary>The piece's own picture, or, with a <see cref="sheet"/>, the board's picture it is drawn from.</summary>
     public Texture2D? texture;
-    /// <summary>The piece's rectangle in <see cref="texture"/> (pixels, row 0 at the bottom); empty: all of it.</summary>
+    /// <summary>The board's mask sheet the piece is drawn through; null when it has a picture of its own.</summary>
+    public MaskTexture? sheet;
+    /// <summary>The piece's rectangle in <see cref="sheet"/> (pixels, row 0 at the bottom); empty: all of <see cref="texture"/>.</summary>
     public RectF rect;
-    /// <summary>Its shape's raised edge in the same texture; empty when the board has none there.</summary>
+    /// <summary>With a sheet, the block of the picture under the piece (may reach past its sides; the size of <see cref="rect"/>).</summary>
+    public RectF pictureRect;
+    /// <summary>Its shape's raised edge in the sheet; empty when the board has none there.</summary>
     public RectF edgeRect;
     /// <summary>Normalised position of the cell's top-left corner in <see cref="texture"/>.</summary>
     public System.Numerics.Vector2 pivot;

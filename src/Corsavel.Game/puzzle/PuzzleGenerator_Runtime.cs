@@ -194,9 +194,10 @@ public sealed class PuzzleGenerator_Runtime : Component
     // ---- cutting ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y). The pieces (and,
-    /// with <see cref="raisedEdges"/>, one raised edge per shape) are cut straight into one shared sheet
-    /// texture; a board too large for one sheet gets a texture per piece instead.
+    /// Chooses every edge and cuts every piece; returns image pixels per mask pixel (x, y). The pieces' covers
+    /// (and, with <see cref="raisedEdges"/>, one raised edge per shape) go into one mask sheet, through which
+    /// every piece draws the board's picture itself: two bytes a pixel instead of a copy of the picture's
+    /// colours. A board too large for one sheet gets a picture per piece instead.
     /// </summary>
     public Vector2 GeneratePuzzlePieces(int cols, int rows, Texture2D tab, int baseSize, Texture2D picture)
     {
@@ -244,8 +245,8 @@ public sealed class PuzzleGenerator_Runtime : Component
             return ratio;
         }
 
-        var sheet = new Texture2D(sheetW, sheetH) { WrapMode = TextureWrapMode.Clamp, Name = picture.Name };
-        var px = sheet.RawPixels;
+        var sheet = new MaskTexture(sheetW, sheetH) { Name = picture.Name };
+        var px = sheet.Bytes.AsSpan();
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -253,9 +254,11 @@ public sealed class PuzzleGenerator_Runtime : Component
                 var element = puzzleGrid[r, c];
                 var (x, y) = places[i];
                 var cut = CutOf(picture, element, c, r, baseSize, ratio);
-                CutInto(picture, element, cut, px, sheetW, x, y);
-                element.texture = sheet;
+                CoverInto(element, cut, px, sheetW, x, y);
+                element.texture = picture;
+                element.sheet = sheet;
                 element.rect = new RectF(x, y, cut.W, cut.H);
+                element.pictureRect = new RectF(cut.X0, cut.Y0, cut.W, cut.H);
                 element.pivot = PivotOf(element, ratio);
             }
         // The edges are drawn one after the other in the same workspace.
@@ -270,7 +273,7 @@ public sealed class PuzzleGenerator_Runtime : Component
             var (x, y) = places[slot];
             var scale = w / (float)element.maskWidth;
             var blur = Math.Max(1, (int)MathF.Round(PieceEdge.DefaultBlur * scale));
-            PieceEdge.Draw(element.Resampled(w, h, resampled), w, h, px[(x + y * sheetW)..], sheetW, blur, blur, scratch);
+            PieceEdge.DrawInto(element.Resampled(w, h, resampled), w, h, px[(MaskTexture.BytesPerPixel * (x + y * sheetW))..], sheetW, blur, blur, scratch);
         }
         if (raisedEdges)
             foreach (var element in puzzleGrid)
@@ -307,6 +310,30 @@ public sealed class PuzzleGenerator_Runtime : Component
         piece.Apply();
         return piece;
     }
+
+    /// <summary>
+    /// Writes one piece's cover into a mask sheet's bytes (rows <paramref name="stride"/> pixels long) at
+    /// (<paramref name="dx"/>, <paramref name="dy"/>): the mask at the cut's size, looked up nearest as
+    /// <see cref="CutInto"/> applies it. The light bytes stay 0: a piece shows the picture.
+    /// </summary>
+    public static void CoverInto(PuzzleElement element, Cut cut, Span<byte> dst, int stride, int dx, int dy)
+    {
+        int w = cut.W, h = cut.H;
+        var mask = element.mask;
+        int mw = element.maskWidth, mh = element.maskHeight;
+        var maskX = w <= 4096 ? stackalloc int[w] : new int[w];
+        for (var x = 0; x < w; x++) maskX[x] = x * mw / w;
+        for (var y = 0; y < h; y++)
+        {
+            var mrow = y * mh / h * mw;
+            var row = dst.Slice(MaskTexture.BytesPerPixel * ((dy + y) * stride + dx), MaskTexture.BytesPerPixel * w);
+            for (var x = 0; x < w; x++)
+                row[MaskTexture.BytesPerPixel * x + 1] = Cover(mask[mrow + maskX[x]]);
+        }
+    }
+
+    /// <summary>A mask factor as a cover byte, rounded as a cut scales a picture's alpha by it.</summary>
+    public static byte Cover(float m) => m >= 1f ? (byte)255 : (byte)(255 * m + 0.5f);
 
     /// <summary>
     /// Writes one piece straight into <paramref name="dst"/> (rows <paramref name="stride"/> pixels long) at
@@ -402,8 +429,9 @@ public sealed class PuzzleGenerator_Runtime : Component
                 var (pieceW, pieceH) = element.PictureSize;
                 var piece = new SceneObject("piece_" + c + "x" + r, root);
                 piece.Transform.Position = new Vector3(cell.X * c - anchor.X, anchor.Y - cell.Y * r, 0);
-                var rect = element.rect.Width > 0 ? element.rect : new RectF(0, 0, tex.Width, tex.Height);
-                var sprite = new Sprite(tex, rect, element.pivot, pixelsPerUnit);
+                var sprite = element.sheet is { } sheet
+                    ? new Sprite(tex, element.pictureRect, sheet, element.rect, MaskShading.Picture, element.pivot, pixelsPerUnit)
+                    : new Sprite(tex, element.rect.Width > 0 ? element.rect : new RectF(0, 0, tex.Width, tex.Height), element.pivot, pixelsPerUnit);
                 var renderer = piece.AddComponent<SpriteRenderer>();
                 renderer.Sprite = sprite;
                 if (useShadows)
@@ -421,8 +449,9 @@ public sealed class PuzzleGenerator_Runtime : Component
                     if (!edges.TryGetValue(element.mask, out var edgeSprite))
                     {
                         // On the sheet the edge is drawn at its first piece's size; without one, at the mask's.
-                        edgeSprite = element.edgeRect.Width > 0
-                            ? new Sprite(tex, element.edgeRect, pivot, pixelsPerUnit)
+                        // The edge's light is its own: the picture is named only so that it batches with the pieces.
+                        edgeSprite = element.sheet is { } edgeSheet && element.edgeRect.Width > 0
+                            ? new Sprite(tex, new RectF(0, 0, element.edgeRect.Width, element.edgeRect.Height), edgeSheet, element.edgeRect, MaskShading.Shade, pivot, pixelsPerUnit)
                             : new Sprite(PieceEdge.Create(element.mask, element.maskWidth, element.maskHeight),
                                 new RectF(0, 0, element.maskWidth, element.maskHeight), pivot, pixelsPerUnit);
                         edges[element.mask] = edgeSprite;

@@ -41,6 +41,16 @@ public class DesktopScreenshotTests
                 for (var x = 0; x < image.Width; x++)
                     if (Near(Pixel(image, x, y), 0xE8, 0xB6, 0x4C, 24)) gold++;
             Assert.True(gold > 150, $"{gold} gold title pixels");
+
+            // A picture drawn through a mask (as puzzle pieces are): red and gold where the mask covers its top
+            // half, the sea below; shaded, the mask's own light: white on the left, black on the right.
+            (int X, int Y) At(float x, float y) => ((int)(x * image.Width / 540f), (int)(y * image.Height / 960f));
+            var sea = Pixel(image, At(382, 746).X, At(382, 746).Y);
+            AssertNear(Pixel(image, At(366, 706).X, At(366, 706).Y), 0xC0, 0x39, 0x2B);
+            AssertNear(Pixel(image, At(398, 706).X, At(398, 706).Y), 0xE8, 0xB6, 0x4C);
+            Assert.False(Near(sea, 0xC0, 0x39, 0x2B, 60) || Near(sea, 0xE8, 0xB6, 0x4C, 60), $"the uncovered half shows {sea}");
+            AssertNear(Pixel(image, At(446, 706).X, At(446, 706).Y), 0xFF, 0xFF, 0xFF);
+            AssertNear(Pixel(image, At(478, 706).X, At(478, 706).Y), 0x00, 0x00, 0x00);
         }
         finally
         {

@@ -25,6 +25,7 @@ public class DrawingTests
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
         public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
         public void DrawTexture(Texture2D texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Textures.Add((source, dest));
+        public void DrawMasked(Texture2D texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Textures.Add((source, dest));
         public void DrawText(string text, FontFace face, float size, Vector2 position, Color color) => Texts.Add((text, size, position));
         public Vector2 MeasureText(string text, FontFace face, float size) => new(text.Length * size * 0.5f, size * 1.2f);
         public void PushClip(RectF rect) { }

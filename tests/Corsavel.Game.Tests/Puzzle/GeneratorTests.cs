@@ -161,22 +161,31 @@ public class GeneratorTests
         var fx = new BoardFixture(5, 4, configure: g => g.raisedEdges = true);
         var g = fx.Generator;
         var grid = g.puzzleGrid!;
-        var sheet = grid[0, 0].texture!;
+        var sheet = grid[0, 0].sheet!;
+        var picture = fx.Picture;
         var rects = new List<RectF>();
-        var ratio = new Vector2(fx.Picture.Width / 5f / 200, fx.Picture.Height / 4f / 200);
+        var ratio = new Vector2(picture.Width / 5f / 200, picture.Height / 4f / 200);
         for (var r = 0; r < 4; r++)
             for (var c = 0; c < 5; c++)
             {
                 var e = grid[r, c];
-                Assert.Same(sheet, e.texture);
+                Assert.Same(sheet, e.sheet);
+                Assert.Same(picture, e.texture);
                 Assert.True(e.edgeRect.Width > 0);
                 rects.Add(e.rect);
-                // The sheet holds exactly what a cut into a texture of its own gives.
-                var alone = PuzzleGenerator_Runtime.ExtractFromImage(fx.Picture, e, c, r, 200, ratio);
+                // The picture under the piece seen through its cover is exactly what a cut into a texture of its
+                // own gives (the picture's side pixels repeated where the piece reaches past them).
+                var alone = PuzzleGenerator_Runtime.ExtractFromImage(picture, e, c, r, 200, ratio);
                 Assert.Equal((alone.Width, alone.Height), ((int)e.rect.Width, (int)e.rect.Height));
+                Assert.Equal(e.rect.Size, e.pictureRect.Size);
                 for (var y = 0; y < alone.Height; y++)
                     for (var x = 0; x < alone.Width; x++)
-                        Assert.Equal(alone.RawPixels[x + y * alone.Width], sheet.RawPixels[(int)e.rect.X + x + ((int)e.rect.Y + y) * sheet.Width]);
+                    {
+                        var under = picture.RawPixels[Math.Clamp((int)e.pictureRect.X + x, 0, picture.Width - 1)
+                            + Math.Clamp((int)e.pictureRect.Y + y, 0, picture.Height - 1) * picture.Width];
+                        var cover = sheet[(int)e.rect.X + x, (int)e.rect.Y + y].Cover;
+                        Assert.Equal(alone.RawPixels[x + y * alone.Width], under with { A = (byte)(under.A * cover / 255f + 0.5f) });
+                    }
             }
         // Edges are shared by shape; no two rectangles touch (the gap keeps filtering from mixing them).
         rects.AddRange(grid.Cast<PuzzleElement>().Select(e => e.edgeRect).Distinct());
@@ -187,10 +196,39 @@ public class GeneratorTests
                 if (a != b)
                     Assert.True(a.XMax + PieceSheet.Gap <= b.X || b.XMax + PieceSheet.Gap <= a.X || a.YMax + PieceSheet.Gap <= b.Y || b.YMax + PieceSheet.Gap <= a.Y, $"{a} and {b}");
         }
-        // Every piece, its shadow and its edge draw from the sheet.
+        // Every piece, its shadow and its edge draw the picture through the sheet; only the edges show its light.
         foreach (var p in fx.Board.pieces)
             foreach (var sr in p.gameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
-                Assert.Same(sheet, sr.Sprite!.Texture);
+            {
+                Assert.Same(sheet, sr.Sprite!.Mask);
+                Assert.Same(picture, sr.Sprite.Texture);
+                Assert.Equal(sr.SceneObject.Name.EndsWith(PieceEdge.Suffix, StringComparison.Ordinal) ? MaskShading.Shade : MaskShading.Picture, sr.Sprite.Shading);
+            }
+    }
+
+    [Fact]
+    public void A_raised_edge_in_the_sheet_holds_the_light_and_cover_of_the_edge_drawn_alone()
+    {
+        var fx = new BoardFixture(3, 3, configure: g => g.raisedEdges = true);
+        var e = fx.Generator.puzzleGrid![1, 1];
+        var sheet = e.sheet!;
+        int w = (int)e.edgeRect.Width, h = (int)e.edgeRect.Height;
+        var alone = new Texture2D(w, h);
+        var scale = w / (float)e.maskWidth;
+        var blur = Math.Max(1, (int)MathF.Round(PieceEdge.DefaultBlur * scale));
+        PieceEdge.Draw(e.Resampled(w, h), w, h, alone.RawPixels, w, blur, blur);
+        var lit = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var (light, cover) = sheet[(int)e.edgeRect.X + x, (int)e.edgeRect.Y + y];
+                var p = alone.RawPixels[x + y * w];
+                Assert.Equal(p.A, cover);
+                // The light on screen (grey times cover) is the same, within a step of rounding.
+                Assert.InRange(p.R * p.A / 255f - light, -1.5f, 1.5f);
+                if (light > 0) lit++;
+            }
+        Assert.True(lit > 50, $"{lit} lit pixels");
     }
 
     [Theory]
