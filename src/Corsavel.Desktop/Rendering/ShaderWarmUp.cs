@@ -81,12 +81,12 @@ public sealed class ShaderWarmUp
         if (MaskedDrawing.EnsureLoaded())
         {
             MaskedDrawing.Begin();
+            // The raised edges are the same program (they differ in a vertex value, not in what is sampled).
             foreach (var t in new[] { picture, levels })
-                foreach (var shade in new[] { false, true })
-                {
-                    MaskedDrawing.Quad(t, new Rectangle(0, 0, 3, 3), mask, new Rectangle(0, 0, 3, 3), shade, new Rectangle(0, 0, 1, 1), default, 0, new Color(255, 255, 255, 0));
-                    Rlgl.DrawRenderBatchActive();
-                }
+            {
+                MaskedDrawing.Quad(t, new Rectangle(0, 0, 3, 3), mask, new Rectangle(0, 0, 3, 3), false, new Rectangle(0, 0, 1, 1), default, 0, new Color(255, 255, 255, 0));
+                Rlgl.DrawRenderBatchActive();
+            }
             MaskedDrawing.End();
         }
         Glx.Finish();

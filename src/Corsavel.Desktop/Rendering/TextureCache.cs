@@ -31,17 +31,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>The GPU texture for an engine texture, uploading it when new or changed.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
-        if (!_byTexture.TryGetValue(texture, out var entry))
-        {
-            entry = new Entry(new WeakReference<object>(texture));
-            _byTexture.Add(texture, entry);
-            _entries.Add(entry);
+        var (entry, added) = EntryOf(_byTexture, texture);
+        if (added || entry.Version != texture.Version || entry.Gpu.Width != texture.Width || entry.Gpu.Height != texture.Height)
             Upload(texture, entry);
-        }
-        else if (entry.Version != texture.Version || entry.Gpu.Width != texture.Width || entry.Gpu.Height != texture.Height)
-        {
-            Upload(texture, entry);
-        }
         if (entry.ReserveNextTime && entry.Levels is { IsCompleted: false })
         {
             // Room for the levels on the frame after the first (sampled from the first level only until they
@@ -61,19 +53,24 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public GpuTexture Get(MaskTexture mask)
     {
-        if (!_byMask.TryGetValue(mask, out var entry))
-        {
-            entry = new Entry(new WeakReference<object>(mask));
-            _byMask.Add(mask, entry);
-            _entries.Add(entry);
-            UploadMask(mask, entry);
-        }
-        else if (entry.Version != mask.Version) UploadMask(mask, entry);
+        var (entry, added) = EntryOf(_byMask, mask);
+        if (added || entry.Version != mask.Version) UploadMask(mask, entry);
         return entry.Gpu;
+    }
+
+    /// <summary>The entry of a texture or mask, made (with nothing uploaded yet) when it is new.</summary>
+    private (Entry Entry, bool Added) EntryOf<T>(ConditionalWeakTable<T, Entry> table, T owner) where T : class
+    {
+        if (table.TryGetValue(owner, out var entry)) return (entry, false);
+        entry = new Entry(new WeakReference<object>(owner));
+        table.Add(owner, entry);
+        _entries.Add(entry);
+        return (entry, true);
     }
 
     private unsafe void UploadMask(MaskTexture mask, Entry entry)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = mask.Width, h = mask.Height;
         const int Bytes = MaskTexture.BytesPerPixel;
         var levels = MipLevels(w, h);
@@ -93,6 +90,7 @@ public sealed class TextureCache : IDisposable
         }
         entry.Version = mask.Version;
         Uploads++;
+        Log.Debug($"mask {mask.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>

@@ -13,8 +13,7 @@ public sealed class Sprite
     public Sprite(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
-            throw new ArgumentOutOfRangeException(nameof(rect), string.Create(CultureInfo.InvariantCulture, $"{rect} outside {texture.Width} x {texture.Height}"));
+        CheckInside(rect, texture.Width, texture.Height, nameof(rect));
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit.ToString(CultureInfo.InvariantCulture));
         Texture = texture;
         Rect = rect;
@@ -29,22 +28,22 @@ public sealed class Sprite
     /// the picture under it, which may reach past the picture's sides (their pixels are repeated there).
     /// </summary>
     public Sprite(Texture2D picture, RectF pictureRect, MaskTexture mask, RectF maskRect, MaskShading shading, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
+        : this(picture, new RectF(0, 0, 1, 1), pivot, pixelsPerUnit)
     {
-        ArgumentNullException.ThrowIfNull(picture);
         ArgumentNullException.ThrowIfNull(mask);
-        if (maskRect.Width <= 0 || maskRect.Height <= 0 || maskRect.X < 0 || maskRect.Y < 0 || maskRect.XMax > mask.Width || maskRect.YMax > mask.Height)
-            throw new ArgumentOutOfRangeException(nameof(maskRect), string.Create(CultureInfo.InvariantCulture, $"{maskRect} outside {mask.Width} x {mask.Height}"));
+        CheckInside(maskRect, mask.Width, mask.Height, nameof(maskRect));
         if (pictureRect.Width != maskRect.Width || pictureRect.Height != maskRect.Height)
             throw new ArgumentOutOfRangeException(nameof(pictureRect), string.Create(CultureInfo.InvariantCulture, $"{pictureRect} is not the size of {maskRect}"));
-        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit.ToString(CultureInfo.InvariantCulture));
-        Texture = picture;
         Rect = pictureRect;
         Mask = mask;
         MaskRect = maskRect;
         Shading = shading;
-        Pivot = pivot;
-        PixelsPerUnit = pixelsPerUnit;
-        Name = picture.Name;
+    }
+
+    private static void CheckInside(RectF rect, int width, int height, string name)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > width || rect.YMax > height)
+            throw new ArgumentOutOfRangeException(name, string.Create(CultureInfo.InvariantCulture, $"{rect} outside {width} x {height}"));
     }
 
     /// <summary>A sprite of the whole texture with the pivot at its centre.</summary>
