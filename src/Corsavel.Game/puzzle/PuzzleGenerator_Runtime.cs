@@ -246,6 +246,8 @@ public sealed class PuzzleGenerator_Runtime : Component
         }
 
         var sheet = new MaskTexture(sheetW, sheetH) { Name = picture.Name };
+        // Pieces at the picture's sides reach past it, where they show its side pixels repeated.
+        picture.WrapMode = TextureWrapMode.Clamp;
         var px = sheet.Bytes.AsSpan();
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
