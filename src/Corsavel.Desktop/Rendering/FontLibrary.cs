@@ -78,64 +78,24 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// Where a caret stands before each index of the text (0 to its length), from one shaping of the whole line:
-    /// the advances of the glyphs shaped from the text before the index, so a caret stands where the next letter
-    /// is drawn (kerning and joining included). A cluster of several letters (a ligature such as "ffi") shares its
-    /// advance evenly among them; marks, joiners and the second half of a surrogate pair belong to the letter
-    /// before them, and a caret there stands after that letter.
+    /// the widths of the letters before the index as <see cref="MeasureLetters"/> places them, so a caret stands
+    /// where the next letter is drawn (kerning and joining included). A cluster of several letters (a ligature
+    /// such as "ffi") shares its advance evenly among them; marks, joiners and the second half of a surrogate pair
+    /// take no room, so a caret there stands after the letter before them.
     /// </summary>
     public void MeasureCarets(string text, FontFace face, float size, Span<float> carets)
     {
         carets[..(text.Length + 1)].Clear();
         if (size <= 0 || text.Length == 0) return;
-        var data = Face(face);
-        if (data is null)
+        if (Face(face) is null)
         {
             for (var i = 1; i <= text.Length; i++) carets[i] = MeasureFallback(text[..i], size).X;
             return;
         }
-        var line = Shaped(text, face, data);
-        // Each cluster's ems and synthetic-bold glyphs, by the index its cluster starts at.
-        var n = text.Length + 1;
-        var ems = n <= 256 ? stackalloc float[n] : new float[n];
-        var bolds = n <= 256 ? stackalloc float[n] : new float[n];
-        var starts = n <= 256 ? stackalloc bool[n] : new bool[n];
-        ems.Clear();
-        bolds.Clear();
-        starts.Clear();
-        foreach (var g in line.Glyphs)
-        {
-            ems[g.Cluster] += g.Advance;
-            if (g.TakesBold) bolds[g.Cluster]++;
-            starts[g.Cluster] = true;
-        }
-        // A caret after a letter has that letter's share of its cluster behind it.
-        var shareEms = n <= 256 ? stackalloc float[n] : new float[n];
-        var shareBolds = n <= 256 ? stackalloc float[n] : new float[n];
-        shareEms.Clear();
-        shareBolds.Clear();
-        for (var c = 0; c < text.Length;)
-        {
-            var end = c + 1;
-            while (end < text.Length && !starts[end]) end++;
-            var letters = 0;
-            for (var j = c; j < end; j++) if (StartsLetter(text, j)) letters++;
-            letters = Math.Max(1, letters);
-            for (var j = c; j < end; j++)
-                if (j == c || StartsLetter(text, j))
-                {
-                    shareEms[j + 1] = ems[c] / letters;
-                    shareBolds[j + 1] = bolds[c] / letters;
-                }
-            c = end;
-        }
-        var bold = BoldOffset(size);
-        float em = 0, boldGlyphs = 0;
-        for (var i = 1; i <= text.Length; i++)
-        {
-            em += shareEms[i];
-            boldGlyphs += shareBolds[i];
-            carets[i] = em * size + boldGlyphs * bold;
-        }
+        var n = text.Length;
+        var spans = n <= 256 ? stackalloc LetterSpan[n] : new LetterSpan[n];
+        MeasureLetters(text, face, size, spans);
+        for (var i = 0; i < n; i++) carets[i + 1] = carets[i] + (spans[i].Right - spans[i].Left);
     }
 
     /// <summary>

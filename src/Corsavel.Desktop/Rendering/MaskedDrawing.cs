@@ -63,6 +63,9 @@ internal static class MaskedDrawing
     private static int _maskLocation = -1;
     private static bool _tried;
 
+    /// <summary>The mask the batch being filled samples (0: none yet): raylib forgets extra samplers when it draws a batch out.</summary>
+    private static uint _samplerOf;
+
     /// <summary>Compiles the program once (in the OpenGL context of the window); false where it does not build.</summary>
     public static bool EnsureLoaded()
     {
@@ -81,7 +84,14 @@ internal static class MaskedDrawing
     }
 
     /// <summary>Makes the program current (flushing what was batched with another).</summary>
-    public static void Begin() => Raylib.BeginShaderMode(_shader);
+    public static void Begin()
+    {
+        Raylib.BeginShaderMode(_shader);
+        _samplerOf = 0;
+    }
+
+    /// <summary>Something else drew the batch out (an upload): the next quad names its mask again.</summary>
+    public static void BatchDrawn() => _samplerOf = 0;
 
     /// <summary>Back to raylib's own program.</summary>
     public static void End() => Raylib.EndShaderMode();
@@ -120,9 +130,12 @@ internal static class MaskedDrawing
 
         Rlgl.SetTexture(picture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        // A batch drawn out here forgets its extra samplers: the mask is named after the check.
-        Rlgl.CheckRenderBatchLimit(4);
-        Raylib.SetShaderValueTexture(_shader, _maskLocation, mask);
+        // A batch drawn out here forgets its extra samplers: the mask is named after the check, once per batch.
+        if (Rlgl.CheckRenderBatchLimit(4) || _samplerOf != mask.Id)
+        {
+            Raylib.SetShaderValueTexture(_shader, _maskLocation, mask);
+            _samplerOf = mask.Id;
+        }
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vertex(topLeft, u0, v0, mu0, mv0, depth);
         Vertex(bottomLeft, u0, v1, mu0, mv1, depth);

@@ -375,9 +375,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DoDrawMasked(EngineTexture texture, RectF source, MaskTexture mask, RectF maskSource, MaskShading shading, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (dest.Width == 0 || dest.Height == 0 || tint.A <= 0) return;
-        // Both uploads come first: an upload may draw out the batch, which would forget the mask's sampler.
+        // Both uploads come first: an upload may draw out the batch, which forgets the mask's sampler.
+        var drawn = Textures.BatchesDrawn;
         var gpu = Textures.Get(texture);
         var gpuMask = Textures.Get(mask);
+        if (Textures.BatchesDrawn != drawn) MaskedDrawing.BatchDrawn();
         if (gpu.Id == 0 || gpuMask.Id == 0 || !MaskedDrawing.EnsureLoaded()) return;
         if (!_masking)
         {

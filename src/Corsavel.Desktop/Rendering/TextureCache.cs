@@ -28,6 +28,9 @@ public sealed class TextureCache : IDisposable
     public int Count => _entries.Count;
     public long Uploads { get; private set; }
 
+    /// <summary>How many times the cache drew raylib's batch out (before changing a texture in use).</summary>
+    public long BatchesDrawn { get; private set; }
+
     /// <summary>The GPU texture for an engine texture, uploading it when new or changed.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
@@ -40,6 +43,7 @@ public sealed class TextureCache : IDisposable
             // are filled in), so that adding them does not make the driver lay the whole texture out again.
             entry.ReserveNextTime = false;
             Rlgl.DrawRenderBatchActive();
+            BatchesDrawn++;
             entry.LevelsReserved = OpenGl.ReserveLevels(entry.Gpu.Id, entry.Gpu.Width, entry.Gpu.Height, MipLevels(entry.Gpu.Width, entry.Gpu.Height));
         }
         else if (entry.Levels is { IsCompleted: true } levels) AddLevels(texture, entry, levels);
@@ -75,13 +79,14 @@ public sealed class TextureCache : IDisposable
         const int Bytes = MaskTexture.BytesPerPixel;
         var levels = MipLevels(w, h);
         var total = MipChainBytes(w, h, levels, Bytes);
-        if (_staging.Length < total) _staging = GC.AllocateUninitializedArray<byte>(total);
+        // A board's mask with its levels is many megabytes: made in a buffer of its own, not kept after the upload.
+        var staging = total <= _staging.Length ? _staging : GC.AllocateUninitializedArray<byte>(total);
         var rowBytes = w * Bytes;
         for (var y = 0; y < h; y++)
-            mask.Bytes.AsSpan((h - 1 - y) * rowBytes, rowBytes).CopyTo(_staging.AsSpan(y * rowBytes, rowBytes));
-        BuildMipChain(_staging, w, h, levels, Bytes);
+            mask.Bytes.AsSpan((h - 1 - y) * rowBytes, rowBytes).CopyTo(staging.AsSpan(y * rowBytes, rowBytes));
+        BuildMipChain(staging, w, h, levels, Bytes);
         if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
-        fixed (byte* data = _staging)
+        fixed (byte* data = staging)
             entry.Gpu = Raylib.LoadTextureFromImage(new Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha });
         if (entry.Gpu.Id != 0)
         {
@@ -90,7 +95,8 @@ public sealed class TextureCache : IDisposable
         }
         entry.Version = mask.Version;
         Uploads++;
-        Log.Debug($"mask {mask.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        if (w * h >= 1 << 20)
+            Log.Debug($"mask {mask.Name} {w} x {h} ({levels} levels) uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>
@@ -192,6 +198,7 @@ public sealed class TextureCache : IDisposable
         int w = entry.Gpu.Width, h = entry.Gpu.Height;
         // What is batched so far was drawn with the texture as it was.
         Rlgl.DrawRenderBatchActive();
+        BatchesDrawn++;
         fixed (byte* data = chain)
         {
             if (!OpenGl.AddLevels(entry.Gpu.Id, w, h, count, data, reserved))

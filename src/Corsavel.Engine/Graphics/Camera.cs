@@ -196,13 +196,14 @@ public sealed class Camera : Component, IRenderPass
         var source = new RectF(rect.X, texture.Height - rect.YMax, flipX ? -rect.Width : rect.Width, flipY ? -rect.Height : rect.Height);
         var tint = r.Color * r.SharedMaterial.Color;
         var dest = new RectF(px - origin.X, py - origin.Y, w, h);
+        var degrees = -angle * (180f / MathF.PI);
         if (sprite.Mask is { } mask)
         {
             var mr = sprite.MaskRect;
             var maskSource = new RectF(mr.X, mask.Height - mr.YMax, flipX ? -mr.Width : mr.Width, flipY ? -mr.Height : mr.Height);
-            renderer.DrawMasked(texture, source, mask, maskSource, sprite.Shading, dest, origin, -angle * (180f / MathF.PI), tint);
+            renderer.DrawMasked(texture, source, mask, maskSource, sprite.Shading, dest, origin, degrees, tint);
         }
-        else renderer.DrawTexture(texture, source, dest, origin, -angle * (180f / MathF.PI), tint);
+        else renderer.DrawTexture(texture, source, dest, origin, degrees, tint);
         return true;
     }
 

@@ -65,21 +65,23 @@ public static class SharedCounts
         var start = now.ToUnixTimeMilliseconds() / size * size;
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(scope)));
         const string Read = "SELECT `hits` FROM `sharedCounts` WHERE `scope` = @s AND `windowStart` = @w";
+        var count = "INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) " + (tx.Dialect == SqlDialect.MySql
+            ? "ON DUPLICATE KEY UPDATE `hits` = `hits` + 1"
+            : "ON CONFLICT (`scope`, `windowStart`) DO UPDATE SET `hits` = `hits` + 1");
+        DbParam[] ps = [P("s", hash), P("w", start)];
         object? hits;
         if (tx.Dialect == SqlDialect.MySql)
         {
-            var count = "INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON DUPLICATE KEY UPDATE `hits` = `hits` + 1; " + Read;
-            DbParam[] ps = [P("s", hash), P("w", start)];
             hits = before is { } b
-                ? await tx.LastScalarAsync(b.Sql + "; " + count, [.. b.Parameters, .. ps]).ConfigureAwait(false)
-                : await tx.LastScalarAsync(count, ps).ConfigureAwait(false);
+                ? await tx.LastScalarAsync(b.Sql + "; " + count + "; " + Read, [.. b.Parameters, .. ps]).ConfigureAwait(false)
+                : await tx.LastScalarAsync(count + "; " + Read, ps).ConfigureAwait(false);
         }
         else
         {
+            // SQLite has no round trips to save: each statement stays one of the connection's prepared ones.
             if (before is { } b) await tx.ExecuteAsync(b.Sql, b.Parameters).ConfigureAwait(false);
-            await tx.ExecuteAsync("INSERT INTO `sharedCounts` (`scope`, `windowStart`, `hits`) VALUES (@s, @w, 1) ON CONFLICT (`scope`, `windowStart`) DO UPDATE SET `hits` = `hits` + 1",
-                P("s", hash), P("w", start)).ConfigureAwait(false);
-            hits = await tx.ScalarAsync(Read, P("s", hash), P("w", start)).ConfigureAwait(false);
+            await tx.ExecuteAsync(count, ps).ConfigureAwait(false);
+            hits = await tx.ScalarAsync(Read, ps).ConfigureAwait(false);
         }
         // Now and then the windows of the day before go.
         if (Random.Shared.Next(200) == 0)
